@@ -1,0 +1,96 @@
+# shellcheck shell=bash
+# Sourced by ./ringbolt and ./test.sh: the system packages a window needs, and an X display to open it on.
+# Defines functions only; nothing runs at source time.
+
+# Debian packages for a window (GLFW on X11 with Mesa's software OpenGL) and for sound (ALSA).
+RINGBOLT_WINDOW_PACKAGES=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1
+  libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1 libasound2)
+
+# Prints the packages of "$@" that dpkg does not list as installed (a "t64" rename of a library counts).
+ringbolt_missing_packages() {
+  local p
+  for p in "$@"; do
+    dpkg -s "$p" >/dev/null 2>&1 || dpkg -s "${p}t64" >/dev/null 2>&1 || printf '%s\n' "$p"
+  done
+}
+
+# Installs the packages of "$@" that are missing: with apt-get when running as root, otherwise prints the
+# list and exits 1. Systems without dpkg are trusted to have what they need.
+ringbolt_ensure_packages() {
+  command -v dpkg >/dev/null 2>&1 || return 0
+  local missing
+  missing=$(ringbolt_missing_packages "$@" | tr '\n' ' ')
+  missing=${missing% }
+  [ -z "$missing" ] && return 0
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "ringbolt: installing system packages: $missing" >&2
+    # shellcheck disable=SC2086 # the list is meant to split into words
+    { apt-get update -q && DEBIAN_FRONTEND=noninteractive apt-get install -y -q --no-install-recommends $missing; } >&2
+  else
+    echo "ringbolt: missing system packages: $missing" >&2
+    echo "ringbolt: install them with: sudo apt-get install $missing" >&2
+    exit 1
+  fi
+}
+
+# True when $DISPLAY names an X server that answers (or, without xset, a local display whose socket exists).
+ringbolt_display_reachable() {
+  [ -n "${DISPLAY:-}" ] || return 1
+  if command -v xset >/dev/null 2>&1; then
+    timeout 5 xset q >/dev/null 2>&1
+    return
+  fi
+  local number
+  case "$DISPLAY" in
+    :*|unix:*)
+      number=${DISPLAY#*:}
+      number=${number%%.*}
+      [ -S "/tmp/.X11-unix/X$number" ] ;;
+    *) return 0 ;;
+  esac
+}
+
+RINGBOLT_XVFB_PID=""
+
+# Stops the Xvfb that ringbolt_ensure_display started, if any.
+ringbolt_stop_display() {
+  if [ -n "$RINGBOLT_XVFB_PID" ]; then
+    kill "$RINGBOLT_XVFB_PID" 2>/dev/null || true
+    wait "$RINGBOLT_XVFB_PID" 2>/dev/null || true
+    RINGBOLT_XVFB_PID=""
+  fi
+}
+
+# On Linux, when no X display answers, starts Xvfb on a free display number, exports DISPLAY and arranges for
+# Xvfb to be stopped when the calling script exits. Elsewhere it does nothing.
+ringbolt_ensure_display() {
+  [ "$(uname -s)" = Linux ] || return 0
+  ringbolt_display_reachable && return 0
+  if ! command -v Xvfb >/dev/null 2>&1; then
+    echo "ringbolt: no X display and no Xvfb to start one (install the xvfb package)" >&2
+    exit 1
+  fi
+  local dir
+  dir=$(mktemp -d)
+  # -displayfd makes Xvfb pick a free display number itself and write it once the server accepts clients.
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -noreset -nolisten tcp 3>"$dir/display" >"$dir/log" 2>&1 &
+  RINGBOLT_XVFB_PID=$!
+  trap ringbolt_stop_display EXIT
+  local i number=""
+  for i in $(seq 1 100); do
+    number=$(tr -d '[:space:]' <"$dir/display")
+    [ -n "$number" ] && break
+    if ! kill -0 "$RINGBOLT_XVFB_PID" 2>/dev/null; then break; fi
+    sleep 0.1
+  done
+  if [ -z "$number" ]; then
+    echo "ringbolt: Xvfb did not start:" >&2
+    cat "$dir/log" >&2
+    rm -rf "$dir"
+    ringbolt_stop_display
+    exit 1
+  fi
+  rm -rf "$dir"
+  export DISPLAY=":$number"
+  echo "ringbolt: started Xvfb on DISPLAY=$DISPLAY" >&2
+}

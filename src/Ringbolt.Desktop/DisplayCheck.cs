@@ -1,0 +1,80 @@
+using System.Net.Sockets;
+
+namespace Ringbolt.Desktop;
+
+/// <summary>
+/// Checks, before any window is made, that the desktop can show one. On Linux the window library crashes instead
+/// of failing when no X server answers, so the host asks first and exits with a readable error.
+/// </summary>
+public static class DisplayCheck
+{
+    /// <summary>True when a window can be opened; otherwise <paramref name="problem"/> says why, in one line.</summary>
+    public static bool IsReachable(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            problem = "no display: DISPLAY is not set (run under an X server, e.g. through ./ringbolt, which starts Xvfb)";
+            return false;
+        }
+        if (!TryParseDisplay(display, out string host, out int number))
+        {
+            problem = $"DISPLAY=\"{display}\" is not a display name like :0 or host:0";
+            return false;
+        }
+        if (CanConnect(host, number)) return true;
+        problem = $"no X server answers on DISPLAY={display}";
+        return false;
+    }
+
+    /// <summary>Splits "host:N.S" (host may be empty or "unix") into host and display number.</summary>
+    public static bool TryParseDisplay(string display, out string host, out int number)
+    {
+        host = "";
+        number = -1;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        return rest.Length > 0 && int.TryParse(rest, System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out number);
+    }
+
+    static bool CanConnect(string host, int number)
+    {
+        if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
+        {
+            // A path form (as some launchers set it) names the socket itself.
+            string path = host.StartsWith('/') ? host + ":" + number : "/tmp/.X11-unix/X" + number;
+            return TryUnix(path) || TryUnix("\0/tmp/.X11-unix/X" + number);
+        }
+        try
+        {
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    static bool TryUnix(string path)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            return false;
+        }
+    }
+}

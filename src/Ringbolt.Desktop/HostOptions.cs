@@ -1,0 +1,210 @@
+using System.Globalization;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Desktop;
+
+/// <summary>
+/// The desktop host's command line, parsed once at start-up. Absent optional values mean "the runtime decides"
+/// (default data folder, random seed, the runtime's requested frame rate, the real frame time, run until closed).
+/// </summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+    public const int MinFps = 1;
+    public const int MaxFps = 1000;
+
+    /// <summary>Folder for stored settings, device id and screenshots; null means the per-user default (<see cref="DataFolder"/>).</summary>
+    public string? DataDir { get; init; }
+    public ulong? Seed { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    /// <summary>Frame-rate cap that overrides the runtime's request; null follows the runtime.</summary>
+    public int? Fps { get; init; }
+    /// <summary>Quit after this many frames have been drawn; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG file written from the last drawn frame just before quitting.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Seconds each frame advances the runtime by, in place of the measured frame time.</summary>
+    public float? FixedDt { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>Benchmark mode: render this many frames uncapped, report timings, quit.</summary>
+    public int? Bench { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+
+    public const string Usage =
+        """
+        Usage: ringbolt [options]
+
+          --data-dir DIR       folder for settings, device id and screenshots
+                               (default: the per-user application data folder)
+          --seed N             seed for the game's random numbers (0 to 18446744073709551615)
+          --width W            window width in pixels (default 540)
+          --height H           window height in pixels (default 960)
+          --fullscreen         start in fullscreen (F11 or Alt+Enter toggles)
+          --fps N              cap the frame rate at N frames per second (1 to 1000)
+          --frames N           quit after N frames
+          --screenshot FILE    write the last frame to FILE as PNG before quitting
+          --fixed-dt S         advance every frame by S seconds (0 < S <= 1)
+          --mute               run without sound
+          --bench N            render N frames uncapped, print frame-time figures, quit
+          --log-level LEVEL    debug, warning or error (default warning)
+          -h, --help           print this text and exit
+
+        Sizes accept 64 to 16384 pixels. Exit codes: 0 done, 1 failed to start, 2 bad command line.
+        """;
+
+    /// <summary>
+    /// Parses a command line. Never throws: bad input yields a one-line error text ready for stderr.
+    /// Values may follow as the next argument or after '=' (<c>--fps=60</c>); a later value replaces an earlier one.
+    /// </summary>
+    public static HostOptionsParse Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            // Flags take no value; "--mute=yes" is as wrong as an unknown option.
+            switch (name)
+            {
+                case "-h" or "--help" when inlineValue is null:
+                    return HostOptionsParse.Help();
+                case "--fullscreen" when inlineValue is null:
+                    options = options with { Fullscreen = true };
+                    continue;
+                case "--mute" when inlineValue is null:
+                    options = options with { Mute = true };
+                    continue;
+                case "-h" or "--help" or "--fullscreen" or "--mute":
+                    return Fail($"{name} takes no value (got \"{inlineValue}\")");
+            }
+
+            if (!TakesValue(name))
+            {
+                return arg.StartsWith('-')
+                    ? Fail($"unknown option \"{arg}\" (see --help)")
+                    : Fail($"unexpected argument \"{arg}\" (options start with --, see --help)");
+            }
+
+            string? value = inlineValue;
+            if (value is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                value = args[++i];
+
+            string? error = null;
+            switch (name)
+            {
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value)) error = Needs(name, "a folder path", value);
+                    else options = options with { DataDir = value };
+                    break;
+                case "--seed":
+                    if (TryULong(value, out ulong seed)) options = options with { Seed = seed };
+                    else error = Needs(name, $"a whole number from 0 to {ulong.MaxValue}", value);
+                    break;
+                case "--width":
+                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int width)) options = options with { Width = width };
+                    else error = Needs(name, $"a whole number of pixels from {MinWindowSide} to {MaxWindowSide}", value);
+                    break;
+                case "--height":
+                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int height)) options = options with { Height = height };
+                    else error = Needs(name, $"a whole number of pixels from {MinWindowSide} to {MaxWindowSide}", value);
+                    break;
+                case "--fps":
+                    if (TryInt(value, MinFps, MaxFps, out int fps)) options = options with { Fps = fps };
+                    else error = Needs(name, $"a whole number from {MinFps} to {MaxFps}", value);
+                    break;
+                case "--frames":
+                    if (TryInt(value, 1, int.MaxValue, out int frames)) options = options with { Frames = frames };
+                    else error = Needs(name, $"a whole number from 1 to {int.MaxValue}", value);
+                    break;
+                case "--bench":
+                    if (TryInt(value, 1, int.MaxValue, out int bench)) options = options with { Bench = bench };
+                    else error = Needs(name, $"a whole number of frames from 1 to {int.MaxValue}", value);
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value)) error = Needs(name, "a file path", value);
+                    else options = options with { Screenshot = value };
+                    break;
+                case "--fixed-dt":
+                    if (TrySeconds(value, out float dt)) options = options with { FixedDt = dt };
+                    else error = Needs(name, "a number of seconds above 0 and at most 1", value);
+                    break;
+                case "--log-level":
+                    switch (value)
+                    {
+                        case "debug": options = options with { LogLevel = LogLevel.Debug }; break;
+                        case "warning": options = options with { LogLevel = LogLevel.Warning }; break;
+                        case "error": options = options with { LogLevel = LogLevel.Error }; break;
+                        default: error = Needs(name, "one of debug, warning, error", value); break;
+                    }
+                    break;
+            }
+            if (error is not null) return Fail(error);
+        }
+        return HostOptionsParse.Ok(options);
+    }
+
+    static bool TakesValue(string name) => name is "--data-dir" or "--seed" or "--width" or "--height" or "--fps"
+        or "--frames" or "--screenshot" or "--fixed-dt" or "--bench" or "--log-level";
+
+    static HostOptionsParse Fail(string message) => HostOptionsParse.Fail("ringbolt: " + message);
+
+    static string Needs(string name, string what, string? got) =>
+        got is null ? $"{name} needs a value: {what}" : $"{name} needs {what} (got \"{got}\")";
+
+    static bool IsDigits(string s)
+    {
+        if (s.Length == 0) return false;
+        foreach (char c in s)
+            if (c is < '0' or > '9') return false;
+        return true;
+    }
+
+    static bool TryULong(string? s, out ulong result)
+    {
+        result = 0;
+        return s is not null && IsDigits(s) && ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out result);
+    }
+
+    static bool TryInt(string? s, int min, int max, out int result)
+    {
+        result = 0;
+        if (s is null || !IsDigits(s)) return false;
+        // Very long digit strings overflow: treat them as out of range rather than as unreadable.
+        if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long wide) || wide < min || wide > max)
+            return false;
+        result = (int)wide;
+        return true;
+    }
+
+    static bool TrySeconds(string? s, out float result)
+    {
+        result = 0;
+        if (s is null || !float.TryParse(s, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+                CultureInfo.InvariantCulture, out float v))
+            return false;
+        if (!float.IsFinite(v) || v <= 0f || v > 1f) return false;
+        result = v;
+        return true;
+    }
+}
+
+/// <summary>The outcome of <see cref="HostOptions.Parse"/>: options to run with, a request for help, or an error line.</summary>
+public readonly record struct HostOptionsParse(HostOptions? Options, string? Error, bool HelpRequested)
+{
+    public static HostOptionsParse Ok(HostOptions options) => new(options, null, false);
+    public static HostOptionsParse Fail(string error) => new(null, error, false);
+    public static HostOptionsParse Help() => new(null, null, true);
+}

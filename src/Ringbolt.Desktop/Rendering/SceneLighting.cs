@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Ringbolt.Desktop.Rendering;
+
+/// <summary>One cone light as the lit shader takes it; colour premultiplied by intensity.</summary>
+public struct SpotLightData
+{
+    public Vector3 Position;
+    public Vector3 Direction;
+    public Vector3 Color;
+    public float Range;
+    /// <summary>Cosine of the half angle where the cone ends (no light beyond).</summary>
+    public float CosOuter;
+    /// <summary>Cosine of the half angle inside which the cone is at full strength.</summary>
+    public float CosInner;
+}
+
+/// <summary>One point light; colour premultiplied by intensity.</summary>
+public struct PointLightData
+{
+    public Vector3 Position;
+    public Vector3 Color;
+    public float Range;
+}
+
+/// <summary>
+/// The lights, ambient and fog of one frame for the lit shader. Collect every light with <see cref="AddSpot"/> and
+/// <see cref="AddPoint"/>, then <see cref="Select"/> keeps at most 16 of each kind, nearest to the focus point first.
+/// Reused from frame to frame: nothing is allocated once the candidate lists have grown to the scene's size.
+/// </summary>
+public sealed class SceneLighting
+{
+    private readonly List<SpotLightData> _spotCandidates = new();
+    private readonly List<PointLightData> _pointCandidates = new();
+    private readonly float[] _scratchDistances = new float[0];
+
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+    public Vector3 LightColor = Vector3.One;
+    public Vector3 AmbientSky = new(0.5f, 0.55f, 0.65f);
+    public Vector3 AmbientGround = new(0.3f, 0.28f, 0.25f);
+    public Vector3 FogColor = new(0.7f, 0.8f, 0.9f);
+    public float FogStart = 1e6f;
+    public float FogEnd = 2e6f;
+    /// <summary>Brightness of fully self-lit surfaces (vertex alpha 0) relative to their colour.</summary>
+    public float SelfLitGain = 1.15f;
+
+    public readonly SpotLightData[] Spots = new SpotLightData[ShaderSources.MaxSpotLights];
+    public readonly PointLightData[] Points = new PointLightData[ShaderSources.MaxPointLights];
+    public int SpotCount { get; private set; }
+    public int PointCount { get; private set; }
+
+    /// <summary>Forgets the candidate lights (ambient, fog and sun stay as set).</summary>
+    public void ClearLights()
+    {
+        _spotCandidates.Clear();
+        _pointCandidates.Clear();
+        SpotCount = 0;
+        PointCount = 0;
+    }
+
+    public void AddSpot(in SpotLightData spot) => _spotCandidates.Add(spot);
+    public void AddPoint(in PointLightData point) => _pointCandidates.Add(point);
+
+    public int SpotCandidates => _spotCandidates.Count;
+    public int PointCandidates => _pointCandidates.Count;
+
+    /// <summary>Fills <see cref="Spots"/> and <see cref="Points"/> with the lights nearest <paramref name="focus"/>, nearest first.</summary>
+    public void Select(Vector3 focus)
+    {
+        SpotCount = SelectNearest(_spotCandidates, Spots, focus, static s => s.Position);
+        PointCount = SelectNearest(_pointCandidates, Points, focus, static p => p.Position);
+    }
+
+    /// <summary>
+    /// Copies up to <c>target.Length</c> items, nearest to <paramref name="focus"/> first, by repeated selection
+    /// (lists are small; no sorting buffers needed).
+    /// </summary>
+    private static int SelectNearest<T>(List<T> candidates, T[] target, Vector3 focus, Func<T, Vector3> position)
+    {
+        int n = candidates.Count;
+        int take = System.Math.Min(n, target.Length);
+        // Distances of already taken items are marked by swapping them to the front of the candidate list.
+        for (int k = 0; k < take; k++)
+        {
+            int best = k;
+            float bestD = Vector3.DistanceSquared(position(candidates[k]), focus);
+            for (int i = k + 1; i < n; i++)
+            {
+                float d = Vector3.DistanceSquared(position(candidates[i]), focus);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            if (best != k) (candidates[k], candidates[best]) = (candidates[best], candidates[k]);
+            target[k] = candidates[k];
+        }
+        return take;
+    }
+
+    /// <summary>
+    /// Hemisphere ambient for a sun of the given intensity: full day colours from about 0.8 upwards, fading to a
+    /// moonlit blue (never black) as the sun goes down. <paramref name="tint"/> multiplies both colours.
+    /// </summary>
+    public static (Vector3 sky, Vector3 ground) AmbientFor(float sunIntensity, Vector3 tint)
+    {
+        var daySky = new Vector3(0.50f, 0.56f, 0.66f);
+        var dayGround = new Vector3(0.33f, 0.30f, 0.27f);
+        var nightSky = new Vector3(0.11f, 0.14f, 0.26f);
+        var nightGround = new Vector3(0.04f, 0.05f, 0.085f);
+        float t = System.Math.Clamp(sunIntensity / 0.8f, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        return (Vector3.Lerp(nightSky, daySky, t) * tint, Vector3.Lerp(nightGround, dayGround, t) * tint);
+    }
+}

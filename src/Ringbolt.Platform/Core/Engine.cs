@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Ringbolt.Platform;
+
+/// <summary>What a host hands the runtime when it creates it. Everything has a headless default.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The player's data folder (stored settings, logs, pictures); null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+    public IRealClock? RealClock { get; init; }
+    public IUtcClock? UtcClock { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public Log? Log { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IRenderBackend? Renderer { get; init; }
+    public IPlatformServices? Platform { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public string AppVersion { get; init; } = "1.0.0";
+}
+
+/// <summary>
+/// The runtime: one world of objects, its clocks, input, physics, audio, stored settings and services.
+/// <para>
+/// One frame, <see cref="Step"/>, runs these phases in this order, and every structural change takes effect at a
+/// stated point of it:
+/// <list type="number">
+/// <item>Clocks: the frame time is capped, scaled and added to the game time; real time is read.</item>
+/// <item>Input: the snapshot of the pointer and keys is taken; the UI kit finds the element under the pointer and
+/// sends press, release and click notifications.</item>
+/// <item>Starts: behaviours that became enabled and active since the last frame get their start.</item>
+/// <item>Physics: simulated bodies move; trigger contacts that began since the last frame are reported to both
+/// sides (swept, so fast movers do not pass through thin triggers).</item>
+/// <item>Updates.</item>
+/// <item>Routines whose waits are over resume, then due timed calls run.</item>
+/// <item>Late updates.</item>
+/// <item>Draw (the host's renderer; nothing when headless).</item>
+/// <item>Routines waiting for the end of the frame resume.</item>
+/// <item>Objects destroyed during the frame are removed; then scene loads and unloads happen.</item>
+/// </list>
+/// Objects made during a frame get their awake and enable at once and their start in the next frame's start phase.
+/// </para>
+/// <para>Process-wide access goes through <see cref="Current"/>; tests make a fresh engine for each case.</para>
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    /// <summary>The engine that runs now. Set by the constructor.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine? CurrentOrNull => _current;
+
+    /// <summary>Raised when an engine is created, before it runs; the game resets its process-wide state here
+    /// in tests by calling its own reset.</summary>
+    public static event Action<Engine>? Created;
+
+    public FrameClock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public World World { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public Templates Templates { get; }
+    public PhysicsWorld Physics { get; }
+    public GraphicsRegistry Graphics { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public StoredSettings Settings { get; }
+    public Log Log { get; }
+    public Rng Random { get; }
+    public IRealClock RealClock { get; }
+    public IUtcClock UtcClock { get; }
+    public IRenderBackend? Renderer { get; set; }
+    public IPlatformServices Platform { get; }
+    public FileStore Files { get; }
+    public string? DataFolder { get; }
+    public string AppVersion { get; }
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Frames per second the game asks for; -1 leaves the host's default.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public bool HasFocus { get; private set; } = true;
+    public bool QuitRequested { get; private set; }
+
+    private readonly double _realStart;
+    private bool _disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        _current = this;
+        RealClock = options.RealClock ?? new FakeRealClock();
+        UtcClock = options.UtcClock ?? new SystemUtcClock();
+        _realStart = RealClock.Seconds;
+        DataFolder = options.DataFolder;
+        Log = options.Log ?? new Log(DataFolder is null ? null : Path.Combine(DataFolder, "ringbolt.log"));
+        Log.Clock = () => Time.realtimeSinceStartupAsDouble;
+        Random = new Rng(options.Seed);
+        Settings = new StoredSettings(DataFolder is null ? null : Path.Combine(DataFolder, "settings.json"), Log);
+        Files = new FileStore(DataFolder ?? Path.Combine(Path.GetTempPath(), "ringbolt-memory"));
+        Platform = options.Platform ?? new NullPlatformServices(Log);
+        AppVersion = options.AppVersion;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        World = new World(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Templates = new Templates(this);
+        Physics = new PhysicsWorld(this);
+        Graphics = new GraphicsRegistry();
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(options.Audio ?? new RecordingAudioBackend());
+        Renderer = options.Renderer;
+        Created?.Invoke(this);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> (see the class summary for the phases).</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        if (_current != this) _current = this;
+        Time.Advance(realDeltaSeconds);
+        Time.realtimeSinceStartupAsDouble = RealClock.Seconds - _realStart;
+
+        Input.BeginFrame();
+        Ui.ProcessInput();
+
+        World.RunStarts();
+        Physics.Step(Time.deltaTime);
+
+        World.RunUpdates();
+        Scheduler.RunRoutines();
+        Scheduler.RunTimedCalls();
+        World.RunLateUpdates();
+
+        Renderer?.Render(this);
+        Audio.EndFrame();
+
+        Scheduler.RunEndOfFrame();
+        World.FlushDestroyQueue();
+        if (Scenes.HasPending) Scenes.RunPending();
+    }
+
+    /// <summary>The host reports the window's size in pixels.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = System.Math.Max(1, width);
+        ScreenHeight = System.Math.Max(1, height);
+    }
+
+    /// <summary>The host reports a change of the window's input focus. Behaviours hear of it; losing focus writes
+    /// the stored settings out.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        Log.Debug(hasFocus ? "Focus gained" : "Focus lost");
+        World.BroadcastFocus(hasFocus);
+        if (!hasFocus) Settings.Save();
+    }
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The host is closing: behaviours hear of it and the stored settings are written out.</summary>
+    public void Shutdown()
+    {
+        World.BroadcastQuit();
+        Settings.Save();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Scheduler.Clear();
+        if (_current == this) _current = null;
+    }
+}

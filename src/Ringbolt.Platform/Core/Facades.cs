@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Ringbolt.Platform;
+
+// Short static doors to the running engine, so that game code reads like game code. Each forwards to
+// Engine.Current; tests get fresh state by making a new Engine.
+
+/// <summary>The frame clocks of the running engine (see <see cref="FrameClock"/>).</summary>
+public static class Time
+{
+    public static float deltaTime => Engine.Current.Time.deltaTime;
+    public static float unscaledDeltaTime => Engine.Current.Time.unscaledDeltaTime;
+    public static float time => Engine.Current.Time.time;
+    public static float unscaledTime => Engine.Current.Time.unscaledTime;
+    public static float realtimeSinceStartup => Engine.Current.Time.realtimeSinceStartup;
+    public static int frameCount => Engine.Current.Time.frameCount;
+
+    public static float timeScale
+    {
+        get => Engine.Current.Time.timeScale;
+        set => Engine.Current.Time.timeScale = value;
+    }
+
+    public static float maximumDeltaTime
+    {
+        get => Engine.Current.Time.maximumDeltaTime;
+        set => Engine.Current.Time.maximumDeltaTime = value;
+    }
+
+    /// <summary>The current UTC time from the engine's UTC clock.</summary>
+    public static DateTime utcNow => Engine.Current.UtcClock.UtcNow;
+}
+
+/// <summary>This frame's input snapshot.</summary>
+public static class Input
+{
+    public static bool pointerHeld => Engine.Current.Input.pointerHeld;
+    public static bool pointerPressed => Engine.Current.Input.pointerPressed;
+    public static bool pointerReleased => Engine.Current.Input.pointerReleased;
+
+    /// <summary>Pointer position in window pixels (x right, y down).</summary>
+    public static Vector2 pointerPosition => Engine.Current.Input.pointerPosition;
+    public static bool GetKey(Key k) => Engine.Current.Input.GetKey(k);
+    public static bool GetKeyDown(Key k) => Engine.Current.Input.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => Engine.Current.Input.GetKeyUp(k);
+}
+
+/// <summary>The window.</summary>
+public static class Screen
+{
+    public static int width => Engine.Current.ScreenWidth;
+    public static int height => Engine.Current.ScreenHeight;
+}
+
+/// <summary>The one random generator (seedable, so a run can be replayed).</summary>
+public static class Rand
+{
+    /// <summary>Uniform in [0, 1], both ends possible.</summary>
+    public static float value => Engine.Current.Random.Value();
+
+    /// <summary>Uniform in [a, b], both ends possible.</summary>
+    public static float Range(float a, float b) => Engine.Current.Random.Range(a, b);
+
+    /// <summary>Uniform integer in [a, b).</summary>
+    public static int Range(int a, int b) => Engine.Current.Random.Range(a, b);
+
+    public static Vector3 insideUnitSphere => Engine.Current.Random.InsideUnitSphere();
+}
+
+/// <summary>The stored settings (persistent key-value store of ints and strings).</summary>
+public static class Prefs
+{
+    public static int GetInt(string key, int defaultValue = 0) => Engine.Current.Settings.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Engine.Current.Settings.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Engine.Current.Settings.SetInt(key, value);
+    public static void SetString(string key, string value) => Engine.Current.Settings.SetString(key, value);
+    public static bool HasKey(string key) => Engine.Current.Settings.HasKey(key);
+    public static void DeleteKey(string key) => Engine.Current.Settings.DeleteKey(key);
+
+    /// <summary>Writes the stored settings out now.</summary>
+    public static void Save() => Engine.Current.Settings.Save();
+}
+
+/// <summary>The debug log (console and the log file in the data folder).</summary>
+public static class Debug
+{
+    public static void Log(string message) => Engine.Current.Log.Debug(message);
+    public static void LogWarning(string message) => Engine.Current.Log.Warning(message);
+    public static void LogError(string message) => Engine.Current.Log.Error(message);
+}
+
+/// <summary>Facts about the application and requests to the host.</summary>
+public static class Application
+{
+    public static string version => Engine.Current.AppVersion;
+
+    /// <summary>Whether this runs on a phone platform; a desktop build never does.</summary>
+    public static bool isMobilePlatform => false;
+
+    /// <summary>The player's data folder (or a temporary folder when running in memory).</summary>
+    public static string persistentDataPath => Engine.Current.Files.Root;
+
+    public static int targetFrameRate
+    {
+        get => Engine.Current.TargetFrameRate;
+        set => Engine.Current.TargetFrameRate = value;
+    }
+
+    public static void Quit() => Engine.Current.RequestQuit();
+
+    /// <summary>Opens a web, store or mail address with the desktop's opener.</summary>
+    public static void OpenURL(string url) => Engine.Current.Platform.OpenUrl(url);
+}
+
+/// <summary>Scene loading on the running engine.</summary>
+public static class Scenes
+{
+    public static AsyncOperation LoadScene(string name) => Engine.Current.Scenes.LoadScene(name);
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Engine.Current.Scenes.LoadSceneAsync(name, mode);
+    public static AsyncOperation UnloadSceneAsync(string name) => Engine.Current.Scenes.UnloadSceneAsync(name);
+}
+
+/// <summary>Templates by name.</summary>
+public static class Resources
+{
+    public static GameObject? Load(string name) => Engine.Current.Templates.Load(name);
+}
+
+/// <summary>What the host offers beyond the window: opening addresses and device facts.</summary>
+public interface IPlatformServices
+{
+    /// <summary>Opens an http, https or mailto address; anything else is refused. Returns whether it was handed on.</summary>
+    bool OpenUrl(string url);
+    string OperatingSystem { get; }
+    string DeviceModel { get; }
+    string DeviceUniqueIdentifier { get; }
+}
+
+/// <summary>Headless stand-in: records the addresses it was asked to open.</summary>
+public sealed class NullPlatformServices : IPlatformServices
+{
+    private readonly Log _log;
+    public NullPlatformServices(Log log) { _log = log; }
+    public List<string> OpenedUrls { get; } = new();
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url))
+        {
+            _log.Warning($"Refused to open address: {url}");
+            return false;
+        }
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public string OperatingSystem => "headless";
+    public string DeviceModel => "test";
+    public string DeviceUniqueIdentifier => "00000000000000000000000000000000";
+}
+
+/// <summary>Which addresses may be handed to the desktop's opener: absolute http, https and mailto only.</summary>
+public static class UrlPolicy
+{
+    public static bool IsAllowed(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        foreach (var ch in url) if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        return uri.Scheme is "http" or "https" or "mailto";
+    }
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Text;
+
+namespace Ringbolt.Platform;
+
+public enum LogLevel { Debug, Warning, Error }
+
+/// <summary>One kept log line: its level and the message as written (without time stamp or level tag).</summary>
+public readonly record struct LogLine(LogLevel Level, string Message);
+
+/// <summary>
+/// The game's log. Every line at or above <see cref="MinimumLevel"/> is kept in a bounded ring
+/// (for tests and an in-game console), raised through <see cref="LineWritten"/>, echoed to the console
+/// when asked, and appended to the log file when one is given.
+/// The file is opened for append on the first line written, its folder created when missing, and each
+/// line is flushed at once so a crash keeps everything written before it. Problems with the file or
+/// console are swallowed: writing a line never throws (exceptions from <see cref="LineWritten"/>
+/// handlers do reach the caller). Safe to call from several threads.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly string? _filePath;
+    private readonly bool _echoToConsole;
+    private readonly LineRing _lines;
+    private readonly object _gate = new();
+    private readonly StringBuilder _format = new(128);
+    private StreamWriter? _writer;
+    private bool _fileUnavailable;
+    private bool _disposed;
+
+    /// <param name="filePath">Log file to append to, or null for no file.</param>
+    /// <param name="echoToConsole">Also print every line to the standard output.</param>
+    /// <param name="keepLines">How many of the latest lines <see cref="Lines"/> keeps (at least 1).</param>
+    public Log(string? filePath = null, bool echoToConsole = false, int keepLines = 2000)
+    {
+        _filePath = string.IsNullOrWhiteSpace(filePath) ? null : filePath;
+        _fileUnavailable = _filePath is null;
+        _echoToConsole = echoToConsole;
+        _lines = new LineRing(System.Math.Max(1, keepLines));
+    }
+
+    /// <summary>Lines below this level are dropped everywhere (ring, event, console and file). Default Debug.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    /// <summary>
+    /// Time in seconds since launch, used for the time stamp of console and file lines.
+    /// The log never reads the wall clock itself; the default always returns 0.
+    /// </summary>
+    public Func<double> Clock { get; set; } = static () => 0.0;
+
+    /// <summary>Raised for every line that passes <see cref="MinimumLevel"/>, after it is kept and written.</summary>
+    public event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>The last kept lines, oldest first. A live view: it changes as lines are written.</summary>
+    public IReadOnlyList<LogLine> Lines => _lines;
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        message ??= string.Empty;
+
+        lock (_gate)
+        {
+            _lines.Add(new LogLine(level, message));
+            bool toFile = !_fileUnavailable && !_disposed;
+            if (toFile || _echoToConsole)
+            {
+                string text = Format(level, message);
+                if (toFile) WriteToFile(text);
+                if (_echoToConsole)
+                {
+                    try { Console.Out.WriteLine(text); }
+                    catch (Exception) { /* a closed console must not stop the game */ }
+                }
+            }
+        }
+
+        LineWritten?.Invoke(level, message);
+    }
+
+    /// <summary>Whether a kept line has exactly this message.</summary>
+    public bool Contains(string message) => Count(message) > 0;
+
+    /// <summary>How many kept lines have exactly this message.</summary>
+    public int Count(string message)
+    {
+        lock (_gate)
+        {
+            int n = 0;
+            for (int i = 0; i < _lines.Count; i++)
+                if (string.Equals(_lines[i].Message, message, StringComparison.Ordinal)) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Forgets the kept lines (the file is not touched).</summary>
+    public void ClearLines()
+    {
+        lock (_gate) _lines.Clear();
+    }
+
+    /// <summary>Closes the file. Lines written afterwards are still kept and echoed, but not written to the file.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            try { _writer?.Dispose(); }
+            catch (Exception) { /* closing must not throw either */ }
+            _writer = null;
+        }
+    }
+
+    private string Format(LogLevel level, string message)
+    {
+        double seconds;
+        try { seconds = Clock(); }
+        catch (Exception) { seconds = 0; }
+        if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
+
+        long totalMs = (long)System.Math.Min(seconds * 1000.0, long.MaxValue / 2);
+        long hours = totalMs / 3_600_000;
+        int minutes = (int)(totalMs / 60_000 % 60);
+        int secs = (int)(totalMs / 1000 % 60);
+        int ms = (int)(totalMs % 1000);
+
+        var sb = _format.Clear();
+        AppendPadded(sb, hours, 2).Append(':');
+        AppendPadded(sb, minutes, 2).Append(':');
+        AppendPadded(sb, secs, 2).Append('.');
+        AppendPadded(sb, ms, 3)
+          .Append(level switch { LogLevel.Warning => " [W] ", LogLevel.Error => " [E] ", _ => " [D] " })
+          .Append(message);
+        return sb.ToString();
+    }
+
+    private static StringBuilder AppendPadded(StringBuilder sb, long value, int digits)
+    {
+        long limit = 1;
+        for (int i = 1; i < digits; i++) limit *= 10;
+        for (; limit > 1 && value < limit; limit /= 10) sb.Append('0');
+        return sb.Append(value);
+    }
+
+    private void WriteToFile(string text)
+    {
+        try
+        {
+            if (_writer is null)
+            {
+                string full = Path.GetFullPath(_filePath!);
+                string? folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            }
+            _writer.WriteLine(text);
+        }
+        catch (Exception)
+        {
+            // The file cannot be opened or written: give up on it for the rest of the run.
+            _fileUnavailable = true;
+            try { _writer?.Dispose(); } catch (Exception) { }
+            _writer = null;
+        }
+    }
+
+    /// <summary>Fixed-capacity ring of lines; index 0 is the oldest kept line.</summary>
+    private sealed class LineRing : IReadOnlyList<LogLine>
+    {
+        private readonly LogLine[] _items;
+        private int _start;
+        private int _count;
+
+        public LineRing(int capacity) => _items = new LogLine[capacity];
+
+        public int Count => _count;
+
+        public LogLine this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+                return _items[(_start + index) % _items.Length];
+            }
+        }
+
+        public void Add(LogLine line)
+        {
+            if (_count < _items.Length)
+            {
+                _items[(_start + _count) % _items.Length] = line;
+                _count++;
+            }
+            else
+            {
+                _items[_start] = line;
+                _start = (_start + 1) % _items.Length;
+            }
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_items);
+            _start = 0;
+            _count = 0;
+        }
+
+        public IEnumerator<LogLine> GetEnumerator()
+        {
+            for (int i = 0; i < _count; i++) yield return this[i];
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}

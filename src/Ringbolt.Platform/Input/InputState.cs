@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Ringbolt.Platform;
+
+/// <summary>Keys the game may read. The host maps its keyboard and gamepad onto these.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, A, D, W, S, P, Space, Enter, Escape, F11, Backspace, Tab,
+    GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger, GamepadSouth, GamepadStart,
+    Count,
+}
+
+/// <summary>
+/// The input of one frame: a snapshot taken at the start of the frame from what the host (or a test) fed in.
+/// The primary pointer is the left mouse button or the first touch; positions are in window pixels, x growing to
+/// the right and y growing downwards from the top-left corner.
+/// </summary>
+public sealed class InputState
+{
+    private bool _rawHeld;
+    private Vector2 _rawPos;
+    private bool _rawPressedSinceLast;
+    private bool _rawReleasedSinceLast;
+    private bool _pendingRelease;
+    private readonly bool[] _rawKeys = new bool[(int)Key.Count];
+    private readonly bool[] _rawKeyDownSinceLast = new bool[(int)Key.Count];
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _keysDown = new bool[(int)Key.Count];
+    private readonly bool[] _keysUp = new bool[(int)Key.Count];
+
+    /// <summary>The primary pointer is down during this frame.</summary>
+    public bool pointerHeld { get; private set; }
+
+    /// <summary>The primary pointer went down since the last frame.</summary>
+    public bool pointerPressed { get; private set; }
+
+    /// <summary>The primary pointer went up since the last frame.</summary>
+    public bool pointerReleased { get; private set; }
+
+    /// <summary>Pointer position in window pixels (x right, y down).</summary>
+    public Vector2 pointerPosition { get; private set; }
+
+    /// <summary>The position where the current (or last) press began.</summary>
+    public Vector2 pressPosition { get; private set; }
+
+    public bool GetKey(Key k) => _keys[(int)k];
+    public bool GetKeyDown(Key k) => _keysDown[(int)k];
+    public bool GetKeyUp(Key k) => _keysUp[(int)k];
+
+    // ---- Feeding (host or test), between frames ----
+
+    /// <summary>Reports the pointer's current state. A press and a release between two frames are both kept,
+    /// so a quick tap is never lost.</summary>
+    public void FeedPointer(bool down, Vector2 position)
+    {
+        _rawPos = position;
+        if (down && !_rawHeld) _rawPressedSinceLast = true;
+        if (!down && _rawHeld) _rawReleasedSinceLast = true;
+        _rawHeld = down;
+    }
+
+    public void FeedPointerPosition(Vector2 position) => _rawPos = position;
+
+    public void FeedKey(Key k, bool down)
+    {
+        if (down && !_rawKeys[(int)k]) _rawKeyDownSinceLast[(int)k] = true;
+        _rawKeys[(int)k] = down;
+    }
+
+    /// <summary>Takes the snapshot for a new frame.</summary>
+    internal void BeginFrame()
+    {
+        bool carriedRelease = _pendingRelease;
+        _pendingRelease = false;
+        pointerPressed = _rawPressedSinceLast;
+        pointerReleased = _rawReleasedSinceLast || carriedRelease;
+        pointerHeld = _rawHeld;
+        if (_rawPressedSinceLast && _rawReleasedSinceLast && !_rawHeld)
+        {
+            // Pressed and released between two frames: this frame sees the press (held once), the next the release.
+            pointerHeld = true;
+            pointerReleased = carriedRelease;
+            _pendingRelease = true;
+        }
+        _rawPressedSinceLast = false;
+        _rawReleasedSinceLast = false;
+        pointerPosition = _rawPos;
+        if (pointerPressed) pressPosition = _rawPos;
+
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            bool was = _keys[i];
+            bool now = _rawKeys[i] || _rawKeyDownSinceLast[i];
+            _keysDown[i] = now && !was;
+            _keysUp[i] = was && !now;
+            _keys[i] = now;
+            _rawKeyDownSinceLast[i] = false;
+        }
+    }
+
+    internal void Reset()
+    {
+        _rawHeld = false;
+        _rawPressedSinceLast = _rawReleasedSinceLast = _pendingRelease = false;
+        pointerHeld = pointerPressed = pointerReleased = false;
+        Array.Clear(_rawKeys);
+        Array.Clear(_rawKeyDownSinceLast);
+        Array.Clear(_keys);
+        Array.Clear(_keysDown);
+        Array.Clear(_keysUp);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace Ringbolt.Platform;
+
+/// <summary>
+/// A collision shape on a game object: a trigger (reports contacts, pushes nothing) or solid (simulated bodies
+/// bounce off it). While enabled and active it takes part in the physics phase of every frame.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    /// <summary>Reports contacts instead of blocking.</summary>
+    public bool isTrigger;
+
+    internal int physicsIndex = -1;
+    internal int physicsId;
+    internal Vector3 prevCenter;
+    internal bool hasPrev;
+
+    /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
+    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    internal override void EngineEnable() => Engine.Current.Physics.Add(this);
+    internal override void EngineDisable() => Engine.Current.Physics.Remove(this);
+
+    /// <summary>The shape in world space this frame.</summary>
+    internal abstract Shape WorldShape();
+
+    /// <summary>World-space box around the shape.</summary>
+    public Bounds bounds => WorldShape().Aabb();
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        isTrigger = ((Collider)source).isTrigger;
+        CopyShape((Collider)source);
+    }
+
+    private protected abstract void CopyShape(Collider source);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override Shape WorldShape() => Shape.Box(transform, center, size * 0.5f);
+
+    private protected override void CopyShape(Collider source)
+    {
+        var s = (BoxCollider)source;
+        center = s.center;
+        size = s.size;
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal override Shape WorldShape()
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return Shape.Sphere(t.TransformPoint(center), radius * k);
+    }
+
+    private protected override void CopyShape(Collider source)
+    {
+        var s = (SphereCollider)source;
+        center = s.center;
+        radius = s.radius;
+    }
+}
+
+/// <summary>A collider in the shape of a mesh, approximated by the oriented box of the mesh's bounds
+/// (the mesh of <see cref="sharedMesh"/>, or of the object's mesh filter when that is empty).</summary>
+public sealed class MeshCollider : Collider
+{
+    public Mesh? sharedMesh;
+
+    internal override Shape WorldShape()
+    {
+        var mesh = sharedMesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+        var b = mesh?.bounds ?? new Bounds(Vector3.Zero, Vector3.One);
+        return Shape.Box(transform, b.center, b.extents);
+    }
+
+    private protected override void CopyShape(Collider source) => sharedMesh = ((MeshCollider)source).sharedMesh;
+}
+
+/// <summary>An oriented box or a sphere in world space.</summary>
+internal struct Shape
+{
+    public bool isSphere;
+    public Vector3 center;
+    public Vector3 ax, ay, az; // unit axes of the box
+    public Vector3 half;       // half extents along those axes (sphere: radius in X)
+
+    public static Shape Sphere(Vector3 c, float r) => new() { isSphere = true, center = c, half = new Vector3(r) };
+
+    public static Shape Box(Transform t, Vector3 localCenter, Vector3 localHalf)
+    {
+        var rot = t.rotation;
+        var s = t.lossyScale;
+        return new Shape
+        {
+            center = t.TransformPoint(localCenter),
+            ax = Vector3.Transform(Vector3.UnitX, rot),
+            ay = Vector3.Transform(Vector3.UnitY, rot),
+            az = Vector3.Transform(Vector3.UnitZ, rot),
+            half = new Vector3(MathF.Abs(localHalf.X * s.X), MathF.Abs(localHalf.Y * s.Y), MathF.Abs(localHalf.Z * s.Z)),
+        };
+    }
+
+    public readonly float MinExtent => isSphere ? half.X : MathF.Min(half.X, MathF.Min(half.Y, half.Z));
+
+    public readonly Bounds Aabb()
+    {
+        if (isSphere) return new Bounds(center, new Vector3(half.X * 2));
+        var e = new Vector3(
+            MathF.Abs(ax.X) * half.X + MathF.Abs(ay.X) * half.Y + MathF.Abs(az.X) * half.Z,
+            MathF.Abs(ax.Y) * half.X + MathF.Abs(ay.Y) * half.Y + MathF.Abs(az.Y) * half.Z,
+            MathF.Abs(ax.Z) * half.X + MathF.Abs(ay.Z) * half.Y + MathF.Abs(az.Z) * half.Z);
+        return new Bounds(center, e * 2);
+    }
+
+    public readonly Vector3 Axis(int i) => i == 0 ? ax : i == 1 ? ay : az;
+    public readonly float Half(int i) => i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+
+    /// <summary>The point of the shape nearest to <paramref name="p"/>.</summary>
+    public readonly Vector3 Closest(Vector3 p)
+    {
+        if (isSphere)
+        {
+            var d = p - center;
+            float len = d.Length();
+            return len <= half.X || len < 1e-9f ? p : center + d * (half.X / len);
+        }
+        var v = p - center;
+        var q = center;
+        for (int i = 0; i < 3; i++)
+        {
+            var a = Axis(i);
+            float dist = System.Math.Clamp(Vector3.Dot(v, a), -Half(i), Half(i));
+            q += a * dist;
+        }
+        return q;
+    }
+
+    /// <summary>Whether two shapes overlap; when they do, <paramref name="push"/> is the smallest translation that
+    /// moves <paramref name="a"/> out of <paramref name="b"/>.</summary>
+    public static bool Overlap(in Shape a, in Shape b, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        if (a.isSphere && b.isSphere)
+        {
+            var d = a.center - b.center;
+            float r = a.half.X + b.half.X;
+            float l2 = d.LengthSquared();
+            if (l2 > r * r) return false;
+            float l = MathF.Sqrt(l2);
+            push = l > 1e-6f ? d / l * (r - l) : new Vector3(0, r, 0);
+            return true;
+        }
+        if (a.isSphere || b.isSphere)
+        {
+            var s = a.isSphere ? a : b;
+            var box = a.isSphere ? b : a;
+            var c = box.Closest(s.center);
+            var d = s.center - c;
+            float l2 = d.LengthSquared();
+            if (l2 > s.half.X * s.half.X) return false;
+            float l = MathF.Sqrt(l2);
+            var n = l > 1e-6f ? d / l : Vector3.UnitY;
+            var sep = n * (s.half.X - l);
+            push = a.isSphere ? sep : -sep;
+            return true;
+        }
+        return BoxBox(a, b, out push);
+    }
+
+    private static bool BoxBox(in Shape a, in Shape b, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        float best = float.MaxValue;
+        var bestAxis = Vector3.UnitY;
+        var t = b.center - a.center;
+        Span<Vector3> axes = stackalloc Vector3[15];
+        int n = 0;
+        for (int i = 0; i < 3; i++) axes[n++] = a.Axis(i);
+        for (int i = 0; i < 3; i++) axes[n++] = b.Axis(i);
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var c = Vector3.Cross(a.Axis(i), b.Axis(j));
+                if (c.LengthSquared() > 1e-8f) axes[n++] = Vector3.Normalize(c);
+            }
+        for (int k = 0; k < n; k++)
+        {
+            var L = axes[k];
+            float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, L)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, L)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, L));
+            float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, L)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, L)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, L));
+            float dist = Vector3.Dot(t, L);
+            float overlap = ra + rb - MathF.Abs(dist);
+            if (overlap < 0) return false;
+            if (overlap < best)
+            {
+                best = overlap;
+                bestAxis = dist > 0 ? -L : L;
+            }
+        }
+        push = bestAxis * best;
+        return true;
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+
+namespace Ringbolt.Platform;
+
+/// <summary>
+/// The physics phase of the frame. First simulated bodies move (gravity, ground at y = 0, solid colliders);
+/// then trigger contacts are found: a contact begins when a pair with at least one trigger first overlaps, and
+/// both colliders' objects hear of it with the other collider (first the collider added earlier, then the other).
+/// The test is swept between the last frame's and this frame's positions, so a body moving up to several times
+/// its own size in one frame still meets a thin gate.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Engine _engine;
+    private readonly List<Collider> _colliders = new(128);
+    private readonly List<Rigidbody> _bodies = new(64);
+    private readonly HashSet<long> _touching = new(256);
+    private Shape[] _shapes = new Shape[128];
+    private Bounds[] _boxes = new Bounds[128];
+    private Vector3[] _prev = new Vector3[128];
+    private bool[] _hadPrev = new bool[128];
+    private int[] _ids = new int[128];
+    private int _nextId = 1;
+    private int _removingId;
+    private readonly Predicate<long> _involvesRemoving;
+    private readonly List<(Collider a, Collider b)> _began = new(16);
+    private float _lastDt;
+
+    public Vector3 gravity = new(0, -9.81f, 0);
+
+    /// <summary>Height of the ground plane that simulated bodies rest on.</summary>
+    public float groundHeight;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _involvesRemoving = key => (int)(key >> 32) == _removingId || (int)(key & 0xffffffff) == _removingId;
+    }
+
+    public int ColliderCount => _colliders.Count;
+
+    internal void Add(Collider c)
+    {
+        if (c.physicsIndex >= 0) return;
+        c.physicsIndex = _colliders.Count;
+        c.hasPrev = false;
+        _colliders.Add(c);
+        c.physicsId = _nextId++;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.physicsIndex < 0) return;
+        int i = c.physicsIndex;
+        // Keep the order of addition: contacts are reported first to the collider added earlier.
+        _colliders.RemoveAt(i);
+        for (int k = i; k < _colliders.Count; k++) _colliders[k].physicsIndex = k;
+        c.physicsIndex = -1;
+        _removingId = c.physicsId;
+        _touching.RemoveWhere(_involvesRemoving);
+    }
+
+    internal void AddBody(Rigidbody b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
+    internal void RemoveBody(Rigidbody b) => _bodies.Remove(b);
+
+    internal void Step(float dt)
+    {
+        TrackKinematic(dt);
+        if (dt > 0) Simulate(dt);
+        FindContacts();
+        if (dt > 0) _lastDt = dt;
+    }
+
+    private void TrackKinematic(float dt)
+    {
+        float prevDt = _lastDt > 0 ? _lastDt : dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var t = b.transform;
+            var p = t.position;
+            var r = t.rotation;
+            if (b.isKinematic)
+            {
+                if (b.hasLast && prevDt > 0)
+                {
+                    b.kinematicVelocity = (p - b.lastPosition) / prevDt;
+                    var dq = r * Quaternion.Inverse(b.lastRotation);
+                    if (dq.W < 0) dq = -dq;
+                    float angle = 2f * MathF.Acos(System.Math.Clamp(dq.W, -1f, 1f));
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    b.kinematicAngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / prevDt) : Vector3.Zero;
+                }
+            }
+            b.lastPosition = p;
+            b.lastRotation = r;
+            b.hasLast = true;
+        }
+    }
+
+    // ---- Simulated bodies ----
+
+    private void Simulate(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.isKinematic || b.sleeping) continue;
+            var t = b.transform;
+            if (b.useGravity) b.velocity += gravity * dt;
+            b.velocity *= MathF.Max(0, 1f - b.drag * dt);
+            b.angularVelocity *= MathF.Max(0, 1f - b.angularDrag * dt);
+            t.position += b.velocity * dt;
+            float w = b.angularVelocity.Length();
+            if (w > 1e-6f)
+                t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(b.angularVelocity / w, w * dt) * t.rotation);
+
+            var col = SolidColliderOf(b);
+            if (col is null) { GroundPoint(b, t, dt); continue; }
+            var shape = col.WorldShape();
+            ResolveGround(b, t, shape, dt);
+            for (int k = 0; k < _colliders.Count; k++)
+            {
+                var other = _colliders[k];
+                if (other.isTrigger || other == col || other.attachedRigidbody == b) continue;
+                var os = other.WorldShape();
+                shape = col.WorldShape();
+                if (!Shape.Overlap(shape, os, out var push)) continue;
+                var orb = other.attachedRigidbody;
+                bool otherMoves = orb is not null && !orb.isKinematic;
+                var n = push.LengthSquared() > 1e-12f ? Vector3.Normalize(push) : Vector3.UnitY;
+                if (otherMoves)
+                {
+                    t.position += push * 0.5f;
+                    orb!.transform.position -= push * 0.5f;
+                    var rel = b.velocity - orb.velocity;
+                    float vn = Vector3.Dot(rel, n);
+                    if (vn < 0)
+                    {
+                        var imp = n * (-(1 + b.bounciness) * vn / 2f);
+                        b.velocity += imp;
+                        orb.velocity -= imp;
+                        orb.sleeping = false;
+                        b.angularVelocity += Vector3.Cross(n, Vector3.UnitY) * vn * 0.3f;
+                    }
+                }
+                else
+                {
+                    t.position += push;
+                    var rel = b.velocity - (orb?.kinematicVelocity ?? Vector3.Zero);
+                    float vn = Vector3.Dot(rel, n);
+                    if (vn < 0)
+                    {
+                        b.velocity -= n * ((1 + b.bounciness) * vn);
+                        b.angularVelocity += Vector3.Cross(n, rel) * 0.2f;
+                    }
+                }
+            }
+            if (b.velocity.LengthSquared() < 0.0025f && b.angularVelocity.LengthSquared() < 0.0025f && t.position.Y < groundHeight + 2f)
+                b.sleeping = IsResting(t, col);
+        }
+    }
+
+    private bool IsResting(Transform t, Collider col)
+    {
+        var s = col.WorldShape();
+        float low = LowestCorner(s, out _).Y;
+        return low <= groundHeight + 0.02f;
+    }
+
+    private static Collider? SolidColliderOf(Rigidbody b)
+    {
+        var comps = b.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && !c.isTrigger && c.isActiveAndEnabled) return c;
+        return null;
+    }
+
+    private void GroundPoint(Rigidbody b, Transform t, float dt)
+    {
+        var p = t.position;
+        if (p.Y < groundHeight)
+        {
+            t.position = new Vector3(p.X, groundHeight, p.Z);
+            if (b.velocity.Y < 0) b.velocity.Y = -b.velocity.Y * b.bounciness;
+            b.velocity.X *= MathF.Max(0, 1 - b.friction * 4 * dt);
+            b.velocity.Z *= MathF.Max(0, 1 - b.friction * 4 * dt);
+        }
+    }
+
+    private static Vector3 LowestCorner(in Shape s, out int count)
+    {
+        count = 0;
+        if (s.isSphere) { count = 1; return s.center - new Vector3(0, s.half.X, 0); }
+        var best = new Vector3(0, float.MaxValue, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = s.center + s.ax * ((i & 1) == 0 ? -s.half.X : s.half.X) + s.ay * ((i & 2) == 0 ? -s.half.Y : s.half.Y) +
+                    s.az * ((i & 4) == 0 ? -s.half.Z : s.half.Z);
+            if (c.Y < best.Y) best = c;
+        }
+        count = 1;
+        return best;
+    }
+
+    private void ResolveGround(Rigidbody b, Transform t, in Shape s, float dt)
+    {
+        var low = LowestCorner(s, out _);
+        float pen = groundHeight - low.Y;
+        if (pen <= 0) return;
+        t.position += new Vector3(0, pen, 0);
+        var centre = s.center;
+        var r = low - centre;
+        var vp = b.velocity + Vector3.Cross(b.angularVelocity, r);
+        if (vp.Y < 0)
+        {
+            // Scalar inertia of a box of these half sizes: enough for a plausible tumble.
+            float k = (s.half.X * s.half.X + s.half.Y * s.half.Y + s.half.Z * s.half.Z) / 3f;
+            float invI = 1f / (b.mass * MathF.Max(k, 1e-3f));
+            var n = Vector3.UnitY;
+            var rxn = Vector3.Cross(r, n);
+            float denom = 1f / b.mass + invI * rxn.LengthSquared();
+            float j = -(1 + b.bounciness) * vp.Y / denom;
+            var imp = n * j;
+            // Friction against the sliding velocity at the contact.
+            var vt = vp - n * vp.Y;
+            float vtl = vt.Length();
+            if (vtl > 1e-4f)
+            {
+                var ft = -vt / vtl * MathF.Min(b.friction * j, vtl * b.mass);
+                imp += ft;
+            }
+            b.velocity += imp / b.mass;
+            b.angularVelocity += Vector3.Cross(r, imp) * invI;
+        }
+        b.velocity.X *= MathF.Max(0, 1 - b.friction * dt);
+        b.velocity.Z *= MathF.Max(0, 1 - b.friction * dt);
+    }
+
+    // ---- Trigger contacts ----
+
+    private void EnsureCapacity(int n)
+    {
+        if (_shapes.Length >= n) return;
+        int cap = System.Math.Max(n, _shapes.Length * 2);
+        Array.Resize(ref _shapes, cap);
+        Array.Resize(ref _boxes, cap);
+        Array.Resize(ref _prev, cap);
+        Array.Resize(ref _hadPrev, cap);
+        Array.Resize(ref _ids, cap);
+    }
+
+    private void FindContacts()
+    {
+        int n = _colliders.Count;
+        EnsureCapacity(n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            _shapes[i] = c.WorldShape();
+            _prev[i] = c.hasPrev ? c.prevCenter : _shapes[i].center;
+            _hadPrev[i] = c.hasPrev;
+            var box = _shapes[i].Aabb();
+            box.Encapsulate(new Bounds(_prev[i], box.size));
+            _boxes[i] = box;
+            _ids[i] = c.physicsId;
+        }
+
+        _began.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var a = _colliders[i];
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = _colliders[j];
+                if (!a.isTrigger && !b.isTrigger) continue;
+                long key = Key(_ids[i], _ids[j]);
+                bool overlap = _boxes[i].Intersects(_boxes[j]) && SameBodyFree(a, b) && Touches(i, j);
+                if (overlap)
+                {
+                    if (_touching.Add(key)) _began.Add((a, b));
+                }
+                else _touching.Remove(key);
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            _colliders[i].prevCenter = _shapes[i].center;
+            _colliders[i].hasPrev = true;
+        }
+
+        var world = _engine.World;
+        for (int k = 0; k < _began.Count; k++)
+        {
+            var (a, b) = _began[k];
+            // A contact handler may have switched either side off already.
+            if (!a.isActiveAndEnabled || !b.isActiveAndEnabled) continue;
+            world.SendTriggerEnter(a, b);
+            if (!a.isActiveAndEnabled && !b.isActiveAndEnabled) continue;
+            world.SendTriggerEnter(b, a);
+        }
+        _began.Clear();
+    }
+
+    private static bool SameBodyFree(Collider a, Collider b)
+    {
+        if (a.gameObject == b.gameObject) return false;
+        var ra = a.attachedRigidbody;
+        return ra is null || ra != b.attachedRigidbody;
+    }
+
+    private bool Touches(int i, int j)
+    {
+        var sa = _shapes[i];
+        var sb = _shapes[j];
+        if (Shape.Overlap(sa, sb, out _)) return true;
+        var moveA = sa.center - _prev[i];
+        var moveB = sb.center - _prev[j];
+        var rel = moveA - moveB;
+        float dist = rel.Length();
+        float step = 0.5f * MathF.Max(MathF.Min(sa.MinExtent, sb.MinExtent), 0.01f);
+        if (dist <= step * 0.5f) return false;
+        int steps = System.Math.Min(64, (int)MathF.Ceiling(dist / step));
+        var ca = sa.center;
+        var cb = sb.center;
+        for (int s = 1; s < steps; s++)
+        {
+            float f = s / (float)steps;
+            sa.center = _prev[i] + moveA * f;
+            sb.center = _prev[j] + moveB * f;
+            if (Shape.Overlap(sa, sb, out _)) return true;
+        }
+        sa.center = ca;
+        sb.center = cb;
+        return false;
+    }
+
+    private static long Key(int a, int b)
+    {
+        if (a > b) (a, b) = (b, a);
+        return ((long)a << 32) | (uint)b;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Ringbolt.Platform;
+
+/// <summary>
+/// The UI kit's runtime: the widgets to draw, the UI scale, the element under the pointer and the button events.
+/// Pointer handling happens in the input phase of the frame (before starts and updates), so during the frame's
+/// updates <see cref="hoveredObject"/> tells whether the pointer is over the UI.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Engine _engine;
+    private int _order;
+    internal readonly List<UIRoot> roots = new();
+    public readonly List<UIWidget> widgets = new(256);
+    private UIButton? _pressed;
+    private readonly List<IUiPressHandler> _pressHandlers = new(4);
+    private readonly List<IUiClickHandler> _clickHandlers = new(4);
+
+    /// <summary>Where the base click sound plays (set by the game to an audio source it owns).</summary>
+    public AudioSource? clickSource;
+
+    internal UiSystem(Engine engine) { _engine = engine; }
+
+    /// <summary>The object of the topmost hit-testable widget under the pointer this frame, or null.</summary>
+    public GameObject? hoveredObject { get; private set; }
+
+    public UIButton? pressedButton => _pressed;
+
+    public int referenceWidth => roots.Count > 0 ? roots[0].referenceWidth : 720;
+    public int referenceHeight => roots.Count > 0 ? roots[0].referenceHeight : 1280;
+
+    /// <summary>Window pixels per UI unit: the reference area fits the window, centred.</summary>
+    public float scale => MathF.Min(_engine.ScreenWidth / (float)referenceWidth, _engine.ScreenHeight / (float)referenceHeight);
+
+    /// <summary>Half the visible UI area in UI units (at least half the reference area).</summary>
+    public (float halfWidth, float halfHeight) VisibleHalfSize => (_engine.ScreenWidth / scale * 0.5f, _engine.ScreenHeight / scale * 0.5f);
+
+    public Vector2 ScreenToUi(Vector2 px)
+    {
+        float s = scale;
+        return new Vector2((px.X - _engine.ScreenWidth * 0.5f) / s, (_engine.ScreenHeight * 0.5f - px.Y) / s);
+    }
+
+    public Vector2 UiToScreen(Vector2 ui)
+    {
+        float s = scale;
+        return new Vector2(_engine.ScreenWidth * 0.5f + ui.X * s, _engine.ScreenHeight * 0.5f - ui.Y * s);
+    }
+
+    internal void AddWidget(UIWidget w)
+    {
+        if (widgets.Contains(w)) return;
+        w.order = _order++;
+        widgets.Add(w);
+    }
+
+    /// <summary>The topmost (highest depth, then latest) hit-testable widget containing the UI point.</summary>
+    public UIWidget? HitTest(Vector2 uiPoint)
+    {
+        UIWidget? best = null;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (!w.raycastTarget || !w.Contains(uiPoint)) continue;
+            if (best is null || w.depth > best.depth || (w.depth == best.depth && w.order > best.order)) best = w;
+        }
+        return best;
+    }
+
+    private static UIButton? ButtonOf(UIWidget? w)
+    {
+        if (w is null) return null;
+        for (var t = w.transform; t is not null; t = t.parent)
+        {
+            var b = t.gameObject.GetComponent<UIButton>();
+            if (b is not null && b.isActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _engine.Input;
+        var hit = HitTest(ScreenToUi(input.pointerPosition));
+        hoveredObject = hit?.gameObject;
+        var overButton = ButtonOf(hit);
+
+        if (input.pointerPressed && overButton is not null && overButton.isEnabled)
+        {
+            _pressed = overButton;
+            overButton.state = ButtonState.Pressed;
+            SendPress(overButton, true);
+        }
+        if (input.pointerReleased && _pressed is not null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            pressed.state = ButtonState.Normal;
+            SendPress(pressed, false);
+            if (pressed == overButton && pressed.isActiveAndEnabled && pressed.isEnabled) SendClick(pressed);
+        }
+        if (_pressed is not null && !_pressed.isActiveAndEnabled) _pressed = null;
+    }
+
+    private void SendPress(UIButton b, bool down)
+    {
+        _pressHandlers.Clear();
+        b.gameObject.GetComponents(_pressHandlers);
+        for (int i = 0; i < _pressHandlers.Count; i++)
+            if (_pressHandlers[i] is Behaviour { isActiveAndEnabled: true }) _pressHandlers[i].OnPress(down);
+    }
+
+    private void SendClick(UIButton b)
+    {
+        _engine.Log.Debug($"Click {b.gameObject.name}");
+        _clickHandlers.Clear();
+        b.gameObject.GetComponents(_clickHandlers);
+        for (int i = 0; i < _clickHandlers.Count; i++)
+            if (_clickHandlers[i] is Behaviour { isActiveAndEnabled: true }) _clickHandlers[i].OnClick();
+    }
+
+    /// <summary>Clicks <paramref name="button"/> as if the pointer had pressed and released it (tests, keyboard).</summary>
+    public void Click(UIButton button)
+    {
+        if (!button.isActiveAndEnabled || !button.isEnabled) return;
+        SendClick(button);
+    }
+}
+
+/// <summary>Static door to the UI kit's pointer state.</summary>
+public static class UiInput
+{
+    /// <summary>The UI element under the pointer this frame, or null when the pointer is over the game view.</summary>
+    public static GameObject? hoveredObject => Engine.Current.Ui.hoveredObject;
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Ringbolt.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The built desktop host running as a child process, with its output collected line by line.
+/// Disposing kills it if it still runs.
+/// </summary>
+public sealed class HostProcess : IDisposable
+{
+    readonly Process _process;
+    readonly List<string> _lines = new();
+    readonly object _gate = new();
+
+    HostProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Collect(e.Data);
+        _process.ErrorDataReceived += (_, e) => Collect(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    /// <summary>Starts the host built next to the tests, with <paramref name="display"/> as DISPLAY (null: unset).</summary>
+    public static HostProcess Start(string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetPath())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ringbolt.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        return new HostProcess(Process.Start(info) ?? throw new InvalidOperationException("could not start the host"));
+    }
+
+    /// <summary>Everything the host wrote so far (stdout and stderr interleaved as they arrived).</summary>
+    public string Output
+    {
+        get { lock (_gate) return string.Join('\n', _lines); }
+    }
+
+    /// <summary>Waits until a line matches <paramref name="pattern"/>; fails the test with the output on timeout or exit.</summary>
+    public Match WaitForLine(string pattern, int timeoutMs = 15000)
+    {
+        var regex = new Regex(pattern);
+        var deadline = Stopwatch.StartNew();
+        int seen = 0;
+        while (true)
+        {
+            lock (_gate)
+            {
+                for (; seen < _lines.Count; seen++)
+                {
+                    var m = regex.Match(_lines[seen]);
+                    if (m.Success) return m;
+                }
+            }
+            if (_process.HasExited)
+            {
+                _process.WaitForExit(); // drains the output readers
+                lock (_gate)
+                    for (; seen < _lines.Count; seen++)
+                    {
+                        var m = regex.Match(_lines[seen]);
+                        if (m.Success) return m;
+                    }
+                Assert.Fail($"host exited ({_process.ExitCode}) before writing /{pattern}/. Output:\n{Output}");
+            }
+            if (deadline.ElapsedMilliseconds > timeoutMs)
+                Assert.Fail($"no line /{pattern}/ within {timeoutMs} ms. Output:\n{Output}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Waits for the host to exit by itself and returns its exit code; fails the test on timeout.</summary>
+    public int WaitForExit(int timeoutMs = 30000)
+    {
+        if (!_process.WaitForExit(timeoutMs))
+            Assert.Fail($"host still running after {timeoutMs} ms. Output:\n{Output}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    void Collect(string? line)
+    {
+        if (line is null) return;
+        lock (_gate) _lines.Add(line);
+    }
+
+    static string DotnetPath()
+    {
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        string? root = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return string.IsNullOrEmpty(root) ? "dotnet" : root;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { /* already gone */ }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,80 @@
+using Ringbolt.Desktop.Services;
+
+namespace Ringbolt.Desktop.Tests.Services;
+
+public sealed class DeviceInfoTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "ringbolt-device-" + Guid.NewGuid().ToString("N"));
+    readonly List<string> _log = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    string IdFile => Path.Combine(_dir, DeviceInfo.IdFileName);
+
+    [Fact]
+    public void Id_IsMadeOnce_StoredInTheDataFolder_AndReusedLater()
+    {
+        string first = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
+        string second = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
+
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        Assert.Equal(first, second);
+        Assert.Equal(first, File.ReadAllText(IdFile).Trim());
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void DifferentDataFolders_GetDifferentIds()
+    {
+        string other = _dir + "-other";
+        try
+        {
+            Assert.NotEqual(DeviceInfo.LoadOrCreateId(_dir, _log.Add), DeviceInfo.LoadOrCreateId(other, _log.Add));
+        }
+        finally
+        {
+            if (Directory.Exists(other)) Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not an id")]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("0123456789abcdef0123456789abcdef0")]
+    public void CorruptFile_IsReplaced_AndTheNewIdKept(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(IdFile, content);
+
+        string id = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, File.ReadAllText(IdFile).Trim());
+        Assert.Equal(id, DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void StoredId_WithSurroundingWhitespace_IsReadBack()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(IdFile, "  00112233445566778899aabbccddeeff\r\n");
+
+        Assert.Equal("00112233445566778899aabbccddeeff", DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+    }
+
+    [Fact]
+    public void ThisMachine_IsDescribedWithoutSerials()
+    {
+        var info = DeviceInfo.ForThisMachine(_dir, _log.Add);
+
+        Assert.False(string.IsNullOrWhiteSpace(info.OperatingSystem));
+        Assert.Matches("^(X86|X64|Arm|Arm64|Wasm|S390x|LoongArch64|Armv6|Ppc64le|RiscV64) desktop$", info.Model);
+        Assert.Equal(info.UniqueIdentifier, DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+    }
+}
