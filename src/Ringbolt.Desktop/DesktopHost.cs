@@ -1,55 +1,197 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
 using Raylib_cs;
+using Ringbolt.Desktop.Audio;
+using Ringbolt.Desktop.Input;
+using Ringbolt.Desktop.Rendering;
+using Ringbolt.Desktop.Services;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop;
 
 /// <summary>
-/// The desktop window and its frame loop. <see cref="Run"/> opens the window, runs frames until the window is
-/// closed or <see cref="HostOptions.Frames"/> frames are drawn, then closes it.
+/// The desktop window and its frame loop.
+/// <para>
+/// <see cref="Run"/> opens the window, makes the runtime with the desktop's clock, audio, renderer and services,
+/// loads the first scene, then runs frames until the window is closed, the game asks to quit, or
+/// <see cref="HostOptions.Frames"/> frames have been drawn. Each frame, in this order:
+/// <list type="number">
+/// <item>Window keys: F11 or Alt+Enter toggles fullscreen.</item>
+/// <item>Window facts: a new window size and a change of focus are reported to the runtime.</item>
+/// <item>Frame rate: the cap follows <c>--fps</c>, else the runtime's request, else 60; it is set only when it changes.</item>
+/// <item>Input: pointer, keys and gamepad are fed to the runtime.</item>
+/// <item>The runtime steps by the measured frame time (or <c>--fixed-dt</c>); its draw phase renders the frame.</item>
+/// <item>Input edges the runtime saw are logged at debug level.</item>
+/// <item>On the last frame (frame limit reached or the game asked to quit), the <c>--screenshot</c> file is
+/// written from the finished picture.</item>
+/// <item>The frame is presented (and the cap waited for).</item>
+/// </list>
+/// When the loop ends the runtime hears that the program closes, then audio, renderer and window are released.
+/// </para>
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    readonly HostOptions _options;
-    readonly Log _log;
-    readonly Stopwatch _clock = Stopwatch.StartNew();
-    bool _windowOpen;
+    /// <summary>Frame rate when neither the command line nor the game asks for one.</summary>
+    public const int DefaultFps = 60;
 
-    public DesktopHost(HostOptions options, Log log)
+    const int IconSize = 64;
+
+    readonly HostOptions _options;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly RaylibInput _input = new();
+    Log? _log;
+    Engine? _engine;
+    Renderer? _renderer;
+    RaylibAudioBackend? _audio;
+    bool _windowOpen;
+    int _appliedFps = -1;
+    int _screenWidth;
+    int _screenHeight;
+    bool _focused = true;
+
+    public DesktopHost(HostOptions options)
     {
         _options = options;
-        _log = log;
-        _log.Clock = () => _clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>Runs the host to the end; returns the process exit code.</summary>
+    /// <summary>Runs the host to the end; returns the process exit code (0 done, 1 failed).</summary>
     public int Run()
     {
-        if (!OpenWindow()) return 1;
+        string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
+        _log = new Log(Path.Combine(dataDir, "ringbolt.log"), echoToConsole: true)
+        {
+            MinimumLevel = _options.LogLevel,
+            Clock = () => _clock.Elapsed.TotalSeconds,
+        };
+        _log.Debug("DesktopHost: data folder " + dataDir);
+
+        if (!OpenWindow(_log)) return 1;
+
+        _renderer = new Renderer();
+        _renderer.Init();
+        IRealClock realClock = _options.FixedDt is float step ? new SteppedClock(step) : new StopwatchClock();
+        _audio = new RaylibAudioBackend(_log, realClock, silent: _options.Mute);
+        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        _log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
+        var services = new DesktopPlatformServices(new UrlOpener(_log.Warning), DeviceInfo.ForThisMachine(dataDir, _log.Warning));
+
+        _screenWidth = Raylib.GetScreenWidth();
+        _screenHeight = Raylib.GetScreenHeight();
+        _engine = new Engine(new EngineOptions
+        {
+            DataFolder = dataDir,
+            RealClock = realClock,
+            Seed = seed,
+            Log = _log,
+            Audio = _audio,
+            Renderer = _renderer,
+            Platform = services,
+            ScreenWidth = _screenWidth,
+            ScreenHeight = _screenHeight,
+        });
+        DemoScene.Load(_engine);
+
         if (_options.Bench is int benchFrames)
         {
-            var bare = Bench.RunClearLoop(benchFrames);
-            Console.Out.WriteLine(bare.Describe("clear-only"));
+            RunBench(_engine, benchFrames, realClock as SteppedClock);
             return 0;
         }
-
-        _log.Debug("DesktopHost: loop running");
-        int frame = 0;
-        while (!Raylib.WindowShouldClose())
-        {
-            HandleWindowKeys();
-            frame++;
-            bool last = _options.Frames is int limit && frame >= limit;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(30, 34, 40, 255));
-            if (last && _options.Screenshot is string file && !Screenshot.Save(file, _log)) return 1;
-            Raylib.EndDrawing();
-            if (last) break;
-        }
-        return 0;
+        return RunLoop(_engine, realClock as SteppedClock);
     }
 
-    bool OpenWindow()
+    int RunLoop(Engine engine, SteppedClock? stepped)
+    {
+        var log = engine.Log;
+        log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight})");
+        int frame = 0;
+        int exitCode = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            float dt = _options.FixedDt ?? Raylib.GetFrameTime();
+            BeginFrame(engine);
+            stepped?.Advance();
+
+            Raylib.BeginDrawing();
+            engine.Step(dt);
+            InputEdgeLog.Report(engine.Input, log);
+            bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
+            if (last && _options.Screenshot is string file && !Screenshot.Save(file, log)) exitCode = 1;
+            Raylib.EndDrawing();
+
+            if (last) break;
+        }
+        log.Debug($"DesktopHost: loop ended after {frame} frames");
+        engine.Shutdown();
+        return exitCode;
+    }
+
+    /// <summary>Everything a frame needs before the runtime steps: window keys and facts, frame rate and input.</summary>
+    void BeginFrame(Engine engine)
+    {
+        HandleWindowKeys();
+
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        if (width != _screenWidth || height != _screenHeight)
+        {
+            _screenWidth = width;
+            _screenHeight = height;
+            engine.SetScreenSize(width, height);
+            engine.Log.Debug($"DesktopHost: screen size {width}x{height} (render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()})");
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            engine.SetFocus(focused);
+        }
+
+        int fps = _options.Fps ?? (engine.TargetFrameRate > 0 ? Math.Min(engine.TargetFrameRate, HostOptions.MaxFps) : DefaultFps);
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            Raylib.SetTargetFPS(fps);
+            engine.Log.Debug($"DesktopHost: frame rate {fps}");
+        }
+
+        _input.Feed(engine.Input);
+    }
+
+    /// <summary>
+    /// <c>--bench</c>: the current scene for <paramref name="frames"/> frames uncapped, then the bare clear-only loop
+    /// for as many, each after a short warm-up; prints both and their ratio on the standard output.
+    /// </summary>
+    void RunBench(Engine engine, int frames, SteppedClock? stepped)
+    {
+        float dt = _options.FixedDt ?? 1f / DefaultFps;
+        int warmup = Math.Clamp(frames / 10, 1, 60);
+        void SceneFrame()
+        {
+            stepped?.Advance();
+            Raylib.BeginDrawing();
+            engine.Step(dt);
+            Raylib.EndDrawing();
+        }
+
+        Bench.RunLoop(warmup, SceneFrame);
+        var scene = Bench.RunLoop(frames, SceneFrame);
+        Bench.RunClearLoop(warmup);
+        var bare = Bench.RunClearLoop(frames);
+
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: {_screenWidth}x{_screenHeight}, {frames} frames each, uncapped"));
+        Console.Out.WriteLine(scene.Describe("scene"));
+        Console.Out.WriteLine(bare.Describe("clear-only"));
+        if (scene.Fps > 0 && bare.Fps > 0)
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ratio: scene frame takes {bare.Fps / scene.Fps:F2}x the clear-only frame (p50 {scene.P50Ms / bare.P50Ms:F2}x)"));
+        engine.Shutdown();
+    }
+
+    bool OpenWindow(Log log)
     {
         Raylib.SetTraceLogLevel(_options.LogLevel switch
         {
@@ -61,32 +203,24 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, "Ringbolt");
         if (!Raylib.IsWindowReady())
         {
-            _log.Warning("DesktopHost: no window with 4x multisampling; trying without");
+            log.Warning("DesktopHost: no window with 4x multisampling; trying without");
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(_options.Width, _options.Height, "Ringbolt");
         }
         if (!Raylib.IsWindowReady())
         {
-            _log.Error("DesktopHost: could not open a window");
+            log.Error("DesktopHost: could not open a window (no usable OpenGL 3.3 context)");
             Console.Error.WriteLine("ringbolt: could not open a window (no usable OpenGL 3.3 context)");
             return false;
         }
         _windowOpen = true;
+        // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon();
+        Image icon = IconArt.Build(IconSize);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         if (_options.Fullscreen) Raylib.ToggleFullscreen();
         return true;
-    }
-
-    unsafe void SetIcon()
-    {
-        const int size = 64;
-        byte[] rgba = WindowIcon.Rgba(size);
-        Image image = Raylib.GenImageColor(size, size, Color.Blank);
-        fixed (byte* source = rgba)
-            Buffer.MemoryCopy(source, image.Data, rgba.Length, rgba.Length);
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
     }
 
     /// <summary>F11 and Alt+Enter toggle fullscreen.</summary>
@@ -99,8 +233,28 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        if (!_windowOpen) return;
-        _windowOpen = false;
-        Raylib.CloseWindow();
+        _engine?.Dispose();
+        _engine = null;
+        _audio?.Dispose();
+        _audio = null;
+        _renderer?.Dispose();
+        _renderer = null;
+        if (_windowOpen)
+        {
+            _windowOpen = false;
+            Raylib.CloseWindow();
+        }
+        _log?.Dispose();
+        _log = null;
+    }
+
+    /// <summary>Real time for <c>--fixed-dt</c> runs: advances by the fixed step once per frame, so runs repeat exactly.</summary>
+    sealed class SteppedClock(float step) : IRealClock
+    {
+        long _frames;
+
+        public double Seconds => _frames * (double)step;
+
+        public void Advance() => _frames++;
     }
 }

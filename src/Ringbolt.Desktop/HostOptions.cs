@@ -22,11 +22,11 @@ public sealed record HostOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
-    /// <summary>Frame-rate cap that overrides the runtime's request; null follows the runtime.</summary>
+    /// <summary>Frame-rate cap that replaces the runtime's request; null follows the runtime (60 when it asks for none).</summary>
     public int? Fps { get; init; }
     /// <summary>Quit after this many frames have been drawn; null runs until the window is closed.</summary>
     public int? Frames { get; init; }
-    /// <summary>PNG file written from the last drawn frame just before quitting.</summary>
+    /// <summary>PNG file written from the last frame when the run ends by the frame limit or by the game quitting.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Seconds each frame advances the runtime by, in place of the measured frame time.</summary>
     public float? FixedDt { get; init; }
@@ -45,7 +45,7 @@ public sealed record HostOptions
           --width W            window width in pixels (default 540)
           --height H           window height in pixels (default 960)
           --fullscreen         start in fullscreen (F11 or Alt+Enter toggles)
-          --fps N              cap the frame rate at N frames per second (1 to 1000)
+          --fps N              run at N frames per second, whatever the game asks for (1 to 1000)
           --frames N           quit after N frames
           --screenshot FILE    write the last frame to FILE as PNG before quitting
           --fixed-dt S         advance every frame by S seconds (0 < S <= 1)

@@ -1,5 +1,4 @@
 using Ringbolt.Desktop;
-using Ringbolt.Platform;
 
 var parsed = HostOptions.Parse(args);
 if (parsed.HelpRequested)
@@ -13,12 +12,12 @@ if (parsed.Options is not { } options)
     return 2;
 }
 
+// Without a reachable display the window library would crash instead of failing; say why and stop.
 if (!DisplayCheck.IsReachable(out string problem))
 {
     Console.Error.WriteLine("ringbolt: " + problem);
     return 1;
 }
 
-using var log = new Log(echoToConsole: true) { MinimumLevel = options.LogLevel };
-using var host = new DesktopHost(options, log);
+using var host = new DesktopHost(options);
 return host.Run();

@@ -15,6 +15,8 @@ public static class Screenshot
         string full = Path.GetFullPath(path);
         // The encoder picks the format from the extension, so the file is written under a .png name first.
         string temp = full + ".partial.png";
+        // Draw calls wait in a batch until the frame is presented; send them now so the picture is complete.
+        Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         try
         {

@@ -32,7 +32,6 @@ public sealed class SceneLighting
 {
     private readonly List<SpotLightData> _spotCandidates = new();
     private readonly List<PointLightData> _pointCandidates = new();
-    private readonly float[] _scratchDistances = new float[0];
 
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
     public Vector3 LightColor = Vector3.One;
@@ -79,7 +78,7 @@ public sealed class SceneLighting
     {
         int n = candidates.Count;
         int take = System.Math.Min(n, target.Length);
-        // Distances of already taken items are marked by swapping them to the front of the candidate list.
+        // Taken items are swapped to the front of the candidate list.
         for (int k = 0; k < take; k++)
         {
             int best = k;

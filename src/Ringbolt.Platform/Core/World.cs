@@ -460,7 +460,8 @@ public sealed class World
         return null;
     }
 
-    internal void FindAll<T>(List<T> into, bool includeInactive = false) where T : Component
+    /// <summary>Adds every component of type T on live objects (active ones unless <paramref name="includeInactive"/>).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : Component
     {
         for (int i = 0; i < _objects.Count; i++)
         {

@@ -193,11 +193,8 @@ public sealed class Scheduler
         c.waitingOn = null;
     }
 
-    private void Finish(Coroutine c)
-    {
-        c.running = false;
-        if (c.routine is IDisposable d) d.Dispose();
-    }
+    // A stopped routine is simply never resumed again (it may be the one running right now).
+    private static void Finish(Coroutine c) => c.running = false;
 
     internal void Stop(Coroutine c)
     {

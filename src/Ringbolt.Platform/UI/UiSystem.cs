@@ -86,12 +86,8 @@ public sealed class UiSystem
         hoveredObject = hit?.gameObject;
         var overButton = ButtonOf(hit);
 
-        if (input.pointerPressed && overButton is not null && overButton.isEnabled)
-        {
-            _pressed = overButton;
-            overButton.state = ButtonState.Pressed;
-            SendPress(overButton, true);
-        }
+        // A frame that sees both edges saw the release of an earlier press first (see InputState), so the
+        // release is handled before the new press.
         if (input.pointerReleased && _pressed is not null)
         {
             var pressed = _pressed;
@@ -99,6 +95,12 @@ public sealed class UiSystem
             pressed.state = ButtonState.Normal;
             SendPress(pressed, false);
             if (pressed == overButton && pressed.isActiveAndEnabled && pressed.isEnabled) SendClick(pressed);
+        }
+        if (input.pointerPressed && overButton is not null && overButton.isEnabled)
+        {
+            _pressed = overButton;
+            overButton.state = ButtonState.Pressed;
+            SendPress(overButton, true);
         }
         if (_pressed is not null && !_pressed.isActiveAndEnabled) _pressed = null;
     }

@@ -6,7 +6,7 @@ public class CommandLineTests
     [Fact]
     public void Help_PrintsUsage_AndExitsZero()
     {
-        using var host = HostProcess.Start(null, "--help");
+        using var host = HostProcess.Start(null, ["--help"]);
         Assert.Equal(0, host.WaitForExit());
         Assert.Contains("Usage: ringbolt", host.Output);
     }
@@ -27,7 +27,7 @@ public class CommandLineTests
     public void NoReachableDisplay_ExitsOne_WithAReason(string? display, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var host = HostProcess.Start(display, "--frames", "1", "--mute");
+        using var host = HostProcess.Start(display, ["--frames", "1", "--mute"]);
         Assert.Equal(1, host.WaitForExit());
         Assert.StartsWith("ringbolt: ", host.Output);
         Assert.Contains(reason, host.Output);

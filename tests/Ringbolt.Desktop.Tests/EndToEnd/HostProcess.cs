@@ -24,8 +24,12 @@ public sealed class HostProcess : IDisposable
 
     public int Id => _process.Id;
 
-    /// <summary>Starts the host built next to the tests, with <paramref name="display"/> as DISPLAY (null: unset).</summary>
-    public static HostProcess Start(string? display, params string[] args)
+    /// <summary>
+    /// Starts the host built next to the tests, with <paramref name="display"/> as DISPLAY (null: unset) and any
+    /// further environment variables given.
+    /// </summary>
+    public static HostProcess Start(string? display, IReadOnlyList<string> args,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(DotnetPath())
         {
@@ -39,6 +43,8 @@ public sealed class HostProcess : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
+        if (environment is not null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
         return new HostProcess(Process.Start(info) ?? throw new InvalidOperationException("could not start the host"));
     }
 

@@ -149,13 +149,14 @@ public class GameSoundsTests
         double[] score = new double[maxLag + 1];
         for (int lag = minLag; lag <= maxLag; lag++)
         {
-            double sum = 0, norm = 1e-12;
+            double sum = 0, here = 1e-12, there = 1e-12;
             for (int i = a; i + lag < b; i++)
             {
                 sum += s[i] * s[i + lag];
-                norm += s[i + lag] * s[i + lag];
+                here += s[i] * s[i];
+                there += s[i + lag] * s[i + lag];
             }
-            score[lag] = sum / norm;
+            score[lag] = sum / Math.Sqrt(here * there);
         }
         // First lag that comes within 10% of the best correlation: the period, not a multiple of it.
         for (int lag = minLag; lag <= maxLag; lag++) best = Math.Max(best, score[lag]);

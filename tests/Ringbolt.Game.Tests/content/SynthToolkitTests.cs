@@ -55,9 +55,9 @@ public class SynthToolkitTests
     [Fact]
     public void Noise_RepeatsPerSeedAndStaysInRange()
     {
-        var a = new Noise(42);
-        var b = new Noise(42);
-        var c = new Noise(43);
+        var a = new SynthNoise(42);
+        var b = new SynthNoise(42);
+        var c = new SynthNoise(43);
         int differ = 0;
         double sum = 0;
         for (int i = 0; i < 10000; i++)
@@ -105,7 +105,7 @@ public class SynthToolkitTests
     [InlineData(100f, 1000f, 0f, 0.15f)]      // well above cutoff: cut
     public void LowPass_PassesLowsAndCutsHighs(float cutoff, float tone, float minGain, float maxGain)
     {
-        Assert.InRange(SineGain(new LowPass(cutoff), tone, (ref LowPass f, float x) => f.Process(x)), minGain, maxGain);
+        Assert.InRange(SineGain(new LowPassFilter(cutoff), tone, (ref LowPassFilter f, float x) => f.Process(x)), minGain, maxGain);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public class SynthToolkitTests
     [InlineData(1000f, 10000f, 0.9f, 1.05f)]
     public void HighPass_CutsLowsAndPassesHighs(float cutoff, float tone, float minGain, float maxGain)
     {
-        Assert.InRange(SineGain(new HighPass(cutoff), tone, (ref HighPass f, float x) => f.Process(x)), minGain, maxGain);
+        Assert.InRange(SineGain(new HighPassFilter(cutoff), tone, (ref HighPassFilter f, float x) => f.Process(x)), minGain, maxGain);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class SynthToolkitTests
     {
         // A one-second loop with a note that starts near the end and rings on past it.
         var tone = new ToneInstrument { SineLevel = 1f, Envelope = new Adsr(0.01f, 0f, 1f, 0.05f) };
-        var seq = new Sequencer(bpm: 60f, beats: 1f, channels: 1);
+        var seq = new MusicSequencer(bpm: 60f, beats: 1f, channels: 1);
         seq.Note(tone, beat: 0.9f, lengthBeats: 0.3f, midiNote: 69f, velocity: 0.5f);
         float[] loop = seq.Render();
 
@@ -164,7 +164,7 @@ public class SynthToolkitTests
     public void Sequencer_ScalesByVelocityAndPans()
     {
         var tone = new ToneInstrument { SineLevel = 1f };
-        var seq = new Sequencer(bpm: 120f, beats: 4f, channels: 2);
+        var seq = new MusicSequencer(bpm: 120f, beats: 4f, channels: 2);
         seq.Note(tone, 0f, 1f, 69f, velocity: 1f, pan: -1f);
         seq.Note(tone, 2f, 1f, 69f, velocity: 0.25f, pan: 1f);
         float[] s = seq.Render();

@@ -42,6 +42,7 @@ internal sealed class CarKit
     public float stripeHalfWidth = 0.1f;
 
     private BodyStation[] _stations = Array.Empty<BodyStation>();
+    private CabinStation[] _cabin = Array.Empty<CabinStation>();
 
     public CarKit(CarStyle style) { this.style = style; }
 
@@ -117,6 +118,7 @@ internal sealed class CarKit
     public void Cabin(CabinStation[] stations, CabinPart[] parts, CabinPart frontCap, CabinPart endCap, Color? roofColor = null, bool stripe = false)
     {
         if (parts.Length != stations.Length - 1) throw new ArgumentException("One part per stretch between stations.");
+        _cabin = stations;
         var roof = (roofColor ?? (style.Has(CarDetails.TwoToneRoof) ? Accent : BodyColor)).WithAlpha(1f);
         var stripeColor = stripe && style.Has(CarDetails.Stripes) ? Accent : roof;
         float s = MathF.Min(stripeHalfWidth, 0.12f);
@@ -155,6 +157,37 @@ internal sealed class CarKit
             }
             return PaintOf(parts[seg], edge);
         });
+    }
+
+    /// <summary>
+    /// A body-coloured pillar between side windows at <paramref name="z"/>, laid on both slanted flanks of the
+    /// last glasshouse (between two of its full-height stations).
+    /// </summary>
+    public void Pillar(float z, float width, Color? color = null)
+    {
+        var c = color ?? BodyColor;
+        CabinStation? a = null, bst = null;
+        for (int i = 0; i + 1 < _cabin.Length; i++)
+            if (z <= _cabin[i].z && z >= _cabin[i + 1].z) { a = _cabin[i]; bst = _cabin[i + 1]; }
+        if (a is not { } s0 || bst is not { } s1) throw new ArgumentException("The pillar must stand on the glasshouse.", nameof(z));
+        float t = (s0.z - z) / MathF.Max(1e-6f, s0.z - s1.z);
+        float wb = s0.halfBottom + (s1.halfBottom - s0.halfBottom) * t;
+        float wt = s0.halfTop + (s1.halfTop - s0.halfTop) * t;
+        float yt = s0.top + (s1.top - s0.top) * t;
+        float ch = s0.chamfer + (s1.chamfer - s0.chamfer) * t;
+        float yb = TopAt(z);
+        float top = yt - MathF.Min(ch, (yt - TopAt(z)) * 0.4f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var lo = new Vector3(side * wb, yb, 0);
+            var hi = new Vector3(side * wt, top, 0);
+            // Outward normal of the slanted flank in the cross-section plane.
+            var outward = Vector3.Normalize(new Vector3(side * (top - yb), wb - wt, 0));
+            var off = outward * 0.006f;
+            float z0 = z + width * 0.5f, z1 = z - width * 0.5f;
+            b.QuadFacing(new Vector3(lo.X, lo.Y, z0) + off, new Vector3(hi.X, hi.Y, z0) + off, new Vector3(hi.X, hi.Y, z1) + off,
+                new Vector3(lo.X, lo.Y, z1) + off, outward, c);
+        }
     }
 
     /// <summary>A pair of wheels at ±<paramref name="x"/> (centre of the tyre), axle at <paramref name="z"/>.</summary>

@@ -21,6 +21,8 @@ public enum CarShape
     Sedan,
     Bus,
     Delivery,
+    /// <summary>A heavy tanker lorry (traffic).</summary>
+    Truck,
 }
 
 /// <summary>Optional extras on a car body. Shapes that need an extra (a taxi's sign, a police siren) add it themselves.</summary>

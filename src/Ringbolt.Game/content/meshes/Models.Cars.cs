@@ -29,6 +29,7 @@ public static partial class Models
         new("T04", "Night Cab", CarShape.Taxi, Palette.Rgb(0xD6B040), Palette.Rgb(0x3A3A3E), CarDetails.TaxiSign),
         new("T05", "Farm Pickup", CarShape.Pickup, Palette.Rgb(0x6E7A4A), Palette.Rgb(0xA9A58A)),
         new("T06", "Runabout", CarShape.Hatchback, Palette.Rgb(0xA8504A), Palette.Rgb(0xD8D2C8)),
+        new("T07", "Fuel Hauler", CarShape.Truck, Palette.Rgb(0x9A4A3A), Palette.Rgb(0xC4CAD2)),
     };
 
     /// <summary>Number of cars the player can drive (index 0 to count - 1).</summary>
@@ -77,6 +78,7 @@ public static partial class Models
             case CarShape.Jeep: BuildJeep(k); break;
             case CarShape.Bus: BuildBus(k); break;
             case CarShape.Delivery: BuildDelivery(k); break;
+            case CarShape.Truck: BuildTanker(k); break;
             default: throw new ArgumentOutOfRangeException(nameof(style), style.shape, "Unknown car shape.");
         }
         return k.Finish();
@@ -102,6 +104,7 @@ public static partial class Models
             new(-0.74f, 0.43f, 0.40f, CarKit.Flush),
         }, _windscreenRoofRear, CabinPart.Glass, CabinPart.Glass);
         k.Wheels(0.43f, 0.60f, 0.2f, 0.17f);
+        k.Pillar(-0.16f, 0.07f);
         k.Wheels(0.43f, -0.60f, 0.2f, 0.17f);
         k.Headlights(0.28f, 0.28f, 0.97f, 0.16f, 0.07f);
         k.Grille(0.22f, 0.97f, 0.3f, 0.07f);
@@ -151,6 +154,7 @@ public static partial class Models
             new(-0.80f, 0.44f, 0.40f, CarKit.Flush),
         }, _windscreenRoofRear, CabinPart.Glass, CabinPart.Glass, stripe: true);
         k.Wheels(0.45f, 0.60f, 0.2f, 0.18f, Palette.Rgb(0x2B2C30));
+        k.Pillar(-0.25f, 0.06f);
         k.Wheels(0.45f, -0.58f, 0.21f, 0.2f, Palette.Rgb(0x2B2C30));
         k.Headlights(0.27f, 0.2f, 0.97f, 0.2f, 0.05f);
         k.Grille(0.15f, 0.97f, 0.34f, 0.05f);
@@ -182,6 +186,7 @@ public static partial class Models
             new(-0.79f, 0.44f, 0.40f, CarKit.Flush),
         }, _windscreenRoofRear, CabinPart.Glass, CabinPart.Glass);
         k.Wheels(0.43f, 0.52f, 0.2f, 0.17f);
+        k.Pillar(-0.2f, 0.07f);
         k.Wheels(0.43f, -0.52f, 0.2f, 0.17f);
         k.Headlights(0.27f, 0.3f, 0.82f, 0.15f, 0.08f);
         k.Grille(0.22f, 0.82f, 0.26f, 0.06f);
@@ -315,6 +320,7 @@ public static partial class Models
             new(-0.86f, 0.45f, 0.42f, CarKit.Flush),
         }, _windscreenRoofRear, CabinPart.Glass, CabinPart.Glass, stripe: true);
         k.Wheels(0.45f, 0.66f, 0.2f, 0.18f);
+        k.Pillar(-0.37f, 0.06f);
         k.Wheels(0.46f, -0.62f, 0.23f, 0.22f);
         k.Headlights(0.3f, 0.27f, 1.02f, 0.14f, 0.07f);
         k.Grille(0.26f, 1.02f, 0.38f, 0.09f);
@@ -516,6 +522,8 @@ public static partial class Models
         for (int axle = -1; axle <= 1; axle += 2)
             k.b.ChamferBox(new Vector3(side * 0.48f, 0.47f, axle * 0.58f), new Vector3(0.1f, 0.05f, 0.5f), 0.015f, Palette.Trim);
         k.Wheels(0.45f, 0.58f, 0.24f, 0.2f);
+        k.Pillar(-0.12f, 0.07f, k.Accent);
+        k.Pillar(-0.55f, 0.07f, k.Accent);
         k.Wheels(0.45f, -0.58f, 0.24f, 0.2f);
         k.RoundHeadlights(0.3f, 0.36f, 0.92f, 0.055f);
         k.Grille(0.33f, 0.92f, 0.3f, 0.16f);
@@ -598,5 +606,50 @@ public static partial class Models
         k.TailLights(0.4f, 0.36f, -1.15f, 0.1f, 0.1f);
         k.Exhaust(0.3f, 0.11f, -1.1f);
         k.Mirrors(0.48f, 0.74f, 0.86f);
+    }
+
+    private static void BuildTanker(CarKit k)
+    {
+        k.Body(new BodyStation[]
+        {
+            new(1.60f, 0.50f, 0.16f, 0.52f, 0.05f),
+            new(1.50f, 0.52f, 0.14f, 0.55f, 0.06f),
+            new(0.95f, 0.52f, 0.14f, 0.55f, 0.06f),
+            new(0.93f, 0.42f, 0.16f, 0.34f, 0.04f),
+            new(-1.60f, 0.42f, 0.16f, 0.34f, 0.04f),
+        }, (seg, edge) => seg >= 2 ? Palette.Chassis : null);
+        k.Cabin(new CabinStation[]
+        {
+            new(1.53f, 0.50f, 0.49f, CarKit.Flush),
+            new(1.45f, 0.50f, 0.47f, 1.08f, 0.07f),
+            new(1.20f, 0.50f, 0.47f, 1.08f, 0.07f),
+            new(0.97f, 0.50f, 0.47f, 1.08f, 0.07f),
+        }, new[] { CabinPart.Glass, CabinPart.Roof, CabinPart.Solid }, CabinPart.Glass, CabinPart.Solid);
+        // The tank: a long drum with rounded ends, hoops, a walkway and a ladder.
+        var tank = k.Accent;
+        float ty = 0.79f, tr = 0.42f;
+        k.b.Cylinder(new Vector3(0, ty, 0.82f), new Vector3(0, ty, -1.5f), tr, tr, 12, tank, 1f, false, false, 15f);
+        k.b.Cylinder(new Vector3(0, ty, 0.82f), new Vector3(0, ty, 0.9f), tr, tr * 0.7f, 12, tank.Scaled(0.95f), 1f, false, true, 15f);
+        k.b.Cylinder(new Vector3(0, ty, -1.5f), new Vector3(0, ty, -1.58f), tr, tr * 0.7f, 12, tank.Scaled(0.95f), 1f, false, true, 15f);
+        for (int i = 0; i < 3; i++)
+        {
+            float z = 0.45f - i * 0.75f;
+            k.b.Cylinder(new Vector3(0, ty, z + 0.03f), new Vector3(0, ty, z - 0.03f), tr + 0.015f, tr + 0.015f, 12, Palette.Trim, 1f, false, false, 15f);
+        }
+        k.b.Box(new Vector3(0, ty + tr + 0.02f, -0.34f), new Vector3(0.22f, 0.03f, 2.1f), Palette.Trim);
+        for (int side = -1; side <= 1; side += 2)
+            k.b.Box(new Vector3(side * 0.1f, ty - 0.05f, -1.6f), new Vector3(0.03f, 0.8f, 0.03f), Palette.Trim);
+        for (int r = 0; r < 4; r++)
+            k.b.Box(new Vector3(0, ty - 0.35f + r * 0.2f, -1.6f), new Vector3(0.2f, 0.025f, 0.025f), Palette.Trim);
+        k.SideDecal(0.5f, 1.5f, 0.97f, 0.38f, 0.44f, Palette.LineWhite);
+        k.Wheels(0.44f, 1.25f, 0.24f, 0.2f);
+        k.Wheels(0.44f, -0.75f, 0.24f, 0.22f);
+        k.Wheels(0.44f, -1.2f, 0.24f, 0.22f);
+        k.Headlights(0.36f, 0.32f, 1.6f, 0.14f, 0.08f);
+        k.Grille(0.4f, 1.6f, 0.42f, 0.2f, Palette.Chrome);
+        k.Bumper(1.61f, 0.2f, 0.5f, 0.1f, 0.08f, Palette.Chrome);
+        k.TailLights(0.32f, 0.27f, -1.6f, 0.12f, 0.07f);
+        k.Mirrors(0.5f, 0.85f, 1.45f);
+        k.Exhaust(-0.3f, 0.14f, -1.55f);
     }
 }

@@ -8,7 +8,7 @@ internal static class Palette
     public static Color Rgb(int hex) => new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
 
     // Car parts.
-    public static readonly Color Glass = Rgb(0x2B3A4C);
+    public static readonly Color Glass = Rgb(0x34495F);
     public static readonly Color Tyre = Rgb(0x232428);
     public static readonly Color Hub = Rgb(0xD4D8DE);
     public static readonly Color Chassis = Rgb(0x3A3B40);

@@ -3,12 +3,12 @@ using System.Runtime.CompilerServices;
 namespace Ringbolt.Game.Content;
 
 /// <summary>One-pole low-pass (6 dB per octave). The cutoff may change from sample to sample.</summary>
-internal struct LowPass
+internal struct LowPassFilter
 {
     private float _coefficient;
     private float _state;
 
-    public LowPass(float cutoffHz, int sampleRate = Synth.SampleRate)
+    public LowPassFilter(float cutoffHz, int sampleRate = Synth.SampleRate)
     {
         _coefficient = 0f;
         _state = 0f;
@@ -30,11 +30,11 @@ internal struct LowPass
 }
 
 /// <summary>One-pole high-pass (6 dB per octave): the input less its low-passed part.</summary>
-internal struct HighPass
+internal struct HighPassFilter
 {
-    private LowPass _low;
+    private LowPassFilter _low;
 
-    public HighPass(float cutoffHz, int sampleRate = Synth.SampleRate) => _low = new LowPass(cutoffHz, sampleRate);
+    public HighPassFilter(float cutoffHz, int sampleRate = Synth.SampleRate) => _low = new LowPassFilter(cutoffHz, sampleRate);
 
     public void SetCutoff(float cutoffHz, int sampleRate = Synth.SampleRate) => _low.SetCutoff(cutoffHz, sampleRate);
 
@@ -43,15 +43,15 @@ internal struct HighPass
 }
 
 /// <summary>Band-pass made of a high-pass into a low-pass, each one-pole.</summary>
-internal struct BandPass
+internal struct BandPassFilter
 {
-    private HighPass _high;
-    private LowPass _low;
+    private HighPassFilter _high;
+    private LowPassFilter _low;
 
-    public BandPass(float lowHz, float highHz, int sampleRate = Synth.SampleRate)
+    public BandPassFilter(float lowHz, float highHz, int sampleRate = Synth.SampleRate)
     {
-        _high = new HighPass(lowHz, sampleRate);
-        _low = new LowPass(highHz, sampleRate);
+        _high = new HighPassFilter(lowHz, sampleRate);
+        _low = new LowPassFilter(highHz, sampleRate);
     }
 
     public void SetBand(float lowHz, float highHz, int sampleRate = Synth.SampleRate)

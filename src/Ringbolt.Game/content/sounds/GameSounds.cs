@@ -27,7 +27,7 @@ public static class GameSounds
     /// <summary>Calm menu loop: 4 bars at 96 BPM in F major (10 s, stereo).</summary>
     public static AudioClip BackgroundMusic()
     {
-        var seq = new Sequencer(bpm: 96f, beats: 16f, channels: 2);
+        var seq = new MusicSequencer(bpm: 96f, beats: 16f, channels: 2);
 
         var mallet = new ToneInstrument
         {
@@ -100,7 +100,7 @@ public static class GameSounds
     /// <summary>Driving loop: 8 bars at 140 BPM in A minor (about 13.7 s, stereo).</summary>
     public static AudioClip Traffic()
     {
-        var seq = new Sequencer(bpm: 140f, beats: 32f, channels: 2);
+        var seq = new MusicSequencer(bpm: 140f, beats: 32f, channels: 2);
 
         var lead = new ToneInstrument
         {
@@ -176,7 +176,7 @@ public static class GameSounds
         return FinishMusic("Traffic", seq);
     }
 
-    private static void AddLead(Sequencer seq, Instrument lead, (float Beat, float Length, int Note)[] notes, float offset)
+    private static void AddLead(MusicSequencer seq, Instrument lead, (float Beat, float Length, int Note)[] notes, float offset)
     {
         foreach (var (beat, length, note) in notes)
         {
@@ -185,7 +185,7 @@ public static class GameSounds
         }
     }
 
-    private static AudioClip FinishMusic(string name, Sequencer seq)
+    private static AudioClip FinishMusic(string name, MusicSequencer seq)
     {
         float[] samples = seq.Render();
         Synth.SoftLimit(samples, 1.4f);
@@ -219,12 +219,12 @@ public static class GameSounds
         const float duration = 0.65f;
         var buffer = new float[Synth.Frames(duration)];
         float dt = 1f / Synth.SampleRate;
-        var noise = new Noise(0xB2A4E);
-        var jitterFilter = new LowPass(25f);
-        var grainFilter = new LowPass(90f);
-        var hiss = new BandPass(1800f, 5000f);
-        var tame = new LowPass(5000f);
-        var tame2 = new LowPass(8000f);
+        var noise = new SynthNoise(0xB2A4E);
+        var jitterFilter = new LowPassFilter(25f);
+        var grainFilter = new LowPassFilter(90f);
+        var hiss = new BandPassFilter(1800f, 5000f);
+        var tame = new LowPassFilter(5000f);
+        var tame2 = new LowPassFilter(8000f);
         float phase = 0f, wobble = 0f;
         for (int i = 0; i < buffer.Length; i++)
         {
@@ -272,9 +272,9 @@ public static class GameSounds
     {
         var buffer = new float[Synth.Frames(1.42f)];
         float dt = 1f / Synth.SampleRate;
-        var noise = new Noise(0xC7A54);
-        var burst = new LowPass(6000f);
-        var burst2 = new LowPass(6000f);
+        var noise = new SynthNoise(0xC7A54);
+        var burst = new LowPassFilter(6000f);
+        var burst2 = new LowPassFilter(6000f);
         float thump = 0f;
         ReadOnlySpan<float> clankHz = [523f, 1231f, 1812f, 2637f];
         Span<float> clank = stackalloc float[4];
@@ -326,8 +326,8 @@ public static class GameSounds
     {
         var buffer = new float[Synth.Frames(0.04f)];
         float dt = 1f / Synth.SampleRate;
-        var noise = new Noise(0x71C);
-        var air = new BandPass(3000f, 9000f);
+        var noise = new SynthNoise(0x71C);
+        var air = new BandPassFilter(3000f, 9000f);
         float phase = 0f;
         for (int i = 0; i < buffer.Length; i++)
         {
@@ -402,7 +402,7 @@ public static class GameSounds
         Play(buffer, swell, 0.05f, 0.6f, 88f, 0.7f);
 
         ReadOnlySpan<int> pentatonic = [96, 98, 100, 103, 105, 108];
-        var noise = new Noise(0x0B10C);
+        var noise = new SynthNoise(0x0B10C);
         for (int k = 0; k < 12; k++)
         {
             float at = 0.3f + 0.6f * noise.NextUnit();
@@ -417,9 +417,9 @@ public static class GameSounds
     {
         var buffer = new float[Synth.Frames(0.48f)];
         float dt = 1f / Synth.SampleRate;
-        var noise = new Noise(0xBA77E);
-        var band = new BandPass(300f, 900f);
-        var darken = new LowPass(3000f);
+        var noise = new SynthNoise(0xBA77E);
+        var band = new BandPassFilter(300f, 900f);
+        var darken = new LowPassFilter(3000f);
         const float sweep = 0.3f;
         int whooshFrames = Synth.Frames(sweep);
         for (int i = 0; i < whooshFrames; i++)

@@ -20,11 +20,25 @@ internal abstract class Instrument
     public abstract void Add(Span<float> output, float frequency, float velocity, float gate, uint seed);
 
     protected static int FrameCount(Span<float> output, float seconds) => Math.Min(output.Length, Synth.Frames(seconds));
+
+    /// <summary>Gain shared by drum hits: a 1 ms rise from 0 and a fall to exactly 0 over the last 10 ms.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static float HitShape(int index, int count)
+    {
+        const int rise = Synth.SampleRate / 1000;
+        const int fall = Synth.SampleRate / 100;
+        float g = 1f;
+        if (index < rise) g = index / (float)rise;
+        int left = count - 1 - index;
+        if (left < fall) g *= left / (float)fall;
+        return g;
+    }
 }
 
 /// <summary>
-/// A pitched voice built from a mix of waveforms through a low-pass filter, shaped by an ADSR and an
-/// optional exponential decay; covers basses, leads, plucks, bells and pads.
+/// A pitched voice, shaped by an ADSR and an optional exponential decay; covers basses, leads,
+/// plucks, bells and pads. The triangle, saw and pulse layers pass through a two-stage low-pass;
+/// the sine, sub and overtone layers are pure already and bypass it.
 /// </summary>
 internal sealed class ToneInstrument : Instrument
 {
@@ -76,7 +90,7 @@ internal sealed class ToneInstrument : Instrument
         bool filtered = SawLevel > 0f || PulseLevel > 0f || TriangleLevel > 0f;
         bool pitchMoves = BendSemitones != 0f || VibratoDepth > 0f;
         bool cutoffMoves = CutoffSweep != 0f || (KeyTrack != 0f && pitchMoves);
-        var filter1 = new LowPass(Cutoff + KeyTrack * frequency + CutoffSweep);
+        var filter1 = new LowPassFilter(Cutoff + KeyTrack * frequency + CutoffSweep);
         var filter2 = filter1;
         float amp = velocity * Gain;
 
@@ -174,8 +188,8 @@ internal sealed class KickDrum : Instrument
     {
         int count = FrameCount(output, Length);
         float dt = 1f / Synth.SampleRate;
-        var noise = new Noise(seed);
-        var clickFilter = new LowPass(3000f);
+        var noise = new SynthNoise(seed);
+        var clickFilter = new LowPassFilter(3000f);
         float phase = 0f;
         float amp = velocity * Gain;
         for (int i = 0; i < count; i++)
@@ -189,17 +203,6 @@ internal sealed class KickDrum : Instrument
         }
     }
 
-    /// <summary>Shape shared by drum hits: a 1 ms rise and a fall to exactly 0 over the last 10 ms.</summary>
-    internal static float HitShape(int index, int count)
-    {
-        const int rise = Synth.SampleRate / 1000;
-        const int fall = Synth.SampleRate / 100;
-        float g = 1f;
-        if (index < rise) g = index / (float)rise;
-        int left = count - 1 - index;
-        if (left < fall) g *= left / (float)fall;
-        return g;
-    }
 }
 
 /// <summary>Snare or clap: a short tone body under band-passed noise. Ignores the note's pitch and gate.</summary>
@@ -223,9 +226,9 @@ internal sealed class SnareDrum : Instrument
     {
         int count = FrameCount(output, Length);
         float dt = 1f / Synth.SampleRate;
-        var noise = new Noise(seed);
-        var band = new BandPass(NoiseLow, NoiseHigh);
-        var soften = new LowPass(NoiseHigh);
+        var noise = new SynthNoise(seed);
+        var band = new BandPassFilter(NoiseLow, NoiseHigh);
+        var soften = new LowPassFilter(NoiseHigh);
         float phase = 0f;
         float amp = velocity * Gain;
         for (int i = 0; i < count; i++)
@@ -233,7 +236,7 @@ internal sealed class SnareDrum : Instrument
             float t = i * dt;
             float tone = ToneLevel * Oscillator.Sine(phase) * MathF.Exp(-t / ToneDecay);
             float hiss = soften.Process(band.Process(noise.Next())) * MathF.Exp(-t / NoiseDecay) * 2f;
-            output[i] += amp * KickDrum.HitShape(i, count) * (tone + hiss);
+            output[i] += amp * HitShape(i, count) * (tone + hiss);
             phase = Oscillator.Advance(phase, ToneHz * dt);
         }
     }
@@ -260,17 +263,17 @@ internal sealed class HiHat : Instrument
     {
         int count = FrameCount(output, Length);
         float dt = 1f / Synth.SampleRate;
-        var noise = new Noise(seed);
-        var high1 = new HighPass(Cutoff);
-        var high2 = new HighPass(Cutoff);
-        var soften = new LowPass(Brightness);
+        var noise = new SynthNoise(seed);
+        var high1 = new HighPassFilter(Cutoff);
+        var high2 = new HighPassFilter(Cutoff);
+        var soften = new LowPassFilter(Brightness);
         float amp = velocity * Gain;
         for (int i = 0; i < count; i++)
         {
             float t = i * dt;
             float rise = t < Attack ? t / Attack : 1f;
             float v = soften.Process(high2.Process(high1.Process(noise.Next())));
-            output[i] += amp * rise * MathF.Exp(-t / DecayTime) * KickDrum.HitShape(i, count) * v;
+            output[i] += amp * rise * MathF.Exp(-t / DecayTime) * HitShape(i, count) * v;
         }
     }
 }

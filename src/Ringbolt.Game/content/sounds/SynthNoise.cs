@@ -6,11 +6,11 @@ namespace Ringbolt.Game.Content;
 /// Seeded white-noise source (xorshift32). The same seed always yields the same sequence, on every
 /// machine, so sounds built from it are reproducible.
 /// </summary>
-internal struct Noise
+internal struct SynthNoise
 {
     private uint _state;
 
-    public Noise(uint seed)
+    public SynthNoise(uint seed)
     {
         // Spread small seeds over the state and never allow the all-zero state, which would stick.
         _state = seed * 2654435761u ^ 0x9E3779B9u;

@@ -7,7 +7,7 @@ namespace Ringbolt.Game.Content;
 /// are folded back onto its start, so the rendered buffer repeats with no seam: its last sample
 /// leads straight into its first. Notes placed before 0 or past the end wrap into the loop.
 /// </summary>
-internal sealed class Sequencer
+internal sealed class MusicSequencer
 {
     private readonly List<Event> _events = new();
     private readonly double _framesPerBeat;
@@ -20,7 +20,7 @@ internal sealed class Sequencer
     /// <param name="bpm">Tempo in beats (quarter notes) per minute.</param>
     /// <param name="beats">Length of the loop in beats.</param>
     /// <param name="channels">1 for mono, 2 for interleaved stereo.</param>
-    public Sequencer(float bpm, float beats, int channels = 2)
+    public MusicSequencer(float bpm, float beats, int channels = 2)
     {
         if (bpm <= 0f) throw new ArgumentOutOfRangeException(nameof(bpm));
         if (beats <= 0f) throw new ArgumentOutOfRangeException(nameof(beats));
@@ -55,18 +55,24 @@ internal sealed class Sequencer
         var output = new float[Frames * Channels];
 
         // Notes that differ only in velocity, pan or start are rendered once and mixed many times.
-        var sounds = new Dictionary<Sound, List<int>>();
+        var groups = new Dictionary<Sound, int>();
+        var sounds = new List<(Sound Sound, List<int> Members)>();
         int longest = 1;
         for (int n = 0; n < _events.Count; n++)
         {
             var e = _events[n];
             uint seed = e.Instrument.UsesSeed ? (uint)n * 7919u + 17u : 0u;
             var key = new Sound(e.Instrument, e.Frequency, e.Gate, seed);
-            if (!sounds.TryGetValue(key, out var list)) sounds[key] = list = new List<int>();
-            list.Add(n);
+            if (!groups.TryGetValue(key, out int group))
+            {
+                groups[key] = group = sounds.Count;
+                sounds.Add((key, new List<int>()));
+            }
+            sounds[group].Members.Add(n);
             longest = Math.Max(longest, NoteFrames(e.Instrument, e.Gate));
         }
 
+        // Mixed in the order the notes were first added, so every render sums identically.
         var scratch = new float[longest];
         foreach (var (sound, members) in sounds)
         {

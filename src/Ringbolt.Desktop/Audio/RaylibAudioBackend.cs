@@ -1,0 +1,267 @@
+using Raylib_cs;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Desktop.Audio;
+
+/// <summary>
+/// Plays the runtime's audio through the sound device. Each source has one music voice (loop, pause, resume, stop,
+/// mute); one-shots overlap, drawn from a small pool of voices per clip. Clips are uploaded on first use from their
+/// PCM samples and kept until the backend is disposed.
+/// <para>
+/// Without a sound device, or when muted from the command line, the backend runs silently: every call is
+/// accepted, nothing touches the device, and a source's music still counts as playing for the clip's length (or
+/// until stopped, when it loops), measured on the given clock.
+/// </para>
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    /// <summary>One-shot voices per clip: a further one-shot of the same clip cuts off the oldest.</summary>
+    public const int OneShotVoices = 4;
+
+    /// <summary>Seconds short of a clip's end that already count as the end, so sums of frame times that round
+    /// down do not hold silent music open for an extra frame.</summary>
+    const double EndTolerance = 1e-4;
+
+    readonly bool _ready;
+    readonly Log _log;
+    readonly IRealClock _clock;
+    readonly Dictionary<AudioSource, Voice> _music = new();
+    readonly List<ClipHandle> _clips = new();
+
+    /// <summary>True when sound reaches the device.</summary>
+    public bool IsAudible => _ready;
+
+    /// <param name="silent">Run without opening the sound device (<c>--mute</c>).</param>
+    public RaylibAudioBackend(Log log, IRealClock clock, bool silent)
+    {
+        _clock = clock;
+        _log = log;
+        if (silent)
+        {
+            log.Debug("Audio: muted from the command line; running silently");
+            return;
+        }
+        Raylib.InitAudioDevice();
+        _ready = Raylib.IsAudioDeviceReady();
+        if (_ready) log.Debug("Audio: sound device ready");
+        else log.Warning("Audio: no sound device; running silently");
+    }
+
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
+    {
+        Voice voice = MusicVoice(source);
+        voice.Release();
+        voice.clip = Handle(clip);
+        voice.loop = loop;
+        voice.volume = Math.Clamp(volume, 0f, 1f);
+        voice.playing = true;
+        voice.paused = false;
+        voice.startedAt = _clock.Seconds;
+        voice.pausedSeconds = 0;
+        voice.length = clip.length;
+        if (_ready && voice.clip.IsValid)
+        {
+            voice.sound = Raylib.LoadSoundAlias(voice.clip.sound);
+            voice.hasSound = true;
+            voice.ApplyVolume();
+            Raylib.PlaySound(voice.sound);
+        }
+    }
+
+    public void Pause(AudioSource source)
+    {
+        if (!_music.TryGetValue(source, out var voice) || !voice.playing || voice.paused) return;
+        voice.paused = true;
+        voice.pausedAt = _clock.Seconds;
+        if (_ready && voice.hasSound) Raylib.PauseSound(voice.sound);
+    }
+
+    public void UnPause(AudioSource source)
+    {
+        if (!_music.TryGetValue(source, out var voice) || !voice.playing || !voice.paused) return;
+        voice.paused = false;
+        voice.pausedSeconds += _clock.Seconds - voice.pausedAt;
+        if (_ready && voice.hasSound) Raylib.ResumeSound(voice.sound);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_music.TryGetValue(source, out var voice)) return;
+        voice.playing = false;
+        voice.paused = false;
+        if (_ready && voice.hasSound) Raylib.StopSound(voice.sound);
+    }
+
+    public void SetMute(AudioSource source, bool mute)
+    {
+        Voice voice = MusicVoice(source);
+        voice.muted = mute;
+        if (_ready && voice.hasSound) voice.ApplyVolume();
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        if (!_ready) return;
+        if (_music.TryGetValue(source, out var voice) && voice.muted) return;
+        var handle = Handle(clip);
+        if (!handle.IsValid) return;
+        Sound shot = handle.NextOneShot();
+        Raylib.SetSoundVolume(shot, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(shot);
+    }
+
+    public bool IsPlaying(AudioSource source) =>
+        _music.TryGetValue(source, out var voice) && voice.playing && !voice.paused;
+
+    public void SetOutput(bool listenerOn, float volume)
+    {
+        if (_ready) Raylib.SetMasterVolume(listenerOn ? Math.Clamp(volume, 0f, 1f) : 0f);
+    }
+
+    /// <summary>Once per frame: restarts looping music that reached its end and retires music that finished.</summary>
+    public void Update()
+    {
+        double now = _clock.Seconds;
+        foreach (var voice in _music.Values)
+        {
+            if (!voice.playing || voice.paused) continue;
+            if (_ready && voice.hasSound)
+            {
+                if (Raylib.IsSoundPlaying(voice.sound)) continue;
+                if (voice.loop) Raylib.PlaySound(voice.sound);
+                else voice.playing = false;
+            }
+            else if (!voice.loop && now - voice.startedAt - voice.pausedSeconds >= voice.length - EndTolerance)
+            {
+                voice.playing = false;
+            }
+        }
+    }
+
+    Voice MusicVoice(AudioSource source)
+    {
+        if (!_music.TryGetValue(source, out var voice))
+        {
+            voice = new Voice(this);
+            _music.Add(source, voice);
+        }
+        return voice;
+    }
+
+    ClipHandle Handle(AudioClip clip)
+    {
+        if (clip.backendHandle is ClipHandle handle && handle.owner == this) return handle;
+        handle = new ClipHandle(this, clip, _ready, _log);
+        clip.backendHandle = handle;
+        _clips.Add(handle);
+        return handle;
+    }
+
+    public void Dispose()
+    {
+        foreach (var voice in _music.Values) voice.Release();
+        _music.Clear();
+        foreach (var clip in _clips) clip.Release();
+        _clips.Clear();
+        if (_ready) Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>A source's music voice: an alias of the clip's sound, so sources sharing a clip do not cut each other off.</summary>
+    sealed class Voice(RaylibAudioBackend owner)
+    {
+        public ClipHandle? clip;
+        public Sound sound;
+        public bool hasSound;
+        public bool loop;
+        public bool playing;
+        public bool paused;
+        public bool muted;
+        public float volume = 1f;
+        public float length;
+        public double startedAt;
+        public double pausedAt;
+        public double pausedSeconds;
+
+        public void ApplyVolume() => Raylib.SetSoundVolume(sound, muted ? 0f : volume);
+
+        public void Release()
+        {
+            if (hasSound && owner._ready)
+            {
+                Raylib.StopSound(sound);
+                Raylib.UnloadSoundAlias(sound);
+            }
+            hasSound = false;
+            playing = false;
+        }
+    }
+
+    /// <summary>A clip's sound on the device plus its one-shot voices.</summary>
+    sealed class ClipHandle
+    {
+        public readonly RaylibAudioBackend owner;
+        public readonly Sound sound;
+        readonly Sound[] _oneShots = new Sound[OneShotVoices];
+        int _oneShotCount;
+        int _next;
+
+        public bool IsValid { get; }
+
+        public unsafe ClipHandle(RaylibAudioBackend owner, AudioClip clip, bool upload, Log log)
+        {
+            this.owner = owner;
+            int frames = clip.samples.Length / clip.channels;
+            if (!upload || frames == 0) return;
+
+            var pcm = new short[frames * clip.channels];
+            for (int i = 0; i < pcm.Length; i++)
+                pcm[i] = (short)Math.Clamp(MathF.Round(clip.samples[i] * 32767f), -32768f, 32767f);
+            fixed (short* data = pcm)
+            {
+                // The device copies the samples into its own buffer, so the array may go once the sound is made.
+                var wave = new Wave
+                {
+                    SampleCount = (uint)frames,
+                    SampleRate = (uint)clip.frequency,
+                    SampleSize = 16,
+                    Channels = (uint)clip.channels,
+                    Data = data,
+                };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            IsValid = Raylib.IsSoundValid(sound);
+            if (IsValid) log.Debug($"Audio: loaded clip \"{clip.name}\" ({sound.FrameCount} frames at {clip.frequency} Hz)");
+            else log.Warning($"Audio: could not load clip \"{clip.name}\"; it stays silent");
+        }
+
+        /// <summary>The voice for the next one-shot: a free one when there is one, else a new one up to
+        /// <see cref="OneShotVoices"/>, else the longest-serving one, cut off.</summary>
+        public Sound NextOneShot()
+        {
+            for (int i = 0; i < _oneShotCount; i++)
+                if (!Raylib.IsSoundPlaying(_oneShots[i])) return _oneShots[i];
+            if (_oneShotCount < OneShotVoices)
+            {
+                var alias = Raylib.LoadSoundAlias(sound);
+                _oneShots[_oneShotCount++] = alias;
+                return alias;
+            }
+            var oldest = _oneShots[_next];
+            _next = (_next + 1) % OneShotVoices;
+            Raylib.StopSound(oldest);
+            return oldest;
+        }
+
+        public void Release()
+        {
+            if (!IsValid) return;
+            for (int i = 0; i < _oneShotCount; i++)
+            {
+                Raylib.StopSound(_oneShots[i]);
+                Raylib.UnloadSoundAlias(_oneShots[i]);
+            }
+            _oneShotCount = 0;
+            Raylib.UnloadSound(sound);
+        }
+    }
+}

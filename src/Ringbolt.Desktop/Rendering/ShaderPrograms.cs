@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ringbolt.Desktop.Rendering;
+
+/// <summary>
+/// A compiled shader with its uniform locations. When compiling fails (Raylib logs why and hands back an invalid
+/// shader) the program falls back to Raylib's default shader, <see cref="IsCustom"/> is false and the setters do
+/// nothing, so drawing goes on in flat colours.
+/// </summary>
+public class ShaderProgram : IDisposable
+{
+    private bool _disposed;
+
+    protected ShaderProgram(string name, string vertex, string fragment, Action<string> warn)
+    {
+        Name = name;
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            Shader = shader;
+            IsCustom = true;
+        }
+        else
+        {
+            warn($"Shader '{name}' did not compile; drawing with Raylib's default shader instead.");
+            unsafe { Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() }; }
+            IsCustom = false;
+        }
+    }
+
+    public string Name { get; }
+    public Shader Shader { get; }
+    public bool IsCustom { get; }
+
+    protected int Loc(string uniform) => IsCustom ? Raylib.GetShaderLocation(Shader, uniform) : -1;
+
+    protected void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+    protected void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
+    protected void SetVec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    protected void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+    protected void SetVec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+
+    protected void SetArray<T>(int loc, T[] values, int count, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (loc >= 0 && count > 0) Raylib.SetShaderValueV<T>(Shader, loc, values, type, count);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // The default shader belongs to Raylib; only our own programs are unloaded.
+        if (IsCustom) Raylib.UnloadShader(Shader);
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The lit look (see <see cref="ShaderSources.LitFragment"/>). Uniforms are set once per camera, not per draw.</summary>
+public sealed class LitShader : ShaderProgram
+{
+    private readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _spotCount, _spotPos, _spotDir, _spotColor,
+        _spotParams, _pointCount, _pointPosRange, _pointColor, _fogColor, _fogRange, _cameraPos, _selfLitGain;
+    private readonly Vector3[] _v3a = new Vector3[ShaderSources.MaxSpotLights];
+    private readonly Vector3[] _v3b = new Vector3[ShaderSources.MaxSpotLights];
+    private readonly Vector3[] _v3c = new Vector3[ShaderSources.MaxSpotLights];
+    private readonly Vector3[] _v3d = new Vector3[ShaderSources.MaxSpotLights];
+    private readonly Vector4[] _v4 = new Vector4[ShaderSources.MaxPointLights];
+
+    public LitShader(Action<string> warn) : base("Lit", ShaderSources.LitVertex, ShaderSources.LitFragment, warn)
+    {
+        if (!IsCustom) return;
+        _lightDir = Loc("lightDir");
+        _lightColor = Loc("lightColor");
+        _ambientSky = Loc("ambientSky");
+        _ambientGround = Loc("ambientGround");
+        _spotCount = Loc("spotCount");
+        _spotPos = Loc("spotPos");
+        _spotDir = Loc("spotDir");
+        _spotColor = Loc("spotColor");
+        _spotParams = Loc("spotParams");
+        _pointCount = Loc("pointCount");
+        _pointPosRange = Loc("pointPosRange");
+        _pointColor = Loc("pointColor");
+        _fogColor = Loc("fogColor");
+        _fogRange = Loc("fogRange");
+        _cameraPos = Loc("cameraPos");
+        _selfLitGain = Loc("selfLitGain");
+        MaterialColorLocation = Loc("_Color");
+        unsafe { Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = MaterialColorLocation; }
+    }
+
+    public int MaterialColorLocation { get; } = -1;
+
+    /// <summary>Uploads the frame's lights, ambient, fog and the viewing camera's position.</summary>
+    public void Apply(SceneLighting l, Vector3 cameraPosition)
+    {
+        if (!IsCustom) return;
+        SetVec3(_lightDir, SafeNormalize(l.LightDirection));
+        SetVec3(_lightColor, l.LightColor);
+        SetVec3(_ambientSky, l.AmbientSky);
+        SetVec3(_ambientGround, l.AmbientGround);
+        SetVec3(_fogColor, l.FogColor);
+        SetVec2(_fogRange, new Vector2(l.FogStart, l.FogEnd));
+        SetVec3(_cameraPos, cameraPosition);
+        SetFloat(_selfLitGain, l.SelfLitGain);
+
+        int spots = l.SpotCount;
+        for (int i = 0; i < spots; i++)
+        {
+            ref readonly var s = ref l.Spots[i];
+            _v3a[i] = s.Position;
+            _v3b[i] = SafeNormalize(s.Direction);
+            _v3c[i] = s.Color;
+            float inner = MathF.Max(s.CosInner, s.CosOuter + 1e-3f);
+            _v3d[i] = new Vector3(MathF.Max(s.Range, 0.01f), s.CosOuter, inner);
+        }
+        SetInt(_spotCount, spots);
+        SetArray(_spotPos, _v3a, spots, ShaderUniformDataType.Vec3);
+        SetArray(_spotDir, _v3b, spots, ShaderUniformDataType.Vec3);
+        SetArray(_spotColor, _v3c, spots, ShaderUniformDataType.Vec3);
+        SetArray(_spotParams, _v3d, spots, ShaderUniformDataType.Vec3);
+
+        int points = l.PointCount;
+        for (int i = 0; i < points; i++)
+        {
+            ref readonly var p = ref l.Points[i];
+            _v4[i] = new Vector4(p.Position, MathF.Max(p.Range, 0.01f));
+            _v3a[i] = p.Color;
+        }
+        SetInt(_pointCount, points);
+        SetArray(_pointPosRange, _v4, points, ShaderUniformDataType.Vec4);
+        SetArray(_pointColor, _v3a, points, ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -Vector3.UnitY;
+}
+
+/// <summary>The locked look (see <see cref="ShaderSources.LockedFragment"/>).</summary>
+public sealed class LockedShader : ShaderProgram
+{
+    private readonly int _cameraPos, _fogColor, _fogRange;
+
+    public LockedShader(Action<string> warn) : base("Locked", ShaderSources.LitVertex, ShaderSources.LockedFragment, warn)
+    {
+        if (!IsCustom) return;
+        _cameraPos = Loc("cameraPos");
+        _fogColor = Loc("fogColor");
+        _fogRange = Loc("fogRange");
+        unsafe { Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Loc("_Color"); }
+    }
+
+    public void Apply(SceneLighting l, Vector3 cameraPosition)
+    {
+        if (!IsCustom) return;
+        SetVec3(_cameraPos, cameraPosition);
+        SetVec3(_fogColor, l.FogColor);
+        SetVec2(_fogRange, new Vector2(l.FogStart, l.FogEnd));
+    }
+}
+
+/// <summary>The UI and particle shader (see <see cref="ShaderSources.UiFragment"/>), with the text style table.</summary>
+public sealed class UiShader : ShaderProgram
+{
+    private readonly int _outline, _params, _spread;
+    private readonly Vector4[] _outlines = new Vector4[ShaderSources.MaxTextStyles];
+    private readonly Vector2[] _styleParams = new Vector2[ShaderSources.MaxTextStyles];
+    private int _styles;
+
+    public UiShader(Action<string> warn) : base("UI", ShaderSources.UiVertex, ShaderSources.UiFragment, warn)
+    {
+        if (!IsCustom) return;
+        _outline = Loc("textOutline");
+        _params = Loc("textParams");
+        _spread = Loc("fontSpread");
+    }
+
+    public void SetFontSpread(float spread) => SetFloat(_spread, spread);
+
+    /// <summary>Forgets the styles of the last frame. Call before the frame's first text, with no text pending in the batch.</summary>
+    public void ResetStyles() => _styles = 0;
+
+    /// <summary>
+    /// The index of a text style (outline colour, outline width and boldness in font pixels), adding it when new.
+    /// A style keeps its index for the rest of the frame; when the table is full the nearest existing style is used.
+    /// </summary>
+    public int StyleIndex(Vector4 outline, float outlineWidth, float boldness)
+    {
+        var p = new Vector2(outlineWidth, boldness);
+        int nearest = 0;
+        float nearestD = float.MaxValue;
+        for (int i = 0; i < _styles; i++)
+        {
+            if (_outlines[i] == outline && _styleParams[i] == p) return i;
+            float d = Vector4.DistanceSquared(_outlines[i], outline) + Vector2.DistanceSquared(_styleParams[i], p);
+            if (d < nearestD) { nearestD = d; nearest = i; }
+        }
+        if (_styles == _outlines.Length) return nearest;
+        int index = _styles++;
+        _outlines[index] = outline;
+        _styleParams[index] = p;
+        // Earlier batched glyphs only use earlier entries, whose values never change within a frame.
+        SetArray(_outline, _outlines, _styles, ShaderUniformDataType.Vec4);
+        SetArray(_params, _styleParams, _styles, ShaderUniformDataType.Vec2);
+        return index;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Ringbolt.Desktop.Rendering;
+
+/// <summary>How a label's text is outlined. Widths are in font pixels (a tenth of the text size).</summary>
+public readonly record struct TextStyle(Vector4 OutlineColor, float OutlineWidth, float Boldness)
+{
+    /// <summary>The game's look: bold fill with a thick near-black outline.</summary>
+    public static readonly TextStyle Default = new(new Vector4(0.07f, 0.07f, 0.11f, 1f), 0.95f, 0.22f);
+    public static readonly TextStyle Plain = new(Vector4.Zero, 0f, 0.12f);
+}
+
+/// <summary>
+/// Draws sprites, 9-slices, other textures and distance-field text through Raylib's batch with the UI shader, in
+/// screen pixels (top-left origin). Everything between <see cref="Begin"/> and <see cref="End"/> that uses the atlas
+/// goes out in as few draw calls as the batch allows. Drawing allocates nothing.
+/// </summary>
+public sealed class UiBatch
+{
+    private readonly SpriteAtlas _atlas;
+    private readonly Raylib_cs.Texture2D _texture;
+    private readonly UiShader _shader;
+    private readonly float _invW, _invH;
+    private readonly RectF[] _srcPieces = new RectF[9];
+    private readonly RectF[] _dstPieces = new RectF[9];
+    private bool _active;
+
+    public UiBatch(SpriteAtlas atlas, Raylib_cs.Texture2D texture, UiShader shader)
+    {
+        _atlas = atlas;
+        _texture = texture;
+        _shader = shader;
+        _invW = 1f / atlas.Width;
+        _invH = 1f / atlas.Height;
+        if (atlas.Font is not null) shader.SetFontSpread(atlas.Font.Spread);
+    }
+
+    public SpriteAtlas Atlas => _atlas;
+    public SdfFont? Font => _atlas.Font;
+
+    /// <summary>Starts UI drawing: the UI shader and a fresh text style table.</summary>
+    public void Begin()
+    {
+        if (_active) return;
+        _active = true;
+        Rlgl.DrawRenderBatchActive();
+        _shader.ResetStyles();
+        Raylib.BeginShaderMode(_shader.Shader);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+    }
+
+    public void End()
+    {
+        if (!_active) return;
+        _active = false;
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>An atlas sprite stretched over <paramref name="dst"/>, turned by <paramref name="rotationDegrees"/> about its centre.</summary>
+    public void DrawSprite(in Rectangle src, in RectF dst, RlColor tint, float rotationDegrees = 0f)
+    {
+        Quad(_texture.Id, src.X * _invW, src.Y * _invH, (src.X + src.Width) * _invW, (src.Y + src.Height) * _invH,
+            dst, tint, rotationDegrees, 0f);
+    }
+
+    public bool DrawSprite(string name, in RectF dst, RlColor tint, float rotationDegrees = 0f)
+    {
+        if (!_atlas.TryGet(name, out var src)) return false;
+        DrawSprite(src, dst, tint, rotationDegrees);
+        return true;
+    }
+
+    /// <summary>
+    /// An atlas sprite as a 9-slice: borders (texels) drawn at <paramref name="borderScale"/> screen pixels per texel,
+    /// edges and centre stretched.
+    /// </summary>
+    public void DrawNineSlice(in Rectangle src, in SliceBorders borders, in RectF dst, float borderScale, RlColor tint)
+    {
+        if (borders.IsZero) { DrawSprite(src, dst, tint); return; }
+        var s = new RectF(src.X, src.Y, src.Width, src.Height);
+        int n = NineSlice.Compute(s, borders, dst, borderScale, _srcPieces, _dstPieces);
+        for (int i = 0; i < n; i++)
+        {
+            var p = _srcPieces[i];
+            Quad(_texture.Id, p.X * _invW, p.Y * _invH, p.Right * _invW, p.Bottom * _invH, _dstPieces[i], tint, 0f, 0f);
+        }
+    }
+
+    /// <summary>A whole texture other than the atlas over <paramref name="dst"/>; <paramref name="flipY"/> for render targets.</summary>
+    public void DrawTexture(Raylib_cs.Texture2D texture, in RectF dst, RlColor tint, bool flipY = false, float rotationDegrees = 0f)
+    {
+        if (flipY) Quad(texture.Id, 0f, 1f, 1f, 0f, dst, tint, rotationDegrees, 0f);
+        else Quad(texture.Id, 0f, 0f, 1f, 1f, dst, tint, rotationDegrees, 0f);
+    }
+
+    /// <summary>
+    /// Text in a box: lines split at '\n', each aligned inside the box horizontally, the block aligned vertically.
+    /// <paramref name="size"/> is the line height in screen pixels. Draws nothing without a font.
+    /// </summary>
+    public void DrawText(ReadOnlySpan<char> text, in RectF box, float size, RlColor fill, in TextStyle style,
+        TextAlignH alignH = TextAlignH.Left, TextAlignV alignV = TextAlignV.Top)
+    {
+        var font = _atlas.Font;
+        if (font is null || text.IsEmpty || size <= 0.5f || fill.A == 0) return;
+        float blockHeight = BlockHeight(font, text, size);
+        float top = box.Y + TextLayout.AlignY(alignV, box.Height, blockHeight);
+        float bold = System.Math.Clamp(style.Boldness, -0.5f, 0.8f);
+        float outline = System.Math.Clamp(style.OutlineWidth, 0f, MathF.Max(0f, font.Spread - bold - 0.25f));
+        int styleIndex = _shader.StyleIndex(style.OutlineColor, outline, bold);
+        if (outline > 0f && style.OutlineColor.W > 0f)
+            Glyphs(font, text, box, top, size, alignH, 1 + 0 + 2 * styleIndex, fill);
+        Glyphs(font, text, box, top, size, alignH, 1 + 1 + 2 * styleIndex, fill);
+    }
+
+    private static float BlockHeight(SdfFont font, ReadOnlySpan<char> text, float size)
+    {
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        return size + (lines - 1) * size * font.LineSpacing;
+    }
+
+    private void Glyphs(SdfFont font, ReadOnlySpan<char> text, in RectF box, float top, float size, TextAlignH alignH, int code, RlColor fill)
+    {
+        float k = size / font.BaseSize;
+        float y = top;
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            var line = text[start..i];
+            float x = box.X + TextLayout.AlignX(alignH, box.Width, font.MeasureLine(line, size));
+            for (int c = 0; c < line.Length; c++)
+            {
+                ref readonly var g = ref font.Glyph(line[c]);
+                if (line[c] != ' ')
+                {
+                    var a = g.AtlasRect;
+                    var q = new RectF(x + g.Quad.X * k, y + g.Quad.Y * k, g.Quad.Width * k, g.Quad.Height * k);
+                    Quad(_texture.Id, a.X * _invW, a.Y * _invH, a.Right * _invW, a.Bottom * _invH, q, fill, 0f, 2f * code);
+                }
+                x += (g.Advance + font.Spacing) * k;
+            }
+            y += size * font.LineSpacing;
+            start = i + 1;
+        }
+    }
+
+    /// <summary>One textured quad into the batch; <paramref name="uOffset"/> carries the shader mode (see the UI shader).</summary>
+    private static void Quad(uint textureId, float u0, float v0, float u1, float v1, in RectF dst, RlColor tint, float rotationDegrees, float uOffset)
+    {
+        Vector2 tl = new(dst.X, dst.Y), bl = new(dst.X, dst.Bottom), br = new(dst.Right, dst.Bottom), tr = new(dst.Right, dst.Y);
+        if (rotationDegrees != 0f)
+        {
+            var c = dst.Center;
+            tl = Sdf2D.Rotate(tl, c, rotationDegrees);
+            bl = Sdf2D.Rotate(bl, c, rotationDegrees);
+            br = Sdf2D.Rotate(br, c, rotationDegrees);
+            tr = Sdf2D.Rotate(tr, c, rotationDegrees);
+        }
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0 + uOffset, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0 + uOffset, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1 + uOffset, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1 + uOffset, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}

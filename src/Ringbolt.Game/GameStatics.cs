@@ -1,0 +1,14 @@
+namespace Ringbolt.Game;
+
+/// <summary>The game's process-wide state in one place, so that each test can start as a fresh process does.</summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        GameManager.ResetStatics();
+        ScoreManager.ResetStatics();
+        CoinManager.ResetStatics();
+        SoundManager.ResetStatics();
+        PlayerController.ResetStatics();
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game.Content;
+
+/// <summary>
+/// The game's templates: the player cars (one per roster entry), the opponents, the animals, the coin and the
+/// sceneries. Defined on an engine once; each is made on first use.
+/// </summary>
+public static class GameTemplates
+{
+    public const string CoinName = "Coin";
+
+    /// <summary>Cruise, fast and slow speeds of each player car, in degrees per second round the loop.</summary>
+    public static readonly (float normal, float max, float min)[] PlayerSpeeds =
+    {
+        (60, 105, 30), (64, 112, 30), (56, 100, 26), (52, 96, 24), (66, 118, 32),
+        (62, 110, 28), (58, 104, 28), (60, 120, 30), (70, 125, 34), (54, 98, 22),
+        (68, 122, 30), (62, 115, 26),
+    };
+
+    public static string PlayerCarTemplate(int index) => $"PlayerCar{index:00}";
+    public static string OpponentTemplate(int index) => $"Opponent{index:00}";
+    public static string AnimalTemplate(int index) => $"Animal{index:00}";
+    public static string SceneryTemplate(Scenery s) => $"Scenery{s}";
+
+    /// <summary>Opponents heavy enough to stop a car dead: tagged "Obstacle" instead of "Car".</summary>
+    private static bool IsHeavy(CarStyle style) => style.shape is CarShape.Bus or CarShape.Delivery;
+
+    public static void Define(Engine engine)
+    {
+        var t = engine.Templates;
+        for (int i = 0; i < Models.PlayerCarCount; i++)
+        {
+            int index = i;
+            t.Define(PlayerCarTemplate(i), () => PlayerCar(index));
+        }
+        for (int i = 0; i < Models.OpponentCarCount; i++)
+        {
+            int index = i;
+            t.Define(OpponentTemplate(i), () => Opponent(index));
+        }
+        for (int i = 0; i < Models.AnimalCount; i++)
+        {
+            int index = i;
+            t.Define(AnimalTemplate(i), () => Animal(index));
+        }
+        t.Define(CoinName, Coin);
+        foreach (var s in Enum.GetValues<Scenery>())
+        {
+            var kind = s;
+            t.Define(SceneryTemplate(s), () => SceneryBuilder.Build(kind));
+        }
+    }
+
+    private static readonly Mesh CoinCollision = BoxMesh("coin_collision", new Vector3(1.1f, 1.8f, 1.1f));
+
+    private static Mesh BoxMesh(string name, Vector3 size)
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, size, Color.white);
+        return b.ToMesh(name);
+    }
+
+    public static Material Lit(Color c) => new(Shader.Lit, c);
+
+    private static void AddMesh(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    private static readonly Material White = Lit(Color.white);
+
+    private static GameObject Headlight(GameObject car, Vector3 at, float range)
+    {
+        var spot = car.AddChild("SpotLight", at + new Vector3(0, 0.05f, 0.05f));
+        spot.transform.localEulerAngles = new Vector3(28, 0, 0);
+        var light = spot.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.color = Color.Hex("#fff1c8");
+        light.intensity = 2.2f;
+        light.range = range;
+        light.spotAngle = 62f;
+        return spot;
+    }
+
+    public static GameObject PlayerCar(int index)
+    {
+        var model = Models.PlayerCar(index);
+        var (normal, max, min) = PlayerSpeeds[index % PlayerSpeeds.Length];
+        var car = new GameObject(PlayerCarTemplate(index)) { tag = "Player" };
+        AddMesh(car, model.body, White);
+        var collider = car.AddComponent<MeshCollider>();
+        collider.isTrigger = true;
+        var body = car.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.mass = 1.2f;
+
+        var smokeGo = car.AddChild("Smoke", model.exhaustPoint);
+        var smoke = smokeGo.AddComponent<ParticleSystem>();
+        smoke.maxParticles = 48;
+        smoke.emissionRate = 38f;
+        smoke.lifetime = 0.7f;
+        smoke.startSpeed = 1.6f;
+        smoke.startSize = 0.18f;
+        smoke.endSize = 0.75f;
+        smoke.direction = new Vector3(0, 0.25f, -1f);
+        smoke.spread = 0.3f;
+        smoke.startColor = new Color(0.85f, 0.86f, 0.9f, 0.75f);
+        smoke.endColor = new Color(0.6f, 0.62f, 0.68f, 0f);
+
+        var tail = car.AddChild("TailLight");
+        AddMesh(tail, model.brakeLight, White);
+        var tailGlow = tail.AddChild("Glow", model.tailLightPoint + new Vector3(0, 0.1f, -0.25f));
+        var red = tailGlow.AddComponent<Light>();
+        red.type = LightType.Point;
+        red.color = Color.Hex("#ff2a2a");
+        red.intensity = 1.6f;
+        red.range = 2.6f;
+
+        var spot = Headlight(car, model.headlightPoint, 10f);
+
+        var pc = car.AddComponent<PlayerController>();
+        pc.normalSpeed = normal;
+        pc.maxSpeed = max;
+        pc.minSpeed = min;
+        pc.smoke = smoke;
+        pc.tailLight = tail;
+        pc.spotLight = spot;
+        return car;
+    }
+
+    public static GameObject Opponent(int index)
+    {
+        var model = Models.OpponentCar(index);
+        var car = new GameObject(OpponentTemplate(index)) { tag = IsHeavy(model.style) ? "Obstacle" : "Car" };
+        AddMesh(car, model.body, White);
+        car.AddComponent<MeshCollider>().isTrigger = true;
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        Headlight(car, model.headlightPoint, 8f);
+        var tail = car.AddChild("TailLights", model.tailLightPoint + new Vector3(0, 0.1f, -0.2f));
+        var red = tail.AddComponent<Light>();
+        red.type = LightType.Point;
+        red.color = Color.Hex("#ff3030");
+        red.intensity = 0.8f;
+        red.range = 1.8f;
+        car.AddComponent<ObstacleController>();
+        return car;
+    }
+
+    public static GameObject Animal(int index)
+    {
+        var model = Models.Animal(index);
+        var root = new GameObject(AnimalTemplate(index)) { tag = "Obstacle" };
+        // The model walks along its +Z; turned a quarter so that at yaw 0 it walks towards +X, the way a
+        // crossing animal that entered on the left travels.
+        var visual = root.AddChild("Model");
+        visual.transform.localEulerAngles = new Vector3(0, 90, 0);
+        var torso = visual.AddChild("Torso");
+        AddMesh(torso, model.torso, White);
+        var head = visual.AddChild("Head", model.neckPivot);
+        AddMesh(head, model.head, White);
+        var legs = new Transform[model.legs.Length];
+        for (int i = 0; i < model.legs.Length; i++)
+        {
+            var leg = visual.AddChild($"Leg{i}", model.legPivots[i]);
+            AddMesh(leg, model.legs[i], White);
+            legs[i] = leg.transform;
+        }
+        var box = root.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0, model.size.Y / 2, 0);
+        box.size = new Vector3(model.size.Z, model.size.Y, model.size.X);
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        var animator = root.AddComponent<Animator>();
+        animator.AddState("Walk", (a, time) =>
+        {
+            var model2 = a.transform.Find("Model");
+            if (model2 is null) return;
+            float phase = time * 9f;
+            for (int i = 0; i < 4; i++)
+            {
+                var leg = model2.Find(LegNames[i]);
+                if (leg is null) continue;
+                float s = (i == 0 || i == 3) ? 1f : -1f;
+                leg.localEulerAngles = new Vector3(MathF.Sin(phase) * 28f * s, 0, 0);
+            }
+            var h = model2.Find("Head");
+            if (h is not null) h.localEulerAngles = new Vector3(MathF.Sin(phase * 0.5f) * 8f, 0, 0);
+            var tr = model2.Find("Torso");
+            if (tr is not null) tr.localPosition = new Vector3(0, MathF.Abs(MathF.Sin(phase)) * 0.04f, 0);
+        });
+        animator.defaultState = "Walk";
+        var obstacle = root.AddComponent<ObstacleController>();
+        obstacle.minStraightSpeed = 2.2f;
+        obstacle.maxStraightSpeed = 3.6f;
+        _ = legs;
+        return root;
+    }
+
+    private static readonly string[] LegNames = { "Leg0", "Leg1", "Leg2", "Leg3" };
+
+    public static GameObject Coin()
+    {
+        var coin = new GameObject(CoinName) { tag = "Coin" };
+        AddMesh(coin, Models.Coin(), White);
+        var c = coin.AddComponent<MeshCollider>();
+        c.isTrigger = true;
+        c.sharedMesh = CoinCollision;
+        coin.AddComponent<CoinController>();
+        return coin;
+    }
+
+    public static GameObject BigCoin(Vector3 at)
+    {
+        var coin = new GameObject("BigCoin") { tag = "BigCoin" };
+        coin.transform.position = at;
+        AddMesh(coin, Models.BigCoin(), White);
+        var c = coin.AddComponent<MeshCollider>();
+        c.isTrigger = true;
+        c.sharedMesh = CoinCollision;
+        coin.AddComponent<CoinController>();
+        return coin;
+    }
+}

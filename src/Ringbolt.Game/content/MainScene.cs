@@ -1,0 +1,149 @@
+using System.Numerics;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game.Content;
+
+/// <summary>
+/// The run scene "Main": camera and light, ground and track, the traffic markers, gates, coin creators and big
+/// coins, the game manager with its roster and templates, the long-lived ledgers and sound manager (whose copies
+/// remove themselves on later loads), and the panels.
+/// </summary>
+public static class MainScene
+{
+    public static void Build()
+    {
+        var engine = Engine.Current;
+        var t = engine.Templates;
+
+        // ---- Camera and light ----
+        var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var forward = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(45, 0, 0));
+        cameraGo.transform.position = TrackLayout.Centre - forward * TrackLayout.CameraDistance;
+        cameraGo.transform.eulerAngles = new Vector3(45, 0, 0);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.fieldOfView = TrackLayout.CameraFieldOfView;
+        camera.nearClipPlane = 1f;
+        camera.farClipPlane = 220f;
+        camera.backgroundColor = Color.Hex("#9fd4ef");
+        cameraGo.AddComponent<CameraController>();
+        cameraGo.AddComponent<AudioListener>();
+
+        var sunGo = new GameObject("Directional Light");
+        sunGo.transform.eulerAngles = new Vector3(52, -35, 0);
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = Color.Hex("#fff4e0");
+
+        // ---- Ground and track ----
+        var plane = new GameObject("Plane") { isStatic = true };
+        plane.AddComponent<MeshFilter>().sharedMesh = Models.Ground(TrackLayout.GroundSize);
+        plane.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        plane.transform.position = new Vector3(TrackLayout.Centre.X, 0, 20f);
+
+        var hardTrack = new GameObject("HardTrack") { isStatic = true };
+        hardTrack.transform.position = TrackLayout.Centre;
+        var roads = Models.MergeStatic(new (Mesh, Matrix4x4)[]
+        {
+            (Models.CrossingRoad(TrackLayout.CrossingLength, TrackLayout.CrossingWidth), Matrix4x4.Identity),
+            (Models.RingRoad(TrackLayout.PlayerRadius, TrackLayout.RoadWidth, 96), Matrix4x4.Identity),
+            (Models.InnerTrack(TrackLayout.InnerRadius, TrackLayout.InnerWidth, 72), Matrix4x4.Identity),
+        }, "roads");
+        hardTrack.AddComponent<MeshFilter>().sharedMesh = roads[0];
+        hardTrack.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        for (int i = 1; i < roads.Count; i++)
+        {
+            var extra = hardTrack.AddChild($"Roads{i}");
+            extra.AddComponent<MeshFilter>().sharedMesh = roads[i];
+            extra.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        }
+
+        var playerPoint = new GameObject("PlayerRotatePoint");
+        playerPoint.transform.position = TrackLayout.Centre;
+        var carsPoint = new GameObject("CarsRotatePoint");
+        carsPoint.transform.position = TrackLayout.Centre;
+
+        var carRandomPos = new GameObject("CarRandomPos");
+        foreach (var theta in TrackLayout.CarStartAngles)
+        {
+            var marker = carRandomPos.AddChild($"Start{theta:0}");
+            marker.transform.position = TrackLayout.OnCircle(TrackLayout.InnerRadius, theta);
+            marker.transform.eulerAngles = new Vector3(0, TrackLayout.ClockwiseYaw(theta), 0);
+        }
+
+        // ---- Gates, coin creators, big coins ----
+        var gateMesh = Models.ScoreGate(TrackLayout.RoadWidth + 0.8f);
+        var gateMaterial = GameTemplates.Lit(Color.white);
+        foreach (var theta in TrackLayout.GateAngles)
+        {
+            var gate = new GameObject($"ScoreGate{theta:0}");
+            gate.transform.position = TrackLayout.OnCircle(TrackLayout.PlayerRadius, theta);
+            gate.transform.eulerAngles = new Vector3(0, TrackLayout.ClockwiseYaw(theta), 0);
+            gate.AddComponent<MeshFilter>().sharedMesh = gateMesh;
+            gate.AddComponent<MeshRenderer>().sharedMaterial = gateMaterial;
+            var box = gate.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0, 1.5f, 0);
+            box.size = new Vector3(TrackLayout.RoadWidth + 0.6f, 3f, 0.5f);
+            gate.AddComponent<ScoreCounter>();
+        }
+
+        foreach (var (zone, markers) in TrackLayout.CoinCreators)
+        {
+            var creator = new GameObject($"CoinCreater{zone:0}");
+            creator.transform.position = TrackLayout.OnCircle(TrackLayout.PlayerRadius, zone);
+            creator.transform.eulerAngles = new Vector3(0, TrackLayout.ClockwiseYaw(zone), 0);
+            var box = creator.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0, 1.5f, 0);
+            box.size = new Vector3(TrackLayout.RoadWidth + 0.4f, 3f, 0.8f);
+            creator.AddComponent<CoinCreater>();
+            for (int i = 0; i < markers.Length; i++)
+            {
+                var m = creator.AddChild($"Marker{i}");
+                m.transform.position = TrackLayout.OnCircle(TrackLayout.PlayerRadius, markers[i], 0.3f);
+            }
+        }
+
+        foreach (var theta in TrackLayout.BigCoinAngles)
+            GameTemplates.BigCoin(TrackLayout.OnCircle(TrackLayout.PlayerRadius, theta, 1.0f));
+
+        // ---- Long-lived singletons (copies from later loads remove themselves) ----
+        new GameObject("ScoreManager").AddComponent<ScoreManager>();
+        new GameObject("CoinManager").AddComponent<CoinManager>();
+        var soundGo = new GameObject("SoundManager");
+        soundGo.AddComponent<AudioSource>();
+        SoundBank.FillSlots(soundGo.AddComponent<SoundManager>());
+
+        // ---- The game manager ----
+        var gmGo = new GameObject("GameManager");
+        var gm = gmGo.AddComponent<GameManager>();
+        gm.targetFrameRate = GameConfig.DesktopFrameRate;
+        gm.dayNight = DayNight.Random;
+        gm.mainCamera = cameraGo;
+        gm.carsRotatePoint = carsPoint.transform;
+        gm.playerRotatePoint = playerPoint.transform;
+        gm.hardTrack = hardTrack;
+        gm.plane = plane;
+        gm.coinTemplate = t.Get(GameTemplates.CoinName);
+        gm.carRandomPos = carRandomPos;
+        gm.directionalLight = sun;
+        foreach (var s in Enum.GetValues<Scenery>())
+            gm.environments.Add(new Environment { environment = t.Get(GameTemplates.SceneryTemplate(s)), groundColor = SceneryBuilder.GroundColors[s] });
+        for (int i = 0; i < Models.OpponentCarCount; i++) gm.opponentCars.Add(t.Get(GameTemplates.OpponentTemplate(i)));
+        for (int i = 0; i < Models.AnimalCount; i++) gm.animals.Add(t.Get(GameTemplates.AnimalTemplate(i)));
+        var roster = new List<GameManager.PlayerCharacter>();
+        for (int i = 0; i < Models.PlayerCarCount; i++)
+        {
+            var style = Models.PlayerCarStyles[i];
+            roster.Add(new GameManager.PlayerCharacter
+            {
+                id = style.id,
+                unlocked = style.id == "001",
+                carTemplate = t.Get(GameTemplates.PlayerCarTemplate(i)).GetComponent<PlayerController>(),
+            });
+        }
+        gm.playerCharacters = roster.ToArray();
+
+        MenuBuilder.Build(gm);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game.Content;
+
+/// <summary>
+/// The panels of the run scene on a 720×1280 portrait UI: the coin counter, the start panel (shown at load),
+/// the in-game panel, the pause, settings and end panels (hidden at load).
+/// </summary>
+public static class MenuBuilder
+{
+    // Depth bands: HUD 10+, start/game 20+, end 40+, settings 60+, pause 80+.
+    public static void Build(GameManager gm)
+    {
+        var rootGo = new GameObject("UI Root");
+        rootGo.AddComponent<UIRoot>();
+        var root = rootGo.transform;
+
+        // ---- Coin counter, always shown ----
+        var coins = UiKit.Node(root, "Coins", Vector2.Zero);
+        UiKit.Anchor(coins, UIPivot.TopRight, new Vector2(-120, -56));
+        UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
+        UiKit.Sprite(coins.transform, "Icon", "icon_coin", new Vector2(-66, 0), new Vector2(50, 50), 11);
+        gm.goldLabel = UiKit.Label(coins.transform, "GoldLabel", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
+
+        gm.startPanel = BuildStart(root);
+        gm.gamePanel = BuildGame(root);
+        gm.endPanel = BuildEnd(root);
+        gm.settingPanel = BuildSettings(root);
+        gm.pausePanel = BuildPause(root);
+    }
+
+    private static StartPanel BuildStart(Transform root)
+    {
+        var go = UiKit.Node(root, "StartPanel", Vector2.Zero);
+        go.AddComponent<UIWidget>().width = 0;
+        var panel = go.AddComponent<StartPanel>();
+
+        var top = UiKit.Node(go.transform, "Top", Vector2.Zero);
+        UiKit.Anchor(top, UIPivot.Top, new Vector2(0, -190));
+        var title = UiKit.Label(top.transform, "Title", "RINGBOLT", Vector2.Zero, 104, UiKit.Gold, 20);
+        UiKit.Pulse(title.gameObject, 1.04f, 1.2f);
+        UiKit.Label(top.transform, "Subtitle", "ONE-TOUCH RACER", new Vector2(0, -84), 34, UiKit.Cream, 20);
+        var best = UiKit.Label(top.transform, "Best", "TOP 0", new Vector2(0, -140), 40, UiKit.Cream, 20);
+        go.AddComponent<BestScoreLabel>().label = best;
+
+        var bottom = UiKit.Node(go.transform, "Bottom", Vector2.Zero);
+        UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 330));
+        var tap = UiKit.Label(bottom.transform, "TapToPlay", "TAP TO PLAY", Vector2.Zero, 64, UiKit.Cream, 21);
+        UiKit.Pulse(tap.gameObject, 1.1f, 0.7f);
+        UiKit.Label(bottom.transform, "Hint", "HOLD RIGHT: FAST    HOLD LEFT: SLOW", new Vector2(0, -70), 28, UiKit.Cream, 21);
+
+        var settings = UiKit.Button(go.transform, "SettingsButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 22, go, nameof(StartPanel.ButtonSetting), icon: "icon_settings");
+        UiKit.Anchor(settings.gameObject, UIPivot.BottomLeft, new Vector2(90, 90));
+
+        var more = UiKit.Node(go.transform, "AnchorNewGame", Vector2.Zero);
+        UiKit.Anchor(more, UIPivot.Bottom, new Vector2(0, 170));
+        UiKit.Label(more.transform, "MoreGames", "MORE GAMES", new Vector2(0, 64), 26, UiKit.Cream, 22);
+        UiKit.Button(more.transform, "Quillfen", "btn_purple", new Vector2(-190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonQuillfenNewGame), text: "QUILLFEN", textSize: 24);
+        UiKit.Button(more.transform, "Marrowby", "btn_blue", new Vector2(0, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonMarrowbyNewGame), text: "MARROWBY", textSize: 24);
+        UiKit.Button(more.transform, "Tesselport", "btn_orange", new Vector2(190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonTesselportNewGame), text: "TESSELPORT", textSize: 24);
+        panel.anchorNewGame = more;
+        return panel;
+    }
+
+    private static GamePanel BuildGame(Transform root)
+    {
+        var go = UiKit.Node(root, "GamePanel", Vector2.Zero);
+        go.AddComponent<UIWidget>().width = 0;
+        var panel = go.AddComponent<GamePanel>();
+        var top = UiKit.Node(go.transform, "Top", Vector2.Zero);
+        UiKit.Anchor(top, UIPivot.Top, new Vector2(0, -150));
+        panel.scoreLabel = UiKit.Label(top.transform, "Score", "0", Vector2.Zero, 120, Color.white, 30);
+        panel.topScoreLabel = UiKit.Label(top.transform, "TopScore", "TOP 0", new Vector2(0, -96), 40, UiKit.Gold, 30);
+
+        var pause = UiKit.Button(go.transform, "PauseButton", "btn_round", Vector2.Zero, new Vector2(96, 96), 31, go, nameof(GamePanel.PauseButton), icon: "icon_pause");
+        UiKit.Anchor(pause.gameObject, UIPivot.TopLeft, new Vector2(76, -60));
+
+        var hint = UiKit.Group(go.transform, "Hint");
+        UiKit.Anchor(hint.gameObject, UIPivot.Bottom, new Vector2(0, 120));
+        UiKit.Label(hint.transform, "Slow", "< SLOW", new Vector2(-180, 0), 40, UiKit.Cream, 32);
+        UiKit.Label(hint.transform, "Fast", "FAST >", new Vector2(180, 0), 40, UiKit.Cream, 32);
+        var fade = hint.gameObject.AddComponent<TweenAlpha>();
+        fade.from = 1; fade.to = 0; fade.delay = 2.5f; fade.duration = 1f; fade.ignoreTimeScale = false;
+        hint.gameObject.AddComponent<ReplayTweensOnEnable>();
+
+        go.SetActive(false);
+        return panel;
+    }
+
+    private static EndPanel BuildEnd(Transform root)
+    {
+        var go = UiKit.Node(root, "EndPanel", Vector2.Zero);
+        go.AddComponent<UIWidget>().width = 0;
+        var panel = go.AddComponent<EndPanel>();
+        var card = UiKit.Node(go.transform, "Card", new Vector2(0, 40));
+        UiKit.PopIn(card);
+        UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 600), 40, sliced: true);
+        UiKit.Label(card.transform, "Title", "GAME OVER", new Vector2(0, 220), 72, UiKit.Gold, 41);
+        UiKit.Label(card.transform, "ScoreCaption", "SCORE", new Vector2(0, 130), 34, UiKit.Cream, 41);
+        panel.scoreLabel = UiKit.Label(card.transform, "Score", "0", new Vector2(0, 40), 130, Color.white, 41);
+        UiKit.Sprite(card.transform, "Trophy", "icon_trophy", new Vector2(-120, -70), new Vector2(56, 56), 41);
+        panel.highscoreLabel = UiKit.Label(card.transform, "Best", "TOP 0", new Vector2(20, -70), 48, UiKit.Gold, 41);
+        UiKit.Button(card.transform, "ReplayButton", "btn_green", new Vector2(0, -200), new Vector2(380, 110), 42, go, nameof(EndPanel.ButtonReplay),
+            icon: "icon_replay", text: "PLAY AGAIN", textSize: 44);
+        go.SetActive(false);
+        return panel;
+    }
+
+    private static SettingPanel BuildSettings(Transform root)
+    {
+        var go = UiKit.Node(root, "SettingPanel", Vector2.Zero);
+        go.AddComponent<UIWidget>().width = 0;
+        var panel = go.AddComponent<SettingPanel>();
+        UiKit.Dim(go.transform, 60);
+        var card = UiKit.Node(go.transform, "Card", Vector2.Zero);
+        UiKit.PopIn(card);
+        UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 520), 61, sliced: true);
+        UiKit.Label(card.transform, "Title", "SETTINGS", new Vector2(0, 190), 64, UiKit.Gold, 62);
+
+        UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-90, 60), 44, UiKit.Cream, 62);
+        var sound = UiKit.Button(card.transform, "SoundButton", "btn_blue", new Vector2(150, 60), new Vector2(120, 110), 62, go, nameof(SettingPanel.ButtonSound));
+        panel.SoundIcon = UiKit.Sprite(sound.transform, "SoundIcon", SettingPanel.SoundOnSprite, Vector2.Zero, new Vector2(72, 72), 63);
+
+        UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-90, -80), 40, UiKit.Cream, 62);
+        var battery = UiKit.Button(card.transform, "BatteryButton", SettingPanel.BatteryOffSprite, new Vector2(150, -80), new Vector2(150, 80), 62, go, nameof(SettingPanel.ButtonBattery), icon: "icon_battery");
+        panel.Batterybg = battery.GetComponent<UISprite>();
+
+        UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 225), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");
+        go.SetActive(false);
+        return panel;
+    }
+
+    private static PausePanel BuildPause(Transform root)
+    {
+        var go = UiKit.Node(root, "PausePanel", Vector2.Zero);
+        go.AddComponent<UIWidget>().width = 0;
+        var panel = go.AddComponent<PausePanel>();
+        UiKit.Dim(go.transform, 80);
+        UiKit.Label(go.transform, "Title", "PAUSED", new Vector2(0, 260), 90, UiKit.Gold, 81);
+        panel.unPauseButton = UiKit.Button(go.transform, "UnPauseButton", "btn_green", Vector2.Zero, new Vector2(240, 240), 82, go, nameof(PausePanel.BtnUnPause), icon: "icon_play");
+        panel.unPauseLable = UiKit.Label(go.transform, "Countdown", "3", Vector2.Zero, 240, Color.white, 83);
+        panel.unPauseLable.gameObject.SetActive(false);
+        UiKit.Label(go.transform, "Hint", "TAP TO RESUME", new Vector2(0, -200), 36, UiKit.Cream, 81);
+        go.SetActive(false);
+        return panel;
+    }
+}

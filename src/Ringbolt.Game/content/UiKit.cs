@@ -1,0 +1,164 @@
+using System.Numerics;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game.Content;
+
+/// <summary>Small builders for the panels' widgets (UI units of the 720×1280 reference area, +Y up).</summary>
+internal static class UiKit
+{
+    public static readonly Color Gold = Color.Hex("#ffd23f");
+    public static readonly Color Ink = Color.Hex("#1b1f3a");
+    public static readonly Color Cream = Color.Hex("#fff8e7");
+
+    public static GameObject Node(Transform parent, string name, Vector2 pos)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(pos, 0);
+        return go;
+    }
+
+    /// <summary>An empty container whose alpha fades everything under it.</summary>
+    public static UIWidget Group(Transform parent, string name, Vector2 pos = default)
+    {
+        var go = Node(parent, name, pos);
+        var w = go.AddComponent<UIWidget>();
+        w.width = 0; w.height = 0;
+        return w;
+    }
+
+    public static UILabel Label(Transform parent, string name, string text, Vector2 pos, float size, Color color, int depth,
+        TextAlignment align = TextAlignment.Center)
+    {
+        var go = Node(parent, name, pos);
+        var l = go.AddComponent<UILabel>();
+        l.text = text;
+        l.fontSize = size;
+        l.color = color;
+        l.outlineColor = Ink;
+        l.depth = depth;
+        l.alignment = align;
+        l.width = size * Math.Max(1, text.Length) * 0.6f;
+        l.height = size;
+        return l;
+    }
+
+    public static UISprite Sprite(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, int depth,
+        Color? color = null, bool sliced = false)
+    {
+        var go = Node(parent, name, pos);
+        var s = go.AddComponent<UISprite>();
+        s.spriteName = sprite;
+        s.width = size.X;
+        s.height = size.Y;
+        s.depth = depth;
+        s.color = color ?? Color.white;
+        s.type = sliced ? SpriteType.Sliced : SpriteType.Simple;
+        return s;
+    }
+
+    /// <summary>A button: a background sprite (the hit area), an optional icon and text, and a click that sends
+    /// <paramref name="message"/> to <paramref name="target"/> (then plays the button sound).</summary>
+    public static UIButton Button(Transform parent, string name, string background, Vector2 pos, Vector2 size, int depth,
+        GameObject target, string message, string? icon = null, string? text = null, float textSize = 36f, Vector2? iconOffset = null)
+    {
+        var bg = Sprite(parent, name, background, pos, size, depth, sliced: true);
+        var go = bg.gameObject;
+        var button = go.AddComponent<UIButton>();
+        var click = go.AddComponent<ButtonOnClick>();
+        click.target = target;
+        click.message = message;
+        float iconSize = MathF.Min(size.X, size.Y) * 0.62f;
+        if (icon is not null)
+        {
+            var ip = iconOffset ?? (text is null ? Vector2.Zero : new Vector2(-size.X / 2 + iconSize * 0.75f, 0));
+            Sprite(go.transform, "Icon", icon, ip, new Vector2(iconSize, iconSize), depth + 1);
+        }
+        if (text is not null)
+        {
+            var tp = icon is null ? Vector2.Zero : new Vector2(iconSize * 0.4f, 0);
+            Label(go.transform, "Text", text, tp, textSize, Cream, depth + 2);
+        }
+        return button;
+    }
+
+    /// <summary>A full-window dim layer that also keeps taps from reaching the game view.</summary>
+    public static UISprite Dim(Transform parent, int depth, float alpha = 0.55f)
+    {
+        var s = Sprite(parent, "Dim", "white", Vector2.Zero, new Vector2(6000, 6000), depth, new Color(0.03f, 0.04f, 0.1f, alpha));
+        s.raycastTarget = true;
+        return s;
+    }
+
+    public static UIAnchor Anchor(GameObject go, UIPivot side, Vector2 offset)
+    {
+        var a = go.AddComponent<UIAnchor>();
+        a.side = side;
+        a.offset = offset;
+        return a;
+    }
+
+    public static TweenScale Pulse(GameObject go, float amount = 1.08f, float seconds = 0.8f)
+    {
+        var t = go.AddComponent<TweenScale>();
+        t.from = Vector3.One;
+        t.to = new Vector3(amount, amount, 1);
+        t.duration = seconds;
+        t.style = TweenStyle.PingPong;
+        t.method = TweenMethod.EaseInOut;
+        return t;
+    }
+
+    /// <summary>Pops the object in from a smaller scale each time it is shown.</summary>
+    public static void PopIn(GameObject go, float seconds = 0.25f)
+    {
+        var t = go.AddComponent<TweenScale>();
+        t.from = new Vector3(0.85f, 0.85f, 1);
+        t.to = Vector3.One;
+        t.duration = seconds;
+        t.method = TweenMethod.BackOut;
+        go.AddComponent<ReplayTweensOnEnable>();
+    }
+}
+
+/// <summary>Replays the object's tweens from the start every time it is shown.</summary>
+public sealed class ReplayTweensOnEnable : Behaviour
+{
+    private readonly List<UITweener> _tweens = new();
+
+    protected override void OnEnable()
+    {
+        _tweens.Clear();
+        gameObject.GetComponents(_tweens);
+        foreach (var t in _tweens)
+        {
+            t.ResetToBeginning();
+            t.enabled = true;
+        }
+    }
+}
+
+/// <summary>Keeps a label showing "TOP " and the best score.</summary>
+public sealed class BestScoreLabel : Behaviour
+{
+    public UILabel? label;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        var ledger = ScoreManager.Instance;
+        if (ledger is null || label is null || ledger.HighScore == _shown) return;
+        _shown = ledger.HighScore;
+        label.text = Numbers.Top(_shown);
+    }
+}
+
+/// <summary>Shows its children only at night (street lamps, window glow lights).</summary>
+public sealed class NightOnly : Behaviour
+{
+    protected override void Start()
+    {
+        bool night = GameManager.Instance?.dayNight == DayNight.Night;
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(night);
+    }
+}

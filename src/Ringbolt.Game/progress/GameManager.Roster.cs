@@ -1,0 +1,101 @@
+using System.Text;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game;
+
+// The car roster and its stored unlock data, plus the sound and battery switches loaded with it.
+public sealed partial class GameManager
+{
+    /// <summary>One car of the roster: its id, whether it is unlocked from the start, and its template.</summary>
+    public sealed class PlayerCharacter
+    {
+        public string id = "";
+        public bool unlocked;
+        public PlayerController? carTemplate;
+    }
+
+    public string CURRENT_CHARACTER_KEY = "TARN_CURRENT_CHARACTER";
+    public string CHARACTER_DATA_KEY = "TARN_CHARACTER_DATA";
+
+    /// <summary>The roster, in configuration order; holds "001".</summary>
+    public PlayerCharacter[] playerCharacters = Array.Empty<PlayerCharacter>();
+
+    private readonly Dictionary<string, PlayerController> carTemplates = new();
+
+    /// <summary>Car id → unlock flag text; "True" (exactly) means unlocked. May hold ids not in the roster.</summary>
+    public Dictionary<string, string> characterData = new();
+
+    /// <summary>Id → player-car template, as rebuilt by the last <see cref="LoadData"/>.</summary>
+    public IReadOnlyDictionary<string, PlayerController> CarTemplates => carTemplates;
+
+    /// <summary>Rebuilds the roster tables from the roster and the stored unlock string, writes the string back,
+    /// loads the sound and battery switches and applies the sound switch to the audio output.</summary>
+    public void LoadData()
+    {
+        characterData.Clear();
+        carTemplates.Clear();
+        foreach (var pc in playerCharacters)
+        {
+            if (pc.carTemplate is not null) carTemplates[pc.id] = pc.carTemplate;
+            characterData[pc.id] = pc.unlocked ? "True" : "False";
+        }
+
+        var stored = Prefs.GetString(CHARACTER_DATA_KEY, "");
+        if (stored.Length > 0)
+        {
+            foreach (var entry in stored.Split(';'))
+            {
+                var parts = entry.Split(',');
+                if (parts.Length < 2) continue;
+                characterData[parts[0]] = parts[1];
+            }
+        }
+        SaveCharacterData();
+
+        SoundOff = Prefs.GetInt("SoundOff", 0) > 0;
+        BatterySave = Prefs.GetInt("BatterySave", 0) > 0;
+        ApplySoundSwitch();
+    }
+
+    /// <summary>Silences (or restores) all game audio at the main camera's listener.</summary>
+    public void ApplySoundSwitch()
+    {
+        var listener = mainCamera?.GetComponent<AudioListener>();
+        if (listener is not null) listener.enabled = !SoundOff;
+        AudioListener.volume = SoundOff ? 0f : 1f;
+    }
+
+    public void SaveCharacterData()
+    {
+        var sb = new StringBuilder();
+        foreach (var kv in characterData) sb.Append(kv.Key).Append(',').Append(kv.Value).Append(';');
+        if (sb.Length > 0) sb.Length--;
+        Prefs.SetString(CHARACTER_DATA_KEY, sb.ToString());
+        Prefs.Save();
+    }
+
+    public void UnLockCharacterById(string id)
+    {
+        characterData[id] = "True";
+        SaveCharacterData();
+    }
+
+    public bool IsUnLockById(string id) => characterData.TryGetValue(id, out var flag) && flag == "True";
+
+    public int GetUnlockCharacterNum()
+    {
+        int n = 0;
+        foreach (var v in characterData.Values) if (v == "True") n++;
+        return n;
+    }
+
+    public string CurrentCharacterIndex
+    {
+        get => Prefs.GetString(CURRENT_CHARACTER_KEY, "");
+        set
+        {
+            Prefs.SetString(CURRENT_CHARACTER_KEY, value);
+            Prefs.Save();
+        }
+    }
+}

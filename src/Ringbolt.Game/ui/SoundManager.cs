@@ -1,0 +1,171 @@
+using System.Collections;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game;
+
+/// <summary>One clip slot of the sound manager, with the number of its plays in progress.</summary>
+public sealed class Sound
+{
+    public AudioClip? clip;
+    public int simultaneousPlayCount;
+}
+
+public enum PlayingState
+{
+    Playing = 0,
+    Paused = 1,
+    Stopped = 2,
+}
+
+/// <summary>
+/// The one owner of the game's audio: the looping music and every effect, all through one audio source on its own
+/// object. A long-lived singleton (kept across loads; a later copy removes itself). Keeps the mute and music
+/// preferences in stored settings, read afresh on every question, and caps how many plays of one clip slot
+/// overlap (each overlapping play quieter than the one before).
+/// </summary>
+public sealed class SoundManager : Behaviour
+{
+    public const string MUTE_PREF_KEY = "MutePreference";
+    public const int MUTED = 1;
+    public const int UN_MUTED = 0;
+    public const string MUSIC_PREF_KEY = "MusicPreference";
+    public const int MUSIC_OFF = 0;
+    public const int MUSIC_ON = 1;
+
+    public delegate void OnMuteStatusChanged(bool isMuted);
+    public delegate void OnMusicStatusChanged(bool isOn);
+
+    public static SoundManager? Instance { get; private set; }
+    public static event OnMuteStatusChanged? MuteStatusChanged;
+    public static event OnMusicStatusChanged? MusicStatusChanged;
+
+    public int maxSimultaneousSounds = 7;
+    public Sound backgroundMusic = new();
+    public Sound traffic = new();
+    public Sound button = new();
+    public Sound carBreak = new();
+    public Sound coin = new();
+    public Sound gameOver = new();
+    public Sound tick = new();
+    public Sound rewarded = new();
+    public Sound unlock = new();
+    public Sound banner = new();
+
+    private AudioSource? _audioSource;
+    private PlayingState _musicState = PlayingState.Stopped;
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        MuteStatusChanged = null;
+        MusicStatusChanged = null;
+    }
+
+    public AudioSource AudioSource => _audioSource ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+
+    public PlayingState MusicState => _musicState;
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive())
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start() => SetMute(IsMuted());
+
+    /// <summary>Plays an effect (see <see cref="CRPlaySound"/>); returns at once.</summary>
+    public void PlaySound(Sound sound, bool autoScaleVolume = true, float maxVolumeScale = 1f) =>
+        StartCoroutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
+
+    private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    {
+        if (sound.simultaneousPlayCount >= maxSimultaneousSounds) yield break;
+        sound.simultaneousPlayCount++;
+        float volume = maxVolumeScale;
+        if (autoScaleVolume && sound.simultaneousPlayCount >= 1) volume /= sound.simultaneousPlayCount;
+        if (sound.clip is not null) AudioSource.PlayOneShot(sound.clip, volume);
+        // The count is released a little before the clip ends (0.7 of its length, game time).
+        yield return Wait.Seconds(0.7f * (sound.clip?.length ?? 0f));
+        sound.simultaneousPlayCount--;
+    }
+
+    /// <summary>Starts <paramref name="music"/> in place of what the source plays, unless music is switched off.</summary>
+    public void PlayMusic(Sound music, bool loop = true)
+    {
+        if (IsMusicOff()) return;
+        var src = AudioSource;
+        src.clip = music.clip;
+        src.loop = loop;
+        src.Play();
+        _musicState = PlayingState.Playing;
+        Debug.Log($"Music {music.clip?.name}");
+    }
+
+    public void PauseMusic()
+    {
+        if (_musicState != PlayingState.Playing) return;
+        AudioSource.Pause();
+        _musicState = PlayingState.Paused;
+    }
+
+    public void ResumeMusic()
+    {
+        if (_musicState != PlayingState.Paused) return;
+        AudioSource.UnPause();
+        _musicState = PlayingState.Playing;
+    }
+
+    public void StopMusic()
+    {
+        AudioSource.Stop();
+        _musicState = PlayingState.Stopped;
+    }
+
+    public bool IsMuted() => Prefs.GetInt(MUTE_PREF_KEY, UN_MUTED) == MUTED;
+    public bool IsMusicOff() => Prefs.GetInt(MUSIC_PREF_KEY, MUSIC_ON) == MUSIC_OFF;
+
+    /// <summary>Sets the source's mute flag (the stored preference is left alone).</summary>
+    public void SetMute(bool isMuted) => AudioSource.mute = isMuted;
+
+    public void ToggleMute()
+    {
+        bool wasMuted = IsMuted();
+        if (!wasMuted)
+        {
+            Prefs.SetInt(MUTE_PREF_KEY, MUTED);
+            MuteStatusChanged?.Invoke(true);
+        }
+        else
+        {
+            Prefs.SetInt(MUTE_PREF_KEY, UN_MUTED);
+            MuteStatusChanged?.Invoke(false);
+        }
+        AudioSource.mute = !wasMuted;
+    }
+
+    public void ToggleMusic()
+    {
+        if (!IsMusicOff())
+        {
+            Prefs.SetInt(MUSIC_PREF_KEY, MUSIC_OFF);
+            if (_musicState == PlayingState.Playing) PauseMusic();
+            MusicStatusChanged?.Invoke(false);
+        }
+        else
+        {
+            Prefs.SetInt(MUSIC_PREF_KEY, MUSIC_ON);
+            if (_musicState == PlayingState.Paused) ResumeMusic();
+            MusicStatusChanged?.Invoke(true);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Ringbolt.Game.Content;
+using Ringbolt.Platform;
+using Ringbolt.Platform.Testing;
+
+namespace Ringbolt.Game.Tests.Content.Scene;
+
+/// <summary>The authored run scene: its layout meets the fixed numbers of the game, and a whole run plays.</summary>
+public sealed class MainSceneTests : IDisposable
+{
+    private readonly TestHost _host;
+
+    public MainSceneTests()
+    {
+        GameStatics.Reset();
+        _host = new TestHost(frameTime: 1f / 30f, withDataFolder: true, seed: 7);
+        GameContent.Register(_host.Engine);
+        _host.Engine.Scenes.LoadNow(GameScenes.Main);
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static GameManager Gm => GameManager.Instance!;
+
+    [Fact]
+    public void Player_car_starts_on_its_loop_facing_along_it()
+    {
+        var car = Gm.playerController!;
+        var offset = car.transform.position - TrackLayout.Centre;
+        Assert.Equal(TrackLayout.PlayerRadius, new Vector2(offset.X, offset.Z).Length(), 2);
+        // Tangent of the circle at the car: perpendicular to the radius.
+        Assert.Equal(0f, Vector3.Dot(Vector3.Normalize(offset), car.transform.forward), 2);
+    }
+
+    [Fact]
+    public void Loop_fills_the_portrait_width_and_the_lane_ends_lie_off_screen()
+    {
+        var cam = Camera.main!;
+        float left = cam.WorldToViewportPoint(TrackLayout.Centre + new Vector3(-TrackLayout.PlayerRadius - TrackLayout.RoadWidth / 2, 0, 0)).X;
+        float right = cam.WorldToViewportPoint(TrackLayout.Centre + new Vector3(TrackLayout.PlayerRadius + TrackLayout.RoadWidth / 2, 0, 0)).X;
+        Assert.InRange(left, 0f, 0.1f);
+        Assert.InRange(right, 0.9f, 1f);
+        Assert.True(cam.WorldToViewportPoint(Gm.obstacleLeftPoint).X < -0.1f);
+        Assert.True(cam.WorldToViewportPoint(Gm.obstacleRightPoint).X > 1.1f);
+    }
+
+    [Fact]
+    public void Tap_starts_a_run_and_holding_fast_ends_in_a_crash_then_replay_reloads()
+    {
+        Assert.Equal(GameState.Prepare, Gm.GameState);
+        _host.Tap(270, 480);
+        Assert.Equal(GameState.Playing, Gm.GameState);
+        _host.PointerDown(500, 480);
+        Assert.True(_host.StepUntil(() => Gm.GameState == GameState.GameOver, 30 * 240), "no crash within 4 minutes");
+        _host.PointerUp();
+        _host.Seconds(2f);
+        Assert.True(Gm.endPanel!.gameObject.activeSelf);
+        var first = Gm;
+        Gm.endPanel.ButtonReplay();
+        _host.Frames(3);
+        Assert.NotSame(first, GameManager.Instance);
+        Assert.Equal(GameState.Prepare, Gm.GameState);
+        Assert.Equal(1, GameManager.GameCount);
+        Assert.Equal(20, CoinManager.Instance!.OwnedCount);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using Ringbolt.Platform.Testing;
+using Ringbolt.Platform.Tests.Testing;
+
+namespace Ringbolt.Platform.Tests.Core;
+
+[Collection(EngineCollection.Name)]
+public class SceneTests
+{
+    /// <summary>A kept singleton: the first one survives loads, a copy brought by a later load removes itself.</summary>
+    private sealed class Manager : Probe
+    {
+        public static Manager? instance;
+
+        protected internal override void Awake()
+        {
+            base.Awake();
+            if (instance.IsAlive() && instance != this)
+            {
+                DestroyImmediate(gameObject);
+                return;
+            }
+            instance = this;
+            DontDestroyOnLoad(gameObject);
+        }
+    }
+
+    [Fact]
+    public void SingleLoadReplacesTheScenesAtTheEndOfTheFrameAndKeepsPersistentObjects()
+    {
+        using var host = new TestHost();
+        var journal = new Journal();
+        Manager.instance = null;
+        var scenes = host.Engine.Scenes;
+        scenes.Register("menu", () =>
+        {
+            new GameObject("manager").AddComponent<Manager>();
+            new GameObject("menu-item").AddComponent<Probe>();
+        });
+        scenes.Register("race", () =>
+        {
+            new GameObject("manager-copy").AddComponent<Manager>();
+            new GameObject("race-item").AddComponent<Probe>();
+        });
+        scenes.SceneLoaded += s => journal.Add("scenes:loaded " + s.name);
+        scenes.LoadNow("menu");
+        var firstManager = Manager.instance!;
+        var menuItem = GameObject.Find("menu-item")!;
+        var kept = new GameObject("kept");
+        kept.AddChild("kept-child");
+        EngineObject.DontDestroyOnLoad(kept.transform.GetChild(0).gameObject); // keeps its root
+        host.Step();
+
+        var trigger = new GameObject("trigger").AddComponent<Probe>();
+        trigger.recordUpdates = false;
+        trigger.onUpdate = _ => { if (Time.frameCount == 2) Scenes.LoadScene("race"); };
+        host.Step();
+
+        // The old scene ran its whole frame before it went away.
+        Assert.Contains("late@2", journal.Of("menu-item"));
+        Assert.Equal("destroy", journal.Of("menu-item")[^1]);
+        Assert.True(menuItem.IsDestroyed);
+        Assert.True(trigger.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.DoesNotContain("disable", journal.Of("manager"));
+        Assert.Same(firstManager, Manager.instance);
+
+        Assert.Equal(["awake", "destroy"], journal.Of("manager-copy"));
+        Assert.Equal(["awake", "enable"], journal.Of("race-item"));
+        Assert.True(journal.Entries.IndexOf("race-item:enable") < journal.Entries.IndexOf("scenes:loaded race"));
+        Assert.Equal("race", scenes.ActiveScene.name);
+        Assert.Equal(["race"], scenes.LoadedScenes.Select(s => s.name));
+
+        host.Step();
+        Assert.Contains("start@3", journal.Of("race-item"));
+        Assert.Single(host.Engine.World.Objects, o => o.GetComponent<Manager>() is not null);
+        Manager.instance = null;
+    }
+
+    private sealed class Loader : Behaviour
+    {
+        public Journal journal = null!;
+
+        public IEnumerator LoadAndUnload()
+        {
+            var load = Scenes.LoadSceneAsync("extra", LoadSceneMode.Additive);
+            journal.Add("loader:asked load@" + Time.frameCount);
+            yield return load;
+            journal.Add("loader:loaded@" + Time.frameCount + (load.isDone ? " done" : " pending"));
+            var unload = Scenes.UnloadSceneAsync("extra");
+            yield return unload;
+            journal.Add("loader:unloaded@" + Time.frameCount + (unload.isDone ? " done" : " pending"));
+        }
+    }
+
+    [Fact]
+    public void AdditiveLoadAndUnloadCompleteAtTheEndOfTheFrameAndWakeWaitingRoutines()
+    {
+        using var host = new TestHost();
+        var journal = new Journal();
+        var scenes = host.Engine.Scenes;
+        scenes.Register("base", () => new GameObject("base-item").AddComponent<Probe>());
+        scenes.Register("extra", () => new GameObject("extra-item").AddComponent<Probe>());
+        scenes.LoadNow("base");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        loader.journal = journal;
+        host.Step();
+
+        loader.StartCoroutine(loader.LoadAndUnload());
+        Assert.Null(GameObject.Find("extra-item"));
+        host.Step(); // frame 2: load happens at its end
+        var extra = GameObject.Find("extra-item");
+        Assert.NotNull(extra);
+        Assert.Equal("extra", extra.scene!.name);
+        Assert.Equal("base", scenes.ActiveScene.name);
+        Assert.Equal(["base", "extra"], scenes.LoadedScenes.Select(s => s.name));
+
+        host.Frames(2);
+        Assert.Equal(["asked load@1", "loaded@3 done", "unloaded@4 done"], journal.Of("loader"));
+        Assert.True(extra.IsDestroyed);
+        Assert.NotNull(GameObject.Find("base-item"));
+        Assert.False(loader.IsDestroyed);
+        Assert.Equal(["base"], scenes.LoadedScenes.Select(s => s.name));
+    }
+}

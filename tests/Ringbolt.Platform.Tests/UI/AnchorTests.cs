@@ -1,0 +1,58 @@
+using System.Numerics;
+using Ringbolt.Platform.Testing;
+using Ringbolt.Platform.Tests.Testing;
+
+namespace Ringbolt.Platform.Tests.UI;
+
+[Collection(EngineCollection.Name)]
+public class AnchorTests
+{
+    public static TheoryData<int, int, UIPivot> WindowsAndSides()
+    {
+        var data = new TheoryData<int, int, UIPivot>();
+        var sizes = new (int w, int h)[] { (540, 960), (1080, 1920), (1920, 1080), (540, 1200), (800, 600) };
+        foreach (var (w, h) in sizes)
+            foreach (var side in new[] { UIPivot.TopLeft, UIPivot.TopRight, UIPivot.BottomLeft, UIPivot.BottomRight, UIPivot.Top, UIPivot.Left, UIPivot.Center })
+                data.Add(w, h, side);
+        return data;
+    }
+
+    private static Vector2 WindowPoint(int w, int h, UIPivot side)
+    {
+        var (fx, fy) = UIWidget.PivotOffset(side);
+        return new Vector2(fx * w, (1 - fy) * h); // window pixels have y down
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowsAndSides))]
+    public void AnchorSitsAtItsSideOfTheWindow(int width, int height, UIPivot side)
+    {
+        using var host = new TestHost(width: width, height: height);
+        new GameObject("ui").AddComponent<UIRoot>();
+        var anchor = new GameObject("anchor").AddComponent<UIAnchor>();
+        anchor.side = side;
+        host.Step();
+
+        var px = host.Engine.Ui.UiToScreen(new Vector2(anchor.transform.position.X, anchor.transform.position.Y));
+        var expected = WindowPoint(width, height, side);
+        Assert.True(Vector2.Distance(expected, px) < 0.01f, $"expected {expected}, got {px}");
+    }
+
+    [Fact]
+    public void AnchorFollowsTheWindowSizeAndKeepsItsOffsetInUiUnits()
+    {
+        using var host = new TestHost(width: 540, height: 960);
+        new GameObject("ui").AddComponent<UIRoot>();
+        var anchor = new GameObject("anchor").AddComponent<UIAnchor>();
+        anchor.side = UIPivot.TopRight;
+        anchor.offset = new Vector2(-40, -20);
+        host.Step();
+        Assert.Equal(new Vector3(360 - 40, 640 - 20, 0), anchor.transform.position);
+
+        host.Engine.SetScreenSize(1920, 1080);
+        host.Step();
+        float scale = 1080f / 1280f;
+        var px = host.Engine.Ui.UiToScreen(new Vector2(anchor.transform.position.X, anchor.transform.position.Y));
+        Assert.True(Vector2.Distance(new Vector2(1920 - 40 * scale, 20 * scale), px) < 0.01f, $"got {px}");
+    }
+}
