@@ -117,7 +117,7 @@ public sealed class SdfFont
     /// Makes the distance-field blocks of every printable ASCII glyph the bitmap has.
     /// <paramref name="texelsPerPixel"/> is the upscale; <paramref name="padding"/> (font pixels) leaves room for outlines.
     /// </summary>
-    public static List<GlyphBlock> BuildBlocks(FontBitmap bitmap, int texelsPerPixel, int padding, float spread, float smoothing = 0.32f)
+    public static List<GlyphBlock> BuildBlocks(FontBitmap bitmap, int texelsPerPixel, int padding, float spread, float smoothing = 0.35f)
     {
         var blocks = new List<GlyphBlock>();
         foreach (var g in bitmap.Glyphs)

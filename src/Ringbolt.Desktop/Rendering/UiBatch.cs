@@ -27,6 +27,8 @@ public sealed class UiBatch
     private readonly RectF[] _dstPieces = new RectF[9];
     private bool _active;
 
+    internal const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     public UiBatch(SpriteAtlas atlas, Raylib_cs.Texture2D texture, UiShader shader)
     {
         _atlas = atlas;
@@ -48,7 +50,9 @@ public sealed class UiBatch
         Rlgl.DrawRenderBatchActive();
         _shader.ResetStyles();
         Raylib.BeginShaderMode(_shader.Shader);
-        Raylib.BeginBlendMode(BlendMode.Alpha);
+        // Straight alpha for colour; alpha itself accumulates towards opaque, so render targets keep a solid alpha.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void End()

@@ -123,7 +123,7 @@ public sealed class Engine : IDisposable
         Time.Advance(realDeltaSeconds);
         Time.realtimeSinceStartupAsDouble = RealClock.Seconds - _realStart;
 
-        Input.BeginFrame();
+        Input.BeginFrame(ScreenWidth, ScreenHeight);
         Ui.ProcessInput();
 
         World.RunStarts();

@@ -28,6 +28,19 @@ public sealed class InputState
     private readonly bool[] _keysDown = new bool[(int)Key.Count];
     private readonly bool[] _keysUp = new bool[(int)Key.Count];
 
+    private readonly List<(Key key, Vector2 viewport)> _keyPointers = new();
+    private bool _keyPointerHeld;
+    private Vector2 _keyPointerPos;
+
+    /// <summary>
+    /// Makes holding <paramref name="key"/> hold the primary pointer at a viewport position (0..1 from the left,
+    /// 0..1 from the top), so a keyboard drives through the same path as a mouse or a finger. The real pointer wins
+    /// while it is in use.
+    /// </summary>
+    public void BindKeyToPointer(Key key, Vector2 viewport) => _keyPointers.Add((key, viewport));
+
+    public void ClearKeyPointerBindings() => _keyPointers.Clear();
+
     /// <summary>The primary pointer is down during this frame.</summary>
     public bool pointerHeld { get; private set; }
 
@@ -68,8 +81,9 @@ public sealed class InputState
     }
 
     /// <summary>Takes the snapshot for a new frame.</summary>
-    internal void BeginFrame()
+    internal void BeginFrame(int screenWidth = 0, int screenHeight = 0)
     {
+        bool realInUse = _rawHeld || _rawPressedSinceLast || _rawReleasedSinceLast || _pendingRelease;
         bool carriedRelease = _pendingRelease;
         _pendingRelease = false;
         pointerPressed = _rawPressedSinceLast;
@@ -96,6 +110,25 @@ public sealed class InputState
             _keys[i] = now;
             _rawKeyDownSinceLast[i] = false;
         }
+
+        // Keys bound to pointer positions act as the pointer while the real one is idle.
+        bool keyHeld = false;
+        for (int i = 0; i < _keyPointers.Count; i++)
+        {
+            if (!_keys[(int)_keyPointers[i].key]) continue;
+            keyHeld = true;
+            _keyPointerPos = new Vector2(_keyPointers[i].viewport.X * screenWidth, _keyPointers[i].viewport.Y * screenHeight);
+            break;
+        }
+        if (!realInUse && (keyHeld || _keyPointerHeld))
+        {
+            pointerPressed = keyHeld && !_keyPointerHeld;
+            pointerReleased = !keyHeld && _keyPointerHeld;
+            pointerHeld = keyHeld;
+            pointerPosition = _keyPointerPos;
+            if (pointerPressed) pressPosition = _keyPointerPos;
+        }
+        _keyPointerHeld = keyHeld && !realInUse;
     }
 
     internal void Reset()

@@ -64,4 +64,25 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(1, GameManager.GameCount);
         Assert.Equal(20, CoinManager.Instance!.OwnedCount);
     }
+
+    [Theory]
+    [InlineData(Key.Right, "max")]
+    [InlineData(Key.D, "max")]
+    [InlineData(Key.Left, "min")]
+    [InlineData(Key.A, "min")]
+    public void Keys_drive_through_the_pointer(Key key, string expected)
+    {
+        _host.Key(Key.Space, true);
+        _host.Step();
+        _host.Key(Key.Space, false);
+        _host.Step();
+        Assert.Equal(GameState.Playing, Gm.GameState);
+        var car = Gm.playerController!;
+        _host.Key(key, true);
+        _host.Frames(2);
+        Assert.Equal(expected == "max" ? car.maxSpeed : car.minSpeed, car.speed);
+        _host.Key(key, false);
+        _host.Frames(2);
+        Assert.Equal(car.normalSpeed, car.speed);
+    }
 }

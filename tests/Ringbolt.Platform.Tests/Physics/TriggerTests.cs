@@ -1,0 +1,154 @@
+using System.Numerics;
+using Ringbolt.Platform.Testing;
+using Ringbolt.Platform.Tests.Testing;
+
+namespace Ringbolt.Platform.Tests.Physics;
+
+[Collection(EngineCollection.Name)]
+public class TriggerTests
+{
+    /// <summary>Records "other@frame" for each trigger contact its object hears of.</summary>
+    private sealed class ContactLog : Behaviour
+    {
+        public readonly List<string> contacts = new();
+        public readonly List<Collider> others = new();
+        public bool deactivateOnContact;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            contacts.Add(other.gameObject.name + "@" + Time.frameCount);
+            others.Add(other);
+            if (deactivateOnContact) gameObject.SetActive(false);
+        }
+    }
+
+    private static (BoxCollider col, ContactLog log) MakeTrigger(string name, Vector3 at, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var col = go.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = size;
+        return (col, go.AddComponent<ContactLog>());
+    }
+
+    private static (BoxCollider col, ContactLog log) MakeCar(string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        var col = go.AddComponent<BoxCollider>();
+        return (col, go.AddComponent<ContactLog>());
+    }
+
+    [Fact]
+    public void ContactBeginsOnceWhileOverlappingAndAgainAfterSeparating()
+    {
+        using var host = new TestHost();
+        var (gateCol, gate) = MakeTrigger("gate", Vector3.Zero, new Vector3(4, 2, 0.2f));
+        var (carCol, car) = MakeCar("car", new Vector3(0, 0, -10));
+        host.Frames(2);
+
+        car.transform.position = Vector3.Zero;
+        host.Frames(4);                              // frames 3-6 overlapping
+        car.transform.position = new Vector3(0, 0, -10);
+        host.Frames(3);                              // frames 7-9 apart
+        car.transform.position = new Vector3(0.5f, 0, 0);
+        host.Frames(2);                              // frames 10-11 overlapping
+
+        Assert.Equal(["car@3", "car@10"], gate.contacts);
+        Assert.Equal(["gate@3", "gate@10"], car.contacts);
+        Assert.All(gate.others, c => Assert.Same(carCol, c));
+        Assert.All(car.others, c => Assert.Same(gateCol, c));
+    }
+
+    [Fact]
+    public void BodyObjectHearsOfContactsOfItsChildColliders()
+    {
+        using var host = new TestHost();
+        MakeTrigger("gate", Vector3.Zero, new Vector3(4, 2, 0.2f));
+        var car = new GameObject("car");
+        car.transform.position = new Vector3(0, 0, -10);
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        var carLog = car.AddComponent<ContactLog>();
+        var body = car.AddChild("body");
+        body.AddComponent<BoxCollider>();
+        var bodyLog = body.AddComponent<ContactLog>();
+        host.Step();
+
+        car.transform.position = Vector3.Zero;
+        host.Step();
+
+        Assert.Equal(["gate@2"], bodyLog.contacts);
+        Assert.Equal(["gate@2"], carLog.contacts);
+    }
+
+    [Fact]
+    public void SwitchedOffColliderGetsNoContactsAndSwitchedOnAgainGetsFreshOnes()
+    {
+        using var host = new TestHost();
+        var (_, coin) = MakeTrigger("coin", Vector3.Zero, new Vector3(1, 1, 1));
+        coin.deactivateOnContact = true;
+        var (_, car) = MakeCar("car", new Vector3(0, 0, -10));
+        var (wallCol, wall) = MakeTrigger("wall", new Vector3(20, 0, 0), new Vector3(1, 1, 1));
+        host.Step();
+
+        car.transform.position = Vector3.Zero;        // collects the coin, which switches itself off
+        host.Frames(3);
+        Assert.Equal(["car@2"], coin.contacts);
+        Assert.Equal(["coin@2"], car.contacts);
+        Assert.False(coin.gameObject.activeSelf);
+
+        coin.gameObject.SetActive(true);               // back while the car still sits on it
+        host.Step();
+        Assert.Equal(["car@2", "car@5"], coin.contacts);
+        Assert.Equal(["coin@2", "coin@5"], car.contacts);
+
+        wallCol.enabled = false;
+        car.transform.position = new Vector3(20, 0, 0);
+        host.Frames(3);
+        Assert.Empty(wall.contacts);
+        wallCol.enabled = true;
+        host.Step();
+        Assert.Equal(["car@9"], wall.contacts);
+    }
+
+    public static TheoryData<float, int> SpeedsAndFrameRates() => new()
+    {
+        { 25f, 20 },
+        { 40f, 30 },
+        { 60f, 20 },
+        { 75f, 30 },
+        { 100f, 60 },
+        { 200f, 20 },
+    };
+
+    private sealed class Driver : Behaviour
+    {
+        public float speed;
+        protected internal override void Update() => transform.position += Vector3.UnitZ * (speed * Time.deltaTime);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpeedsAndFrameRates))]
+    public void FastBoxAlwaysMeetsAThinGate(float speed, int framesPerSecond)
+    {
+        float dt = 1f / framesPerSecond;
+        float perFrame = speed * dt;
+        const float start = -20f;
+        // The gate lies halfway between two positions the car is seen at, so only a swept test finds it.
+        float gateZ = start + 3.5f * perFrame;
+        for (int k = 0; k < 10; k++) Assert.True(MathF.Abs(start + k * perFrame - gateZ) > 0.5f + 0.1f);
+
+        using var host = new TestHost(dt);
+        var (_, gate) = MakeTrigger("gate", new Vector3(0, 0, gateZ), new Vector3(6, 3, 0.2f));
+        var (_, car) = MakeCar("car", new Vector3(0, 0, start));
+        car.gameObject.AddComponent<Driver>().speed = speed;
+
+        host.Frames(10);
+
+        Assert.Single(gate.contacts);
+        Assert.Single(car.contacts);
+        Assert.True(car.transform.position.Z > gateZ);
+    }
+}
