@@ -119,10 +119,13 @@ public sealed class SdfFont
     /// </summary>
     public static List<GlyphBlock> BuildBlocks(FontBitmap bitmap, int texelsPerPixel, int padding, float spread, float smoothing = 0.35f)
     {
-        var blocks = new List<GlyphBlock>();
+        var sources = new List<GlyphSource>();
         foreach (var g in bitmap.Glyphs)
+            if (g.Code >= First && g.Code <= Last) sources.Add(g);
+        var blocks = new GlyphBlock[sources.Count];
+        Parallel.For(0, sources.Count, gi =>
         {
-            if (g.Code < First || g.Code > Last) continue;
+            var g = sources[gi];
             int w = (g.Width + 2 * padding) * texelsPerPixel;
             int h = (g.Height + 2 * padding) * texelsPerPixel;
             var field = new float[w * h];
@@ -139,9 +142,9 @@ public sealed class SdfFont
             for (int i = 0; i < values.Length; i++)
                 values[i] = (byte)System.Math.Clamp((int)MathF.Round(128f - field[i] / spread * 127f), 0, 255);
             var quad = new RectF(g.OffsetX - padding, g.OffsetY - padding, g.Width + 2 * padding, g.Height + 2 * padding);
-            blocks.Add(new GlyphBlock(g.Code, w, h, values, quad, g.Advance));
-        }
-        return blocks;
+            blocks[gi] = new GlyphBlock(g.Code, w, h, values, quad, g.Advance);
+        });
+        return new List<GlyphBlock>(blocks);
     }
 
     /// <summary>

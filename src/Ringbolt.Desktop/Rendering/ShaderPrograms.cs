@@ -136,12 +136,18 @@ public sealed class LitShader : ShaderProgram
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -Vector3.UnitY;
 }
 
-/// <summary>The locked look (see <see cref="ShaderSources.LockedFragment"/>).</summary>
-public sealed class LockedShader : ShaderProgram
+/// <summary>
+/// A look that needs only the camera position and fog: the locked silhouette
+/// (<see cref="ShaderSources.LockedFragment"/>) or the unlit look (<see cref="ShaderSources.UnlitFragment"/>).
+/// </summary>
+public sealed class FoggedShader : ShaderProgram
 {
     private readonly int _cameraPos, _fogColor, _fogRange;
 
-    public LockedShader(Action<string> warn) : base("Locked", ShaderSources.LitVertex, ShaderSources.LockedFragment, warn)
+    public static FoggedShader Locked(Action<string> warn) => new("Locked", ShaderSources.LockedFragment, warn);
+    public static FoggedShader Unlit(Action<string> warn) => new("Unlit", ShaderSources.UnlitFragment, warn);
+
+    private FoggedShader(string name, string fragment, Action<string> warn) : base(name, ShaderSources.LitVertex, fragment, warn)
     {
         if (!IsCustom) return;
         _cameraPos = Loc("cameraPos");

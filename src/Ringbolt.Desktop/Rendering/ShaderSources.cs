@@ -137,6 +137,26 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>The unlit look: vertex colour × material colour, fogged, no lights.</summary>
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 _Color;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 color = fragColor.rgb * _Color.rgb;
+            float dist = distance(fragWorldPos, cameraPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog), 1.0);
+        }
+        """;
+
     /// <summary>Raylib-batch vertex stage for the UI and particles.</summary>
     public const string UiVertex = """
         #version 330

@@ -76,13 +76,13 @@ public sealed class SpriteAtlas
             shelf = System.Math.Max(shelf, h);
         }
         int used = penY + shelf + Padding;
-        int height = 64;
-        while (height < used) height *= 2;
+        int height = (used + 15) / 16 * 16;
 
         var pixels = new byte[AtlasWidth * height * 4];
         var atlas = new SpriteAtlas(AtlasWidth, height, pixels);
 
-        for (int i = 0; i < defs.Count; i++)
+        // Sprites paint into disjoint blocks, so they can be painted side by side.
+        Parallel.For(0, defs.Count, i =>
         {
             var d = defs[i];
             var canvas = new PixelCanvas(d.Width, d.Height);
@@ -90,6 +90,11 @@ public sealed class SpriteAtlas
             canvas.BleedEdges();
             var (x, y) = places[i];
             canvas.WriteRgba8(pixels, AtlasWidth, x, y);
+        });
+        for (int i = 0; i < defs.Count; i++)
+        {
+            var d = defs[i];
+            var (x, y) = places[i];
             var rect = new Rectangle(x + d.Inset, y + d.Inset, d.Width - 2 * d.Inset, d.Height - 2 * d.Inset);
             atlas.Add(d.Name, rect, d.Borders);
         }

@@ -25,7 +25,7 @@ public static class GameTemplates
     public static string SceneryTemplate(Scenery s) => $"Scenery{s}";
 
     /// <summary>Opponents heavy enough to stop a car dead: tagged "Obstacle" instead of "Car".</summary>
-    private static bool IsHeavy(CarStyle style) => style.shape is CarShape.Bus or CarShape.Delivery;
+    private static bool IsHeavy(CarStyle style) => style.shape is CarShape.Bus or CarShape.Truck;
 
     public static void Define(Engine engine)
     {

@@ -366,6 +366,14 @@ public sealed class World
             root.transform.localRotation = rotation ?? original.transform.rotation;
         }
 
+        if (_definingTemplate > 0)
+        {
+            // A copy made while a template is being defined is part of that template: it never runs.
+            for (int i = 0; i < made.Count; i++) made[i].IsTemplate = true;
+            ReturnList(made);
+            return root;
+        }
+
         var scene = parent?.gameObject.scene ?? BuildingScene ?? _engine.Scenes.ActiveScene;
         for (int i = 0; i < made.Count; i++)
         {

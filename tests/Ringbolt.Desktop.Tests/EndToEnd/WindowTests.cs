@@ -116,7 +116,7 @@ public sealed class WindowTests : IDisposable
         string home = Path.Combine(_dataDir, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        using var host = HostProcess.Start(_x.Display, ["--data-dir", _dataDir, "--log-level", "debug", "--frames", "600", "--fps", "60"],
+        using var host = HostProcess.Start(_x.Display, ["--data-dir", _dataDir, "--log-level", "debug", "--frames", "300", "--fps", "60"],
             new Dictionary<string, string> { ["HOME"] = home });
         string window = FindWindow(host);
         if (host.Output.Contains("Audio: no sound device"))

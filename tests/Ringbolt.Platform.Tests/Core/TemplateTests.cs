@@ -154,4 +154,37 @@ public class TemplateTests
         Assert.Equal(1, copy.Updates);
         Assert.Equal(11, live.Updates);
     }
+
+    [Fact]
+    public void CopyMadeWhileDefiningATemplateBecomesPartOfThatTemplate()
+    {
+        using var host = new TestHost();
+        var journal = new Journal();
+        host.Engine.Templates.Define("wheel", () =>
+        {
+            var go = new GameObject("wheel");
+            go.AddComponent<Probe>();
+            return go;
+        });
+        host.Engine.Templates.Define("car", () =>
+        {
+            var car = new GameObject("car");
+            var wheel = EngineObject.Instantiate(Resources.Load("wheel")!, new Vector3(1, 0, 0), Quaternion.Identity);
+            wheel.transform.SetParent(car.transform, worldPositionStays: false);
+            return car;
+        });
+
+        var template = Resources.Load("car")!;
+        host.Frames(2);
+
+        var templateWheel = template.transform.GetChild(0).gameObject;
+        Assert.True(templateWheel.IsTemplate);
+        Assert.Empty(journal.Entries);
+        Assert.DoesNotContain(host.Engine.World.Objects, o => o.name == "wheel");
+
+        var copy = EngineObject.Instantiate(template, new Vector3(0, 0, 10), Quaternion.Identity);
+        Assert.Equal(["awake", "enable"], journal.Of("wheel"));
+        Assert.Equal(new Vector3(1, 0, 10), copy.transform.GetChild(0).position);
+        Assert.Single(host.Engine.World.Objects, o => o.name == "wheel");
+    }
 }

@@ -127,8 +127,9 @@ internal sealed class CarKit
         {
             float yb = TopAt(st.z) - 0.015f;
             float yt = st.top == Flush ? yb + 0.025f : st.top;
-            float c = MathF.Min(st.chamfer, (yt - yb) * 0.4f);
             float wt = st.halfTop, wb = st.halfBottom;
+            // Keep the section convex: a flank leaning in more steeply than the bevel gets no bevel.
+            float c = MathF.Max(0f, MathF.Min(st.chamfer, MathF.Min((yt - yb) * 0.4f, yt - yb - (wb - wt))));
             float ss = MathF.Min(s, wt - c - 0.01f);
             sections.Add(new[]
             {

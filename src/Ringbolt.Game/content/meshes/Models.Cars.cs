@@ -263,15 +263,15 @@ public static partial class Models
         k.Cabin(new CabinStation[]
         {
             new(0.80f, 0.46f, 0.44f, CarKit.Flush),
-            new(0.50f, 0.46f, 0.455f, 0.92f, 0.08f),
-            new(0.22f, 0.46f, 0.455f, 0.92f, 0.08f),
-            new(-0.95f, 0.47f, 0.465f, 0.92f, 0.08f),
+            new(0.50f, 0.46f, 0.455f, 0.88f, 0.08f),
+            new(0.22f, 0.46f, 0.455f, 0.88f, 0.08f),
+            new(-0.95f, 0.47f, 0.465f, 0.88f, 0.08f),
         }, new[] { CabinPart.Glass, CabinPart.Roof, CabinPart.Solid }, CabinPart.Glass, CabinPart.Solid);
         // Rear windows, a serving hatch on the flank and a sliding-door line.
         for (int side = -1; side <= 1; side += 2)
             k.b.Rect(new Vector3(side * 0.2f, 0.72f, -0.955f), -Vector3.UnitZ, new Vector2(0.3f, 0.2f), Palette.Glass);
-        k.SideDecal(0.462f, 0.05f, -0.6f, 0.6f, 0.8f, Palette.Glass);
-        k.SideDecal(0.462f, 0.05f, -0.6f, 0.8f, 0.86f, k.Accent);
+        k.SideDecal(0.462f, 0.05f, -0.6f, 0.58f, 0.76f, Palette.Glass);
+        k.SideDecal(0.462f, 0.05f, -0.6f, 0.76f, 0.82f, k.Accent);
         k.Wheels(0.43f, 0.6f, 0.2f, 0.17f);
         k.Wheels(0.43f, -0.62f, 0.2f, 0.17f);
         k.Headlights(0.3f, 0.33f, 0.97f, 0.14f, 0.08f);
@@ -284,18 +284,19 @@ public static partial class Models
         k.Mirrors(0.46f, 0.6f, 0.72f);
         if (k.style.Has(CarDetails.RoofDoughnut))
         {
-            // A giant iced doughnut on a stand: the shop's sign.
-            k.b.Box(new Vector3(0, 0.96f, -0.35f), new Vector3(0.08f, 0.1f, 0.08f), Palette.Trim);
-            var axis = Vector3.Normalize(new Vector3(0f, 0.35f, 1f));
-            var centre = new Vector3(0, 1.0f, -0.35f);
-            k.b.Torus(centre, axis, 0.17f, 0.075f, 12, 6, Palette.Rgb(0xE0A45A));
-            k.b.Torus(centre + axis * 0.03f, axis, 0.17f, 0.06f, 12, 5, k.Accent);
+            // A giant iced doughnut on a stand, tipped towards the front: the shop's sign.
+            float roof = 0.88f;
+            k.b.Box(new Vector3(0, roof + 0.03f, -0.35f), new Vector3(0.08f, 0.07f, 0.08f), Palette.Trim);
+            var axis = Vector3.Normalize(new Vector3(0f, 1f, 0.3f));
+            var centre = new Vector3(0, roof + 0.08f, -0.35f);
+            k.b.Torus(centre, axis, 0.15f, 0.06f, 12, 6, Palette.Rgb(0xE0A45A));
+            k.b.Torus(centre + axis * 0.022f, axis, 0.15f, 0.048f, 12, 5, k.Accent);
             var sprinkle = new[] { Palette.Rgb(0xFFFFFF), Palette.Rgb(0xFFE14A), Palette.Rgb(0x56C7FF) };
+            MeshBuilder.Basis(axis, out var u, out var v);
             for (int i = 0; i < 9; i++)
             {
                 float a = i * MathF.Tau / 9f;
-                MeshBuilder.Basis(axis, out var u, out var v);
-                var p = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * 0.17f + axis * 0.095f;
+                var p = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * 0.15f + axis * 0.068f;
                 k.b.Box(p, new Vector3(0.03f, 0.03f, 0.03f), sprinkle[i % 3]);
             }
         }
@@ -370,8 +371,8 @@ public static partial class Models
             k.b.Box(new Vector3(0, 0.585f, -0.55f - i * 0.06f), new Vector3(0.38f, 0.015f, 0.025f), Palette.Chassis);
         k.Exhaust(0.14f, 0.44f, -0.74f, 0.03f);
         // Big exposed wheels, pushed out on little arms.
-        k.Wheels(0.47f, 0.55f, 0.25f, 0.22f, cage);
-        k.Wheels(0.47f, -0.52f, 0.26f, 0.24f, cage);
+        k.Wheels(0.45f, 0.55f, 0.25f, 0.2f, cage);
+        k.Wheels(0.45f, -0.52f, 0.26f, 0.22f, cage);
         for (int side = -1; side <= 1; side += 2)
         {
             k.b.Box(new Vector3(side * 0.33f, 0.24f, 0.55f), new Vector3(0.12f, 0.04f, 0.05f), Palette.Chassis);

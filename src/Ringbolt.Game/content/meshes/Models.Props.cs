@@ -356,8 +356,10 @@ public static partial class Models
         b.Cylinder(Vector3.Zero, new Vector3(0, 0.16f, 0), 0.13f, 0.1f, 8, metal);
         b.Cylinder(new Vector3(0, 0.16f, 0), new Vector3(0, 2.4f, 0), 0.05f, 0.04f, 6, metal);
         b.Box(new Vector3(0, 2.4f, 0.2f), new Vector3(0.06f, 0.06f, 0.46f), metal);
-        b.TaperedBox(new Vector3(0, 2.3f, 0.45f), new Vector2(0.3f, 0.3f), new Vector2(0.12f, 0.12f), 0.14f, metal);
-        b.Box(new Vector3(0, 2.27f, 0.45f), new Vector3(0.22f, 0.06f, 0.22f), Palette.LampGlow, 0f);
+        // Lantern: a glowing box under a cap, seen from every side.
+        b.TaperedBox(new Vector3(0, 2.34f, 0.45f), new Vector2(0.3f, 0.3f), new Vector2(0.1f, 0.1f), 0.14f, metal);
+        b.Box(new Vector3(0, 2.25f, 0.45f), new Vector3(0.2f, 0.18f, 0.2f), Palette.LampGlow, 0f);
+        b.Box(new Vector3(0, 2.15f, 0.45f), new Vector3(0.22f, 0.03f, 0.22f), metal);
         return Grounded(b, "street_lamp");
     }
 

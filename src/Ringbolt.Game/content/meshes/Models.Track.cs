@@ -139,7 +139,7 @@ public static partial class Models
     {
         if (width <= 0f) throw new ArgumentOutOfRangeException(nameof(width));
         var b = new MeshBuilder();
-        float hw = width * 0.5f + 0.18f;
+        float hw = width * 0.5f + 0.26f;
         float postH = 2.3f, post = 0.26f;
         var red = Palette.KerbRed;
         var glow = Palette.Rgb(0x6FF0FF);

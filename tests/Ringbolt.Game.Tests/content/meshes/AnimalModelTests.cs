@@ -40,7 +40,7 @@ public class AnimalModelTests
         // The head is at the front, ahead of every leg.
         var headFront = a.neckPivot.Z + a.head.bounds.max.Z;
         Assert.True(headFront > a.legPivots.Max(p => p.Z));
-        Assert.Equal(b.max.Z, headFront, 3);
+        Assert.True(MathF.Abs(b.max.Z - headFront) < 1e-3f, "the head is the front-most part");
     }
 
     [Theory]

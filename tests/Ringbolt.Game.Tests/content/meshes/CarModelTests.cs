@@ -23,7 +23,7 @@ public class CarModelTests
         Assert.Equal(0f, b.center.X, 3);
         Assert.Equal(0f, b.center.Z, 3);
         Assert.Equal(b.size, car.size);
-        // Toy scale: a player car is about 1.0 x 0.7 x 1.9; traffic may be a bus or a lorry.
+        // Toy scale: a player car is about 1.0 x 0.7 x 1.9 (vans and cabs stand taller); traffic may be a bus or a lorry.
         var max = player ? new Vector3(1.2f, 1.1f, 2.3f) : new Vector3(1.3f, 1.4f, 3.4f);
         Assert.InRange(car.size.X, 0.8f, max.X);
         Assert.InRange(car.size.Y, 0.45f, max.Y);

@@ -60,7 +60,7 @@ public class MergeStaticTests
         Assert.Equal(expectedMeshes, merged.Count);
         Assert.All(merged, m => Assert.True(m.vertices.Length <= limit));
         Assert.Equal(parts * 24, merged.Sum(m => m.vertices.Length));
-        Assert.Equal(new[] { "packed", "packed_1", "packed_2" }.Take(expectedMeshes), merged.Select(m => m.name));
+        Assert.Equal(Enumerable.Range(0, expectedMeshes).Select(i => i == 0 ? "packed" : $"packed_{i}"), merged.Select(m => m.name));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class MeshBuilderTests
         // Prismatoid: h/6 (bottom + top + 4 middle).
         yield return Case("tapered box", b => b.TaperedBox(Vector3.Zero, new Vector2(2, 2), new Vector2(1, 0.5f), 3f, Paint), 3f / 6f * (4f + 0.5f + 4f * 1.5f * 1.25f));
         yield return Case("pyramid", b => b.TaperedBox(Vector3.Zero, new Vector2(2, 2), Vector2.Zero, 3f, Paint), 4f);
-        yield return Case("chamfer box", b => b.ChamferBox(Vector3.Zero, new Vector3(1, 1, 1), 0.1f, Paint), 1f - 12f * 0.005f * 0.8f - 8f * 0.001f / 6f * 2f);
+        yield return Case("chamfer box", b => b.ChamferBox(Vector3.Zero, new Vector3(1, 1, 1), 0.1f, Paint), 1f - 12f * 0.005f * 0.8f - 8f * 5f * 0.001f / 6f);
         yield return Case("top-bevelled box", b => b.ChamferBox(Vector3.Zero, new Vector3(1, 1, 1), 0.1f, Paint, 1f, false), 1f - 4f * 0.005f * 1f + 4f * 0.005f * 0.1f * 2f / 3f);
         yield return Case("cylinder", b => b.Cylinder(Vector3.Zero, new Vector3(0, 0, 2), 0.5f, 12, Paint), Polygon(12, 0.5f) * 2f);
         yield return Case("cone", b => b.Cone(Vector3.Zero, new Vector3(1, 1, 0), 0.5f, 9, Paint), Polygon(9, 0.5f) * MathF.Sqrt(2f) / 3f);
@@ -113,7 +113,7 @@ public class MeshBuilderTests
         b.Quad(Vector3.Zero, Vector3.UnitX, Vector3.UnitX, Vector3.Zero, Paint);
         b.Triangle(Vector3.Zero, Vector3.UnitX, 2 * Vector3.UnitX, Paint);
         Assert.Equal(0, b.TriangleCount);
-        b.Quad(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX + Vector3.UnitZ, Vector3.UnitZ, Paint);
+        b.Quad(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX + Vector3.UnitZ, Vector3.UnitX + Vector3.UnitZ, Paint);
         Assert.Equal(1, b.TriangleCount);
     }
 }

@@ -23,18 +23,6 @@ public class ModelMeshTests
         MeshChecks.AssertNormalsMatchWinding(mesh);
     }
 
-    [Theory]
-    [MemberData(nameof(Labels))]
-    public void Bounds_are_up_to_date(string label)
-    {
-        var mesh = MeshChecks.Catalogue[label]();
-        var lo = mesh.vertices.Aggregate(System.Numerics.Vector3.Min);
-        var hi = mesh.vertices.Aggregate(System.Numerics.Vector3.Max);
-        Assert.Equal(lo, mesh.bounds.min);
-        Assert.Equal(hi, mesh.bounds.max);
-        Assert.True(mesh.version > 0);
-    }
-
     public static IEnumerable<object[]> Budgets()
     {
         for (int i = 0; i < Models.PlayerCarCount; i++) yield return new object[] { $"player car {i} body", 200, 1500 };

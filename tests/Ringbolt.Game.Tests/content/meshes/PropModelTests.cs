@@ -15,9 +15,9 @@ public class PropModelTests
         Assert.Equal(0f, b.min.Y, 4);
         Assert.InRange(b.size.Y, 0.1f, 5f);
         Assert.InRange(MathF.Max(b.size.X, b.size.Z), 0.2f, 6f);
-        // The origin is inside the footprint, near its middle.
-        Assert.InRange(b.center.X, -b.size.X * 0.25f, b.size.X * 0.25f);
-        Assert.InRange(b.center.Z, -b.size.Z * 0.25f, b.size.Z * 0.25f);
+        // The origin is well inside the footprint (a street lamp's is its pole, not the middle of its arm).
+        Assert.InRange(0f, b.min.X + b.size.X * 0.1f, b.max.X - b.size.X * 0.1f);
+        Assert.InRange(0f, b.min.Z + b.size.Z * 0.1f, b.max.Z - b.size.Z * 0.1f);
         Assert.Equal(name, mesh.name);
     }
 

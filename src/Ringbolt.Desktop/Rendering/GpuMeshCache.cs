@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RlMesh = Raylib_cs.Mesh;
+using PMesh = Ringbolt.Platform.Mesh;
+
+namespace Ringbolt.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of the runtime's meshes, uploaded on first use and again whenever the mesh's version changes.
+/// A mesh with more vertices than 16-bit indices reach is split into several GPU parts. Entries not drawn for
+/// <see cref="KeepUnusedFrames"/> frames are freed by <see cref="Sweep"/>.
+/// </summary>
+public sealed class GpuMeshCache : IDisposable
+{
+    public const int KeepUnusedFrames = 240;
+    private const int MaxVerticesPerPart = 65535;
+
+    public sealed class Entry
+    {
+        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public int Version;
+        public int LastUsedFrame;
+        public int TriangleCount;
+    }
+
+    private readonly Dictionary<PMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _stale = new();
+    private int[] _remap = Array.Empty<int>();
+    private readonly List<int> _partVertices = new();
+    private readonly List<int> _partIndices = new();
+
+    public int Count => _entries.Count;
+    public int Uploads { get; private set; }
+
+    /// <summary>The GPU parts of <paramref name="mesh"/>, uploading it when new or changed; null for an empty mesh.</summary>
+    public Entry? Get(PMesh mesh, int frame)
+    {
+        if (_entries.TryGetValue(mesh, out var e))
+        {
+            e.LastUsedFrame = frame;
+            if (e.Version == mesh.version) return e.Parts.Length > 0 ? e : null;
+            Free(e);
+        }
+        else
+        {
+            e = new Entry();
+            _entries[mesh] = e;
+        }
+        e.Version = mesh.version;
+        e.LastUsedFrame = frame;
+        Upload(mesh, e);
+        return e.Parts.Length > 0 ? e : null;
+    }
+
+    /// <summary>Frees the GPU copies of meshes not drawn in the last <see cref="KeepUnusedFrames"/> frames.</summary>
+    public void Sweep(int frame)
+    {
+        _stale.Clear();
+        foreach (var kv in _entries)
+            if (frame - kv.Value.LastUsedFrame > KeepUnusedFrames) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            Free(_entries[_stale[i]]);
+            _entries.Remove(_stale[i]);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var kv in _entries) Free(kv.Value);
+        _entries.Clear();
+    }
+
+    private static void Free(Entry e)
+    {
+        for (int i = 0; i < e.Parts.Length; i++) Raylib_cs.Raylib.UnloadMesh(e.Parts[i]);
+        e.Parts = Array.Empty<RlMesh>();
+        e.TriangleCount = 0;
+    }
+
+    private void Upload(PMesh mesh, Entry e)
+    {
+        Uploads++;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        int triangles = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if (Valid(t[i], v.Length) && Valid(t[i + 1], v.Length) && Valid(t[i + 2], v.Length)) triangles++;
+        if (triangles == 0 || v.Length == 0) { e.Parts = Array.Empty<RlMesh>(); return; }
+
+        var normals = mesh.normals.Length == v.Length ? mesh.normals : FaceNormals(v, t);
+        if (v.Length <= MaxVerticesPerPart)
+        {
+            e.Parts = new[] { UploadPart(mesh, normals, null, t) };
+            e.TriangleCount = triangles;
+            return;
+        }
+
+        // Split: greedily fill parts with whole triangles, remapping vertex indices per part.
+        var parts = new List<RlMesh>();
+        if (_remap.Length < v.Length) _remap = new int[v.Length];
+        Array.Fill(_remap, -1, 0, v.Length);
+        _partVertices.Clear();
+        _partIndices.Clear();
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if (!Valid(a, v.Length) || !Valid(b, v.Length) || !Valid(c, v.Length)) continue;
+            if (_partVertices.Count + 3 > MaxVerticesPerPart)
+            {
+                parts.Add(UploadPart(mesh, normals, _partVertices, _partIndices));
+                for (int k = 0; k < _partVertices.Count; k++) _remap[_partVertices[k]] = -1;
+                _partVertices.Clear();
+                _partIndices.Clear();
+            }
+            _partIndices.Add(Map(a));
+            _partIndices.Add(Map(b));
+            _partIndices.Add(Map(c));
+        }
+        if (_partIndices.Count > 0) parts.Add(UploadPart(mesh, normals, _partVertices, _partIndices));
+        for (int k = 0; k < _partVertices.Count; k++) _remap[_partVertices[k]] = -1;
+        e.Parts = parts.ToArray();
+        e.TriangleCount = triangles;
+    }
+
+    private int Map(int source)
+    {
+        if (_remap[source] < 0)
+        {
+            _remap[source] = _partVertices.Count;
+            _partVertices.Add(source);
+        }
+        return _remap[source];
+    }
+
+    private static bool Valid(int index, int count) => (uint)index < (uint)count;
+
+    /// <summary>
+    /// Uploads one part. With <paramref name="vertexMap"/> null the part is the whole mesh (indices as given, invalid
+    /// triangles dropped); otherwise part vertex k is source vertex vertexMap[k] and <paramref name="indices"/> index the part.
+    /// </summary>
+    private static unsafe RlMesh UploadPart(PMesh mesh, Vector3[] normals, List<int>? vertexMap, IList<int> indices)
+    {
+        var v = mesh.vertices;
+        var colors = mesh.colors;
+        int count = vertexMap?.Count ?? v.Length;
+        var rl = new RlMesh { VertexCount = count };
+        rl.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        rl.Normals = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        rl.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
+        for (int k = 0; k < count; k++)
+        {
+            int s = vertexMap is null ? k : vertexMap[k];
+            var p = v[s];
+            var n = normals[s];
+            rl.Vertices[k * 3] = p.X; rl.Vertices[k * 3 + 1] = p.Y; rl.Vertices[k * 3 + 2] = p.Z;
+            rl.Normals[k * 3] = n.X; rl.Normals[k * 3 + 1] = n.Y; rl.Normals[k * 3 + 2] = n.Z;
+            var c = s < colors.Length ? colors[s] : Ringbolt.Platform.Color.white;
+            rl.Colors[k * 4] = c.R8; rl.Colors[k * 4 + 1] = c.G8; rl.Colors[k * 4 + 2] = c.B8; rl.Colors[k * 4 + 3] = c.A8;
+        }
+        int valid = 0;
+        var idx = (ushort*)NativeMemory.Alloc((nuint)(indices.Count * sizeof(ushort)));
+        for (int i = 0; i + 2 < indices.Count; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (!Valid(a, count) || !Valid(b, count) || !Valid(c, count)) continue;
+            idx[valid++] = (ushort)a; idx[valid++] = (ushort)b; idx[valid++] = (ushort)c;
+        }
+        rl.Indices = idx;
+        rl.TriangleCount = valid / 3;
+        Raylib_cs.Raylib.UploadMesh(ref rl, false);
+        // The GPU holds the data now; the CPU copies go, so unloading frees only what Raylib allocated.
+        NativeMemory.Free(rl.Vertices); rl.Vertices = null;
+        NativeMemory.Free(rl.Normals); rl.Normals = null;
+        NativeMemory.Free(rl.Colors); rl.Colors = null;
+        NativeMemory.Free(rl.Indices); rl.Indices = null;
+        return rl;
+    }
+
+    /// <summary>Vertex normals from the faces (clockwise front faces in the left-handed frame), for meshes without normals.</summary>
+    internal static Vector3[] FaceNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if (!Valid(a, v.Length) || !Valid(b, v.Length) || !Valid(c, v.Length)) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+}
+
+/// <summary>Raylib's low-level calls that Raylib-cs does not bind.</summary>
+internal static unsafe partial class RlNative
+{
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void rlDrawVertexArrayElements(int offset, int count, void* buffer);
+}
