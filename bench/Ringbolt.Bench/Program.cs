@@ -52,9 +52,10 @@ public static class Program
 
         var ticks = new long[frames];
         var before = scene.Counters();
+        var total = new Stopwatch();
         int gen0 = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
+        total.Start();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();

@@ -170,7 +170,7 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => localToWorldMatrix.Translation;
+        get => _parent is null ? _localPosition : localToWorldMatrix.Translation;
         set
         {
             _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
@@ -182,6 +182,7 @@ public sealed class Transform : Component
     {
         get
         {
+            if (_parent is null) return _localRotation;
             if (_dirty) Recompute();
             return _worldRotation;
         }
@@ -291,8 +292,13 @@ public sealed class Transform : Component
 
     private void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation (row vectors): the rotation's rows scaled, the position as last row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent is null)
         {
             _localToWorld = local;

@@ -31,10 +31,15 @@ public static class Rotations
     /// <summary>The rotation for Euler angles in degrees (z, then x, then y).</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        // qY * qX * qZ written out, with half angles.
+        var (sx, cx) = MathF.SinCos(x * (0.5f * Deg2Rad));
+        var (sy, cy) = MathF.SinCos(y * (0.5f * Deg2Rad));
+        var (sz, cz) = MathF.SinCos(z * (0.5f * Deg2Rad));
+        return Quaternion.Normalize(new Quaternion(
+            cy * sx * cz + sy * cx * sz,
+            sy * cx * cz - cy * sx * sz,
+            cy * cx * sz - sy * sx * cz,
+            cy * cx * cz + sy * sx * sz));
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);

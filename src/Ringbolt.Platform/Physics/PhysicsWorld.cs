@@ -14,9 +14,12 @@ public sealed class PhysicsWorld
     private readonly Engine _engine;
     private readonly List<Collider> _colliders = new(128);
     private readonly List<Rigidbody> _bodies = new(64);
-    private readonly HashSet<long> _touching = new(256);
+    // Pairs touching as of the last physics phase; the search fills the other set and the two swap.
+    private HashSet<long> _touching = new(256);
+    private HashSet<long> _touchingNow = new(256);
     private Shape[] _shapes = new Shape[128];
-    private Bounds[] _boxes = new Bounds[128];
+    private Vector3[] _boxMin = new Vector3[128];
+    private Vector3[] _boxMax = new Vector3[128];
     private Vector3[] _prev = new Vector3[128];
     private bool[] _hadPrev = new bool[128];
     private int[] _ids = new int[128];
@@ -244,7 +247,8 @@ public sealed class PhysicsWorld
         if (_shapes.Length >= n) return;
         int cap = System.Math.Max(n, _shapes.Length * 2);
         Array.Resize(ref _shapes, cap);
-        Array.Resize(ref _boxes, cap);
+        Array.Resize(ref _boxMin, cap);
+        Array.Resize(ref _boxMax, cap);
         Array.Resize(ref _prev, cap);
         Array.Resize(ref _hadPrev, cap);
         Array.Resize(ref _ids, cap);
@@ -262,27 +266,33 @@ public sealed class PhysicsWorld
             _hadPrev[i] = c.hasPrev;
             var box = _shapes[i].Aabb();
             box.Encapsulate(new Bounds(_prev[i], box.size));
-            _boxes[i] = box;
+            _boxMin[i] = box.min;
+            _boxMax[i] = box.max;
             _ids[i] = c.physicsId;
         }
 
         _began.Clear();
+        _touchingNow.Clear();
         for (int i = 0; i < n; i++)
         {
             var a = _colliders[i];
+            var minA = _boxMin[i];
+            var maxA = _boxMax[i];
             for (int j = i + 1; j < n; j++)
             {
+                var minB = _boxMin[j];
+                var maxB = _boxMax[j];
+                if (minA.X > maxB.X || maxA.X < minB.X || minA.Y > maxB.Y || maxA.Y < minB.Y || minA.Z > maxB.Z || maxA.Z < minB.Z)
+                    continue;
                 var b = _colliders[j];
                 if (!a.isTrigger && !b.isTrigger) continue;
+                if (!SameBodyFree(a, b) || !Touches(i, j)) continue;
                 long key = Key(_ids[i], _ids[j]);
-                bool overlap = _boxes[i].Intersects(_boxes[j]) && SameBodyFree(a, b) && Touches(i, j);
-                if (overlap)
-                {
-                    if (_touching.Add(key)) _began.Add((a, b));
-                }
-                else _touching.Remove(key);
+                _touchingNow.Add(key);
+                if (!_touching.Contains(key)) _began.Add((a, b));
             }
         }
+        (_touching, _touchingNow) = (_touchingNow, _touching);
 
         for (int i = 0; i < n; i++)
         {

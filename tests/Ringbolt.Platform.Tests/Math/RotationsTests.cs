@@ -77,4 +77,20 @@ public class RotationsTests
         var back = Rotations.Euler(Rotations.ToEuler(q));
         Assert.True(Rotations.Angle(q, back) < 0.05f);
     }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(-75, 300, 45)]
+    [InlineData(180, 0, 90)]
+    [InlineData(33, -123, -271)]
+    public void EulerIsYawAfterPitchAfterRollAboutWorldAxes(float x, float y, float z)
+    {
+        var expected = Rotations.AngleAxis(y, Vector3.UnitY) * Rotations.AngleAxis(x, Vector3.UnitX) * Rotations.AngleAxis(z, Vector3.UnitZ);
+        Assert.True(Rotations.Angle(expected, Rotations.Euler(x, y, z)) < 0.01f);
+        // Applying them one by one about the world axes gives the same result.
+        var v = new Vector3(0.3f, -0.5f, 0.8f);
+        var stepwise = Vector3.Transform(Vector3.Transform(Vector3.Transform(v, Rotations.AngleAxis(z, Vector3.UnitZ)),
+            Rotations.AngleAxis(x, Vector3.UnitX)), Rotations.AngleAxis(y, Vector3.UnitY));
+        Near(stepwise, Vector3.Transform(v, Rotations.Euler(x, y, z)));
+    }
 }

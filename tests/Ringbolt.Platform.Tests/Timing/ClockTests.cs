@@ -58,8 +58,9 @@ public class ClockTests
         Assert.Equal(0.25f, reader.seen[1].dt, 5);
         Assert.Equal(0.25f, host.Engine.Time.unscaledDeltaTime, 5);
 
-        host.Step(-1f);
+        host.Engine.Step(-1f); // a host clock glitch moves nothing backwards
         Assert.Equal(0f, reader.seen[2].dt);
+        Assert.Equal(0.35f, Time.time, 5);
         Assert.Equal(3, Time.frameCount);
     }
 }
