@@ -36,30 +36,28 @@ public static class DemoScene
         light.type = LightType.Directional;
         light.intensity = 1.1f;
 
-        Box("Ground", new Vector3(0, -0.25f, 4), new Vector3(24, 0.5f, 24), new Color(0.36f, 0.62f, 0.32f));
-        Box("Red box", new Vector3(-3, 0.75f, 2), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.25f, 0.2f));
-        Box("Blue box", new Vector3(2.5f, 1, 5), new Vector3(2, 2, 2), new Color(0.2f, 0.4f, 0.85f));
-        Box("Tall box", new Vector3(-1, 1.5f, 8), new Vector3(1, 3, 1), new Color(0.95f, 0.8f, 0.2f));
-        Box("Turning box", new Vector3(0.5f, 0.5f, 0), Vector3.One, new Color(0.9f, 0.9f, 0.92f))
+        var cube = UnitCube();
+        Box(cube, "Ground", new Vector3(0, -0.25f, 4), new Vector3(24, 0.5f, 24), new Color(0.36f, 0.62f, 0.32f));
+        Box(cube, "Red box", new Vector3(-3, 0.75f, 2), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.25f, 0.2f));
+        Box(cube, "Blue box", new Vector3(2.5f, 1, 5), new Vector3(2, 2, 2), new Color(0.2f, 0.4f, 0.85f));
+        Box(cube, "Tall box", new Vector3(-1, 1.5f, 8), new Vector3(1, 3, 1), new Color(0.95f, 0.8f, 0.2f));
+        Box(cube, "Turning box", new Vector3(0.5f, 0.5f, 0), Vector3.One, new Color(0.9f, 0.9f, 0.92f))
             .AddComponent<Turn>();
     }
 
-    static GameObject Box(string name, Vector3 position, Vector3 size, Color color)
+    static GameObject Box(Mesh cube, string name, Vector3 position, Vector3 size, Color color)
     {
         var box = new GameObject(name);
         box.transform.position = position;
         box.transform.localScale = size;
-        box.AddComponent<MeshFilter>().sharedMesh = UnitCube();
+        box.AddComponent<MeshFilter>().sharedMesh = cube;
         box.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Lit, color);
         return box;
     }
 
-    static Mesh? _cube;
-
     /// <summary>A cube of side 1 centred on the origin, four vertices per face so each face has its own normal.</summary>
     static Mesh UnitCube()
     {
-        if (_cube is not null) return _cube;
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var triangles = new List<int>();
@@ -78,7 +76,7 @@ public static class DemoScene
             for (int i = 0; i < 4; i++) normals.Add(n);
             triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
         }
-        _cube = new Mesh
+        var cube = new Mesh
         {
             name = "unit cube",
             vertices = vertices.ToArray(),
@@ -86,8 +84,8 @@ public static class DemoScene
             colors = Enumerable.Repeat(Color.white, vertices.Count).ToArray(),
             triangles = triangles.ToArray(),
         };
-        _cube.MarkChanged();
-        return _cube;
+        cube.MarkChanged();
+        return cube;
     }
 
     /// <summary>Turns its object about the vertical axis at a steady rate, so successive frames differ.</summary>

@@ -6,6 +6,8 @@ using Ringbolt.Desktop.Audio;
 using Ringbolt.Desktop.Input;
 using Ringbolt.Desktop.Rendering;
 using Ringbolt.Desktop.Services;
+using Ringbolt.Game;
+using Ringbolt.Game.Content;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop;
@@ -90,7 +92,12 @@ public sealed class DesktopHost : IDisposable
             ScreenWidth = _screenWidth,
             ScreenHeight = _screenHeight,
         });
-        DemoScene.Load(_engine);
+        if (_options.Demo) DemoScene.Load(_engine);
+        else
+        {
+            GameContent.Register(_engine);
+            _engine.Scenes.LoadNow(GameScenes.Main);
+        }
 
         if (_options.Bench is int benchFrames)
         {
@@ -114,7 +121,7 @@ public sealed class DesktopHost : IDisposable
             stepped?.Advance();
 
             Raylib.BeginDrawing();
-            engine.Step(dt);
+            if (!StepSafely(engine, dt)) exitCode = 1;
             InputEdgeLog.Report(engine.Input, log);
             bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
             if (last && _options.Screenshot is string file && !Screenshot.Save(file, log)) exitCode = 1;
@@ -127,10 +134,33 @@ public sealed class DesktopHost : IDisposable
         return exitCode;
     }
 
+    int _failedFrames;
+
+    /// <summary>Steps the runtime; a fault in one frame is logged and play goes on with the next, unless frames
+    /// keep failing (then the loop ends). Returns false once it gave up.</summary>
+    bool StepSafely(Engine engine, float dt)
+    {
+        try
+        {
+            engine.Step(dt);
+            _failedFrames = 0;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _failedFrames++;
+            if (_failedFrames <= 3) engine.Log.Error("Frame failed: " + e);
+            if (_failedFrames < 120) return true;
+            engine.Log.Error("Too many failed frames in a row; stopping.");
+            engine.RequestQuit();
+            return false;
+        }
+    }
+
     /// <summary>Everything a frame needs before the runtime steps: window keys and facts, frame rate and input.</summary>
     void BeginFrame(Engine engine)
     {
-        HandleWindowKeys();
+        HandleWindowKeys(engine.Log);
 
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
@@ -219,16 +249,27 @@ public sealed class DesktopHost : IDisposable
         Image icon = IconArt.Build(IconSize);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
-        if (_options.Fullscreen) Raylib.ToggleFullscreen();
+        if (_options.Fullscreen) ToggleFullscreen(log);
         return true;
     }
 
+    /// <summary>
+    /// Fullscreen is borderless: the window covers its monitor at the monitor's own resolution (no mode switch), and
+    /// the runtime's screen size follows it. Toggling again restores the window's earlier size and place.
+    /// </summary>
+    static void ToggleFullscreen(Log log)
+    {
+        Raylib.ToggleBorderlessWindowed();
+        bool on = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        log.Debug(on ? "DesktopHost: fullscreen" : "DesktopHost: windowed");
+    }
+
     /// <summary>F11 and Alt+Enter toggle fullscreen.</summary>
-    static void HandleWindowKeys()
+    static void HandleWindowKeys(Log log)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleFullscreen();
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) return;
+        ToggleFullscreen(log);
     }
 
     public void Dispose()

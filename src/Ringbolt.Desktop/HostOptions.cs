@@ -31,6 +31,8 @@ public sealed record HostOptions
     /// <summary>Seconds each frame advances the runtime by, in place of the measured frame time.</summary>
     public float? FixedDt { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Show the renderer's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
     /// <summary>Benchmark mode: render this many frames uncapped, report timings, quit.</summary>
     public int? Bench { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
@@ -50,6 +52,7 @@ public sealed record HostOptions
           --screenshot FILE    write the last frame to FILE as PNG before quitting
           --fixed-dt S         advance every frame by S seconds (0 < S <= 1)
           --mute               run without sound
+          --demo               show the renderer's demo scene instead of the game
           --bench N            render N frames uncapped, print frame-time figures, quit
           --log-level LEVEL    debug, warning or error (default warning)
           -h, --help           print this text and exit
@@ -87,7 +90,10 @@ public sealed record HostOptions
                 case "--mute" when inlineValue is null:
                     options = options with { Mute = true };
                     continue;
-                case "-h" or "--help" or "--fullscreen" or "--mute":
+                case "--demo" when inlineValue is null:
+                    options = options with { Demo = true };
+                    continue;
+                case "-h" or "--help" or "--fullscreen" or "--mute" or "--demo":
                     return Fail($"{name} takes no value (got \"{inlineValue}\")");
             }
 

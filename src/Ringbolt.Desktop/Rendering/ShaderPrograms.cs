@@ -147,7 +147,7 @@ public sealed class FoggedShader : ShaderProgram
     public static FoggedShader Locked(Action<string> warn) => new("Locked", ShaderSources.LockedFragment, warn);
     public static FoggedShader Unlit(Action<string> warn) => new("Unlit", ShaderSources.UnlitFragment, warn);
 
-    private FoggedShader(string name, string fragment, Action<string> warn) : base(name, ShaderSources.LitVertex, fragment, warn)
+    private FoggedShader(string name, string fragment, Action<string> warn) : base(name, ShaderSources.PlainVertex, fragment, warn)
     {
         if (!IsCustom) return;
         _cameraPos = Loc("cameraPos");

@@ -11,7 +11,38 @@ public static class ShaderSources
     public const int MaxPointLights = 16;
     public const int MaxTextStyles = 16;
 
-    /// <summary>World-space position, normal and vertex colour for the lit and locked looks.</summary>
+    /// <summary>
+    /// World-space position, normal and vertex colour for the locked and unlit looks, and the distance fog factor.
+    /// </summary>
+    public const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            fragFog = clamp((distance(fragWorldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lit look's vertex stage. The sun and the sky/ground hemisphere ambient are smooth over the game's flat
+    /// low-poly faces, so they are lit per vertex, as is the fog factor; the fragment stage adds the local lights.
+    /// Light colours arrive premultiplied by intensity; <c>lightDir</c> is the direction the light travels.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -20,23 +51,33 @@ public static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragBaseLight;
+        out float fragFog;
         void main()
         {
             fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = n;
             fragColor = vertexColor;
+            fragBaseLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
+            fragFog = clamp((distance(fragWorldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>
-    /// Vertex colour × material colour lit by one directional light, a sky/ground hemisphere ambient, up to 16
-    /// cone lights and 16 point lights (smooth range falloff), then self-lit blend by vertex alpha
-    /// (1 lit, 0 glowing), distance fog and a soft shoulder tone map.
-    /// Light colours arrive premultiplied by intensity. Spot params: x range, y cos(outer half angle),
+    /// Vertex colour × material colour under the per-vertex sun and ambient, plus up to 16 cone lights and 16 point
+    /// lights per pixel (smooth range falloff; cones with a soft edge), then the self-lit blend by vertex alpha
+    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Spot params: x range, y cos(outer half angle),
     /// z cos(inner half angle). Point lights: xyz position, w range.
     /// </summary>
     public const string LitFragment = """
@@ -44,11 +85,9 @@ public static class ShaderSources
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragBaseLight;
+        in float fragFog;
         uniform vec4 _Color;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform int spotCount;
         uniform vec3 spotPos[16];
         uniform vec3 spotDir[16];
@@ -58,8 +97,6 @@ public static class ShaderSources
         uniform vec4 pointPosRange[16];
         uniform vec3 pointColor[16];
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 cameraPos;
         uniform float selfLitGain;
         out vec4 finalColor;
 
@@ -67,73 +104,67 @@ public static class ShaderSources
         {
             float q = (d * d) / max(range * range, 0.0001);
             float w = clamp(1.0 - q, 0.0, 1.0);
-            return w * w / (1.0 + 8.0 * q);
+            return w * w / (1.0 + 5.0 * q);
         }
 
         vec3 toneMap(vec3 c)
         {
-            // Linear up to the knee, then a soft shoulder towards 1; a slight lift of the darks.
+            // Linear up to the knee, then a soft rational shoulder that approaches 1; a slight lift of the darks.
             const float knee = 0.72;
             vec3 over = max(c - knee, 0.0);
-            vec3 shoulder = knee + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
-            vec3 mapped = mix(c, shoulder, step(knee, c));
-            return pow(clamp(mapped, 0.0, 1.0), vec3(0.95));
+            vec3 mapped = min(c, knee) + over / (1.0 + over / (1.0 - knee));
+            return mapped * (1.06 - 0.06 * mapped);
         }
 
         void main()
         {
             vec3 albedo = fragColor.rgb * _Color.rgb;
-            float litness = fragColor.a;
-            vec3 n = normalize(fragNormal);
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            light += lightColor * max(dot(n, -lightDir), 0.0);
-
-            for (int i = 0; i < spotCount; i++)
+            vec3 light = fragBaseLight;
+            if (spotCount + pointCount > 0)
             {
-                vec3 toLight = spotPos[i] - fragWorldPos;
-                float d = length(toLight);
-                vec3 l = toLight / max(d, 0.0001);
-                float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(-l, spotDir[i]));
-                // Grazing road surfaces still catch the beam: a softened cosine.
-                float ndl = sqrt(max(dot(n, l), 0.0));
-                light += spotColor[i] * (cone * ndl * rangeFalloff(d, spotParams[i].x));
+                vec3 n = normalize(fragNormal);
+                for (int i = 0; i < spotCount; i++)
+                {
+                    vec3 toLight = spotPos[i] - fragWorldPos;
+                    float d = length(toLight);
+                    vec3 l = toLight / max(d, 0.0001);
+                    float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(-l, spotDir[i]));
+                    // Grazing road surfaces still catch the beam: a softened cosine.
+                    float ndl = sqrt(max(dot(n, l), 0.0));
+                    light += spotColor[i] * (cone * ndl * rangeFalloff(d, spotParams[i].x));
+                }
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 toLight = pointPosRange[i].xyz - fragWorldPos;
+                    float d = length(toLight);
+                    float ndl = max(dot(n, toLight / max(d, 0.0001)), 0.0) * 0.75 + 0.25;
+                    light += pointColor[i] * (ndl * rangeFalloff(d, pointPosRange[i].w));
+                }
             }
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 toLight = pointPosRange[i].xyz - fragWorldPos;
-                float d = length(toLight);
-                float ndl = max(dot(n, toLight / max(d, 0.0001)), 0.0) * 0.75 + 0.25;
-                light += pointColor[i] * (ndl * rangeFalloff(d, pointPosRange[i].w));
-            }
-
-            vec3 color = mix(albedo * selfLitGain, albedo * light, litness);
-            float dist = distance(fragWorldPos, cameraPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            color = mix(toneMap(color), fogColor, fog);
-            finalColor = vec4(color, 1.0);
+            vec3 color = mix(albedo * selfLitGain, albedo * light, fragColor.a);
+            finalColor = vec4(mix(toneMap(color), fogColor, fragFog), 1.0);
         }
         """;
 
-    /// <summary>The locked look: a near-black silhouette with a faint cool rim towards the camera's edges, fogged like the rest.</summary>
+    /// <summary>The locked look: a near-black silhouette with a faint cool rim towards its outline, fogged like the rest.</summary>
     public const string LockedFragment = """
         #version 330
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform vec4 _Color;
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(cameraPos - fragWorldPos);
-            float rim = pow(1.0 - clamp(abs(dot(n, v)), 0.0, 1.0), 3.0);
+            float facing = 1.0 - clamp(abs(dot(n, v)), 0.0, 1.0);
+            float rim = facing * facing * facing;
             vec3 color = vec3(0.035, 0.04, 0.055) + vec3(0.22, 0.27, 0.36) * rim;
-            float dist = distance(fragWorldPos, cameraPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * 0.8), 1.0);
+            finalColor = vec4(mix(color, fogColor, fragFog * 0.8), 1.0);
         }
         """;
 
@@ -143,17 +174,13 @@ public static class ShaderSources
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform vec4 _Color;
-        uniform vec3 cameraPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec3 color = fragColor.rgb * _Color.rgb;
-            float dist = distance(fragWorldPos, cameraPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), 1.0);
+            finalColor = vec4(mix(fragColor.rgb * _Color.rgb, fogColor, fragFog), 1.0);
         }
         """;
 

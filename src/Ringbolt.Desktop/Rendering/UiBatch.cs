@@ -64,10 +64,10 @@ public sealed class UiBatch
     }
 
     /// <summary>An atlas sprite stretched over <paramref name="dst"/>, turned by <paramref name="rotationDegrees"/> about its centre.</summary>
-    public void DrawSprite(in Rectangle src, in RectF dst, RlColor tint, float rotationDegrees = 0f)
+    public void DrawSprite(in Rectangle src, in RectF dst, RlColor tint, float rotationDegrees = 0f, Vector2? origin = null)
     {
         Quad(_texture.Id, src.X * _invW, src.Y * _invH, (src.X + src.Width) * _invW, (src.Y + src.Height) * _invH,
-            dst, tint, rotationDegrees, 0f);
+            dst, tint, rotationDegrees, origin ?? dst.Center, 0f);
     }
 
     public bool DrawSprite(string name, in RectF dst, RlColor tint, float rotationDegrees = 0f)
@@ -89,23 +89,26 @@ public sealed class UiBatch
         for (int i = 0; i < n; i++)
         {
             var p = _srcPieces[i];
-            Quad(_texture.Id, p.X * _invW, p.Y * _invH, p.Right * _invW, p.Bottom * _invH, _dstPieces[i], tint, 0f, 0f);
+            Quad(_texture.Id, p.X * _invW, p.Y * _invH, p.Right * _invW, p.Bottom * _invH, _dstPieces[i], tint, 0f, default, 0f);
         }
     }
 
     /// <summary>A whole texture other than the atlas over <paramref name="dst"/>; <paramref name="flipY"/> for render targets.</summary>
-    public void DrawTexture(Raylib_cs.Texture2D texture, in RectF dst, RlColor tint, bool flipY = false, float rotationDegrees = 0f)
+    public void DrawTexture(Raylib_cs.Texture2D texture, in RectF dst, RlColor tint, bool flipY = false, float rotationDegrees = 0f, Vector2? origin = null)
     {
-        if (flipY) Quad(texture.Id, 0f, 1f, 1f, 0f, dst, tint, rotationDegrees, 0f);
-        else Quad(texture.Id, 0f, 0f, 1f, 1f, dst, tint, rotationDegrees, 0f);
+        var o = origin ?? dst.Center;
+        if (flipY) Quad(texture.Id, 0f, 1f, 1f, 0f, dst, tint, rotationDegrees, o, 0f);
+        else Quad(texture.Id, 0f, 0f, 1f, 1f, dst, tint, rotationDegrees, o, 0f);
     }
 
     /// <summary>
     /// Text in a box: lines split at '\n', each aligned inside the box horizontally, the block aligned vertically.
     /// <paramref name="size"/> is the line height in screen pixels. Draws nothing without a font.
+    /// A caller that caches the width of single-line text at size 1 passes it as <paramref name="unitLineWidth"/>
+    /// (negative: measure here).
     /// </summary>
     public void DrawText(ReadOnlySpan<char> text, in RectF box, float size, RlColor fill, in TextStyle style,
-        TextAlignH alignH = TextAlignH.Left, TextAlignV alignV = TextAlignV.Top)
+        TextAlignH alignH = TextAlignH.Left, TextAlignV alignV = TextAlignV.Top, float unitLineWidth = -1f)
     {
         var font = _atlas.Font;
         if (font is null || text.IsEmpty || size <= 0.5f || fill.A == 0) return;
@@ -115,8 +118,8 @@ public sealed class UiBatch
         float outline = System.Math.Clamp(style.OutlineWidth, 0f, MathF.Max(0f, font.Spread - bold - 0.25f));
         int styleIndex = _shader.StyleIndex(style.OutlineColor, outline, bold);
         if (outline > 0f && style.OutlineColor.W > 0f)
-            Glyphs(font, text, box, top, size, alignH, 1 + 0 + 2 * styleIndex, fill);
-        Glyphs(font, text, box, top, size, alignH, 1 + 1 + 2 * styleIndex, fill);
+            Glyphs(font, text, box, top, size, alignH, 1 + 0 + 2 * styleIndex, fill, unitLineWidth);
+        Glyphs(font, text, box, top, size, alignH, 1 + 1 + 2 * styleIndex, fill, unitLineWidth);
     }
 
     private static float BlockHeight(SdfFont font, ReadOnlySpan<char> text, float size)
@@ -126,7 +129,7 @@ public sealed class UiBatch
         return size + (lines - 1) * size * font.LineSpacing;
     }
 
-    private void Glyphs(SdfFont font, ReadOnlySpan<char> text, in RectF box, float top, float size, TextAlignH alignH, int code, RlColor fill)
+    private void Glyphs(SdfFont font, ReadOnlySpan<char> text, in RectF box, float top, float size, TextAlignH alignH, int code, RlColor fill, float unitLineWidth)
     {
         float k = size / font.BaseSize;
         float y = top;
@@ -135,7 +138,8 @@ public sealed class UiBatch
         {
             if (i < text.Length && text[i] != '\n') continue;
             var line = text[start..i];
-            float x = box.X + TextLayout.AlignX(alignH, box.Width, font.MeasureLine(line, size));
+            float lineWidth = unitLineWidth >= 0f && line.Length == text.Length ? unitLineWidth * size : font.MeasureLine(line, size);
+            float x = box.X + TextLayout.AlignX(alignH, box.Width, lineWidth);
             for (int c = 0; c < line.Length; c++)
             {
                 ref readonly var g = ref font.Glyph(line[c]);
@@ -143,7 +147,7 @@ public sealed class UiBatch
                 {
                     var a = g.AtlasRect;
                     var q = new RectF(x + g.Quad.X * k, y + g.Quad.Y * k, g.Quad.Width * k, g.Quad.Height * k);
-                    Quad(_texture.Id, a.X * _invW, a.Y * _invH, a.Right * _invW, a.Bottom * _invH, q, fill, 0f, 2f * code);
+                    Quad(_texture.Id, a.X * _invW, a.Y * _invH, a.Right * _invW, a.Bottom * _invH, q, fill, 0f, default, 2f * code);
                 }
                 x += (g.Advance + font.Spacing) * k;
             }
@@ -153,12 +157,12 @@ public sealed class UiBatch
     }
 
     /// <summary>One textured quad into the batch; <paramref name="uOffset"/> carries the shader mode (see the UI shader).</summary>
-    private static void Quad(uint textureId, float u0, float v0, float u1, float v1, in RectF dst, RlColor tint, float rotationDegrees, float uOffset)
+    private static void Quad(uint textureId, float u0, float v0, float u1, float v1, in RectF dst, RlColor tint, float rotationDegrees, Vector2 origin, float uOffset)
     {
         Vector2 tl = new(dst.X, dst.Y), bl = new(dst.X, dst.Bottom), br = new(dst.Right, dst.Bottom), tr = new(dst.Right, dst.Y);
         if (rotationDegrees != 0f)
         {
-            var c = dst.Center;
+            var c = origin;
             tl = Sdf2D.Rotate(tl, c, rotationDegrees);
             bl = Sdf2D.Rotate(bl, c, rotationDegrees);
             br = Sdf2D.Rotate(br, c, rotationDegrees);

@@ -45,17 +45,17 @@ public static class MenuBuilder
         go.AddComponent<BestScoreLabel>().label = best;
 
         var bottom = UiKit.Node(go.transform, "Bottom", Vector2.Zero);
-        UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 330));
+        UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 290));
         var tap = UiKit.Label(bottom.transform, "TapToPlay", "TAP TO PLAY", Vector2.Zero, 64, UiKit.Cream, 21);
         UiKit.Pulse(tap.gameObject, 1.1f, 0.7f);
-        UiKit.Label(bottom.transform, "Hint", "HOLD RIGHT: FAST    HOLD LEFT: SLOW", new Vector2(0, -70), 28, UiKit.Cream, 21);
+        UiKit.Label(bottom.transform, "Hint", "HOLD RIGHT: FAST    HOLD LEFT: SLOW", new Vector2(0, -62), 26, UiKit.Cream, 21);
 
         var settings = UiKit.Button(go.transform, "SettingsButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 22, go, nameof(StartPanel.ButtonSetting), icon: "icon_settings");
-        UiKit.Anchor(settings.gameObject, UIPivot.BottomLeft, new Vector2(90, 90));
+        UiKit.Anchor(settings.gameObject, UIPivot.TopLeft, new Vector2(76, -60));
 
         var more = UiKit.Node(go.transform, "AnchorNewGame", Vector2.Zero);
-        UiKit.Anchor(more, UIPivot.Bottom, new Vector2(0, 170));
-        UiKit.Label(more.transform, "MoreGames", "MORE GAMES", new Vector2(0, 64), 26, UiKit.Cream, 22);
+        UiKit.Anchor(more, UIPivot.Bottom, new Vector2(0, 80));
+        UiKit.Label(more.transform, "MoreGames", "MORE GAMES", new Vector2(0, 58), 24, UiKit.Cream, 22);
         UiKit.Button(more.transform, "Quillfen", "btn_purple", new Vector2(-190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonQuillfenNewGame), text: "QUILLFEN", textSize: 24);
         UiKit.Button(more.transform, "Marrowby", "btn_blue", new Vector2(0, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonMarrowbyNewGame), text: "MARROWBY", textSize: 24);
         UiKit.Button(more.transform, "Tesselport", "btn_orange", new Vector2(190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonTesselportNewGame), text: "TESSELPORT", textSize: 24);
@@ -73,7 +73,7 @@ public static class MenuBuilder
         panel.scoreLabel = UiKit.Label(top.transform, "Score", "0", Vector2.Zero, 120, Color.white, 30);
         panel.topScoreLabel = UiKit.Label(top.transform, "TopScore", "TOP 0", new Vector2(0, -96), 40, UiKit.Gold, 30);
 
-        var pause = UiKit.Button(go.transform, "PauseButton", "btn_round", Vector2.Zero, new Vector2(96, 96), 31, go, nameof(GamePanel.PauseButton), icon: "icon_pause");
+        var pause = UiKit.Button(go.transform, "PauseButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 31, go, nameof(GamePanel.PauseButton), icon: "icon_pause");
         UiKit.Anchor(pause.gameObject, UIPivot.TopLeft, new Vector2(76, -60));
 
         var hint = UiKit.Group(go.transform, "Hint");

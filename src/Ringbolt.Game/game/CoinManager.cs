@@ -109,5 +109,7 @@ public sealed class CoinManager : Behaviour
             var c = _ownedCoins[i];
             if (c.IsAlive() && c.transform.parent != transform) c.ReturnToPool();
         }
+        // The new run's coin label shows the balance kept from the last run.
+        Coins = _coins;
     }
 }

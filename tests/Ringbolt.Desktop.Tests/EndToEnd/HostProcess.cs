@@ -87,6 +87,23 @@ public sealed class HostProcess : IDisposable
         }
     }
 
+    /// <summary>Waits until <paramref name="count"/> lines match <paramref name="pattern"/>; fails the test on timeout or exit.</summary>
+    public void WaitForLines(string pattern, int count, int timeoutMs = 15000)
+    {
+        var regex = new Regex(pattern);
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            int n = 0;
+            lock (_gate)
+                foreach (var line in _lines) if (regex.IsMatch(line)) n++;
+            if (n >= count) return;
+            if (_process.HasExited) Assert.Fail($"host exited ({_process.ExitCode}) with {n} of {count} lines /{pattern}/. Output:\n{Output}");
+            if (deadline.ElapsedMilliseconds > timeoutMs) Assert.Fail($"{n} of {count} lines /{pattern}/ within {timeoutMs} ms. Output:\n{Output}");
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Waits for the host to exit by itself and returns its exit code; fails the test on timeout.</summary>
     public int WaitForExit(int timeoutMs = 30000)
     {

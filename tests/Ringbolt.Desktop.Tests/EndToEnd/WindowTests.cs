@@ -78,6 +78,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void F11AndAltEnter_ToggleFullscreen_AndTheScreenSizeFollows()
+    {
+        using var host = StartHost("--frames", SafetyFrames, "--fps", "60");
+        string window = FindWindow(host);
+        _x.XDoTool("windowfocus", "--sync", window);
+
+        _x.XDoTool("keydown", "F11", "sleep", "0.15", "keyup", "F11");
+        host.WaitForLine("DesktopHost: fullscreen");
+        host.WaitForLine(@"DesktopHost: screen size 1280x1024");
+
+        _x.XDoTool("keydown", "alt+Return", "sleep", "0.15", "keyup", "alt+Return");
+        host.WaitForLine("DesktopHost: windowed");
+        host.WaitForLine(@"DesktopHost: screen size 540x960");
+    }
+
+    [WindowFact]
     public void Screenshot_IsTheLastFrame_AtTheWindowSize()
     {
         string shot = Path.Combine(_dataDir, "shots", "last.png");
@@ -116,7 +132,7 @@ public sealed class WindowTests : IDisposable
         string home = Path.Combine(_dataDir, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        using var host = HostProcess.Start(_x.Display, ["--data-dir", _dataDir, "--log-level", "debug", "--frames", "300", "--fps", "60"],
+        using var host = HostProcess.Start(_x.Display, ["--data-dir", _dataDir, "--log-level", "debug", "--frames", "300", "--fps", "60", "--demo"],
             new Dictionary<string, string> { ["HOME"] = home });
         string window = FindWindow(host);
         if (host.Output.Contains("Audio: no sound device"))

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// One whole run of the real game in a real window: tap to start, hold the right half until the car crashes,
+/// replay from the end panel. The host's debug log tells each step; a picture of the running game is taken
+/// from the X server.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameRunTests : IDisposable
+{
+    readonly XServer _x;
+    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-run-" + Guid.NewGuid().ToString("N"));
+
+    public GameRunTests(XServer x) => _x = x;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void TapDriveCrashAndReplay()
+    {
+        // 540×960 window: the UI's 720×1280 reference area is drawn at three quarters.
+        using var host = HostProcess.Start(_x.Display,
+            ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--seed", "5", "--frames", "36000", "--fps", "60"]);
+        host.WaitForLine("DesktopHost: loop running", 60000);
+        string window = _x.XDoTool("search", "--sync", "--all", "--onlyvisible", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Ringbolt$")
+            .Split('\n')[0];
+        _x.XDoTool("windowfocus", "--sync", window);
+        host.WaitForLine("GameState Prepare", 30000);
+
+        _x.XDoTool("mousemove", "--window", window, "270", "470", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        host.WaitForLine("GameState Playing", 15000);
+
+        _x.XDoTool("mousemove", "--window", window, "470", "470", "mousedown", "1");
+        Thread.Sleep(1500);
+        string shot = Path.Combine(_dataDir, "running.png");
+        Capture(window, shot);
+        host.WaitForLine("GameState GameOver", 180000);
+        _x.XDoTool("mouseup", "1");
+
+        host.WaitForLine("Panel EndPanel shown", 15000);
+        // The replay button sits 160 UI units below the centre.
+        Thread.Sleep(600);
+        _x.XDoTool("mousemove", "--window", window, "270", "600", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        host.WaitForLine("Restart", 15000);
+        host.WaitForLines("GameState Prepare", 2, 15000);
+
+        var (w, h, pixels, format) = Png.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (w, h));
+        int bpp = format == TextureFormat.RGB24 ? 3 : 4;
+        var colors = new HashSet<int>();
+        for (int i = 0; i + 2 < pixels.Length; i += bpp * 7) colors.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
+        Assert.True(colors.Count > 200, $"the running game shows only {colors.Count} colours");
+    }
+
+    void Capture(string window, string file)
+    {
+        var psi = new ProcessStartInfo("import") { RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = _x.Display;
+        foreach (var a in new[] { "-window", window, file }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(20000);
+        Assert.True(File.Exists(file), "import wrote no picture: " + p.StandardError.ReadToEnd());
+    }
+}

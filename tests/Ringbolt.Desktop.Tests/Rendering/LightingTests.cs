@@ -1,0 +1,72 @@
+using System.Numerics;
+using Ringbolt.Desktop.Rendering;
+using PColor = Ringbolt.Platform.Color;
+
+namespace Ringbolt.Desktop.Tests.Rendering;
+
+public class LightingTests
+{
+    [Fact]
+    public void MoreThanSixteenLights_KeepsTheNearestToTheFocus_NearestFirst()
+    {
+        var l = new SceneLighting();
+        for (int i = 40; i >= 1; i--) l.AddSpot(new SpotLightData { Position = new Vector3(i, 0, 0), Range = i });
+        for (int i = 0; i < 5; i++) l.AddPoint(new PointLightData { Position = new Vector3(0, 0, -i), Range = i });
+
+        l.Select(new Vector3(10.2f, 0, 0));
+
+        Assert.Equal(16, l.SpotCount);
+        var kept = l.Spots.Take(16).Select(s => s.Range).ToArray();
+        Assert.Equal(new float[] { 10, 11, 9, 12, 8, 13, 7, 14, 6, 15, 5, 16, 4, 17, 3, 18 }, kept);
+        Assert.Equal(5, l.PointCount);
+        Assert.Equal(0f, l.Points[0].Range);
+    }
+
+    [Fact]
+    public void ClearLights_ForgetsTheLastFrame()
+    {
+        var l = new SceneLighting();
+        l.AddPoint(new PointLightData());
+        l.Select(Vector3.Zero);
+        l.ClearLights();
+        l.Select(Vector3.Zero);
+        Assert.Equal(0, l.PointCount);
+        Assert.Equal(0, l.SpotCount);
+    }
+
+    [Fact]
+    public void Ambient_ByDay_IsTheScenes_AtNight_AMoonlitBlue()
+    {
+        var sky = new PColor(0.55f, 0.6f, 0.7f);
+        var ground = new PColor(0.3f, 0.28f, 0.25f);
+        var (daySky, dayGround) = Renderer.AmbientFor(1f, sky, ground);
+        Assert.Equal(new Vector3(0.55f, 0.6f, 0.7f), daySky);
+        Assert.Equal(new Vector3(0.3f, 0.28f, 0.25f), dayGround);
+
+        var (nightSky, nightGround) = Renderer.AmbientFor(0.05f, sky, ground);
+        Assert.True(nightSky.Z > nightSky.X && nightSky.Z > 0.15f, $"night sky {nightSky}");
+        Assert.True(nightGround.Length() > 0.05f, "night ground went black");
+        Assert.True(nightSky.Length() < daySky.Length() * 0.5f);
+    }
+
+    [Fact]
+    public void Ambient_FallsSteadilyWithTheSun()
+    {
+        float last = float.MaxValue;
+        for (float s = 1f; s >= 0f; s -= 0.05f)
+        {
+            float v = Renderer.AmbientFor(s, PColor.white, PColor.white).sky.Length();
+            Assert.True(v <= last + 1e-5f);
+            last = v;
+        }
+    }
+
+    [Fact]
+    public void FaceNormals_PointOutOfClockwiseFaces()
+    {
+        // Seen from -Z (the camera's usual side), a clockwise triangle faces -Z.
+        var v = new[] { new Vector3(0, 1, 0), new Vector3(1, -1, 0), new Vector3(-1, -1, 0) };
+        var n = GpuMeshCache.FaceNormals(v, new[] { 0, 1, 2 });
+        Assert.All(n, x => Assert.Equal(-Vector3.UnitZ, x));
+    }
+}
