@@ -100,9 +100,9 @@ public static class ShaderSources
         uniform float selfLitGain;
         out vec4 finalColor;
 
-        float rangeFalloff(float d, float range)
+        float rangeFalloff(float d2, float range)
         {
-            float q = (d * d) / max(range * range, 0.0001);
+            float q = d2 / max(range * range, 0.0001);
             float w = clamp(1.0 - q, 0.0, 1.0);
             return w * w / (1.0 + 5.0 * q);
         }
@@ -123,22 +123,34 @@ public static class ShaderSources
             if (spotCount + pointCount > 0)
             {
                 vec3 n = normalize(fragNormal);
-                for (int i = 0; i < spotCount; i++)
+                // Lights are local: whole blocks of pixels out of a light's range skip its maths together.
+                for (int i = 0; i < 16; i++)
                 {
+                    if (i >= spotCount) break;
                     vec3 toLight = spotPos[i] - fragWorldPos;
-                    float d = length(toLight);
-                    vec3 l = toLight / max(d, 0.0001);
-                    float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(-l, spotDir[i]));
-                    // Grazing road surfaces still catch the beam: a softened cosine.
-                    float ndl = sqrt(max(dot(n, l), 0.0));
-                    light += spotColor[i] * (cone * ndl * rangeFalloff(d, spotParams[i].x));
+                    float d2 = dot(toLight, toLight);
+                    float range = spotParams[i].x;
+                    if (d2 < range * range)
+                    {
+                        float d = sqrt(d2);
+                        vec3 l = toLight / max(d, 0.0001);
+                        float cone = smoothstep(spotParams[i].y, spotParams[i].z, dot(-l, spotDir[i]));
+                        // Grazing road surfaces still catch the beam: a softened cosine.
+                        float ndl = sqrt(max(dot(n, l), 0.0));
+                        light += spotColor[i] * (cone * ndl * rangeFalloff(d2, range));
+                    }
                 }
-                for (int i = 0; i < pointCount; i++)
+                for (int i = 0; i < 16; i++)
                 {
+                    if (i >= pointCount) break;
                     vec3 toLight = pointPosRange[i].xyz - fragWorldPos;
-                    float d = length(toLight);
-                    float ndl = max(dot(n, toLight / max(d, 0.0001)), 0.0) * 0.75 + 0.25;
-                    light += pointColor[i] * (ndl * rangeFalloff(d, pointPosRange[i].w));
+                    float d2 = dot(toLight, toLight);
+                    float range = pointPosRange[i].w;
+                    if (d2 < range * range)
+                    {
+                        float ndl = max(dot(n, toLight * inversesqrt(max(d2, 1e-8))), 0.0) * 0.75 + 0.25;
+                        light += pointColor[i] * (ndl * rangeFalloff(d2, range));
+                    }
                 }
             }
             vec3 color = mix(albedo * selfLitGain, albedo * light, fragColor.a);

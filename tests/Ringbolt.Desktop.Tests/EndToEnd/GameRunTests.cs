@@ -36,7 +36,15 @@ public sealed class GameRunTests : IDisposable
         _x.XDoTool("windowfocus", "--sync", window);
         host.WaitForLine("GameState Prepare", 30000);
 
-        _x.XDoTool("mousemove", "--window", window, "270", "470", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        // The first frames upload the whole scene and can be long; a tap inside one long frame is lost by the
+        // window layer, so tap again until the run starts.
+        for (int attempt = 0; ; attempt++)
+        {
+            _x.XDoTool("mousemove", "--window", window, "270", "470", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            if (host.Output.Contains("GameState Playing") || attempt == 5) break;
+            Thread.Sleep(1500);
+            if (host.Output.Contains("GameState Playing")) break;
+        }
         host.WaitForLine("GameState Playing", 15000);
 
         _x.XDoTool("mousemove", "--window", window, "470", "470", "mousedown", "1");
@@ -49,7 +57,11 @@ public sealed class GameRunTests : IDisposable
         host.WaitForLine("Panel EndPanel shown", 15000);
         // The replay button sits 160 UI units below the centre.
         Thread.Sleep(600);
-        _x.XDoTool("mousemove", "--window", window, "270", "600", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        for (int attempt = 0; attempt < 5 && !host.Output.Contains("Restart"); attempt++)
+        {
+            _x.XDoTool("mousemove", "--window", window, "270", "600", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            Thread.Sleep(1000);
+        }
         host.WaitForLine("Restart", 15000);
         host.WaitForLines("GameState Prepare", 2, 15000);
 
