@@ -110,7 +110,6 @@ public sealed class DesktopHost : IDisposable
     int RunLoop(Engine engine, SteppedClock? stepped)
     {
         var log = engine.Log;
-        log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight})");
         int frame = 0;
         int exitCode = 0;
         while (!Raylib.WindowShouldClose())
@@ -127,6 +126,9 @@ public sealed class DesktopHost : IDisposable
             if (last && _options.Screenshot is string file && !Screenshot.Save(file, log)) exitCode = 1;
             Raylib.EndDrawing();
 
+            // Said after the first frame, which builds and uploads the scene and can take a while: input sent
+            // from now on meets short frames.
+            if (frame == 1) log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight})");
             if (last) break;
         }
         log.Debug($"DesktopHost: loop ended after {frame} frames");

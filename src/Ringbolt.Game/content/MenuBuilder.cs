@@ -141,7 +141,8 @@ public static class MenuBuilder
         panel.unPauseButton = UiKit.Button(go.transform, "UnPauseButton", "btn_green", Vector2.Zero, new Vector2(240, 240), 82, go, nameof(PausePanel.BtnUnPause), icon: "icon_play");
         panel.unPauseLable = UiKit.Label(go.transform, "Countdown", "3", Vector2.Zero, 240, Color.white, 83);
         panel.unPauseLable.gameObject.SetActive(false);
-        UiKit.Label(go.transform, "Hint", "TAP TO RESUME", new Vector2(0, -200), 36, UiKit.Cream, 81);
+        // Under the button, so it goes away with it while the countdown runs.
+        UiKit.Label(panel.unPauseButton.transform, "Hint", "TAP TO RESUME", new Vector2(0, -200), 36, UiKit.Cream, 84);
         go.SetActive(false);
         return panel;
     }

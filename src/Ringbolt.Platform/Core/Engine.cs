@@ -95,8 +95,12 @@ public sealed class Engine : IDisposable
         UtcClock = options.UtcClock ?? new SystemUtcClock();
         _realStart = RealClock.Seconds;
         DataFolder = options.DataFolder;
-        Log = options.Log ?? new Log(DataFolder is null ? null : Path.Combine(DataFolder, "ringbolt.log"));
-        Log.Clock = () => Time.realtimeSinceStartupAsDouble;
+        if (options.Log is not null) Log = options.Log;
+        else
+        {
+            Log = new Log(DataFolder is null ? null : Path.Combine(DataFolder, "ringbolt.log"));
+            Log.Clock = () => Time.realtimeSinceStartupAsDouble;
+        }
         Random = new Rng(options.Seed);
         Settings = new StoredSettings(DataFolder is null ? null : Path.Combine(DataFolder, "settings.json"), Log);
         Files = new FileStore(DataFolder ?? Path.Combine(Path.GetTempPath(), "ringbolt-memory"));

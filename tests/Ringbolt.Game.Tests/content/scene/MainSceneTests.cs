@@ -85,4 +85,15 @@ public sealed class MainSceneTests : IDisposable
         _host.Frames(2);
         Assert.Equal(car.normalSpeed, car.speed);
     }
+
+    [Fact]
+    public void The_waiting_menu_allocates_nothing_per_frame()
+    {
+        // Car cruising, coins spinning, labels pulsing, smoke particles: the steady state before the first tap.
+        _host.Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Frames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }
