@@ -36,7 +36,7 @@ public struct RenderStats
 /// </summary>
 public sealed class Renderer : IRenderBackend, IDisposable
 {
-    private const int ShaderLit = 0, ShaderLocked = 1, ShaderUnlit = 2;
+    private const int ShaderLit = 0, ShaderLitLocal = 1, ShaderLocked = 2, ShaderUnlit = 3;
     private const int SweepEveryFrames = 60;
     private const int CullFront = 0, CullBack = 1;
     private const int KeepUnusedTextureFrames = 600;
@@ -47,6 +47,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private bool _disposed;
 
     private LitShader? _lit;
+    private LitShader? _litLocal;
     private FoggedShader? _locked;
     private FoggedShader? _unlit;
     private UiShader? _ui;
@@ -80,6 +81,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
     private byte[] _readBuffer = Array.Empty<byte>();
     private readonly Plane[] _planes = new Plane[6];
+    private int _program = -1;
+    private ShaderProgram? _current;
+    private uint _uploadedLights;
+    private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locColor = -1;
     private readonly PShader _lockedLook = PShader.Locked;
     private readonly PShader _unlitLook = PShader.Unlit;
 
@@ -90,6 +95,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public Matrix4x4 Model;
         public Vector4 Color;
         public GpuMeshCache.Entry Mesh;
+        /// <summary>The local lights reaching the item (see <see cref="SceneLighting.MaskFor"/>).</summary>
+        public uint Lights;
     }
 
     private struct ParticleItem
@@ -139,7 +146,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public SpriteAtlas? Atlas => _atlas;
 
     /// <summary>False when a shader failed to compile and the flat fallback is in use.</summary>
-    public bool ShadersCompiled => _lit?.IsCustom == true && _locked?.IsCustom == true && _ui?.IsCustom == true;
+    public bool ShadersCompiled => _lit?.IsCustom == true && _litLocal?.IsCustom == true && _locked?.IsCustom == true
+        && _unlit?.IsCustom == true && _ui?.IsCustom == true;
 
     /// <summary>Compiles the shaders and builds the UI atlas and font. Call once, after the window is open.</summary>
     public void Init()
@@ -147,6 +155,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (_initialised) return;
         _initialised = true;
         _lit = new LitShader(Warn);
+        _litLocal = new LitShader(Warn, localLights: true);
         _locked = FoggedShader.Locked(Warn);
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
@@ -198,7 +207,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             first = false;
         }
 
-        if (Environment.GetEnvironmentVariable("NOUI") is null) DrawUi(engine, ref stats);
+        DrawUi(engine, ref stats);
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
     }
@@ -299,7 +308,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
 
         Rlgl.DisableColorBlend();
-        if (Environment.GetEnvironmentVariable("NOMESH") is null) DrawItems(viewProj, position, ref stats);
+        ApplyFrameUniforms(position);
+        DrawItems(viewProj, ref stats);
         Rlgl.EnableColorBlend();
 
         DrawParticles(engine.Graphics, position, forward, rotation, cam.nearClipPlane, ref stats);
@@ -358,7 +368,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         l.FogColor = new Vector3(g.fogColor.r, g.fogColor.g, g.fogColor.b);
         l.FogStart = g.fogStart;
         l.FogEnd = MathF.Max(g.fogEnd, g.fogStart + 0.01f);
-        l.Select(focus); if (Environment.GetEnvironmentVariable("NOLIGHTS") is not null) l.ClearLights();
+        l.Select(focus);
     }
 
     /// <summary>
@@ -391,19 +401,25 @@ public sealed class Renderer : IRenderBackend, IDisposable
             var entry = _meshes.Get(mesh, _frame);
             if (entry is null) continue;
             var material = r.sharedMaterial;
-            int shader = Environment.GetEnvironmentVariable("UNLIT") is null ? ShaderLit : ShaderUnlit;
+            int shader = ShaderLit;
             var color = PColor.white;
             if (material is not null)
             {
                 color = material.color;
-                if (Environment.GetEnvironmentVariable("UNLIT") is not null) { }
-                else if (ReferenceEquals(material.shader, _lockedLook)) shader = ShaderLocked;
+                if (ReferenceEquals(material.shader, _lockedLook)) shader = ShaderLocked;
                 else if (ReferenceEquals(material.shader, _unlitLook)) shader = ShaderUnlit;
+            }
+            uint lights = 0;
+            if (shader == ShaderLit)
+            {
+                lights = _lighting.MaskFor(box.center, box.extents);
+                if (lights != 0) shader = ShaderLitLocal;
             }
             if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             _items[_itemCount++] = new DrawItem
             {
                 Shader = shader,
+                Lights = lights,
                 Depth = Vector3.Dot(box.center - cameraPosition, forward),
                 Model = model,
                 Color = new Vector4(color.r, color.g, color.b, color.a),
@@ -414,11 +430,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
     }
 
-    private unsafe void DrawItems(in Matrix4x4 viewProj, Vector3 cameraPosition, ref RenderStats stats)
+    private unsafe void DrawItems(in Matrix4x4 viewProj, ref RenderStats stats)
     {
-        int current = -1;
-        ShaderProgram? program = null;
-        int locMvp = -1, locModel = -1, locNormal = -1, locColor = -1;
+        _program = -1;
+        _uploadedLights = uint.MaxValue;
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
@@ -427,64 +442,96 @@ public sealed class Renderer : IRenderBackend, IDisposable
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
-            if (item.Shader != current)
-            {
-                current = item.Shader;
-                program = current switch { ShaderLocked => _locked!, ShaderUnlit => _unlit!, _ => _lit! };
-                var shader = program.Shader;
-                Rlgl.EnableShader(shader.Id);
-                switch (program)
-                {
-                    case LitShader lit: lit.Apply(_lighting, cameraPosition); break;
-                    case FoggedShader fogged: fogged.Apply(_lighting, cameraPosition); break;
-                }
-                locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-                locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-                locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
-                locColor = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-                if (!program.IsCustom)
-                {
-                    // Raylib's default shader samples a texture: give it the plain white one.
-                    Rlgl.ActiveTextureSlot(0);
-                    Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
-                }
-            }
-
-            var model = item.Model;
-            Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(model * viewProj));
-            if (locModel >= 0) Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(model));
-            if (locNormal >= 0)
-            {
-                // GLSL gets transpose(inverse(model)) in its own convention, which is the plain inverse here.
-                Matrix4x4.Invert(model, out var inverse);
-                Rlgl.SetUniformMatrix(locNormal, inverse);
-            }
-            if (locColor >= 0)
-            {
-                var c = item.Color;
-                Rlgl.SetUniform(locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
-            }
             // A mirroring model matrix turns the winding over; cull the other side for it.
-            bool mirror = model.GetDeterminant() < 0f;
+            bool mirror = item.Model.GetDeterminant() < 0f;
             if (mirror != flipped)
             {
                 Rlgl.SetCullFace(mirror ? CullBack : CullFront);
                 flipped = mirror;
             }
-            var parts = item.Mesh.Parts;
-            for (int p = 0; p < parts.Length; p++)
-            {
-                if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
-                RlNative.rlDrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
-                stats.DrawCalls++;
-                stats.Triangles += parts[p].TriangleCount;
-            }
+
+            Use(item.Shader, item.Lights);
+            DrawOne(ref item, viewProj, ref stats);
             stats.MeshesDrawn++;
         }
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableVertexArray();
-        if (program is { IsCustom: false }) Rlgl.DisableTexture();
+        if (_current is { IsCustom: false }) Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        _current = null;
+    }
+
+    /// <summary>Makes a look's program current (its frame uniforms were set for this camera) and its local lights.</summary>
+    private void Use(int shaderIndex, uint lights)
+    {
+        if (shaderIndex != _program)
+        {
+            _program = shaderIndex;
+            _current = Program(shaderIndex);
+            var shader = _current.Shader;
+            Rlgl.EnableShader(shader.Id);
+            unsafe
+            {
+                _locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                _locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+                _locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+                _locColor = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            }
+            if (!_current.IsCustom)
+            {
+                // Raylib's default shader samples a texture: give it the plain white one.
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+            }
+        }
+        if (shaderIndex == ShaderLitLocal && lights != _uploadedLights)
+        {
+            _uploadedLights = lights;
+            _litLocal!.ApplyLocal(_lighting, lights);
+        }
+    }
+
+    private ShaderProgram Program(int shaderIndex) => shaderIndex switch
+    {
+        ShaderLocked => _locked!,
+        ShaderUnlit => _unlit!,
+        ShaderLitLocal => _litLocal!,
+        _ => _lit!,
+    };
+
+    /// <summary>Sets the frame's lights, fog and camera on every mesh look once per camera.</summary>
+    private void ApplyFrameUniforms(Vector3 cameraPosition)
+    {
+        _lit!.Apply(_lighting, cameraPosition);
+        _litLocal!.Apply(_lighting, cameraPosition);
+        _locked!.Apply(_lighting, cameraPosition);
+        _unlit!.Apply(_lighting, cameraPosition);
+    }
+
+    private unsafe void DrawOne(ref DrawItem item, in Matrix4x4 viewProj, ref RenderStats stats)
+    {
+        var model = item.Model;
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * viewProj));
+        if (_locModel >= 0) Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
+        if (_locNormal >= 0)
+        {
+            // GLSL gets transpose(inverse(model)) in its own convention, which is the plain inverse here.
+            Matrix4x4.Invert(model, out var inverse);
+            Rlgl.SetUniformMatrix(_locNormal, inverse);
+        }
+        if (_locColor >= 0)
+        {
+            var c = item.Color;
+            Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var parts = item.Mesh.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+            RlNative.rlDrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
+            stats.DrawCalls++;
+            stats.Triangles += parts[p].TriangleCount;
+        }
     }
 
     private void DrawParticles(GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, Quaternion rotation, float near, ref RenderStats stats)
@@ -762,6 +809,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _targets.Clear();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
         _lit?.Dispose();
+        _litLocal?.Dispose();
         _locked?.Dispose();
         _unlit?.Dispose();
         _ui?.Dispose();

@@ -95,17 +95,23 @@ public sealed class SceneLighting
     }
 
     /// <summary>
-    /// Hemisphere ambient for a sun of the given intensity: full day colours from about 0.8 upwards, fading to a
-    /// moonlit blue (never black) as the sun goes down. <paramref name="tint"/> multiplies both colours.
+    /// Which selected lights can reach a world-space box (their range sphere touches it): bits 0–15 the spots,
+    /// 16–31 the points, by index in <see cref="Spots"/> and <see cref="Points"/>. Zero: only sun and ambient.
     /// </summary>
-    public static (Vector3 sky, Vector3 ground) AmbientFor(float sunIntensity, Vector3 tint)
+    public uint MaskFor(Vector3 center, Vector3 extents)
     {
-        var daySky = new Vector3(0.50f, 0.56f, 0.66f);
-        var dayGround = new Vector3(0.33f, 0.30f, 0.27f);
-        var nightSky = new Vector3(0.11f, 0.14f, 0.26f);
-        var nightGround = new Vector3(0.04f, 0.05f, 0.085f);
-        float t = System.Math.Clamp(sunIntensity / 0.8f, 0f, 1f);
-        t = t * t * (3f - 2f * t);
-        return (Vector3.Lerp(nightSky, daySky, t) * tint, Vector3.Lerp(nightGround, dayGround, t) * tint);
+        uint mask = 0;
+        for (int i = 0; i < SpotCount; i++)
+            if (Reaches(Spots[i].Position, Spots[i].Range, center, extents)) mask |= 1u << i;
+        for (int i = 0; i < PointCount; i++)
+            if (Reaches(Points[i].Position, Points[i].Range, center, extents)) mask |= 1u << (16 + i);
+        return mask;
+    }
+
+    /// <summary>Whether a sphere touches an axis-aligned box.</summary>
+    public static bool Reaches(Vector3 position, float range, Vector3 center, Vector3 extents)
+    {
+        var d = Vector3.Max(Vector3.Abs(position - center) - extents, Vector3.Zero);
+        return d.LengthSquared() <= range * range;
     }
 }

@@ -56,7 +56,11 @@ public class ShaderProgram : IDisposable
     }
 }
 
-/// <summary>The lit look (see <see cref="ShaderSources.LitFragment"/>). Uniforms are set once per camera, not per draw.</summary>
+/// <summary>
+/// The lit look (see <see cref="ShaderSources.LitFragment"/>), with or without the local lights. The frame's
+/// lights are set once per camera (<see cref="Apply"/>); each draw picks the local lights that reach it
+/// (<see cref="ApplyLocal"/>).
+/// </summary>
 public sealed class LitShader : ShaderProgram
 {
     private readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _spotCount, _spotPos, _spotDir, _spotColor,
@@ -67,8 +71,11 @@ public sealed class LitShader : ShaderProgram
     private readonly Vector3[] _v3d = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector4[] _v4 = new Vector4[ShaderSources.MaxPointLights];
 
-    public LitShader(Action<string> warn) : base("Lit", ShaderSources.LitVertex, ShaderSources.LitFragment, warn)
+    public LitShader(Action<string> warn, bool localLights = false)
+        : base(localLights ? "LitLocal" : "Lit", ShaderSources.LitVertex,
+            localLights ? ShaderSources.WithDefine(ShaderSources.LitFragment, "LOCAL_LIGHTS") : ShaderSources.LitFragment, warn)
     {
+        HasLocalLights = localLights;
         if (!IsCustom) return;
         _lightDir = Loc("lightDir");
         _lightColor = Loc("lightColor");
@@ -90,9 +97,10 @@ public sealed class LitShader : ShaderProgram
         unsafe { Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = MaterialColorLocation; }
     }
 
+    public bool HasLocalLights { get; }
     public int MaterialColorLocation { get; } = -1;
 
-    /// <summary>Uploads the frame's lights, ambient, fog and the viewing camera's position.</summary>
+    /// <summary>Uploads the frame's sun, ambient, fog and the viewing camera's position.</summary>
     public void Apply(SceneLighting l, Vector3 cameraPosition)
     {
         if (!IsCustom) return;
@@ -104,16 +112,26 @@ public sealed class LitShader : ShaderProgram
         SetVec2(_fogRange, new Vector2(l.FogStart, l.FogEnd));
         SetVec3(_cameraPos, cameraPosition);
         SetFloat(_selfLitGain, l.SelfLitGain);
+    }
 
-        int spots = l.SpotCount;
-        for (int i = 0; i < spots; i++)
+    /// <summary>
+    /// Uploads the selected local lights whose bits are set in <paramref name="mask"/> (bits 0–15 the spots,
+    /// 16–31 the points, in the order of <see cref="SceneLighting.Spots"/> and <see cref="SceneLighting.Points"/>).
+    /// </summary>
+    public void ApplyLocal(SceneLighting l, uint mask)
+    {
+        if (!IsCustom || !HasLocalLights) return;
+        int spots = 0;
+        for (int i = 0; i < l.SpotCount; i++)
         {
+            if ((mask & (1u << i)) == 0) continue;
             ref readonly var s = ref l.Spots[i];
-            _v3a[i] = s.Position;
-            _v3b[i] = SafeNormalize(s.Direction);
-            _v3c[i] = s.Color;
+            _v3a[spots] = s.Position;
+            _v3b[spots] = SafeNormalize(s.Direction);
+            _v3c[spots] = s.Color;
             float inner = MathF.Max(s.CosInner, s.CosOuter + 1e-3f);
-            _v3d[i] = new Vector3(MathF.Max(s.Range, 0.01f), s.CosOuter, inner);
+            _v3d[spots] = new Vector3(MathF.Max(s.Range, 0.01f), s.CosOuter, inner);
+            spots++;
         }
         SetInt(_spotCount, spots);
         SetArray(_spotPos, _v3a, spots, ShaderUniformDataType.Vec3);
@@ -121,12 +139,14 @@ public sealed class LitShader : ShaderProgram
         SetArray(_spotColor, _v3c, spots, ShaderUniformDataType.Vec3);
         SetArray(_spotParams, _v3d, spots, ShaderUniformDataType.Vec3);
 
-        int points = l.PointCount;
-        for (int i = 0; i < points; i++)
+        int points = 0;
+        for (int i = 0; i < l.PointCount; i++)
         {
+            if ((mask & (1u << (16 + i))) == 0) continue;
             ref readonly var p = ref l.Points[i];
-            _v4[i] = new Vector4(p.Position, MathF.Max(p.Range, 0.01f));
-            _v3a[i] = p.Color;
+            _v4[points] = new Vector4(p.Position, MathF.Max(p.Range, 0.01f));
+            _v3a[points] = p.Color;
+            points++;
         }
         SetInt(_pointCount, points);
         SetArray(_pointPosRange, _v4, points, ShaderUniformDataType.Vec4);

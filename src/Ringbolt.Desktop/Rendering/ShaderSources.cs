@@ -11,6 +11,13 @@ public static class ShaderSources
     public const int MaxPointLights = 16;
     public const int MaxTextStyles = 16;
 
+    /// <summary>The source with <c>#define name</c> inserted after its version line.</summary>
+    public static string WithDefine(string source, string name)
+    {
+        int end = source.IndexOf('\n');
+        return source[..(end + 1)] + "#define " + name + "\n" + source[(end + 1)..];
+    }
+
     /// <summary>
     /// World-space position, normal and vertex colour for the locked and unlit looks, and the distance fog factor.
     /// </summary>
@@ -75,10 +82,12 @@ public static class ShaderSources
         """;
 
     /// <summary>
-    /// Vertex colour × material colour under the per-vertex sun and ambient, plus up to 16 cone lights and 16 point
-    /// lights per pixel (smooth range falloff; cones with a soft edge), then the self-lit blend by vertex alpha
-    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Spot params: x range, y cos(outer half angle),
-    /// z cos(inner half angle). Point lights: xyz position, w range.
+    /// Vertex colour × material colour under the per-vertex sun and ambient, then the self-lit blend by vertex alpha
+    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Compiled with <c>LOCAL_LIGHTS</c> defined (see
+    /// <see cref="WithDefine"/>) it also adds up to 16 cone lights and 16 point lights per pixel (smooth range
+    /// falloff; cones with a soft edge). Loops cost a software rasteriser dearly even when they run no turn, so
+    /// surfaces no local light reaches use the variant without them. Spot params: x range, y cos(outer half
+    /// angle), z cos(inner half angle). Point lights: xyz position, w range.
     /// </summary>
     public const string LitFragment = """
         #version 330
@@ -120,13 +129,12 @@ public static class ShaderSources
         {
             vec3 albedo = fragColor.rgb * _Color.rgb;
             vec3 light = fragBaseLight;
-            if (spotCount + pointCount > 0)
+        #ifdef LOCAL_LIGHTS
             {
                 vec3 n = normalize(fragNormal);
                 // Lights are local: whole blocks of pixels out of a light's range skip its maths together.
-                for (int i = 0; i < 16; i++)
+                for (int i = 0; i < spotCount; i++)
                 {
-                    if (i >= spotCount) break;
                     vec3 toLight = spotPos[i] - fragWorldPos;
                     float d2 = dot(toLight, toLight);
                     float range = spotParams[i].x;
@@ -140,9 +148,8 @@ public static class ShaderSources
                         light += spotColor[i] * (cone * ndl * rangeFalloff(d2, range));
                     }
                 }
-                for (int i = 0; i < 16; i++)
+                for (int i = 0; i < pointCount; i++)
                 {
-                    if (i >= pointCount) break;
                     vec3 toLight = pointPosRange[i].xyz - fragWorldPos;
                     float d2 = dot(toLight, toLight);
                     float range = pointPosRange[i].w;
@@ -153,6 +160,7 @@ public static class ShaderSources
                     }
                 }
             }
+        #endif
             vec3 color = mix(albedo * selfLitGain, albedo * light, fragColor.a);
             finalColor = vec4(mix(toneMap(color), fogColor, fragFog), 1.0);
         }

@@ -118,12 +118,12 @@ public static class MenuBuilder
         UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 520), 61, sliced: true);
         UiKit.Label(card.transform, "Title", "SETTINGS", new Vector2(0, 190), 64, UiKit.Gold, 62);
 
-        UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-90, 60), 44, UiKit.Cream, 62);
-        var sound = UiKit.Button(card.transform, "SoundButton", "btn_blue", new Vector2(150, 60), new Vector2(120, 110), 62, go, nameof(SettingPanel.ButtonSound));
+        UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-100, 60), 40, UiKit.Cream, 62);
+        var sound = UiKit.Button(card.transform, "SoundButton", "btn_blue", new Vector2(170, 60), new Vector2(120, 110), 62, go, nameof(SettingPanel.ButtonSound));
         panel.SoundIcon = UiKit.Sprite(sound.transform, "SoundIcon", SettingPanel.SoundOnSprite, Vector2.Zero, new Vector2(72, 72), 63);
 
-        UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-90, -80), 40, UiKit.Cream, 62);
-        var battery = UiKit.Button(card.transform, "BatteryButton", SettingPanel.BatteryOffSprite, new Vector2(150, -80), new Vector2(150, 80), 62, go, nameof(SettingPanel.ButtonBattery), icon: "icon_battery");
+        UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-100, -80), 32, UiKit.Cream, 62);
+        var battery = UiKit.Button(card.transform, "BatteryButton", SettingPanel.BatteryOffSprite, new Vector2(170, -80), new Vector2(150, 80), 62, go, nameof(SettingPanel.ButtonBattery), icon: "icon_battery");
         panel.Batterybg = battery.GetComponent<UISprite>();
 
         UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 225), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");

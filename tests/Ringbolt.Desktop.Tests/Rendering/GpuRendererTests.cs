@@ -255,6 +255,15 @@ public sealed class GpuRendererTests
         label.color = new PColor(1, 1, 0);
         label.outlineColor = new PColor(0, 0, 0.3f);
 
+        // An odd-width RGB picture (rows not 4-byte aligned), shown by a texture widget.
+        var picture = new PTexture(3, 3, TextureFormat.RGB24);
+        for (int y = 0; y < 3; y++) for (int x = 0; x < 3; x++) picture.SetPixel(x, y, new PColor(0, 0.2f, 1));
+        var shown = new GameObject("Picture");
+        shown.transform.position = new Vector3(-200, -300, 0);
+        var tw = shown.AddComponent<UITexture>();
+        tw.mainTexture = picture;
+        tw.width = tw.height = 200;
+
         var image = new PTexture(w, h, TextureFormat.RGB24);
         Raylib.BeginDrawing();
         R.DrawFrame(host.Engine);
@@ -264,6 +273,8 @@ public sealed class GpuRendererTests
         var inBlock = image.GetPixel((int)(w / 2 + 300 * scale), h / 2);
         Assert.True(inBlock.r > 0.9f && inBlock.g < 0.1f, $"sprite {inBlock}");
         Assert.True(Luma(image.GetPixel((int)(w / 2 + 480 * scale), h / 2)) < 0.05f, "the sprite stops at its edge");
+        var inPicture = image.GetPixel((int)(w / 2 - 200 * scale), (int)(h / 2 + 300 * scale));
+        Assert.True(inPicture.b > 0.9f && inPicture.r < 0.1f && inPicture.g > 0.1f, $"texture widget {inPicture}");
         int fill = 0, outline = 0;
         int cx = (int)(w / 2 - 200 * scale), cy = (int)(h / 2 - 300 * scale), r = (int)(300 * scale);
         for (int y = System.Math.Max(0, cy - r); y < System.Math.Min(h, cy + r); y++)

@@ -22,6 +22,23 @@ public class LightingTests
         Assert.Equal(0f, l.Points[0].Range);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]      // inside the box
+    [InlineData(4.9f, 0f, 0f, true)]    // 3.9 from a face, range 4
+    [InlineData(5.1f, 0f, 0f, false)]
+    [InlineData(3.5f, 3.5f, 0f, true)]  // off an edge: 2.5·√2 ≈ 3.54 from it
+    [InlineData(4f, 4f, 0f, false)]     // 3·√2 ≈ 4.24 from the edge
+    public void MaskFor_MarksTheLightsThatReachABox(float x, float y, float z, bool reaches)
+    {
+        var l = new SceneLighting();
+        l.AddSpot(new SpotLightData { Position = new Vector3(100, 0, 0), Range = 5 });
+        l.AddPoint(new PointLightData { Position = new Vector3(x, y, z), Range = 4 });
+        l.Select(Vector3.Zero);
+        // Box of half size 1 at the origin; the point light (index 0) is bit 16, the far spot never reaches.
+        uint mask = l.MaskFor(Vector3.Zero, Vector3.One);
+        Assert.Equal(reaches ? 1u << 16 : 0u, mask);
+    }
+
     [Fact]
     public void ClearLights_ForgetsTheLastFrame()
     {
