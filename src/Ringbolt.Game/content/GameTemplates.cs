@@ -53,6 +53,8 @@ public static class GameTemplates
         }
     }
 
+    private static readonly Lazy<Mesh> BigCoinMesh = new(Models.BigCoin);
+
     private static readonly Mesh CoinCollision = BoxMesh("coin_collision", new Vector3(1.1f, 1.8f, 1.1f));
 
     private static Mesh BoxMesh(string name, Vector3 size)
@@ -216,7 +218,7 @@ public static class GameTemplates
     {
         var coin = new GameObject("BigCoin") { tag = "BigCoin" };
         coin.transform.position = at;
-        AddMesh(coin, Models.BigCoin(), White);
+        AddMesh(coin, BigCoinMesh.Value, White);
         var c = coin.AddComponent<MeshCollider>();
         c.isTrigger = true;
         c.sharedMesh = CoinCollision;

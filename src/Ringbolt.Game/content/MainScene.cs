@@ -10,6 +10,23 @@ namespace Ringbolt.Game.Content;
 /// </summary>
 public static class MainScene
 {
+    /// <summary>The scene's own meshes, made once per process: a restart reuses them (and their GPU copies).</summary>
+    private static class SceneMeshes
+    {
+        private static readonly Lazy<Mesh> _ground = new(() => Models.Ground(TrackLayout.GroundSize));
+        private static readonly Lazy<Mesh> _gate = new(() => Models.ScoreGate(TrackLayout.RoadWidth + 0.8f));
+        private static readonly Lazy<List<Mesh>> _roads = new(() => Models.MergeStatic(new (Mesh, Matrix4x4)[]
+        {
+            (Models.CrossingRoad(TrackLayout.CrossingLength, TrackLayout.CrossingWidth), Matrix4x4.Identity),
+            (Models.RingRoad(TrackLayout.PlayerRadius, TrackLayout.RoadWidth, 96), Matrix4x4.Identity),
+            (Models.InnerTrack(TrackLayout.InnerRadius, TrackLayout.InnerWidth, 72), Matrix4x4.Identity),
+        }, "roads"));
+
+        public static Mesh Ground => _ground.Value;
+        public static Mesh Gate => _gate.Value;
+        public static List<Mesh> Roads => _roads.Value;
+    }
+
     public static void Build()
     {
         var engine = Engine.Current;
@@ -36,18 +53,13 @@ public static class MainScene
 
         // ---- Ground and track ----
         var plane = new GameObject("Plane") { isStatic = true };
-        plane.AddComponent<MeshFilter>().sharedMesh = Models.Ground(TrackLayout.GroundSize);
+        plane.AddComponent<MeshFilter>().sharedMesh = SceneMeshes.Ground;
         plane.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
         plane.transform.position = new Vector3(TrackLayout.Centre.X, 0, 20f);
 
         var hardTrack = new GameObject("HardTrack") { isStatic = true };
         hardTrack.transform.position = TrackLayout.Centre;
-        var roads = Models.MergeStatic(new (Mesh, Matrix4x4)[]
-        {
-            (Models.CrossingRoad(TrackLayout.CrossingLength, TrackLayout.CrossingWidth), Matrix4x4.Identity),
-            (Models.RingRoad(TrackLayout.PlayerRadius, TrackLayout.RoadWidth, 96), Matrix4x4.Identity),
-            (Models.InnerTrack(TrackLayout.InnerRadius, TrackLayout.InnerWidth, 72), Matrix4x4.Identity),
-        }, "roads");
+        var roads = SceneMeshes.Roads;
         hardTrack.AddComponent<MeshFilter>().sharedMesh = roads[0];
         hardTrack.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
         for (int i = 1; i < roads.Count; i++)
@@ -71,7 +83,7 @@ public static class MainScene
         }
 
         // ---- Gates, coin creators, big coins ----
-        var gateMesh = Models.ScoreGate(TrackLayout.RoadWidth + 0.8f);
+        var gateMesh = SceneMeshes.Gate;
         var gateMaterial = GameTemplates.Lit(Color.white);
         foreach (var theta in TrackLayout.GateAngles)
         {
