@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Security.Cryptography;
 using Raylib_cs;
@@ -112,7 +113,12 @@ public sealed class DesktopHost : IDisposable
         var log = engine.Log;
         int frame = 0;
         int exitCode = 0;
-        while (!Raylib.WindowShouldClose())
+        // Ctrl+C, a terminal closing or a polite kill end the loop like closing the window, so the stored
+        // settings are written out.
+        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var sigHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
+        while (!Raylib.WindowShouldClose() && !_stopRequested)
         {
             frame++;
             float dt = _options.FixedDt ?? Raylib.GetFrameTime();
@@ -137,6 +143,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     int _failedFrames;
+    volatile bool _stopRequested;
+
+    void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopRequested = true;
+    }
 
     /// <summary>Steps the runtime; a fault in one frame is logged and play goes on with the next, unless frames
     /// keep failing (then the loop ends). Returns false once it gave up.</summary>

@@ -36,7 +36,8 @@ public sealed class EngineOptions
 /// <item>Late updates.</item>
 /// <item>Draw (the host's renderer; nothing when headless).</item>
 /// <item>Routines waiting for the end of the frame resume.</item>
-/// <item>Objects destroyed during the frame are removed; then scene loads and unloads happen.</item>
+/// <item>Objects destroyed during the frame are removed; then scene loads and unloads happen; then stored settings
+/// that changed a while ago are written out (<see cref="AutoSaveSeconds"/>).</item>
 /// </list>
 /// Objects made during a frame get their awake and enable at once and their start in the next frame's start phase.
 /// </para>
@@ -80,6 +81,13 @@ public sealed class Engine : IDisposable
 
     /// <summary>Frames per second the game asks for; -1 leaves the host's default.</summary>
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Stored settings changed but not yet written out are written at the end of the first frame that is
+    /// at least this many real seconds after the last write-out, so a crash or a killed process loses at most
+    /// that much (coins, best score). 0 turns it off.</summary>
+    public float AutoSaveSeconds { get; set; } = 2f;
+
+    private double _lastSave;
 
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
@@ -144,6 +152,20 @@ public sealed class Engine : IDisposable
         Scheduler.RunEndOfFrame();
         World.FlushDestroyQueue();
         if (Scenes.HasPending) Scenes.RunPending();
+        AutoSave();
+    }
+
+    private void AutoSave()
+    {
+        double now = Time.realtimeSinceStartupAsDouble;
+        if (!Settings.IsDirty)
+        {
+            _lastSave = now;
+            return;
+        }
+        if (AutoSaveSeconds <= 0 || now - _lastSave < AutoSaveSeconds) return;
+        Settings.Save();
+        _lastSave = now;
     }
 
     /// <summary>The host reports the window's size in pixels.</summary>

@@ -73,6 +73,18 @@ public sealed class GameRunTests : IDisposable
         Assert.True(colors.Count > 200, $"the running game shows only {colors.Count} colours");
     }
 
+    [WindowFact]
+    public void A_terminate_signal_ends_the_game_like_closing_the_window()
+    {
+        using var host = HostProcess.Start(_x.Display,
+            ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--frames", "36000"]);
+        host.WaitForLine("GameState Prepare", 60000);
+        using (var kill = Process.Start("kill", ["-TERM", host.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.Equal(0, host.WaitForExit());
+        host.WaitForLine("DesktopHost: loop ended");
+        Assert.True(File.Exists(Path.Combine(_dataDir, "settings.json")));
+    }
+
     void Capture(string window, string file)
     {
         var psi = new ProcessStartInfo("import") { RedirectStandardError = true, UseShellExecute = false };

@@ -9,7 +9,8 @@ public sealed class PersistenceTests
     [Theory]
     [InlineData("focus lost", true)]
     [InlineData("shutdown", true)]
-    [InlineData("none", false)]
+    [InlineData("auto-save", true)]
+    [InlineData("killed at once", false)]
     public void Coins_best_score_and_settings_survive_a_new_start_of_the_app(string writeOut, bool ledgersKept)
     {
         using var folder = new TempDataFolder();
@@ -28,6 +29,7 @@ public sealed class PersistenceTests
             first.Seconds(0.5f);
             if (writeOut == "focus lost") first.Engine.SetFocus(false);
             else if (writeOut == "shutdown") first.Engine.Shutdown();
+            else if (writeOut == "auto-save") first.Seconds(2.5f);
         }
 
         using var second = new GameFixture(new RunOptions { DataFolder = folder.Path });
