@@ -163,6 +163,12 @@ public sealed class SettingPanel : Behaviour
     public void ButtonLanguage() { }
 
     public void ButtonClose() => Hide();
+
+    /// <summary>Keyboard: Escape closes the panel.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) ButtonClose();
+    }
 }
 
 /// <summary>A button that sends a message by name to a target object, then plays the button sound.</summary>
@@ -212,5 +218,12 @@ public sealed class EndPanel : Behaviour
     {
         Hide();
         GameManager.Instance?.RestartGame(0);
+    }
+
+    /// <summary>Keyboard and gamepad: Enter, Space or the south button play again, when let go (so the release
+    /// does not also tap the new run's view).</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.GamepadSouth)) ButtonReplay();
     }
 }

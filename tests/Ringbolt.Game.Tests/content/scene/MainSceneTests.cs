@@ -96,4 +96,26 @@ public sealed class MainSceneTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Keyboard_alone_plays_a_run_to_the_end_and_again()
+    {
+        _host.Key(Key.Space, true);
+        _host.Step();
+        _host.Key(Key.Space, false);
+        _host.Step();
+        _host.Key(Key.Right, true);
+        Assert.True(_host.StepUntil(() => Gm.GameState == GameState.GameOver, 30 * 240), "no crash within 4 minutes");
+        _host.Key(Key.Right, false);
+        Assert.True(_host.StepUntil(() => Gm.endPanel!.gameObject.activeSelf, 120));
+        var first = Gm;
+        _host.Key(Key.Enter, true);
+        _host.Frames(3);
+        Assert.Same(first, GameManager.Instance);
+        _host.Key(Key.Enter, false);
+        _host.Frames(3);
+        Assert.NotSame(first, GameManager.Instance);
+        _host.Frames(30);
+        Assert.Equal(GameState.Prepare, Gm.GameState); // the release did not start the new run
+    }
 }
