@@ -211,7 +211,29 @@ public static class GameTemplates
         c.isTrigger = true;
         c.sharedMesh = CoinCollision;
         coin.AddComponent<CoinController>();
+        AddSparkle(coin, 12);
         return coin;
+    }
+
+    /// <summary>Gold sparkles that burst from a coin as it is collected.</summary>
+    private static void AddSparkle(GameObject coin, int count)
+    {
+        var go = coin.AddChild("Sparkle");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.maxParticles = 32;
+        ps.emissionRate = 0;
+        ps.lifetime = 0.45f;
+        ps.startSpeed = 3.2f;
+        ps.startSize = 0.22f;
+        ps.endSize = 0.05f;
+        ps.direction = new Vector3(0, 0.6f, 0);
+        ps.spread = 1f;
+        ps.gravity = new Vector3(0, -4f, 0);
+        ps.startColor = new Color(1f, 0.9f, 0.35f, 1f);
+        ps.endColor = new Color(1f, 0.75f, 0.2f, 0f);
+        var burst = coin.AddComponent<SparkleOnCollect>();
+        burst.sparkle = ps;
+        burst.count = count;
     }
 
     public static GameObject BigCoin(Vector3 at)
@@ -223,6 +245,7 @@ public static class GameTemplates
         c.isTrigger = true;
         c.sharedMesh = CoinCollision;
         coin.AddComponent<CoinController>();
+        AddSparkle(coin, 24);
         return coin;
     }
 }

@@ -22,6 +22,7 @@ public static class MenuBuilder
         UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
         UiKit.Sprite(coins.transform, "Icon", "icon_coin", new Vector2(-66, 0), new Vector2(50, 50), 11);
         gm.goldLabel = UiKit.Label(coins.transform, "GoldLabel", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
+        coins.AddComponent<PunchOnChange>().label = gm.goldLabel;
 
         gm.startPanel = BuildStart(root);
         gm.gamePanel = BuildGame(root);
@@ -71,6 +72,7 @@ public static class MenuBuilder
         var top = UiKit.Node(go.transform, "Top", Vector2.Zero);
         UiKit.Anchor(top, UIPivot.Top, new Vector2(0, -150));
         panel.scoreLabel = UiKit.Label(top.transform, "Score", "0", Vector2.Zero, 120, Color.white, 30);
+        top.AddComponent<PunchOnChange>().label = panel.scoreLabel;
         panel.topScoreLabel = UiKit.Label(top.transform, "TopScore", "TOP 0", new Vector2(0, -96), 40, UiKit.Gold, 30);
 
         var pause = UiKit.Button(go.transform, "PauseButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 31, go, nameof(GamePanel.PauseButton), icon: "icon_pause");

@@ -162,3 +162,50 @@ public sealed class NightOnly : Behaviour
         for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(night);
     }
 }
+
+/// <summary>Gives a label a short pop each time its text changes (score, coins).</summary>
+public sealed class PunchOnChange : Behaviour
+{
+    public UILabel? label;
+    public float punchScale = 1.3f;
+    public float seconds = 0.18f;
+    private int _seenVersion = -1;
+    private float _left;
+
+    protected override void Update()
+    {
+        if (label is null) return;
+        if (_seenVersion < 0) _seenVersion = label.version;
+        if (label.version != _seenVersion)
+        {
+            _seenVersion = label.version;
+            _left = seconds;
+        }
+        if (_left <= 0) return;
+        _left = MathF.Max(0, _left - Time.unscaledDeltaTime);
+        float k = 1f + (punchScale - 1f) * MathF.Sin(_left / seconds * MathF.PI);
+        label.transform.localScale = new System.Numerics.Vector3(k, k, 1);
+    }
+}
+
+/// <summary>A burst of sparkles when the coin it sits on is collected (its collider switches off while shown).</summary>
+public sealed class SparkleOnCollect : Behaviour
+{
+    public ParticleSystem? sparkle;
+    public int count = 14;
+    private Collider? _collider;
+    private bool _wasOn;
+
+    protected override void OnEnable()
+    {
+        _collider ??= GetComponent<Collider>();
+        _wasOn = _collider?.enabled ?? false;
+    }
+
+    protected override void Update()
+    {
+        bool on = _collider?.enabled ?? false;
+        if (_wasOn && !on) sparkle?.Emit(count);
+        _wasOn = on;
+    }
+}

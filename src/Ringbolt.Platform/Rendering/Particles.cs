@@ -72,6 +72,26 @@ public sealed class ParticleSystem : Behaviour
 
     public void Clear() => _count = 0;
 
+    /// <summary>Emits <paramref name="count"/> particles at once from where the object stands (a burst), whether
+    /// the system plays or not.</summary>
+    public void Emit(int count)
+    {
+        if (_particles.Length != System.Math.Max(1, maxParticles)) _particles = new Particle[System.Math.Max(1, maxParticles)];
+        var t = transform;
+        var origin = t.position;
+        var dir = t.TransformDirection(direction);
+        var rng = Engine.Current.Random;
+        for (int i = 0; i < count && _count < _particles.Length; i++)
+        {
+            var v = dir + rng.InsideUnitSphere() * spread;
+            _particles[_count++] = new Particle
+            {
+                position = origin, velocity = v * startSpeed, age = 0, lifetime = lifetime * rng.Range(0.8f, 1.2f),
+                size = startSize, color = startColor,
+            };
+        }
+    }
+
     internal override void EngineAwake()
     {
         if (_particles.Length != maxParticles) _particles = new Particle[System.Math.Max(1, maxParticles)];
