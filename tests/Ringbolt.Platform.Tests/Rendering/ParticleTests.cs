@@ -37,6 +37,22 @@ public class ParticleTests
     }
 
     [Fact]
+    public void BurstEmitsAtOnceUpToTheBufferAndFadesOut()
+    {
+        using var host = new TestHost();
+        var ps = new GameObject("sparkle").AddComponent<ParticleSystem>();
+        ps.maxParticles = 10;
+        ps.lifetime = 0.3f;
+        ps.emissionRate = 0;
+        ps.Emit(4);
+        Assert.Equal(4, ps.particleCount);
+        ps.Emit(40);
+        Assert.Equal(10, ps.particleCount);
+        host.Seconds(0.5f);
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
     public void StoppedSystemEmitsNothing()
     {
         using var host = new TestHost();
