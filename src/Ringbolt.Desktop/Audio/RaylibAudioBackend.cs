@@ -61,6 +61,16 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         voice.length = clip.length;
         if (_ready && voice.clip.IsValid)
         {
+            if (loop && voice.clip.TryMusic(out var music))
+            {
+                // A looping track streams, so it wraps round without the gap a restarted sound would leave.
+                voice.music = music;
+                voice.hasMusic = true;
+                voice.ApplyVolume();
+                Raylib.SeekMusicStream(music, 0f);
+                Raylib.PlayMusicStream(music);
+                return;
+            }
             voice.sound = Raylib.LoadSoundAlias(voice.clip.sound);
             voice.hasSound = true;
             voice.ApplyVolume();
@@ -74,6 +84,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         voice.paused = true;
         voice.pausedAt = _clock.Seconds;
         if (_ready && voice.hasSound) Raylib.PauseSound(voice.sound);
+        if (_ready && voice.hasMusic) Raylib.PauseMusicStream(voice.music);
     }
 
     public void UnPause(AudioSource source)
@@ -82,6 +93,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         voice.paused = false;
         voice.pausedSeconds += _clock.Seconds - voice.pausedAt;
         if (_ready && voice.hasSound) Raylib.ResumeSound(voice.sound);
+        if (_ready && voice.hasMusic) Raylib.ResumeMusicStream(voice.music);
     }
 
     public void Stop(AudioSource source)
@@ -90,13 +102,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         voice.playing = false;
         voice.paused = false;
         if (_ready && voice.hasSound) Raylib.StopSound(voice.sound);
+        if (_ready && voice.hasMusic) Raylib.StopMusicStream(voice.music);
     }
 
     public void SetMute(AudioSource source, bool mute)
     {
         Voice voice = MusicVoice(source);
         voice.muted = mute;
-        if (_ready && voice.hasSound) voice.ApplyVolume();
+        if (_ready && (voice.hasSound || voice.hasMusic)) voice.ApplyVolume();
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
@@ -125,6 +138,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var voice in _music.Values)
         {
             if (!voice.playing || voice.paused) continue;
+            if (_ready && voice.hasMusic)
+            {
+                Raylib.UpdateMusicStream(voice.music);
+                continue;
+            }
             if (_ready && voice.hasSound)
             {
                 if (Raylib.IsSoundPlaying(voice.sound)) continue;
@@ -172,6 +190,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public ClipHandle? clip;
         public Sound sound;
         public bool hasSound;
+        public Music music;
+        public bool hasMusic;
         public bool loop;
         public bool playing;
         public bool paused;
@@ -182,7 +202,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public double pausedAt;
         public double pausedSeconds;
 
-        public void ApplyVolume() => Raylib.SetSoundVolume(sound, muted ? 0f : volume);
+        public void ApplyVolume()
+        {
+            if (hasSound) Raylib.SetSoundVolume(sound, muted ? 0f : volume);
+            if (hasMusic) Raylib.SetMusicVolume(music, muted ? 0f : volume);
+        }
 
         public void Release()
         {
@@ -191,7 +215,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 Raylib.StopSound(sound);
                 Raylib.UnloadSoundAlias(sound);
             }
+            // The stream belongs to its clip and is kept for the next play.
+            if (hasMusic && owner._ready) Raylib.StopMusicStream(music);
             hasSound = false;
+            hasMusic = false;
             playing = false;
         }
     }
@@ -204,12 +231,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         readonly Sound[] _oneShots = new Sound[OneShotVoices];
         int _oneShotCount;
         int _next;
+        readonly AudioClip _clip;
+        Music _music;
+        bool _musicTried;
+        bool _hasMusic;
+        unsafe byte* _wav;
 
         public bool IsValid { get; }
 
         public unsafe ClipHandle(RaylibAudioBackend owner, AudioClip clip, bool upload, Log log)
         {
             this.owner = owner;
+            _clip = clip;
             int frames = clip.samples.Length / clip.channels;
             if (!upload || frames == 0) return;
 
@@ -252,8 +285,64 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return oldest;
         }
 
-        public void Release()
+        /// <summary>The clip as a looping stream, made on first use from a WAV image in native memory that lives as
+        /// long as the stream (the decoder reads it while playing).</summary>
+        public unsafe bool TryMusic(out Music music)
         {
+            if (!_musicTried)
+            {
+                _musicTried = true;
+                var bytes = WavImage(_clip);
+                _wav = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
+                bytes.CopyTo(new Span<byte>(_wav, bytes.Length));
+                sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+                _music = Raylib.LoadMusicStreamFromMemory(type, _wav, bytes.Length);
+                _hasMusic = Raylib.IsMusicValid(_music);
+                if (_hasMusic) _music.Looping = true;
+                else
+                {
+                    System.Runtime.InteropServices.NativeMemory.Free(_wav);
+                    _wav = null;
+                }
+            }
+            music = _music;
+            return _hasMusic;
+        }
+
+        /// <summary>A 16-bit PCM WAV file image of the clip.</summary>
+        static byte[] WavImage(AudioClip clip)
+        {
+            int n = clip.samples.Length;
+            var data = new byte[44 + n * 2];
+            var w = new BinaryWriter(new MemoryStream(data));
+            w.Write("RIFF"u8);
+            w.Write(36 + n * 2);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)clip.channels);
+            w.Write(clip.frequency);
+            w.Write(clip.frequency * clip.channels * 2);
+            w.Write((short)(clip.channels * 2));
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(n * 2);
+            for (int i = 0; i < n; i++) w.Write((short)Math.Clamp(MathF.Round(clip.samples[i] * 32767f), -32768f, 32767f));
+            return data;
+        }
+
+        public unsafe void Release()
+        {
+            if (_hasMusic)
+            {
+                Raylib.UnloadMusicStream(_music);
+                _hasMusic = false;
+            }
+            if (_wav is not null)
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(_wav);
+                _wav = null;
+            }
             if (!IsValid) return;
             for (int i = 0; i < _oneShotCount; i++)
             {
