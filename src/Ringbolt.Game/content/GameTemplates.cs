@@ -163,12 +163,10 @@ public static class GameTemplates
         AddMesh(torso, model.torso, White);
         var head = visual.AddChild("Head", model.neckPivot);
         AddMesh(head, model.head, White);
-        var legs = new Transform[model.legs.Length];
         for (int i = 0; i < model.legs.Length; i++)
         {
-            var leg = visual.AddChild($"Leg{i}", model.legPivots[i]);
+            var leg = visual.AddChild(LegNames[i], model.legPivots[i]);
             AddMesh(leg, model.legs[i], White);
-            legs[i] = leg.transform;
         }
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -197,21 +195,31 @@ public static class GameTemplates
         var obstacle = root.AddComponent<ObstacleController>();
         obstacle.minStraightSpeed = 2.2f;
         obstacle.maxStraightSpeed = 3.6f;
-        _ = legs;
         return root;
     }
 
     private static readonly string[] LegNames = { "Leg0", "Leg1", "Leg2", "Leg3" };
 
-    public static GameObject Coin()
+    public static GameObject Coin() => MakeCoin(CoinName, "Coin", Models.Coin(), 12);
+
+    public static GameObject BigCoin(Vector3 at)
     {
-        var coin = new GameObject(CoinName) { tag = "Coin" };
-        AddMesh(coin, Models.Coin(), White);
+        var coin = MakeCoin("BigCoin", "BigCoin", BigCoinMesh.Value, 24);
+        coin.transform.position = at;
+        return coin;
+    }
+
+    /// <summary>A coin: its mesh, a trigger box bigger than the coin (so it meets the car's roof), the coin
+    /// behaviour and its sparkle burst.</summary>
+    private static GameObject MakeCoin(string name, string tag, Mesh mesh, int sparkles)
+    {
+        var coin = new GameObject(name) { tag = tag };
+        AddMesh(coin, mesh, White);
         var c = coin.AddComponent<MeshCollider>();
         c.isTrigger = true;
         c.sharedMesh = CoinCollision;
         coin.AddComponent<CoinController>();
-        AddSparkle(coin, 12);
+        AddSparkle(coin, sparkles);
         return coin;
     }
 
@@ -236,16 +244,4 @@ public static class GameTemplates
         burst.count = count;
     }
 
-    public static GameObject BigCoin(Vector3 at)
-    {
-        var coin = new GameObject("BigCoin") { tag = "BigCoin" };
-        coin.transform.position = at;
-        AddMesh(coin, BigCoinMesh.Value, White);
-        var c = coin.AddComponent<MeshCollider>();
-        c.isTrigger = true;
-        c.sharedMesh = CoinCollision;
-        coin.AddComponent<CoinController>();
-        AddSparkle(coin, 24);
-        return coin;
-    }
 }

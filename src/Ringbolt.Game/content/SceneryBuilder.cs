@@ -96,8 +96,7 @@ public static class SceneryBuilder
         // Street lamps just outside the loop, lights on at night.
         var lamps = new GameObject("Lamps");
         lamps.transform.SetParent(root.transform, false);
-        var lights = lamps.AddComponent<NightOnly>();
-        _ = lights;
+        lamps.AddComponent<NightOnly>();
         float[] lampAngles = kind == Scenery.Town ? new[] { 20f, 65f, 115f, 160f, 200f, 245f, 295f, 340f } : new[] { 30f, 150f, 210f, 330f };
         foreach (var theta in lampAngles)
         {
