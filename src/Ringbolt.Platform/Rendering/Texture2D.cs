@@ -94,6 +94,24 @@ public sealed class Texture2D
         version++;
     }
 
+    /// <summary>
+    /// Fills this texture with the pixels of the active off-screen target (<see cref="RenderTexture.active"/>, or the
+    /// window's last frame when none is active), top row first, resized to the source when needed. Headless runs
+    /// have nothing drawn: the texture is cleared to opaque black.
+    /// </summary>
+    public void ReadPixels()
+    {
+        var engine = Engine.Current;
+        if (engine.Renderer is { } renderer)
+        {
+            renderer.ReadPixels(engine.Graphics.activeRenderTexture, this);
+            return;
+        }
+        int bpp = BytesPerPixel(format);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = bpp == 4 && i % 4 == 3 ? (byte)255 : (byte)0;
+        MarkChanged();
+    }
+
     /// <summary>Mirrors the image top to bottom in place.</summary>
     public void FlipVertical()
     {
