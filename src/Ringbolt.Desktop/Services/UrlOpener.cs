@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop.Services;
 
@@ -28,7 +29,7 @@ public sealed class UrlOpener
     /// True for an absolute http/https address with a host, or a mailto address with a recipient (<c>name@host</c>), written without
     /// whitespace or control characters and not starting with a dash.
     /// </summary>
-    public static bool IsAllowed(string? url) => TryNormalize(url, out _);
+    public static bool IsAllowed(string? url) => UrlPolicy.IsAllowed(url);
 
     /// <summary>
     /// Opens <paramref name="url"/> when <see cref="IsAllowed"/> accepts it. Returns true once the opener process
@@ -36,7 +37,7 @@ public sealed class UrlOpener
     /// </summary>
     public bool Open(string? url)
     {
-        if (!TryNormalize(url, out string address))
+        if (!UrlPolicy.TryNormalize(url, out string address))
         {
             _log($"UrlOpener: refused to open \"{Printable(url)}\": only absolute http, https and mailto addresses are opened");
             return false;
@@ -75,38 +76,6 @@ public sealed class UrlOpener
         info.UseShellExecute = false;
         info.CreateNoWindow = true;
         return info;
-    }
-
-    static bool TryNormalize(string? url, out string address)
-    {
-        address = "";
-        if (string.IsNullOrEmpty(url) || url[0] == '-') return false;
-        foreach (char c in url)
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
-
-        // Insist on the scheme spelled out at the start: Uri also reads "/etc/x" or "C:\x" as absolute file addresses.
-        bool web = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
-                   || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
-        if (!web && !mail) return false;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)) return false;
-
-        if (web)
-        {
-            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
-            if (uri.Host.Length == 0) return false;
-        }
-        else
-        {
-            if (uri.Scheme != Uri.UriSchemeMailto) return false;
-            string rest = url["mailto:".Length..];
-            int query = rest.IndexOf('?');
-            string recipients = query < 0 ? rest : rest[..query];
-            if (recipients.IndexOf('@') <= 0) return false;
-        }
-        // The escaped form keeps quotes and other characters that openers re-parse out of the argument.
-        address = uri.AbsoluteUri;
-        return true;
     }
 
     static string Printable(string? url)

@@ -159,14 +159,45 @@ public sealed class NullPlatformServices : IPlatformServices
     public string DeviceUniqueIdentifier => "00000000000000000000000000000000";
 }
 
-/// <summary>Which addresses may be handed to the desktop's opener: absolute http, https and mailto only.</summary>
+/// <summary>
+/// Which addresses may be handed to the desktop's opener: an absolute http/https address with a host, or a mailto
+/// address with a recipient (<c>name@host</c>), written without whitespace or control characters and not starting
+/// with a dash. The one rule for every host.
+/// </summary>
 public static class UrlPolicy
 {
-    public static bool IsAllowed(string? url)
+    public static bool IsAllowed(string? url) => TryNormalize(url, out _);
+
+    /// <summary>Checks <paramref name="url"/> and gives its escaped form (quotes and other characters that openers
+    /// re-parse are escaped) for handing on.</summary>
+    public static bool TryNormalize(string? url, out string address)
     {
-        if (string.IsNullOrWhiteSpace(url)) return false;
-        foreach (var ch in url) if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        return uri.Scheme is "http" or "https" or "mailto";
+        address = "";
+        if (string.IsNullOrEmpty(url) || url[0] == '-') return false;
+        foreach (char c in url)
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+
+        // Insist on the scheme spelled out at the start: Uri also reads "/etc/x" or "C:\x" as absolute file addresses.
+        bool web = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+                   || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
+        if (!web && !mail) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)) return false;
+
+        if (web)
+        {
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+            if (uri.Host.Length == 0) return false;
+        }
+        else
+        {
+            if (uri.Scheme != Uri.UriSchemeMailto) return false;
+            string rest = url["mailto:".Length..];
+            int query = rest.IndexOf('?');
+            string recipients = query < 0 ? rest : rest[..query];
+            if (recipients.IndexOf('@') <= 0) return false;
+        }
+        address = uri.AbsoluteUri;
+        return true;
     }
 }
