@@ -17,10 +17,15 @@ public static class MainScene
         private static readonly Lazy<Mesh> _gate = new(() => Models.ScoreGate(TrackLayout.RoadWidth + 0.8f));
         private static readonly Lazy<List<Mesh>> _roads = new(() => Models.MergeStatic(new (Mesh, Matrix4x4)[]
         {
+            // Placed relative to the lane's centre (the hard track's position); the inner track lies a hair higher
+            // so that it draws cleanly over the loop where the two cross.
             (Models.CrossingRoad(TrackLayout.CrossingLength, TrackLayout.CrossingWidth), Matrix4x4.Identity),
-            (Models.RingRoad(TrackLayout.PlayerRadius, TrackLayout.RoadWidth, 96), Matrix4x4.Identity),
-            (Models.InnerTrack(TrackLayout.InnerRadius, TrackLayout.InnerWidth, 72), Matrix4x4.Identity),
+            (Models.RingRoad(TrackLayout.PlayerRadius, TrackLayout.RoadWidth, 96), Matrix4x4.CreateTranslation(TrackLayout.Centre - LaneCentre)),
+            (Models.InnerTrack(TrackLayout.InnerRadius, TrackLayout.InnerWidth, 72),
+                Matrix4x4.CreateTranslation(TrackLayout.InnerCentre - LaneCentre + new Vector3(0, 0.008f, 0))),
         }, "roads"));
+
+        private static Vector3 LaneCentre => new(TrackLayout.Centre.X, 0, TrackLayout.LaneZ);
 
         public static Mesh Ground => _ground.Value;
         public static Mesh Gate => _gate.Value;
@@ -35,7 +40,7 @@ public static class MainScene
         // ---- Camera and light ----
         var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var forward = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(45, 0, 0));
-        cameraGo.transform.position = TrackLayout.Centre - forward * TrackLayout.CameraDistance;
+        cameraGo.transform.position = TrackLayout.CameraTarget - forward * TrackLayout.CameraDistance;
         cameraGo.transform.eulerAngles = new Vector3(45, 0, 0);
         var camera = cameraGo.AddComponent<Camera>();
         camera.fieldOfView = TrackLayout.CameraFieldOfView;
@@ -58,7 +63,7 @@ public static class MainScene
         plane.transform.position = new Vector3(TrackLayout.Centre.X, 0, 20f);
 
         var hardTrack = new GameObject("HardTrack") { isStatic = true };
-        hardTrack.transform.position = TrackLayout.Centre;
+        hardTrack.transform.position = new Vector3(TrackLayout.Centre.X, 0, TrackLayout.LaneZ);
         var roads = SceneMeshes.Roads;
         hardTrack.AddComponent<MeshFilter>().sharedMesh = roads[0];
         hardTrack.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
@@ -72,13 +77,13 @@ public static class MainScene
         var playerPoint = new GameObject("PlayerRotatePoint");
         playerPoint.transform.position = TrackLayout.Centre;
         var carsPoint = new GameObject("CarsRotatePoint");
-        carsPoint.transform.position = TrackLayout.Centre;
+        carsPoint.transform.position = TrackLayout.InnerCentre;
 
         var carRandomPos = new GameObject("CarRandomPos");
         foreach (var theta in TrackLayout.CarStartAngles)
         {
             var marker = carRandomPos.AddChild($"Start{theta:0}");
-            marker.transform.position = TrackLayout.OnCircle(TrackLayout.InnerRadius, theta);
+            marker.transform.position = TrackLayout.OnCircle(TrackLayout.InnerCentre, TrackLayout.InnerRadius, theta);
             marker.transform.eulerAngles = new Vector3(0, TrackLayout.ClockwiseYaw(theta), 0);
         }
 

@@ -67,10 +67,10 @@ public static class SceneryBuilder
                 var p = new Vector3(x + rng.Range(-1.6f, 1.6f), 0, z + rng.Range(-1.6f, 1.6f));
                 var d = new Vector2(p.X - TrackLayout.Centre.X, p.Z - TrackLayout.Centre.Z).Length();
                 if (d < TrackLayout.PlayerRadius + TrackLayout.RoadWidth * 0.5f + 1.4f) continue;
-                if (MathF.Abs(p.Z) < TrackLayout.CrossingWidth * 0.5f + 1.3f && MathF.Abs(p.X - TrackLayout.Centre.X) < TrackLayout.CrossingLength * 0.5f + 1f) continue;
+                if (TrackLayout.NearRoad(p, 1.3f)) continue;
                 float density = d < 16f ? 0.55f : d < 26f ? 0.42f : 0.3f;
                 if (rng.Value() > density) continue;
-                bool inFront = p.Z < -TrackLayout.PlayerRadius + 1f;
+                bool inFront = p.Z < TrackLayout.InnerCentre.Z - TrackLayout.InnerRadius + 1f;
                 var pool = inFront ? small : (rng.Value() < 0.6f ? tall : any);
                 string name = pool[rng.Range(0, pool.Length)];
                 if (name == "street_lamp") name = small[rng.Range(0, small.Length)];
@@ -82,13 +82,13 @@ public static class SceneryBuilder
             }
         }
 
-        // The island inside the inner track, off the crossing lane.
-        for (int i = 0; i < 10; i++)
+        // Inside the player's loop, off every road.
+        for (int i = 0; i < 24; i++)
         {
             float a = rng.Range(0f, MathF.PI * 2f);
-            float r = rng.Range(1.2f, TrackLayout.InnerRadius - TrackLayout.InnerWidth * 0.5f - 0.9f);
+            float r = rng.Range(0.5f, TrackLayout.PlayerRadius - TrackLayout.RoadWidth * 0.5f - 0.9f);
             var p = TrackLayout.Centre + new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
-            if (MathF.Abs(p.Z) < TrackLayout.CrossingWidth * 0.5f + 0.5f) continue;
+            if (TrackLayout.NearRoad(p, 0.8f)) continue;
             string name = small[rng.Range(0, small.Length)];
             parts.Add((meshes[name], Place(p, rng.Range(0f, 360f), rng.Range(0.7f, 1f))));
         }
@@ -101,6 +101,7 @@ public static class SceneryBuilder
         foreach (var theta in lampAngles)
         {
             var p = TrackLayout.OnCircle(TrackLayout.PlayerRadius + TrackLayout.RoadWidth * 0.5f + 0.9f, theta);
+            if (TrackLayout.NearRoad(p, 0.3f)) continue; // where the inner track passes outside the loop
             float yaw = theta + 180f;
             parts.Add((meshes["street_lamp"], Place(p, yaw, 1f)));
             var glow = new GameObject("LampLight");

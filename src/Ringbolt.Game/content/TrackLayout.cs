@@ -4,18 +4,23 @@ namespace Ringbolt.Game.Content;
 
 /// <summary>
 /// Where things lie in the run scene. The player's car is placed at (-6, 0, 8.5) facing -X, so its loop is
-/// centred on (-6, 0, 0) with radius 8.5; the opponents' inner track shares the centre; the crossing lane runs
-/// along X through the centre and reaches well beyond both screen edges of a portrait window.
-/// Angles round the loop (theta) are in degrees, 0 at the far side (+Z) and growing clockwise seen from above.
+/// centred on (-6, 0, 0) with radius 8.5. The opponents' inner track is a smaller loop set towards the camera, so
+/// that it crosses the player's loop twice near the bottom of the screen: the two places where circling cars
+/// can be met. The crossing lane runs along X a little beyond the centre, crosses the player's loop twice more,
+/// misses the inner track, and reaches well beyond both screen edges of a portrait window.
+/// Angles round a loop (theta) are in degrees, 0 at the far side (+Z) and growing clockwise seen from above.
 /// </summary>
 public static class TrackLayout
 {
     public static readonly Vector3 Centre = new(-6f, 0f, 0f);
     public const float PlayerRadius = 8.5f;
     public const float RoadWidth = 2.3f;
-    public const float InnerRadius = 5.3f;
+    public static readonly Vector3 InnerCentre = new(-6f, 0f, -5f);
+    public const float InnerRadius = 5.5f;
     public const float InnerWidth = 1.9f;
     public const float CrossingLength = 44f;
+    /// <summary>Z of the crossing lane's centre line.</summary>
+    public const float LaneZ = 2f;
     public const float CrossingWidth = 2.1f;
     public const float GroundSize = 160f;
 
@@ -23,27 +28,46 @@ public static class TrackLayout
     public const float CameraDistance = 37f;
     public const float CameraFieldOfView = 50f;
 
-    /// <summary>A point on a circle round the centre.</summary>
-    public static Vector3 OnCircle(float radius, float thetaDegrees, float y = 0f)
+    /// <summary>The point the camera looks at: the middle of both loops.</summary>
+    public static readonly Vector3 CameraTarget = new(-6f, 0f, -1.5f);
+
+    /// <summary>A point on the player's loop (or a circle of another radius round its centre).</summary>
+    public static Vector3 OnCircle(float radius, float thetaDegrees, float y = 0f) => OnCircle(Centre, radius, thetaDegrees, y);
+
+    public static Vector3 OnCircle(Vector3 centre, float radius, float thetaDegrees, float y = 0f)
     {
         float t = thetaDegrees * MathF.PI / 180f;
-        return Centre + new Vector3(MathF.Sin(t) * radius, y, MathF.Cos(t) * radius);
+        return centre + new Vector3(MathF.Sin(t) * radius, y, MathF.Cos(t) * radius);
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies on a road or within <paramref name="margin"/> of one.</summary>
+    public static bool NearRoad(Vector3 p, float margin)
+    {
+        float d1 = new Vector2(p.X - Centre.X, p.Z - Centre.Z).Length();
+        if (MathF.Abs(d1 - PlayerRadius) < RoadWidth * 0.5f + margin) return true;
+        float d2 = new Vector2(p.X - InnerCentre.X, p.Z - InnerCentre.Z).Length();
+        if (MathF.Abs(d2 - InnerRadius) < InnerWidth * 0.5f + margin) return true;
+        return MathF.Abs(p.Z - LaneZ) < CrossingWidth * 0.5f + margin && MathF.Abs(p.X - Centre.X) < CrossingLength * 0.5f + margin;
     }
 
     /// <summary>Yaw of something driving clockwise round the loop at <paramref name="thetaDegrees"/>.</summary>
     public static float ClockwiseYaw(float thetaDegrees) => thetaDegrees + 90f;
 
-    public static readonly float[] GateAngles = { 45f, 135f, 225f, 315f };
-    public static readonly float[] BigCoinAngles = { 180f, 330f };
-    public static readonly float[] CarStartAngles = { 0f, 90f, 180f, 270f };
+    /// <summary>Score gates round the player's loop, clear of the inner track.</summary>
+    public static readonly float[] GateAngles = { 20f, 110f, 250f, 340f };
+
+    /// <summary>Big coins: one between the two crossings with the inner track (a prize for a risky stretch).</summary>
+    public static readonly float[] BigCoinAngles = { 180f, 35f };
+    /// <summary>Where circling cars join the inner track (angles round its centre), away from both crossings.</summary>
+    public static readonly float[] CarStartAngles = { 0f, 45f, 180f, 315f };
 
     /// <summary>Coin creators: the zone's angle and its markers' angles, in child order. The pairs on each side
     /// cover the same stretch from both ends, so coins always pop up ahead of the car whichever way it turns.</summary>
     public static readonly (float zone, float[] markers)[] CoinCreators =
     {
-        (76f, new[] { 82f, 87f, 92f, 97f, 102f }),
-        (108f, new[] { 102f, 97f, 92f, 87f, 82f }),
-        (252f, new[] { 258f, 263f, 268f, 273f, 278f }),
-        (284f, new[] { 278f, 273f, 268f, 263f, 258f }),
+        (52f, new[] { 58f, 63f, 68f, 73f, 78f }),
+        (84f, new[] { 78f, 73f, 68f, 63f, 58f }),
+        (276f, new[] { 282f, 287f, 292f, 297f, 302f }),
+        (308f, new[] { 302f, 297f, 292f, 287f, 282f }),
     };
 }

@@ -118,4 +118,40 @@ public sealed class MainSceneTests : IDisposable
         _host.Frames(30);
         Assert.Equal(GameState.Prepare, Gm.GameState); // the release did not start the new run
     }
+
+    [Fact]
+    public void Circling_cars_cross_the_players_loop_and_nothing_stands_in_their_way()
+    {
+        // The inner track must meet the player's loop, or circling cars could never be hit.
+        var pc = Gm.playerRotatePoint!.position;
+        var cc = Gm.carsRotatePoint!.position;
+        float d = Vector2.Distance(new Vector2(pc.X, pc.Z), new Vector2(cc.X, cc.Z));
+        Assert.InRange(d, MathF.Abs(TrackLayout.PlayerRadius - TrackLayout.InnerRadius) + 1f, TrackLayout.PlayerRadius + TrackLayout.InnerRadius - 1f);
+
+        // Start points lie on the inner track, away from the player's road.
+        foreach (Transform start in Gm.carRandomPos!.transform.Children)
+        {
+            var p = start.position;
+            Assert.Equal(TrackLayout.InnerRadius, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(cc.X, cc.Z)), 2);
+            float toPlayerPath = MathF.Abs(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(pc.X, pc.Z)) - TrackLayout.PlayerRadius);
+            Assert.True(toPlayerPath > 1.8f, $"start {start.name} is only {toPlayerPath:0.0} from the player's path");
+        }
+
+        // Gates' posts and coin markers keep off the inner road.
+        float innerHalf = TrackLayout.InnerWidth * 0.5f;
+        foreach (var theta in TrackLayout.GateAngles)
+            foreach (float r in new[] { TrackLayout.PlayerRadius - 1.55f, TrackLayout.PlayerRadius + 1.55f })
+            {
+                var post = TrackLayout.OnCircle(r, theta);
+                float off = MathF.Abs(Vector2.Distance(new Vector2(post.X, post.Z), new Vector2(cc.X, cc.Z)) - TrackLayout.InnerRadius);
+                Assert.True(off > innerHalf + 0.2f, $"a post of the gate at {theta} stands on the inner road");
+            }
+        foreach (var (_, markers) in TrackLayout.CoinCreators)
+            foreach (var theta in markers)
+            {
+                var m = TrackLayout.OnCircle(TrackLayout.PlayerRadius, theta);
+                float off = MathF.Abs(Vector2.Distance(new Vector2(m.X, m.Z), new Vector2(cc.X, cc.Z)) - TrackLayout.InnerRadius);
+                Assert.True(off > innerHalf + 0.6f, $"the coin marker at {theta} lies on the inner road");
+            }
+    }
 }
