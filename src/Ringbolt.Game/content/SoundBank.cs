@@ -25,12 +25,7 @@ public static class SoundBank
         {
             lock (Gate)
             {
-                return _clips ??= new[]
-                {
-                    GameSounds.BackgroundMusic(), GameSounds.Traffic(), GameSounds.Button(), GameSounds.CarBreak(),
-                    GameSounds.Coin(), GameSounds.GameOver(), GameSounds.Tick(), GameSounds.Rewarded(),
-                    GameSounds.Unlock(), GameSounds.Banner(),
-                };
+                return _clips ??= GameSounds.CreateAll().ToArray();
             }
         }
     }

@@ -51,8 +51,6 @@ public sealed partial class GameManager : Behaviour
     public EndPanel? endPanel;
     /// <summary>The character selection panel; only whether it is shown matters to the run.</summary>
     public Behaviour? characterPanel;
-    public Behaviour? prizePanel;
-    public Behaviour? giftPanel;
     public PausePanel? pausePanel;
     public SettingPanel? settingPanel;
     public UILabel? goldLabel;

@@ -107,7 +107,7 @@ public sealed class PausePanel : Behaviour
         gameObject.SetActive(false);
     }
 
-    /// <summary>Keyboard: Space, Enter or Escape resumes, as the big button does.</summary>
+    /// <summary>Keyboard and gamepad: Escape, P or Start resume, as the big button does.</summary>
     protected override void Update()
     {
         if (unPauseButton is null || !unPauseButton.gameObject.activeSelf) return;

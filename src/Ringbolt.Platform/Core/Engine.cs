@@ -51,10 +51,6 @@ public sealed class Engine : IDisposable
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
     public static Engine? CurrentOrNull => _current;
 
-    /// <summary>Raised when an engine is created, before it runs; the game resets its process-wide state here
-    /// in tests by calling its own reset.</summary>
-    public static event Action<Engine>? Created;
-
     public FrameClock Time { get; } = new();
     public InputState Input { get; } = new();
     public World World { get; }
@@ -125,7 +121,6 @@ public sealed class Engine : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(options.Audio ?? new RecordingAudioBackend());
         Renderer = options.Renderer;
-        Created?.Invoke(this);
     }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> (see the class summary for the phases).</summary>

@@ -114,7 +114,6 @@ public sealed class Transform : Component
         go.scene = newParent?.gameObject.scene ?? go.scene;
         if (!go.IsTemplate && go.registered)
         {
-            Engine.Current.World.OnParentChanged(go);
             bool isActive = go.activeInHierarchy;
             if (wasActive != isActive) Engine.Current.World.OnHierarchyActiveChanged(go, isActive);
         }

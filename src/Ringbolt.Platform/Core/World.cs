@@ -139,8 +139,6 @@ public sealed class World
         ReturnList(list);
     }
 
-    internal void OnParentChanged(GameObject go) { }
-
     private static void CollectSubtree(GameObject go, List<GameObject> into, bool onlyActiveSelf)
     {
         into.Add(go);

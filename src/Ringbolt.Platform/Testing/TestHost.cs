@@ -16,13 +16,9 @@ public sealed class TestHost : IDisposable
     public float FrameTime { get; set; }
     private readonly bool _ownsFolder;
 
-    /// <summary>Raised before each test host's engine is made, so game code can reset its process-wide state.</summary>
-    public static event Action? ResettingProcessState;
-
     public TestHost(float frameTime = 1f / 60f, bool withDataFolder = false, string? dataFolder = null, ulong seed = 12345,
         int width = 540, int height = 960, DateTime? utcStart = null)
     {
-        ResettingProcessState?.Invoke();
         FrameTime = frameTime;
         UtcClock = new FakeUtcClock(utcStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         if (dataFolder is not null) DataFolder = dataFolder;
