@@ -1,37 +1,74 @@
+using System.Security.Cryptography;
+
 namespace Ringbolt.Platform;
 
 /// <summary>
-/// Replaces a file as a whole: the data goes to a temporary file beside it, is flushed to the disk, and is
-/// then moved over the target. A crash at any point leaves either the old file or the new one, never a mix.
+/// Replaces a file as a whole with the standard sequence: the data goes to a fresh temporary file beside it,
+/// created exclusively (never opening anything already there, so a planted link is never followed), is flushed
+/// to the disk, is renamed over the target, and then the folder is flushed so the rename itself is kept. A crash
+/// at any point leaves either the old file or the new one, never a mix.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
-    /// <summary>Suffix of the temporary file; a stale one is left behind only by a crash and is overwritten next time.</summary>
-    internal const string TempSuffix = ".partial";
+    /// <summary>Every temporary file ends with this; one is left behind only by a crash and is removed by the next
+    /// successful write of the same file.</summary>
+    public const string TempSuffix = ".partial";
 
-    internal static string TempPathFor(string path) => path + TempSuffix;
+    /// <summary>A fresh temporary name beside <paramref name="path"/>: "name.RANDOM.partial".</summary>
+    internal static string TempPathFor(string path) =>
+        $"{path}.{RandomNumberGenerator.GetHexString(12, lowercase: true)}{TempSuffix}";
 
-    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/> atomically, creating its folder. Throws on failure, leaving the old file intact.</summary>
-    internal static void Write(string path, ReadOnlySpan<byte> data)
+    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/> atomically, creating its folder. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure, leaving the old file
+    /// intact and no temporary file behind.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> data)
     {
         string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (Directory.Exists(full)) throw new IOException($"a folder is in the place of {full}");
 
         string temp = TempPathFor(full);
+        bool created = false;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // CreateNew is O_CREAT|O_EXCL: it fails on anything already there, a symbolic link included.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
+                created = true;
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+            created = false;
         }
         catch
         {
-            try { File.Delete(temp); } catch (Exception) { /* the original failure is what matters */ }
+            if (created)
+            {
+                try { File.Delete(temp); } catch (Exception) { /* the original failure is what matters */ }
+            }
             throw;
         }
+        if (!string.IsNullOrEmpty(folder))
+        {
+            NativeFiles.FlushFolder(folder);
+            RemoveStaleTemps(folder, Path.GetFileName(full));
+        }
+    }
+
+    /// <summary>Temporary files of this target left by earlier crashes. Links are removed, never followed.</summary>
+    private static void RemoveStaleTemps(string folder, string name)
+    {
+        try
+        {
+            string legacy = Path.Combine(folder, name + TempSuffix);
+            if (File.Exists(legacy) || new FileInfo(legacy).LinkTarget is not null) File.Delete(legacy);
+            foreach (var stale in Directory.EnumerateFiles(folder, name + ".*" + TempSuffix))
+            {
+                try { File.Delete(stale); } catch (Exception) { /* tried again after the next write */ }
+            }
+        }
+        catch (Exception) { /* a folder that cannot be listed keeps its leftovers */ }
     }
 }

@@ -8,8 +8,9 @@ namespace Ringbolt.Platform;
 /// Persistent key-value store of ints and strings (high scores, chosen character, options).
 /// Each key holds one value of one type; reading it as the other type gives the default.
 /// Changes live in memory until <see cref="Save"/>, which replaces the file atomically.
-/// Nothing here throws on bad files or failing disks: an unreadable file is moved aside with one warning
-/// and the store starts empty; a failing save logs one error and keeps the changes for the next try.
+/// Nothing here throws on bad files or failing disks. Loading keeps every key that reads well: a file with bad
+/// entries (or one that is not a regular file at all) is moved aside with one warning naming them, and only those
+/// keys take their defaults. A failing save logs one error and keeps the changes for the next try.
 /// Meant for the main thread only.
 /// </summary>
 /// <remarks>
@@ -19,6 +20,8 @@ namespace Ringbolt.Platform;
 public sealed class StoredSettings
 {
     private const int FormatVersion = 1;
+    /// <summary>A settings file is a few hundred bytes; anything this large is not one.</summary>
+    private const int MaxFileBytes = 4 << 20;
 
     private readonly string? _filePath;
     private readonly Log _log;
@@ -86,8 +89,9 @@ public sealed class StoredSettings
 
     /// <summary>
     /// Writes the settings out now when anything changed since the last successful save.
-    /// The file is replaced atomically (its folder created when missing). On failure one error is logged,
-    /// the old file stays as it was and <see cref="IsDirty"/> stays true. Never throws.
+    /// The file is replaced atomically (its folder created when missing). On failure the old file stays as it was,
+    /// <see cref="IsDirty"/> stays true, and the first failure in a row logs one error and raises
+    /// <see cref="SaveFailed"/>. Never throws.
     /// </summary>
     public void Save()
     {
@@ -96,37 +100,57 @@ public sealed class StoredSettings
         {
             AtomicFile.Write(_filePath, Serialize());
             IsDirty = false;
+            if (CannotSave)
+            {
+                CannotSave = false;
+                _log.Warning($"Stored settings saved to {_filePath} again");
+            }
         }
         catch (Exception e)
         {
-            _log.Error($"Stored settings could not be saved to {_filePath}: {e.Message}");
+            if (CannotSave) return;
+            CannotSave = true;
+            _log.Error($"Stored settings could not be saved to {_filePath}: {e.Message}; progress is kept only until the game closes");
+            SaveFailed?.Invoke();
         }
     }
+
+    /// <summary>True from a failed <see cref="Save"/> until one succeeds: nothing changed since then is on disk.</summary>
+    public bool CannotSave { get; private set; }
+
+    /// <summary>Raised once when a save fails after the last one that worked (or the first ever), so the player can
+    /// be told once that progress is not being kept. Later failures stay quiet until a save works again.</summary>
+    public event Action? SaveFailed;
 
     private void Load(string path)
     {
-        byte[] bytes;
-        try
+        byte[]? bytes = NativeFiles.ReadRegularFile(path, MaxFileBytes, out string unreadable);
+        if (bytes is null)
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            SetAside(path, e.Message);
+            if (unreadable.Length > 0) SetAside(path, $"Stored settings unreadable ({unreadable})", "starting with defaults");
             return;
         }
 
-        if (!TryParse(bytes, out string problem))
+        var bad = new List<string>();
+        string? fatal = Parse(bytes, bad);
+        if (fatal is not null)
         {
             _ints.Clear();
             _strings.Clear();
-            SetAside(path, problem);
+            SetAside(path, $"Stored settings unreadable ({fatal})", "starting with defaults");
+        }
+        else if (bad.Count > 0)
+        {
+            SetAside(path, $"Stored settings had bad entries: {string.Join(", ", bad)}",
+                $"those take their defaults, the other {_ints.Count + _strings.Count} keys are kept");
         }
     }
 
-    /// <summary>Moves an unreadable file to the first free "name.corrupt-N" and starts empty, with one warning.</summary>
-    private void SetAside(string path, string problem)
+    /// <summary>
+    /// Moves a file that was not all good to the first free "name.corrupt-N", with one warning. Memory then no
+    /// longer matches the disk, so the next save writes a good file with what was kept.
+    /// </summary>
+    private void SetAside(string path, string problem, string outcome)
     {
         string? movedTo = null;
         try
@@ -152,65 +176,131 @@ public sealed class StoredSettings
         }
 
         _log.Warning(movedTo is null
-            ? $"Stored settings unreadable ({problem}); could not move {path} aside, starting with defaults"
-            : $"Stored settings unreadable ({problem}); moved to {movedTo}, starting with defaults");
-        // Memory (empty) no longer matches the disk, so the next save writes a good file.
+            ? $"{problem}; could not move {path} aside, {outcome}"
+            : $"{problem}; moved to {movedTo}, {outcome}");
         IsDirty = true;
     }
 
-    private bool TryParse(byte[] bytes, out string problem)
+    /// <summary>
+    /// Reads the file's keys one by one, keeping every one that reads well. Names of entries that did not (and
+    /// of anything else wrong that was skipped) go to <paramref name="bad"/>. Returns the reason when the file
+    /// cannot be used at all (no object at the top, a newer format), else null. Text that stops being JSON part
+    /// way keeps the keys read before it.
+    /// </summary>
+    private string? Parse(byte[] bytes, List<string> bad)
     {
-        problem = "";
+        ReadOnlySpan<byte> json = bytes;
+        // Some editors start UTF-8 text with a byte-order mark; it carries no data.
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Allow,
+            AllowTrailingCommas = true,
+        });
+        bool comments = false;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { problem = "top level is not an object"; return false; }
+            if (!Next(ref reader, ref comments)) return "empty";
+            if (reader.TokenType != JsonTokenType.StartObject) return "top level is not an object";
 
-            foreach (var property in root.EnumerateObject())
+            while (Next(ref reader, ref comments) && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (property.Name)
+                string section = reader.GetString()!;
+                if (!Next(ref reader, ref comments)) break;
+                switch (section)
                 {
                     case "version":
-                        if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int version) || version < 1)
-                        { problem = "bad version"; return false; }
-                        if (version > FormatVersion) { problem = $"version {version} is newer than {FormatVersion}"; return false; }
+                        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int version) && version >= 1)
+                        {
+                            if (version > FormatVersion) return $"version {version} is newer than {FormatVersion}";
+                        }
+                        else
+                        {
+                            // Read as the current format: its keys are checked one by one anyway.
+                            bad.Add("version");
+                            reader.Skip();
+                        }
                         break;
                     case "ints":
-                        if (property.Value.ValueKind != JsonValueKind.Object) { problem = "\"ints\" is not an object"; return false; }
-                        foreach (var entry in property.Value.EnumerateObject())
-                        {
-                            if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int value))
-                            { problem = $"int \"{entry.Name}\" is not a 32-bit integer"; return false; }
-                            _strings.Remove(entry.Name);
-                            _ints[entry.Name] = value;
-                        }
-                        break;
                     case "strings":
-                        if (property.Value.ValueKind != JsonValueKind.Object) { problem = "\"strings\" is not an object"; return false; }
-                        foreach (var entry in property.Value.EnumerateObject())
+                        if (reader.TokenType != JsonTokenType.StartObject)
                         {
-                            if (entry.Value.ValueKind != JsonValueKind.String)
-                            { problem = $"string \"{entry.Name}\" is not a string"; return false; }
-                            _ints.Remove(entry.Name);
-                            _strings[entry.Name] = entry.Value.GetString()!;
+                            bad.Add($"\"{section}\" (not an object)");
+                            reader.Skip();
+                            break;
+                        }
+                        while (Next(ref reader, ref comments) && reader.TokenType == JsonTokenType.PropertyName)
+                        {
+                            string key = reader.GetString()!;
+                            if (!Next(ref reader, ref comments)) break;
+                            if (section == "ints") ReadInt(ref reader, key, bad);
+                            else ReadString(ref reader, key, bad);
                         }
                         break;
-                    // Unknown members are ignored so a newer build's additions do not wipe the settings.
+                    default:
+                        // Unknown members are ignored so a newer build's additions do not wipe the settings.
+                        reader.Skip();
+                        break;
                 }
             }
-            return true;
+            // Anything after the closing brace other than white space is reported by the next read.
+            while (reader.Read()) { }
         }
         catch (JsonException e)
         {
-            problem = "not valid JSON: " + e.Message;
-            return false;
+            if (_ints.Count == 0 && _strings.Count == 0 && bad.Count == 0) return "not valid JSON: " + e.Message;
+            bad.Add($"the text from byte {reader.BytesConsumed} on (not valid JSON)");
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        if (comments) bad.Add("comments");
+        return null;
+    }
+
+    /// <summary>Reads the next token that is not a comment; false at the end of the text.</summary>
+    private static bool Next(ref Utf8JsonReader reader, ref bool comments)
+    {
+        while (reader.Read())
         {
-            problem = e.Message;
-            return false;
+            if (reader.TokenType != JsonTokenType.Comment) return true;
+            comments = true;
         }
+        return false;
+    }
+
+    /// <summary>A whole number in range is kept; one beyond the 32-bit range is kept at the nearest end of it
+    /// (a balance is never wrapped or lost) and reported; anything else is reported and takes its default.</summary>
+    private void ReadInt(ref Utf8JsonReader reader, string key, List<string> bad)
+    {
+        if (reader.TokenType == JsonTokenType.Number)
+        {
+            if (reader.TryGetInt32(out int value))
+            {
+                _strings.Remove(key);
+                _ints[key] = value;
+                return;
+            }
+            if (reader.TryGetDouble(out double d) && double.IsFinite(d) && d == System.Math.Floor(d))
+            {
+                _strings.Remove(key);
+                _ints[key] = d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
+                bad.Add($"\"{key}\" (beyond the 32-bit range, kept at {_ints[key]})");
+                return;
+            }
+        }
+        bad.Add($"\"{key}\" (not a 32-bit integer)");
+        reader.Skip();
+    }
+
+    private void ReadString(ref Utf8JsonReader reader, string key, List<string> bad)
+    {
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            _ints.Remove(key);
+            _strings[key] = reader.GetString()!;
+            return;
+        }
+        bad.Add($"\"{key}\" (not a string)");
+        reader.Skip();
     }
 
     private byte[] Serialize()

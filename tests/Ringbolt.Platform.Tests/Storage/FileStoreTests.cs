@@ -23,7 +23,7 @@ public class FileStoreTests : IDisposable
 
         _store.WriteAllBytes(absolute, [9]);
         Assert.Equal(new byte[] { 9 }, _store.ReadAllBytes(absolute));
-        Assert.False(File.Exists(AtomicFile.TempPathFor(absolute)));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(absolute)!, "*" + AtomicFile.TempSuffix));
     }
 
     [Theory]
@@ -77,13 +77,15 @@ public class FileStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteThrowsAndKeepsTheOldFile()
+    public void AFailedWriteThrowsAndLeavesNoTemporaryFile()
     {
-        _store.WriteAllBytes("x.bin", [1]);
-        Directory.CreateDirectory(AtomicFile.TempPathFor(_store.Combine("x.bin")));
+        _store.WriteAllBytes("keep.bin", [1]);
+        Directory.CreateDirectory(_store.Combine("x.bin", "inside"));
 
         var error = Record.Exception(() => _store.WriteAllBytes("x.bin", [2]));
         Assert.True(error is IOException or UnauthorizedAccessException, error?.ToString() ?? "no exception");
-        Assert.Equal(new byte[] { 1 }, _store.ReadAllBytes("x.bin"));
+        Assert.True(Directory.Exists(_store.Combine("x.bin", "inside")));
+        Assert.Equal(new byte[] { 1 }, _store.ReadAllBytes("keep.bin"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*" + AtomicFile.TempSuffix));
     }
 }

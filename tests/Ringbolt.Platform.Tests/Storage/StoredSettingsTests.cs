@@ -146,24 +146,18 @@ public class StoredSettingsTests : IDisposable
         Assert.Equal(2, new StoredSettings(_path, _log).GetInt("a"));
     }
 
-    public static TheoryData<string, byte[]> CorruptFiles() => new()
+    public static TheoryData<string, byte[]> UnreadableFiles() => new()
     {
         { "garbage bytes", new byte[] { 0xFF, 0xFE, 0x00, 0x13, 0x37, 0xC3, 0x28 } },
         { "empty file", Array.Empty<byte>() },
-        { "truncated", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"HIGHSCORE\":5") },
         { "array at top", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "null at top", Encoding.UTF8.GetBytes("null") },
-        { "ints not an object", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":[5]}") },
-        { "string where int", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"HIGHSCORE\":\"5\"}}") },
-        { "fraction where int", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"HIGHSCORE\":5.5}}") },
-        { "int too large", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"HIGHSCORE\":4294967296}}") },
-        { "number where string", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"NAME\":1}}") },
-        { "version not a number", Encoding.UTF8.GetBytes("{\"version\":\"1\"}") },
+        { "newer format", Encoding.UTF8.GetBytes("{\"version\":9,\"ints\":{\"HIGHSCORE\":5}}") },
     };
 
     [Theory]
-    [MemberData(nameof(CorruptFiles))]
-    public void ACorruptFileIsMovedAsideLoggedOnceAndReplacedOnNextSave(string what, byte[] content)
+    [MemberData(nameof(UnreadableFiles))]
+    public void AFileWithNothingReadableIsMovedAsideLoggedOnceAndReplacedOnNextSave(string what, byte[] content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         File.WriteAllBytes(_path, content);
@@ -172,7 +166,6 @@ public class StoredSettingsTests : IDisposable
 
         Assert.False(settings.HasKey("HIGHSCORE"), what);
         Assert.Equal(42, settings.GetInt("HIGHSCORE", 42));
-        Assert.Equal("d", settings.GetString("NAME", "d"));
         var warning = Assert.Single(_log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.StartsWith("Stored settings unreadable", warning.Message);
@@ -185,6 +178,86 @@ public class StoredSettingsTests : IDisposable
         Assert.Empty(_log.Lines);
         Assert.False(reloaded.HasKey("HIGHSCORE"));
         Assert.Equal(content, File.ReadAllBytes(_path + ".corrupt-1"));
+    }
+
+    // A saved profile with one entry spoilt. Every other key must survive; the spoilt one takes its default
+    // (an integer beyond the range is kept at the range's end instead, so a balance is never lost).
+    public static TheoryData<string, string, string, int, bool> OneBadEntry() => new()
+    {
+        { "fraction where int", "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":5.5},\"strings\":{\"CAR\":\"004\"}}", "HIGHSCORE", -1, true },
+        { "int too large", "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":4294967296},\"strings\":{\"CAR\":\"004\"}}", "HIGHSCORE", int.MaxValue, true },
+        { "int too small", "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":-1e12},\"strings\":{\"CAR\":\"004\"}}", "HIGHSCORE", int.MinValue, true },
+        { "string where int", "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":\"77\"},\"strings\":{\"CAR\":\"004\"}}", "HIGHSCORE", -1, true },
+        { "object where int", "{\"version\":1,\"ints\":{\"HIGHSCORE\":{\"a\":[1]},\"ORVEL_COINS\":120},\"strings\":{\"CAR\":\"004\"}}", "HIGHSCORE", -1, true },
+        { "number where string", "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":9},\"strings\":{\"CAR\":\"004\",\"NAME\":1}}", "NAME", 9, true },
+        { "version as text", "{\"version\":\"1\",\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":9},\"strings\":{\"CAR\":\"004\"}}", "version", 9, true },
+        { "comment", "{\"version\":1, // edited by hand\n\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":9},\"strings\":{\"CAR\":\"004\"}}", "comments", 9, true },
+        { "cut off", "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":9},\"strings\":{\"CAR\":\"004\",\"NA", "not valid JSON", 9, true },
+        { "strings not an object", "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":9},\"strings\":[\"x\"],\"more\":{\"CAR\":1}}", "strings", 9, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadEntry))]
+    public void OneBadEntryTakesItsDefaultAndEveryGoodKeyIsKept(string what, string content, string named, int highScore, bool carKept)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.WriteAllText(_path, content);
+
+        var settings = new StoredSettings(_path, _log);
+
+        Assert.True(settings.GetInt("ORVEL_COINS", -1) == 120, what);
+        Assert.Equal(highScore, settings.GetInt("HIGHSCORE", -1));
+        Assert.Equal(carKept ? "004" : "absent", settings.GetString("CAR", "absent"));
+        Assert.Equal("absent", settings.GetString("NAME", "absent"));
+
+        var warning = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(named, warning.Message);
+        // The original stays aside for the player or support; the next save writes what was kept.
+        Assert.Equal(content, File.ReadAllText(_path + ".corrupt-1"));
+        Assert.True(settings.IsDirty);
+        settings.Save();
+        _log.ClearLines();
+        var reloaded = new StoredSettings(_path, _log);
+        Assert.Empty(_log.Lines);
+        Assert.Equal(120, reloaded.GetInt("ORVEL_COINS", -1));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsReadAsPlainText()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.WriteAllBytes(_path, [.. Encoding.UTF8.GetPreamble(), .. "{\"version\":1,\"ints\":{\"ORVEL_COINS\":120}}"u8]);
+
+        var settings = new StoredSettings(_path, _log);
+
+        Assert.Equal(120, settings.GetInt("ORVEL_COINS"));
+        Assert.Empty(_log.Lines);
+        Assert.True(File.Exists(_path));
+    }
+
+    [Fact]
+    public async Task AFifoInPlaceOfTheFileIsSetAsideWithoutBlocking()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        if (!MakeFifo(_path)) return; // no mkfifo on this system
+        // A blocked open never returns: the wait's time-out fails the test instead of hanging it.
+        var settings = await Task.Run(() => new StoredSettings(_path, _log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(settings.HasKey("HIGHSCORE"));
+        Assert.Contains("not a regular file", Assert.Single(_log.Lines).Message);
+        Assert.False(File.Exists(_path));
+        settings.SetInt("HIGHSCORE", 3);
+        settings.Save();
+        Assert.Equal(3, new StoredSettings(_path, _log).GetInt("HIGHSCORE"));
+    }
+
+    private static bool MakeFifo(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+        return p.ExitCode == 0;
     }
 
     [Fact]
@@ -215,7 +288,7 @@ public class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AStaleTempFileFromACrashedSaveLeavesTheRealFileInCharge()
+    public void AStaleTempFileFromACrashedSaveLeavesTheRealFileInChargeAndIsRemovedByTheNextSave()
     {
         var settings = new StoredSettings(_path, _log);
         settings.SetInt("HIGHSCORE", 5);
@@ -235,30 +308,63 @@ public class StoredSettingsTests : IDisposable
         Assert.Equal(6, new StoredSettings(_path, _log).GetInt("HIGHSCORE"));
     }
 
+    [Theory]
+    [InlineData("settings.json.partial")]      // the fixed name older builds used
+    [InlineData("settings.json.partial.png")]
+    public void APlantedLinkBesideTheFileIsNeverWrittenThrough(string linkName)
+    {
+        string victim = _dir.File("victim.txt");
+        File.WriteAllText(victim, "precious");
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.CreateSymbolicLink(Path.Combine(Path.GetDirectoryName(_path)!, linkName), victim);
+
+        var settings = new StoredSettings(_path, _log);
+        settings.SetInt("HIGHSCORE", 5);
+        settings.Save();
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Equal(5, new StoredSettings(_path, _log).GetInt("HIGHSCORE"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
-    public void AFailingWriteLogsOneErrorKeepsTheOldFileAndStaysDirty()
+    public void AFolderInPlaceOfTheFileIsReportedOnceAndSavingResumesWhenItGoes()
     {
         var settings = new StoredSettings(_path, _log);
         settings.SetInt("HIGHSCORE", 5);
         settings.Save();
         byte[] before = File.ReadAllBytes(_path);
+        int failures = 0;
+        settings.SaveFailed += () => failures++;
 
-        // A folder where the temporary file should go makes the write fail.
-        string temp = AtomicFile.TempPathFor(_path);
-        Directory.CreateDirectory(temp);
-        settings.SetInt("HIGHSCORE", 6);
-        settings.Save();
+        File.Delete(_path);
+        Directory.CreateDirectory(_path);
+        for (int i = 6; i < 10; i++)
+        {
+            settings.SetInt("HIGHSCORE", i);
+            settings.Save();
+        }
 
         Assert.Equal(1, Errors(_log));
+        Assert.Equal(1, failures);
+        Assert.True(settings.CannotSave);
         Assert.True(settings.IsDirty);
-        Assert.Equal(before, File.ReadAllBytes(_path));
-        Assert.Equal(5, new StoredSettings(_path, _log).GetInt("HIGHSCORE"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_path)!)); // no temporary file left behind
 
-        Directory.Delete(temp);
+        Directory.Delete(_path);
         settings.Save();
         Assert.False(settings.IsDirty);
-        Assert.Equal(6, new StoredSettings(_path, _log).GetInt("HIGHSCORE"));
+        Assert.False(settings.CannotSave);
+        Assert.Equal(9, new StoredSettings(_path, _log).GetInt("HIGHSCORE"));
+        Assert.NotEqual(before, File.ReadAllBytes(_path));
         Assert.Equal(1, Errors(_log));
+
+        // A later failure is news again.
+        File.Delete(_path);
+        Directory.CreateDirectory(_path);
+        settings.SetInt("HIGHSCORE", 10);
+        settings.Save();
+        Assert.Equal(2, failures);
     }
 
     [Fact]
