@@ -1,3 +1,4 @@
+using Ringbolt.Platform;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
@@ -34,35 +35,33 @@ public sealed class DeviceInfo
 
     /// <summary>
     /// Returns the identifier stored in <paramref name="dataDir"/>, or makes, stores and returns a new one when the
-    /// file is missing or does not hold a valid identifier. When the file cannot be written the new identifier still
-    /// serves this launch (and a warning is logged); the next launch makes another.
+    /// file is missing or does not hold a valid identifier. Anything else in the file's place (a folder, a FIFO, a
+    /// bad file) is set aside as "device-id.corrupt-N" first, so the new identifier can be kept. When the file cannot
+    /// be written the new identifier still serves this launch (and a warning is logged); the next launch makes
+    /// another. The file is replaced atomically and leaves no temporary file behind.
     /// </summary>
     public static string LoadOrCreateId(string dataDir, Action<string> log)
     {
         string path = Path.Combine(dataDir, IdFileName);
-        bool existed = false;
-        try
+        byte[]? stored = AtomicFile.Read(path, 4096, out string problem);
+        if (stored is not null)
         {
-            if (File.Exists(path))
-            {
-                existed = true;
-                string stored = File.ReadAllText(path).Trim();
-                if (IsValidId(stored)) return stored;
-            }
+            string text = System.Text.Encoding.UTF8.GetString(stored).Trim();
+            if (IsValidId(text)) return text;
+            problem = "it did not hold a valid device id";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (problem.Length > 0)
         {
-            log($"DeviceInfo: could not read {path}: {e.Message}");
+            string? movedTo = AtomicFile.SetAside(path);
+            log(movedTo is null
+                ? $"DeviceInfo: {path} is unusable ({problem}) and could not be moved aside"
+                : $"DeviceInfo: {path} is unusable ({problem}); moved to {movedTo}, making a new id");
         }
 
         string id = NewId();
-        if (existed) log($"DeviceInfo: {path} did not hold a valid device id; replacing it");
         try
         {
-            Directory.CreateDirectory(dataDir);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, id + "\n");
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(id + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

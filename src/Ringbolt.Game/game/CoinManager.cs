@@ -64,12 +64,18 @@ public sealed class CoinManager : Behaviour
 
     protected override void Start() => Reset();
 
-    /// <summary>Reloads the balance from stored settings (no event, no store).</summary>
+    /// <summary>Reloads the balance from stored settings (no event, no store). A stored number beyond the 32-bit
+    /// range is read as the nearest end of it (see <see cref="StoredSettings"/>).</summary>
     public void Reset() => Coins = Prefs.GetInt(PPK_COINS, initialCoins);
+
+    /// <summary>The balance after adding <paramref name="amount"/> (negative to take away). The sum stops at the
+    /// ends of the 32-bit range instead of wrapping round: a full purse stays full.</summary>
+    public static int Saturated(int balance, long amount) =>
+        (int)System.Math.Clamp(balance + amount, int.MinValue, int.MaxValue);
 
     public void AddCoins(int amount)
     {
-        Coins = _coins + amount;
+        Coins = Saturated(_coins, amount);
         Prefs.SetInt(PPK_COINS, _coins);
         Debug.Log($"Coins {_coins}");
         CoinsUpdated?.Invoke(_coins);
@@ -77,7 +83,7 @@ public sealed class CoinManager : Behaviour
 
     public void RemoveCoins(int amount)
     {
-        Coins = _coins - amount;
+        Coins = Saturated(_coins, -(long)amount);
         Prefs.SetInt(PPK_COINS, _coins);
         CoinsUpdated?.Invoke(_coins);
     }

@@ -201,6 +201,8 @@ public sealed partial class GameManager : Behaviour
         if (sm is not null) sm.PlaySound(sm.gameOver);
         GameState = GameState.GameOver;
         _gameCount++;
+        // What the end panel is about to show (balance, best score) goes to disk now, not at the next write-out.
+        Prefs.Save();
         yield return Wait.Seconds(1.5f);
         gamePanel?.Hide();
         endPanel?.Show();

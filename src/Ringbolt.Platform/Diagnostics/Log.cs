@@ -13,26 +13,35 @@ public readonly record struct LogLine(LogLevel Level, string Message);
 /// (for tests and an in-game console), raised through <see cref="LineWritten"/>, echoed to the console
 /// when asked, and appended to the log file when one is given.
 /// The file is opened for append on the first line written, its folder created when missing, and each
-/// line is flushed at once so a crash keeps everything written before it. Problems with the file or
+/// line is flushed at once so a crash keeps everything written before it. It is capped: at the size limit it is
+/// renamed to "name.1" and a new one begins, so the last two files are kept across launches. Problems with the file or
 /// console are swallowed: writing a line never throws (exceptions from <see cref="LineWritten"/>
 /// handlers do reach the caller). Safe to call from several threads.
 /// </summary>
 public sealed class Log : IDisposable
 {
+    /// <summary>1 MB: a launch's log is a few kilobytes, so the two files hold many launches.</summary>
+    public const long DefaultMaxFileBytes = 1 << 20;
+
     private readonly string? _filePath;
     private readonly bool _echoToConsole;
     private readonly LineRing _lines;
     private readonly object _gate = new();
     private readonly StringBuilder _format = new(128);
+    private readonly long _maxFileBytes;
     private StreamWriter? _writer;
+    private long _fileBytes;
     private bool _fileUnavailable;
     private bool _disposed;
 
     /// <param name="filePath">Log file to append to, or null for no file.</param>
     /// <param name="echoToConsole">Also print every line to the standard output.</param>
     /// <param name="keepLines">How many of the latest lines <see cref="Lines"/> keeps (at least 1).</param>
-    public Log(string? filePath = null, bool echoToConsole = false, int keepLines = 2000)
+    /// <param name="maxFileBytes">When the file reaches this size it becomes "name.1" (replacing the one before)
+    /// and a fresh file starts, so the log on disk never holds more than about twice this.</param>
+    public Log(string? filePath = null, bool echoToConsole = false, int keepLines = 2000, long maxFileBytes = DefaultMaxFileBytes)
     {
+        _maxFileBytes = System.Math.Max(1024, maxFileBytes);
         _filePath = string.IsNullOrWhiteSpace(filePath) ? null : filePath;
         _fileUnavailable = _filePath is null;
         _echoToConsole = echoToConsole;
@@ -150,15 +159,24 @@ public sealed class Log : IDisposable
     {
         try
         {
+            if (_writer is not null && _fileBytes >= _maxFileBytes)
+            {
+                _writer.Dispose();
+                _writer = null;
+                Rotate(Path.GetFullPath(_filePath!));
+            }
             if (_writer is null)
             {
                 string full = Path.GetFullPath(_filePath!);
                 string? folder = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                if (File.Exists(full) && new FileInfo(full).Length >= _maxFileBytes) Rotate(full);
                 var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                _fileBytes = stream.Length;
                 _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
             }
             _writer.WriteLine(text);
+            _fileBytes += Encoding.UTF8.GetByteCount(text) + 1;
         }
         catch (Exception)
         {
@@ -167,6 +185,13 @@ public sealed class Log : IDisposable
             try { _writer?.Dispose(); } catch (Exception) { }
             _writer = null;
         }
+    }
+
+    /// <summary>The full file becomes "name.1", replacing the older one; if that fails, writing carries on in it.</summary>
+    private static void Rotate(string full)
+    {
+        try { File.Move(full, full + ".1", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Fixed-capacity ring of lines; index 0 is the oldest kept line.</summary>

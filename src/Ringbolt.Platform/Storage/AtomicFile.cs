@@ -18,6 +18,41 @@ public static class AtomicFile
     internal static string TempPathFor(string path) =>
         $"{path}.{RandomNumberGenerator.GetHexString(12, lowercase: true)}{TempSuffix}";
 
+    /// <summary>
+    /// Reads back a small file written by <see cref="Write"/>: its bytes, or null when nothing is there (then
+    /// <paramref name="problem"/> is empty) or when it is not something to read (a folder, a FIFO or device, larger
+    /// than <paramref name="maxBytes"/>, unreadable; <paramref name="problem"/> says which). Never blocks, never throws
+    /// for those.
+    /// </summary>
+    public static byte[]? Read(string path, int maxBytes, out string problem) =>
+        NativeFiles.ReadRegularFile(Path.GetFullPath(path), maxBytes, out problem);
+
+    /// <summary>Moves whatever is at <paramref name="path"/> (a bad file, a FIFO, a folder) to the first free
+    /// "name.corrupt-N"; returns that path, or null when it could not be moved. Never throws.</summary>
+    public static string? SetAside(string path)
+    {
+        for (int n = 1; n < 10_000; n++)
+        {
+            string candidate = $"{path}.corrupt-{n}";
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                if (Directory.Exists(path)) Directory.Move(path, candidate);
+                else File.Move(path, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (Exception) when (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                // Taken meanwhile: try the next number.
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Writes <paramref name="data"/> to <paramref name="path"/> atomically, creating its folder. Throws
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure, leaving the old file
     /// intact and no temporary file behind.</summary>

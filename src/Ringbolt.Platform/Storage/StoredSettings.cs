@@ -124,7 +124,7 @@ public sealed class StoredSettings
 
     private void Load(string path)
     {
-        byte[]? bytes = NativeFiles.ReadRegularFile(path, MaxFileBytes, out string unreadable);
+        byte[]? bytes = AtomicFile.Read(path, MaxFileBytes, out string unreadable);
         if (bytes is null)
         {
             if (unreadable.Length > 0) SetAside(path, $"Stored settings unreadable ({unreadable})", "starting with defaults");
@@ -152,29 +152,8 @@ public sealed class StoredSettings
     /// </summary>
     private void SetAside(string path, string problem, string outcome)
     {
-        string? movedTo = null;
-        try
-        {
-            for (int n = 1; n < 10_000 && movedTo is null; n++)
-            {
-                string candidate = $"{path}.corrupt-{n}";
-                if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
-                try
-                {
-                    File.Move(path, candidate, overwrite: false);
-                    movedTo = candidate;
-                }
-                catch (IOException) when (File.Exists(candidate))
-                {
-                    // Taken meanwhile: try the next number.
-                }
-            }
-        }
-        catch (Exception)
-        {
-            // Could not move it; the next save replaces it.
-        }
-
+        // A folder in the file's place stays: it may hold the player's own things. Saving then reports it.
+        string? movedTo = Directory.Exists(path) ? null : AtomicFile.SetAside(path);
         _log.Warning(movedTo is null
             ? $"{problem}; could not move {path} aside, {outcome}"
             : $"{problem}; moved to {movedTo}, {outcome}");

@@ -59,6 +59,35 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Single(_log);
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    public void SomethingElseInPlaceOfTheFile_IsSetAside_AndTheNewIdKeptWithNoStrayFile(string what)
+    {
+        Directory.CreateDirectory(_dir);
+        if (what == "folder")
+        {
+            Directory.CreateDirectory(IdFile);
+            File.WriteAllText(Path.Combine(IdFile, "inside.txt"), "mine");
+        }
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", IdFile);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        string id = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+        Assert.Contains("moved to", Assert.Single(_log));
+        Assert.Equal(
+            new[] { DeviceInfo.IdFileName, DeviceInfo.IdFileName + ".corrupt-1" },
+            Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        if (what == "folder") Assert.Equal("mine", File.ReadAllText(Path.Combine(IdFile + ".corrupt-1", "inside.txt")));
+    }
+
     [Fact]
     public void StoredId_WithSurroundingWhitespace_IsReadBack()
     {

@@ -199,4 +199,34 @@ public sealed class LedgerTests
         Assert.Equal(new[] { 5 }, updates);
         Assert.Equal(2, f.Score.HighScore);
     }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, 5, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue, -1, int.MaxValue - 1)]
+    [InlineData(int.MinValue + 1, -5, int.MinValue)]
+    [InlineData(100, 10, 110)]
+    public void The_balance_stops_at_the_ends_of_its_range_instead_of_wrapping(int stored, int add, int expected)
+    {
+        using var folder = new TempDataFolder();
+        using var f = new GameFixture(new RunOptions { DataFolder = folder.Path, BeforeLoad = g => g.Settings.SetInt(CoinManager.PPK_COINS, stored) });
+        if (add >= 0) f.Coins.AddCoins(add);
+        else f.Coins.RemoveCoins(-add);
+        Assert.Equal(expected, f.Coins.Coins);
+        Assert.Equal(expected, f.Settings.GetInt(CoinManager.PPK_COINS));
+        f.Engine.Shutdown();
+        Assert.Equal(expected, folder.ReadBack().GetInt(CoinManager.PPK_COINS));
+    }
+
+    [Fact]
+    public void A_stored_balance_beyond_the_range_loads_as_a_full_purse()
+    {
+        using var folder = new TempDataFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "settings.json"), "{\"version\":1,\"ints\":{\"ORVEL_COINS\":2147483648,\"HIGHSCORE\":12}}");
+        using var f = new GameFixture(new RunOptions { DataFolder = folder.Path });
+        Assert.Equal(int.MaxValue, f.Coins.Coins);
+        Assert.Equal(12, f.Score.HighScore);
+        f.Coins.AddCoins(1);
+        Assert.Equal(int.MaxValue, f.Coins.Coins);
+    }
 }

@@ -7,11 +7,12 @@ namespace Ringbolt.Game.Tests.Progress;
 public sealed class PersistenceTests
 {
     [Theory]
-    [InlineData("focus lost", true)]
-    [InlineData("shutdown", true)]
-    [InlineData("auto-save", true)]
-    [InlineData("killed at once", false)]
-    public void Coins_best_score_and_settings_survive_a_new_start_of_the_app(string writeOut, bool ledgersKept)
+    [InlineData("focus lost", true, true)]
+    [InlineData("shutdown", true, true)]
+    [InlineData("auto-save", true, true)]
+    [InlineData("killed after the crash", true, true)]
+    [InlineData("killed mid-run", false, false)]
+    public void Coins_best_score_and_settings_survive_a_new_start_of_the_app(string writeOut, bool crash, bool ledgersKept)
     {
         using var folder = new TempDataFolder();
         using (var first = new GameFixture(new RunOptions { DataFolder = folder.Path }))
@@ -25,7 +26,8 @@ public sealed class PersistenceTests
             first.PassGate();
             first.PassGate();
             first.Coins.AddCoins(37);
-            first.Crash();
+            // A run that ends writes the ledgers out at once: the end panel shows only what is on disk.
+            if (crash) first.Crash();
             first.Seconds(0.5f);
             if (writeOut == "focus lost") first.Engine.SetFocus(false);
             else if (writeOut == "shutdown") first.Engine.Shutdown();

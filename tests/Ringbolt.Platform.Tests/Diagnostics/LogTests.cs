@@ -159,4 +159,24 @@ public class LogTests
         log.Warning("still here");
         Assert.Equal("00:00:00.000 [W] still here\n", ReadShared(path).Replace("\r\n", "\n"));
     }
+
+    [Fact]
+    public void TheFileIsCappedAtTwoFilesAcrossManyLaunches()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("game.log");
+        string line = new string('x', 100);
+        // Fifty launches of 100 lines of about 120 bytes each: far beyond two 4 KB files.
+        for (int launch = 0; launch < 50; launch++)
+        {
+            using var log = new Log(path, maxFileBytes: 4096);
+            for (int i = 0; i < 100; i++) log.Debug($"{launch:D2} {i:D3} {line}");
+        }
+
+        Assert.Equal(new[] { "game.log", "game.log.1" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.InRange(new FileInfo(path).Length, 1, 4096 + 200);
+        Assert.InRange(new FileInfo(path + ".1").Length, 4096, 4096 + 200);
+        // The newest lines are the ones kept.
+        Assert.EndsWith($"49 099 {line}", File.ReadAllLines(path)[^1]);
+    }
 }
