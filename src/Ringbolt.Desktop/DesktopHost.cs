@@ -74,7 +74,7 @@ public sealed class DesktopHost : IDisposable
         _renderer = new Renderer();
         _renderer.Init();
         IRealClock realClock = _options.FixedDt is float step ? new SteppedClock(step) : new StopwatchClock();
-        _audio = new RaylibAudioBackend(_log, realClock, silent: _options.Mute);
+        _audio = new RaylibAudioBackend(_log, realClock, silent: _options.Mute, _options.LogLevel);
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         _log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
         var services = new DesktopPlatformServices(new UrlOpener(_log.Warning), DeviceInfo.ForThisMachine(dataDir, _log.Warning));

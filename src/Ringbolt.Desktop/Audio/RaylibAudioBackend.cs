@@ -32,7 +32,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public bool IsAudible => _ready;
 
     /// <param name="silent">Run without opening the sound device (<c>--mute</c>).</param>
-    public RaylibAudioBackend(Log log, IRealClock clock, bool silent)
+    /// <param name="logLevel">The game's log level, which the audio library's own log goes back to once the device
+    /// is open (its messages while opening are held back: the game reports the outcome in one line).</param>
+    public RaylibAudioBackend(Log log, IRealClock clock, bool silent, LogLevel logLevel = LogLevel.Warning)
     {
         _clock = clock;
         _log = log;
@@ -41,7 +43,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             log.Debug("Audio: muted from the command line; running silently");
             return;
         }
-        Raylib.InitAudioDevice();
+        NativeAudioQuiet.While(Raylib.InitAudioDevice, NativeAudioQuiet.TraceLevelFor(logLevel));
         _ready = Raylib.IsAudioDeviceReady();
         if (_ready) log.Debug("Audio: sound device ready");
         else log.Warning("Audio: no sound device; running silently");
