@@ -93,6 +93,7 @@ public sealed class DesktopHost : IDisposable
             ScreenWidth = _screenWidth,
             ScreenHeight = _screenHeight,
         });
+        SaveFailureNotice.Attach(_engine);
         if (_options.Demo) DemoScene.Load(_engine);
         else
         {

@@ -110,7 +110,7 @@ public sealed class StoredSettings
         {
             if (CannotSave) return;
             CannotSave = true;
-            _log.Error($"Stored settings could not be saved to {_filePath}: {e.Message}; progress is kept only until the game closes");
+            _log.Error($"Stored settings could not be saved to {_filePath}: {e.Message.TrimEnd('.')}; progress is kept only until the game closes");
             SaveFailed?.Invoke();
         }
     }

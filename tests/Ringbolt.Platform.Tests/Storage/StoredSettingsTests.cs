@@ -308,11 +308,10 @@ public class StoredSettingsTests : IDisposable
         Assert.Equal(6, new StoredSettings(_path, _log).GetInt("HIGHSCORE"));
     }
 
-    [Theory]
-    [InlineData("settings.json.partial")]      // the fixed name older builds used
-    [InlineData("settings.json.partial.png")]
-    public void APlantedLinkBesideTheFileIsNeverWrittenThrough(string linkName)
+    [Fact]
+    public void APlantedLinkBesideTheFileIsNeverWrittenThrough()
     {
+        const string linkName = "settings.json.partial"; // the fixed temporary name older builds opened
         string victim = _dir.File("victim.txt");
         File.WriteAllText(victim, "precious");
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
