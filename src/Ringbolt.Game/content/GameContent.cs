@@ -9,6 +9,7 @@ public static class GameContent
     {
         GameTemplates.Define(engine);
         ShowcaseTemplates.Define(engine);
+        ServiceTemplates.Define(engine);
         engine.Scenes.Register(GameScenes.Main, MainScene.Build);
         engine.Scenes.Register(GameScenes.CharacterSelection, SelectionScene.Build);
         BindKeys(engine.Input);
