@@ -10,5 +10,7 @@ public static class GameStatics
         CoinManager.ResetStatics();
         SoundManager.ResetStatics();
         PlayerController.ResetStatics();
+        ScreenshotSharer.ResetStatics();
+        CaptureCam.ResetStatics();
     }
 }

@@ -49,6 +49,7 @@ public static class MainScene
         camera.backgroundColor = Color.Hex("#9fd4ef");
         cameraGo.AddComponent<CameraController>();
         cameraGo.AddComponent<AudioListener>();
+        cameraGo.AddComponent<CaptureCam>().cameraComponent = camera;
 
         var sunGo = new GameObject("Directional Light");
         sunGo.transform.eulerAngles = new Vector3(52, -35, 0);
@@ -130,6 +131,7 @@ public static class MainScene
         var soundGo = new GameObject("SoundManager");
         soundGo.AddComponent<AudioSource>();
         SoundBank.FillSlots(soundGo.AddComponent<SoundManager>());
+        new GameObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
 
         // ---- The game manager ----
         var gmGo = new GameObject("GameManager");
