@@ -12,5 +12,6 @@ public static class GameStatics
         PlayerController.ResetStatics();
         ScreenshotSharer.ResetStatics();
         CaptureCam.ResetStatics();
+        CrashEffect.ResetStatics();
     }
 }

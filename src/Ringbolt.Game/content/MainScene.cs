@@ -47,7 +47,8 @@ public static class MainScene
         camera.nearClipPlane = 1f;
         camera.farClipPlane = 220f;
         camera.backgroundColor = Color.Hex("#9fd4ef");
-        cameraGo.AddComponent<CameraController>();
+        // Far enough to see from the camera's height: about 18 pixels of a 1280-pixel window.
+        cameraGo.AddComponent<CameraController>().shakeAmount = 0.5f;
         cameraGo.AddComponent<AudioListener>();
         cameraGo.AddComponent<CaptureCam>().cameraComponent = camera;
 
