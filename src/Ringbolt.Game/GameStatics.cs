@@ -13,5 +13,6 @@ public static class GameStatics
         ScreenshotSharer.ResetStatics();
         CaptureCam.ResetStatics();
         CrashEffect.ResetStatics();
+        ServiceStatics.Reset();
     }
 }

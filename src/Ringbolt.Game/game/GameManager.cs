@@ -93,6 +93,7 @@ public sealed partial class GameManager : Behaviour
         if (dayNight == DayNight.Random) dayNight = Rand.value <= 0.7f ? DayNight.Day : DayNight.Night;
         if (directionalLight is not null) directionalLight.intensity = dayNight == DayNight.Day ? 1.0f : 0.05f;
         Debug.Log($"Lighting {dayNight}");
+        SDKManager.Instance.InitSDK();
     }
 
     protected override void OnDestroy()
@@ -204,6 +205,7 @@ public sealed partial class GameManager : Behaviour
         yield return Wait.Seconds(1.5f);
         gamePanel?.Hide();
         endPanel?.Show();
+        SDKManager.PlayVideoAfterRun(_gameCount);
         if (sm is not null) sm.PlayMusic(sm.backgroundMusic);
     }
 

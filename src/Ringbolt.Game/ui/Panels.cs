@@ -214,6 +214,9 @@ public sealed class EndPanel : Behaviour
 
     public void Hide() => gameObject.SetActive(false);
 
+    /// <summary>A rewarded video was watched to the end: 20 coins.</summary>
+    public void PlayAdsSuccess() => CoinManager.Instance?.AddCoins(SDKManager.VideoRewardCoins);
+
     public void ButtonReplay()
     {
         Hide();

@@ -14,6 +14,8 @@ public sealed class EngineOptions
     public IAudioBackend? Audio { get; init; }
     public IRenderBackend? Renderer { get; init; }
     public IPlatformServices? Platform { get; init; }
+    /// <summary>Outside services (ads, game services, analytics, share, native tools); none when headless.</summary>
+    public OutsideServices? Services { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     public string AppVersion { get; init; } = "1.0.0";
@@ -68,6 +70,7 @@ public sealed class Engine : IDisposable
     public IUtcClock UtcClock { get; }
     public IRenderBackend? Renderer { get; set; }
     public IPlatformServices Platform { get; }
+    public OutsideServices Services { get; }
     public FileStore Files { get; }
     public string? DataFolder { get; }
     public string AppVersion { get; }
@@ -109,6 +112,7 @@ public sealed class Engine : IDisposable
         Settings = new StoredSettings(DataFolder is null ? null : Path.Combine(DataFolder, "settings.json"), Log);
         Files = new FileStore(DataFolder ?? Path.Combine(Path.GetTempPath(), "ringbolt-memory"));
         Platform = options.Platform ?? new NullPlatformServices(Log);
+        Services = options.Services ?? new OutsideServices();
         AppVersion = options.AppVersion;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;

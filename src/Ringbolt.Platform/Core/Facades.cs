@@ -100,6 +100,9 @@ public static class Application
     /// <summary>The player's data folder (or a temporary folder when running in memory).</summary>
     public static string persistentDataPath => Engine.Current.Files.Root;
 
+    /// <summary>The folder of files shipped with the game (next to the program).</summary>
+    public static string streamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
     public static int targetFrameRate
     {
         get => Engine.Current.TargetFrameRate;
