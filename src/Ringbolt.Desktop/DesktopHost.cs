@@ -85,6 +85,8 @@ public sealed class DesktopHost : IDisposable
         {
             DataFolder = dataDir,
             RealClock = realClock,
+            TrustedClock = new DesktopTrustedClock(Path.Combine(dataDir, DesktopTrustedClock.FileName),
+                new SystemUtcClock(), new StopwatchClock(), _log.Warning),
             Seed = seed,
             Log = _log,
             Audio = _audio,

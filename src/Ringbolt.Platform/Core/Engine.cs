@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public string? DataFolder { get; init; }
     public IRealClock? RealClock { get; init; }
     public IUtcClock? UtcClock { get; init; }
+    /// <summary>The tamper-resistant clock; by default the UTC clock unprotected.</summary>
+    public ITrustedClock? TrustedClock { get; init; }
     public ulong Seed { get; init; } = 1;
     public Log? Log { get; init; }
     public IAudioBackend? Audio { get; init; }
@@ -68,6 +70,7 @@ public sealed class Engine : IDisposable
     public Rng Random { get; }
     public IRealClock RealClock { get; }
     public IUtcClock UtcClock { get; }
+    public ITrustedClock TrustedClock { get; }
     public IRenderBackend? Renderer { get; set; }
     public IPlatformServices Platform { get; }
     public OutsideServices Services { get; }
@@ -100,6 +103,7 @@ public sealed class Engine : IDisposable
         _current = this;
         RealClock = options.RealClock ?? new FakeRealClock();
         UtcClock = options.UtcClock ?? new SystemUtcClock();
+        TrustedClock = options.TrustedClock ?? new UntrustedClock(UtcClock);
         _realStart = RealClock.Seconds;
         DataFolder = options.DataFolder;
         if (options.Log is not null) Log = options.Log;

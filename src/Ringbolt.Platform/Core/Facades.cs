@@ -29,6 +29,9 @@ public static class Time
 
     /// <summary>The current UTC time from the engine's UTC clock.</summary>
     public static DateTime utcNow => Engine.Current.UtcClock.UtcNow;
+
+    /// <summary>The current UTC time from the tamper-resistant clock; throws when that clock is unavailable.</summary>
+    public static DateTime trustedUtcNow => Engine.Current.TrustedClock.UtcNow;
 }
 
 /// <summary>This frame's input snapshot.</summary>

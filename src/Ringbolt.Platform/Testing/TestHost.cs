@@ -11,6 +11,8 @@ public sealed class TestHost : IDisposable
     public Engine Engine { get; }
     public FakeRealClock RealClock { get; } = new();
     public FakeUtcClock UtcClock { get; }
+    /// <summary>The tamper-resistant clock; starts at the same time as <see cref="UtcClock"/> and moves on its own.</summary>
+    public FakeUtcClock TrustedClock { get; }
     public RecordingAudioBackend Audio { get; } = new();
     public string? DataFolder { get; }
     public float FrameTime { get; set; }
@@ -21,6 +23,7 @@ public sealed class TestHost : IDisposable
     {
         FrameTime = frameTime;
         UtcClock = new FakeUtcClock(utcStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        TrustedClock = new FakeUtcClock(UtcClock.UtcNow);
         if (dataFolder is not null) DataFolder = dataFolder;
         else if (withDataFolder)
         {
@@ -33,6 +36,7 @@ public sealed class TestHost : IDisposable
             DataFolder = DataFolder,
             RealClock = RealClock,
             UtcClock = UtcClock,
+            TrustedClock = TrustedClock,
             Seed = seed,
             Audio = Audio,
             ScreenWidth = width,

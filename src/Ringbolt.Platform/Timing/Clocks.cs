@@ -32,8 +32,9 @@ public sealed class FakeRealClock : IRealClock
     public void Advance(double seconds) => Seconds += seconds;
 }
 
-/// <summary>A UTC clock for tests: stands still until set or advanced; can be told to fail.</summary>
-public sealed class FakeUtcClock : IUtcClock
+/// <summary>A UTC clock for tests (also as the tamper-resistant clock): stands still until set or advanced; can be
+/// told to fail.</summary>
+public sealed class FakeUtcClock : IUtcClock, ITrustedClock
 {
     private DateTime _now;
     public FakeUtcClock(DateTime start) { _now = DateTime.SpecifyKind(start, DateTimeKind.Utc); }
