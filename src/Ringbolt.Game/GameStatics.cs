@@ -10,6 +10,9 @@ public static class GameStatics
         CoinManager.ResetStatics();
         SoundManager.ResetStatics();
         PlayerController.ResetStatics();
+        ScreenshotSharer.ResetStatics();
+        CaptureCam.ResetStatics();
+        CrashEffect.ResetStatics();
         ServiceStatics.Reset();
     }
 }

@@ -384,6 +384,7 @@ public sealed class GameFixture : IDisposable
 
         new GameObject("ScoreManager").AddComponent<ScoreManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>().initialCoins = _o.InitialCoins;
+        new GameObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
         var soundGo = new GameObject("SoundManager");
         soundGo.AddComponent<AudioSource>();
         var sm = soundGo.AddComponent<SoundManager>();

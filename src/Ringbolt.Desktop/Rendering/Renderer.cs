@@ -218,6 +218,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (!_initialised || _disposed) return;
         var stats = new RenderStats();
         var tex = camera.targetTexture;
+        if (tex is { released: true }) return;
         if (tex is null)
         {
             DrawCamera(engine, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clearDepth: true, ref stats);
@@ -789,6 +790,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Raylib.UnloadTexture(_textures[tex].Texture);
             _textures.Remove(tex);
             if (tex.backendHandle is GpuTexture) tex.backendHandle = null;
+        }
+        _stale.Clear();
+        foreach (var kv in _targets)
+            if (kv.Key.released) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var rt = (RenderTexture)_stale[i];
+            Raylib.UnloadRenderTexture(_targets[rt].Target);
+            _targets.Remove(rt);
+            rt.backendHandle = null;
         }
         _stale.Clear();
         foreach (var kv in _labels)

@@ -47,8 +47,10 @@ public static class MainScene
         camera.nearClipPlane = 1f;
         camera.farClipPlane = 220f;
         camera.backgroundColor = Color.Hex("#9fd4ef");
-        cameraGo.AddComponent<CameraController>();
+        // Far enough to see from the camera's height: about 18 pixels of a 1280-pixel window.
+        cameraGo.AddComponent<CameraController>().shakeAmount = 0.5f;
         cameraGo.AddComponent<AudioListener>();
+        cameraGo.AddComponent<CaptureCam>().cameraComponent = camera;
 
         var sunGo = new GameObject("Directional Light");
         sunGo.transform.eulerAngles = new Vector3(52, -35, 0);
@@ -130,6 +132,7 @@ public static class MainScene
         var soundGo = new GameObject("SoundManager");
         soundGo.AddComponent<AudioSource>();
         SoundBank.FillSlots(soundGo.AddComponent<SoundManager>());
+        new GameObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
 
         // ---- The game manager ----
         var gmGo = new GameObject("GameManager");

@@ -183,13 +183,17 @@ public sealed class Light : Behaviour
     }
 }
 
-/// <summary>An off-screen target a camera can render into.</summary>
+/// <summary>An off-screen target a camera can render into. <see cref="Release"/> lets the renderer free its memory
+/// (within a few frames); a released target is not drawn into again.</summary>
 public sealed class RenderTexture
 {
     public int width { get; }
     public int height { get; }
     public object? backendHandle { get; set; }
+    public bool released { get; private set; }
     public RenderTexture(int width, int height) { this.width = width; this.height = height; }
+
+    public void Release() => released = true;
 
     public static RenderTexture? active
     {

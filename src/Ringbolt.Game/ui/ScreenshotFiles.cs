@@ -1,0 +1,117 @@
+using System.Text;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game;
+
+/// <summary>
+/// The crash pictures the game writes into the player's data folder, and the one clean-up of them at the first start
+/// of a process. Every picture goes through <see cref="WriteCapture"/>, which first notes the file's name in a small
+/// record beside it (<see cref="RecordFileName"/>); the clean-up deletes only files named in that record, so a data
+/// folder pointed at the player's own pictures loses nothing.
+/// </summary>
+public static class ScreenshotFiles
+{
+    /// <summary>The names of the pictures this game has written, one a line, in the data folder.</summary>
+    public const string RecordFileName = "captures.list";
+
+    /// <summary>
+    /// Encodes <paramref name="texture"/> as PNG and writes it as <paramref name="fileName"/> in the data folder, whole
+    /// (a reader never sees a torn file), replacing any file of that name; then marks the texture changed so it is
+    /// uploaded for display. A failed write (read-only folder, full disk) leaves one warning and answers false. A run
+    /// without a data folder keeps everything in memory: nothing reaches the disk and the answer is true.
+    /// </summary>
+    public static bool WriteCapture(string fileName, Texture2D texture)
+    {
+        var engine = Engine.Current;
+        string path = PathOf(fileName);
+        Debug.Log("CaptureCam.WriteCapture:" + fileName + " path:" + path);
+        bool written = true;
+        if (engine.DataFolder is not null)
+        {
+            try
+            {
+                var png = texture.EncodeToPNG();
+                Remember(fileName);
+                engine.Files.WriteAllBytes(path, png);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Could not write the picture {path}: {e.Message}");
+                written = false;
+            }
+        }
+        texture.MarkChanged();
+        return written;
+    }
+
+    /// <summary>The full path of <paramref name="fileName"/> in the data folder.</summary>
+    public static string PathOf(string fileName) => Path.Combine(Application.persistentDataPath, fileName);
+
+    /// <summary>
+    /// Deletes the ".png" files (extension exactly so) directly in the data folder that this game wrote, as told by
+    /// the record; subfolders, other names, symbolic links and files the game never wrote stay. Never throws.
+    /// </summary>
+    public static void DeleteOwnPictures()
+    {
+        var engine = Engine.Current;
+        if (engine.DataFolder is null) return;
+        var own = ReadRecord();
+        if (own.Count == 0) return;
+        var kept = new List<string>();
+        foreach (var name in own)
+        {
+            // Only a plain name: a record line can never reach outside the folder.
+            if (name != Path.GetFileName(name) || !string.Equals(Path.GetExtension(name), ".png", StringComparison.Ordinal))
+                continue;
+            string path = Path.Combine(engine.Files.Root, name);
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) continue;
+                if (info.LinkTarget is not null || (info.Attributes & FileAttributes.ReparsePoint) != 0) continue;
+                if (!engine.Files.Delete(path)) kept.Add(name);
+                else Debug.Log("Deleted old picture " + name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                kept.Add(name);
+            }
+        }
+        try { WriteRecord(kept); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the next clean-up tries again */ }
+    }
+
+    private static void Remember(string fileName)
+    {
+        var own = ReadRecord();
+        if (own.Contains(fileName)) return;
+        own.Add(fileName);
+        WriteRecord(own);
+    }
+
+    private static List<string> ReadRecord()
+    {
+        var list = new List<string>();
+        byte[]? bytes;
+        try { bytes = Engine.Current.Files.ReadAllBytes(RecordFileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return list; }
+        if (bytes is null) return list;
+        foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
+        {
+            var name = line.Trim();
+            if (name.Length > 0 && !list.Contains(name)) list.Add(name);
+        }
+        return list;
+    }
+
+    private static void WriteRecord(List<string> names)
+    {
+        var files = Engine.Current.Files;
+        if (names.Count == 0)
+        {
+            files.Delete(RecordFileName);
+            return;
+        }
+        files.WriteAllBytes(RecordFileName, Encoding.UTF8.GetBytes(string.Join('\n', names) + "\n"));
+    }
+}

@@ -1,0 +1,103 @@
+using System.Collections;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game;
+
+/// <summary>
+/// Takes the picture of the crash: a long-lived singleton (the first one kept across reloads of the run scene; a later
+/// copy removes itself) that, when the player's car crashes, renders what the main camera sees into an off-screen
+/// target made once at the screen size of its first frame, keeps it as <see cref="GetScreenshotTexture"/> for the end
+/// panel and writes it as "screenshot.png" in the data folder. Panels drawn over the game are not in the picture.
+/// <para>The sharer listens to the crash itself (while enabled): nothing else starts a capture.</para>
+/// </summary>
+public sealed class ScreenshotSharer : Behaviour
+{
+    public static ScreenshotSharer? Instance { get; private set; }
+
+    public string shareMessage = "Awesome! I've just scored [score] in [AppName]! [#AppName]";
+    public string screenshotFilename = "screenshot.png";
+
+    private RenderTexture? screenshotRT;
+    private Texture2D? capturedScreenshot;
+
+    /// <summary>Whether the last capture reached the disk (false after a failed write).</summary>
+    public bool lastWriteSucceeded { get; private set; }
+
+    internal static void ResetStatics() => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive())
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnable() => PlayerController.PlayerDied += PlayerController_PlayerDied;
+    protected override void OnDisable() => PlayerController.PlayerDied -= PlayerController_PlayerDied;
+
+    protected override void Start() => screenshotRT = new RenderTexture(Screen.width, Screen.height);
+
+    /// <summary>The crash: capture at the end of this frame.</summary>
+    public void PlayerController_PlayerDied() => StartCoroutine(CRCaptureScreenshot(0));
+
+    /// <summary>
+    /// Waits <paramref name="delay"/> seconds of game time and the end of the frame, renders the main camera into the
+    /// off-screen target, reads it back as a new picture (right way up) and writes it out. The camera draws into the
+    /// window again at once, so the window never shows a frame without the scene.
+    /// </summary>
+    public IEnumerator CRCaptureScreenshot(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        yield return Wait.EndOfFrame;
+        var rt = screenshotRT;
+        var camera = Camera.main;
+        if (rt is null) yield break;
+        if (camera is not null)
+        {
+            var before = camera.targetTexture;
+            camera.targetTexture = rt;
+            camera.Render();
+            camera.targetTexture = before;
+        }
+        yield return null;
+        var previousActive = RenderTexture.active;
+        RenderTexture.active = rt;
+        var shot = new Texture2D(rt.width, rt.height, TextureFormat.RGB24) { name = "screenshot" };
+        shot.ReadPixels();
+        RenderTexture.active = previousActive;
+        capturedScreenshot = shot;
+        lastWriteSucceeded = WriteCapture(screenshotFilename, shot);
+    }
+
+    /// <summary>Writes <paramref name="screenshot"/> as <paramref name="fileName"/> in the data folder (see
+    /// <see cref="ScreenshotFiles.WriteCapture"/>); false when the write failed.</summary>
+    public bool WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
+
+    /// <summary>The last crash picture, or null before the first.</summary>
+    public Texture2D? GetScreenshotTexture() => capturedScreenshot;
+
+    /// <summary>A picture read from a PNG file; a blank 2×2 picture when the file is missing or not a PNG.</summary>
+    public Texture2D ImageToTexture2D(string filePath)
+    {
+        var bytes = Engine.Current.Files.ReadAllBytes(filePath);
+        if (bytes is null) return new Texture2D(2, 2);
+        try { return Texture2D.LoadPNG(bytes); }
+        catch (InvalidDataException)
+        {
+            Debug.LogWarning("Not a PNG picture: " + filePath);
+            return new Texture2D(2, 2);
+        }
+    }
+
+    /// <summary>Sharing goes through the end panel's share button; this does nothing.</summary>
+    public void ShareScreenshot() { }
+}
