@@ -51,6 +51,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private FoggedShader? _locked;
     private FoggedShader? _unlit;
     private UiShader? _ui;
+    private EdgeShader? _edge;
+    private RenderTexture2D _sceneTarget;
+    private int _sceneTargetW, _sceneTargetH;
     private SpriteAtlas? _atlas;
     private RlTexture _atlasTexture;
     private UiBatch? _uiBatch;
@@ -142,6 +145,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     public RenderStats Stats { get; private set; }
 
+    /// <summary>
+    /// Draws the 3D picture into an off-screen target and smooths its edges with one post pass on the way to the
+    /// window; the UI follows on top, untouched. For windows without multisampling.
+    /// </summary>
+    public bool PostAntiAlias { get; set; }
+
     /// <summary>The UI art and font (null before <see cref="Init"/>).</summary>
     public SpriteAtlas? Atlas => _atlas;
 
@@ -159,6 +168,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _locked = FoggedShader.Locked(Warn);
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
+        _edge = new EdgeShader(Warn);
 
         FontBitmap? font = null;
         try { font = DefaultFontSource.Load(); }
@@ -196,6 +206,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (main is null)
             for (int i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].targetTexture is null) { main = _cameras[i]; break; }
+        bool post = PostAntiAlias && _edge!.IsCustom;
+        if (post)
+        {
+            EnsureSceneTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(_sceneTarget);
+        }
         Raylib.ClearBackground(ToRl(main?.backgroundColor ?? PColor.black));
 
         bool first = true;
@@ -206,10 +223,41 @@ public sealed class Renderer : IRenderBackend, IDisposable
             DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
             first = false;
         }
+        if (post)
+        {
+            Raylib.EndTextureMode();
+            DrawEdgePass(width, height);
+        }
 
         DrawUi(engine, ref stats);
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
+    }
+
+    private void EnsureSceneTarget(int width, int height)
+    {
+        width = System.Math.Max(1, width);
+        height = System.Math.Max(1, height);
+        if (_sceneTarget.Id != 0 && _sceneTargetW == width && _sceneTargetH == height) return;
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        _sceneTargetW = width;
+        _sceneTargetH = height;
+        _edge!.SetSize(width, height);
+    }
+
+    /// <summary>The off-screen 3D picture onto the whole window through the edge pass (no blending: it is opaque).</summary>
+    private void DrawEdgePass(int screenWidth, int screenHeight)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_edge!.Shader);
+        // Render targets are stored bottom row first: a negative source height turns the picture upright.
+        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, _sceneTargetW, -_sceneTargetH),
+            new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Renders <paramref name="camera"/> into its target texture now (into the window when it has none).</summary>
@@ -808,6 +856,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         foreach (var kv in _targets) Raylib.UnloadRenderTexture(kv.Value.Target);
         _targets.Clear();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _edge?.Dispose();
         _lit?.Dispose();
         _litLocal?.Dispose();
         _locked?.Dispose();
