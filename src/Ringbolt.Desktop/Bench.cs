@@ -95,8 +95,12 @@ public static class Bench
 }
 
 /// <summary>Scene and clear-only figures measured in alternating blocks, and what the scene frames allocated.</summary>
-public readonly record struct InterleavedResult(FrameTimeSummary Scene, FrameTimeSummary Clear, long SceneBytes, int Blocks)
+public readonly record struct InterleavedResult(FrameTimeSummary Scene, FrameTimeSummary Clear, long SceneBytes, int Blocks, double[] BlockMeansMs)
 {
+    /// <summary>The mean scene frame of each block in order, to show whether frame time stays flat over the run.</summary>
+    public string DescribeBlocks() =>
+        string.Join(" ", BlockMeansMs.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)));
+
     public double BytesPerFrame => Scene.Frames > 0 ? SceneBytes / (double)Scene.Frames : 0;
 
     /// <summary>Mean scene frame over mean clear-only frame (fps the other way round).</summary>
@@ -129,24 +133,30 @@ public static class BenchBlocks
         var scene = new FrameTimes(frames);
         var clear = new FrameTimes(frames);
         long bytes = 0;
+        var means = new double[blocks];
         var clock = Stopwatch.StartNew();
         int done = 0;
         for (int b = 0; b < blocks; b++)
         {
             int n = (frames - done) / (blocks - b);
             done += n;
+            long sceneStart;
             if (b % 2 == 0)
             {
+                sceneStart = clock.ElapsedTicks;
                 bytes += Block(n, sceneFrame, scene, clock);
+                means[b] = (clock.ElapsedTicks - sceneStart) * 1000.0 / Stopwatch.Frequency / (n + 1);
                 Block(n, clearFrame, clear, clock);
             }
             else
             {
                 Block(n, clearFrame, clear, clock);
+                sceneStart = clock.ElapsedTicks;
                 bytes += Block(n, sceneFrame, scene, clock);
+                means[b] = (clock.ElapsedTicks - sceneStart) * 1000.0 / Stopwatch.Frequency / (n + 1);
             }
         }
-        return new InterleavedResult(scene.Summarize(), clear.Summarize(), bytes, blocks);
+        return new InterleavedResult(scene.Summarize(), clear.Summarize(), bytes, blocks, means);
     }
 
     static long Block(int n, Action frame, FrameTimes into, Stopwatch clock)

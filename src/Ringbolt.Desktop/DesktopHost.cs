@@ -260,8 +260,12 @@ public sealed class DesktopHost : IDisposable
             for (int w = 0; w < warmup; w++) BenchBlocks.ClearFrame();
             var r = BenchBlocks.Run(frames, blocks, SceneFrame, BenchBlocks.ClearFrame);
             string prefix = night ? "night " : "";
+            var st = _renderer!.Stats;
+            Console.Out.WriteLine(string.Create(inv,
+                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets"));
             Console.Out.WriteLine(r.Scene.Describe(prefix + "scene"));
             Console.Out.WriteLine(r.Clear.Describe(prefix + "clear-only"));
+            Console.Out.WriteLine($"{prefix}scene frame by block (mean ms, in order): {r.DescribeBlocks()}");
             Console.Out.WriteLine(string.Create(inv,
                 $"{prefix}allocated: {r.BytesPerFrame:F1} B per scene frame ({r.SceneBytes} B over {r.Scene.Frames} frames){(r.SceneBytes == 0 ? "" : " (steady-state frames should allocate nothing)")}"));
             Console.Out.WriteLine(string.Create(inv,

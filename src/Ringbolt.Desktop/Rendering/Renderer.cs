@@ -16,6 +16,8 @@ public struct RenderStats
     public int Cameras;
     public int MeshesDrawn;
     public int MeshesCulled;
+    /// <summary>Drawn items (meshes or tiles) that took the per-pixel local-light path.</summary>
+    public int LocallyLit;
     public int DrawCalls;
     public int Triangles;
     public int Particles;
@@ -98,6 +100,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public Matrix4x4 Model;
         public Vector4 Color;
         public GpuMeshCache.Entry Mesh;
+        /// <summary>The one tile of a tiled mesh this item draws; -1 draws every part.</summary>
+        public int Part;
         /// <summary>The local lights reaching the item (see <see cref="SceneLighting.MaskFor"/>).</summary>
         public uint Lights;
     }
@@ -457,25 +461,45 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 if (ReferenceEquals(material.shader, _lockedLook)) shader = ShaderLocked;
                 else if (ReferenceEquals(material.shader, _unlitLook)) shader = ShaderUnlit;
             }
-            uint lights = 0;
-            if (shader == ShaderLit)
+            var tint = new Vector4(color.r, color.g, color.b, color.a);
+            if (!entry.Tiled)
             {
-                lights = _lighting.MaskFor(box.center, box.extents);
-                if (lights != 0) shader = ShaderLitLocal;
+                AddItem(entry, -1, shader, model, tint, box.center, box.extents, cameraPosition, forward);
+                continue;
             }
-            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[_itemCount++] = new DrawItem
+            // Tiles: each culled, lit and ordered on its own.
+            for (int p = 0; p < entry.Parts.Length; p++)
             {
-                Shader = shader,
-                Lights = lights,
-                Depth = Vector3.Dot(box.center - cameraPosition, forward),
-                Model = model,
-                Color = new Vector4(color.r, color.g, color.b, color.a),
-                Mesh = entry,
-            };
+                var tile = new Bounds(entry.PartCenters[p], entry.PartExtents[p] * 2f).Transformed(model);
+                var extents = tile.extents;
+                if (!CameraMath.BoxInFrustum(_planes, tile.center, extents)) { stats.MeshesCulled++; continue; }
+                AddItem(entry, p, shader, model, tint, tile.center, extents, cameraPosition, forward);
+            }
         }
         // Grouped by look, then front to back so hidden pixels skip shading.
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
+    }
+
+    private void AddItem(GpuMeshCache.Entry entry, int part, int shader, in Matrix4x4 model, Vector4 color,
+        Vector3 center, Vector3 extents, Vector3 cameraPosition, Vector3 forward)
+    {
+        uint lights = 0;
+        if (shader == ShaderLit)
+        {
+            lights = _lighting.MaskFor(center, extents);
+            if (lights != 0) shader = ShaderLitLocal;
+        }
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new DrawItem
+        {
+            Shader = shader,
+            Lights = lights,
+            Depth = Vector3.Dot(center - cameraPosition, forward),
+            Model = model,
+            Color = color,
+            Mesh = entry,
+            Part = part,
+        };
     }
 
     private unsafe void DrawItems(in Matrix4x4 viewProj, ref RenderStats stats)
@@ -500,6 +524,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
             Use(item.Shader, item.Lights);
             DrawOne(ref item, viewProj, ref stats);
+            if (item.Shader == ShaderLitLocal) stats.LocallyLit++;
             stats.MeshesDrawn++;
         }
         Rlgl.SetCullFace(CullBack);
@@ -573,7 +598,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
         }
         var parts = item.Mesh.Parts;
-        for (int p = 0; p < parts.Length; p++)
+        int from = item.Part < 0 ? 0 : item.Part;
+        int to = item.Part < 0 ? parts.Length : item.Part + 1;
+        for (int p = from; p < to; p++)
         {
             if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
             RlNative.rlDrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);

@@ -224,8 +224,8 @@ public static class ShaderSources
     /// <summary>
     /// One shader for sprites and distance-field text, so the whole UI stays in one batch. The texture coordinate's
     /// U carries a mode: U = u + 2·code. Code 0 draws the texel × vertex colour. Code 1 + pass + 2·style draws text
-    /// from the distance in the texel's alpha: pass 0 the outline of text style <c>style</c>, pass 1 the fill in the
-    /// vertex colour. Styles hold the outline colour and (outline width, boldness) in font pixels.
+    /// from the distance in the texel's alpha: pass 0 the fill in the vertex colour over the outline of text style
+    /// <c>style</c>, both in one go; pass 1 the fill alone. Styles hold the outline colour and (outline width, boldness) in font pixels.
     /// </summary>
     public const string UiFragment = """
         #version 330
@@ -252,16 +252,16 @@ public static class ShaderSources
             float d = (128.0 - texel.a * 255.0) / 127.0 * fontSpread;
             float aa = max(fwidth(d), 0.0001);
             float edge = textParams[style].y;
+            float fill = clamp((edge - d) / aa + 0.5, 0.0, 1.0) * fragColor.a;
             if (pass < 0.5)
             {
-                float cover = clamp((edge + textParams[style].x - d) / aa + 0.5, 0.0, 1.0);
-                finalColor = vec4(textOutline[style].rgb, textOutline[style].a * cover * fragColor.a);
+                // Outline and fill in one pass: the fill laid over the outline, as two blended passes would.
+                float line = clamp((edge + textParams[style].x - d) / aa + 0.5, 0.0, 1.0) * textOutline[style].a * fragColor.a;
+                float a = fill + line * (1.0 - fill);
+                vec3 rgb = (fragColor.rgb * fill + textOutline[style].rgb * line * (1.0 - fill)) / max(a, 0.0001);
+                finalColor = vec4(rgb, a);
             }
-            else
-            {
-                float cover = clamp((edge - d) / aa + 0.5, 0.0, 1.0);
-                finalColor = vec4(fragColor.rgb, fragColor.a * cover);
-            }
+            else finalColor = vec4(fragColor.rgb, fill);
         }
         """;
     /// <summary>
