@@ -93,3 +93,93 @@ public static class Bench
         return times.Summarize();
     }
 }
+
+/// <summary>Scene and clear-only figures measured in alternating blocks, and what the scene frames allocated.</summary>
+public readonly record struct InterleavedResult(FrameTimeSummary Scene, FrameTimeSummary Clear, long SceneBytes, int Blocks, double[] BlockMeansMs)
+{
+    /// <summary>The mean scene frame of each block in order, to show whether frame time stays flat over the run.</summary>
+    public string DescribeBlocks() =>
+        string.Join(" ", BlockMeansMs.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)));
+
+    public double BytesPerFrame => Scene.Frames > 0 ? SceneBytes / (double)Scene.Frames : 0;
+
+    /// <summary>Mean scene frame over mean clear-only frame (fps the other way round).</summary>
+    public double Ratio => Scene.Fps > 0 && Clear.Fps > 0 ? Clear.Fps / Scene.Fps : 0;
+
+    public double P50Ratio => Clear.P50Ms > 0 ? Scene.P50Ms / Clear.P50Ms : 0;
+}
+
+/// <summary>Launch milestones, in seconds after the process started.</summary>
+public readonly record struct LaunchTimes(double Runtime, double Window, double Renderer, double Scene, double FirstFrame)
+{
+    public string Describe(string label) => string.Create(CultureInfo.InvariantCulture,
+        $"{label}: first frame {FirstFrame:F3} s after process start (runtime up {Runtime:F3}, window open {Window:F3}, renderer ready {Renderer:F3}, scene built {Scene:F3})");
+
+    /// <summary>Seconds since this process started (as the system reports its start).</summary>
+    public static double SinceProcessStart() =>
+        (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
+}
+
+public static class BenchBlocks
+{
+    /// <summary>
+    /// <paramref name="frames"/> scene frames and as many clear-only frames, in <paramref name="blocks"/> blocks of
+    /// each that take turns (scene first in odd rounds, clear first in even ones), so load from other programs on
+    /// the machine falls on both alike. Bytes allocated on this thread are counted over the scene frames only.
+    /// </summary>
+    public static InterleavedResult Run(int frames, int blocks, Action sceneFrame, Action clearFrame)
+    {
+        blocks = Math.Clamp(blocks, 1, Math.Max(1, frames));
+        var scene = new FrameTimes(frames);
+        var clear = new FrameTimes(frames);
+        long bytes = 0;
+        var means = new double[blocks];
+        var clock = Stopwatch.StartNew();
+        int done = 0;
+        for (int b = 0; b < blocks; b++)
+        {
+            int n = (frames - done) / (blocks - b);
+            done += n;
+            long sceneStart;
+            if (b % 2 == 0)
+            {
+                sceneStart = clock.ElapsedTicks;
+                bytes += Block(n, sceneFrame, scene, clock);
+                means[b] = (clock.ElapsedTicks - sceneStart) * 1000.0 / Stopwatch.Frequency / (n + 1);
+                Block(n, clearFrame, clear, clock);
+            }
+            else
+            {
+                Block(n, clearFrame, clear, clock);
+                sceneStart = clock.ElapsedTicks;
+                bytes += Block(n, sceneFrame, scene, clock);
+                means[b] = (clock.ElapsedTicks - sceneStart) * 1000.0 / Stopwatch.Frequency / (n + 1);
+            }
+        }
+        return new InterleavedResult(scene.Summarize(), clear.Summarize(), bytes, blocks, means);
+    }
+
+    static long Block(int n, Action frame, FrameTimes into, Stopwatch clock)
+    {
+        // One frame untimed first: it pays for the switch from the other loop (state, caches).
+        frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long last = clock.ElapsedTicks;
+        for (int i = 0; i < n; i++)
+        {
+            frame();
+            long now = clock.ElapsedTicks;
+            into.Add((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>The reference frame: clear the window and present it, as a bare program does.</summary>
+    public static void ClearFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(30, 34, 40, 255));
+        Raylib.EndDrawing();
+    }
+}

@@ -69,10 +69,13 @@ public sealed class DesktopHost : IDisposable
         };
         _log.Debug("DesktopHost: data folder " + dataDir);
 
+        _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
         if (!OpenWindow(_log)) return 1;
+        _launch = _launch with { Window = LaunchTimes.SinceProcessStart() };
 
-        _renderer = new Renderer();
+        _renderer = new Renderer { PostAntiAlias = AntiAlias == AntiAliasMode.Post };
         _renderer.Init();
+        _launch = _launch with { Renderer = LaunchTimes.SinceProcessStart() };
         IRealClock realClock = _options.FixedDt is float step ? new SteppedClock(step) : new StopwatchClock();
         _audio = new RaylibAudioBackend(_log, realClock, silent: _options.Mute, _options.LogLevel);
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
@@ -99,10 +102,13 @@ public sealed class DesktopHost : IDisposable
         if (_options.Demo) DemoScene.Load(_engine);
         else
         {
+            if (_options.Lighting is string lighting) GameManager.LightingOverride = lighting == "night" ? DayNight.Night : DayNight.Day;
+            else if (_options.Bench is not null) GameManager.LightingOverride = DayNight.Night; // the bench starts at night
             GameContent.Register(_engine);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
 
+        _launch = _launch with { Scene = LaunchTimes.SinceProcessStart() };
         if (_options.Bench is int benchFrames)
         {
             RunBench(_engine, benchFrames, realClock as SteppedClock);
@@ -137,7 +143,11 @@ public sealed class DesktopHost : IDisposable
 
             // Said after the first frame, which builds and uploads the scene and can take a while: input sent
             // from now on meets short frames.
-            if (frame == 1) log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight})");
+            if (frame == 1)
+            {
+                _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
+                log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight}); " + _launch.Describe("launch"));
+            }
             if (last) break;
         }
         log.Debug($"DesktopHost: loop ended after {frame} frames");
@@ -209,13 +219,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// <c>--bench</c>: the current scene for <paramref name="frames"/> frames uncapped, then the bare clear-only loop
-    /// for as many, each after a short warm-up; prints both and their ratio on the standard output.
+    /// <c>--bench</c>: night, then day (unless <c>--lighting</c> picks one), each as <paramref name="frames"/> scene
+    /// frames uncapped interleaved with as many clear-only frames in the same window (made like a bare program's
+    /// unless multisampling was chosen), after a short warm-up. Prints the launch milestones, each lighting's
+    /// figures, ratio and bytes allocated per scene frame; the last line is the day ratio.
     /// </summary>
     void RunBench(Engine engine, int frames, SteppedClock? stepped)
     {
         float dt = _options.FixedDt ?? 1f / DefaultFps;
         int warmup = Math.Clamp(frames / 10, 1, 60);
+        int blocks = Math.Clamp(frames / 50, 1, 12);
         void SceneFrame()
         {
             stepped?.Advance();
@@ -224,20 +237,47 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
 
-        Bench.RunLoop(warmup, SceneFrame);
-        var scene = Bench.RunLoop(frames, SceneFrame);
-        Bench.RunClearLoop(warmup);
-        var bare = Bench.RunClearLoop(frames);
+        // The first frame is the launch's end: what a player sees first.
+        SceneFrame();
+        _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
 
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {_screenWidth}x{_screenHeight}, {frames} frames each, uncapped"));
-        Console.Out.WriteLine(scene.Describe("scene"));
-        Console.Out.WriteLine(bare.Describe("clear-only"));
-        if (scene.Fps > 0 && bare.Fps > 0)
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio: scene frame takes {bare.Fps / scene.Fps:F2}x the clear-only frame (p50 {scene.P50Ms / bare.P50Ms:F2}x)"));
+        var inv = CultureInfo.InvariantCulture;
+        Console.Out.WriteLine(string.Create(inv,
+            $"bench: {_screenWidth}x{_screenHeight}, {frames} frames each of scene and clear-only in {blocks} interleaved blocks, uncapped"));
+        Console.Out.WriteLine($"window: anti-aliasing {AntiAliasing.Name(AntiAlias)}, " +
+            (AntiAlias == AntiAliasMode.Msaa ? "multisampled (the clear-only reference pays for samples too: it flatters the scene)" : "no multisampling, as a bare program's")
+            + $", GL renderer {GlRenderer ?? "unknown"}");
+        Console.Out.WriteLine(_launch.Describe("launch"));
+
+        string[] order = _options.Lighting is string one ? [one] : ["night", "day"];
+        for (int i = 0; i < order.Length; i++)
+        {
+            bool night = order[i] == "night";
+            var want = night ? DayNight.Night : DayNight.Day;
+            if (GameManager.Instance?.dayNight != want && !_options.Demo)
+            {
+                GameManager.LightingOverride = want;
+                engine.Scenes.LoadNow(GameScenes.Main);
+            }
+            for (int w = 0; w < warmup; w++) SceneFrame();
+            for (int w = 0; w < warmup; w++) BenchBlocks.ClearFrame();
+            var r = BenchBlocks.Run(frames, blocks, SceneFrame, BenchBlocks.ClearFrame);
+            string prefix = night ? "night " : "";
+            var st = _renderer!.Stats;
+            Console.Out.WriteLine(string.Create(inv,
+                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets"));
+            Console.Out.WriteLine(r.Scene.Describe(prefix + "scene"));
+            Console.Out.WriteLine(r.Clear.Describe(prefix + "clear-only"));
+            Console.Out.WriteLine($"{prefix}scene frame by block (mean ms, in order): {r.DescribeBlocks()}");
+            Console.Out.WriteLine(string.Create(inv,
+                $"{prefix}allocated: {r.BytesPerFrame:F1} B per scene frame ({r.SceneBytes} B over {r.Scene.Frames} frames){(r.SceneBytes == 0 ? "" : " (steady-state frames should allocate nothing)")}"));
+            Console.Out.WriteLine(string.Create(inv,
+                $"{(night ? "night ratio" : "ratio")}: scene frame takes {r.Ratio:F2}x the clear-only frame (p50 {r.P50Ratio:F2}x)"));
+        }
         engine.Shutdown();
     }
+
+    LaunchTimes _launch;
 
     bool OpenWindow(Log log)
     {
@@ -247,20 +287,36 @@ public sealed class DesktopHost : IDisposable
             LogLevel.Warning => TraceLogLevel.Warning,
             _ => TraceLogLevel.Error,
         });
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Ringbolt");
-        if (!Raylib.IsWindowReady())
-        {
-            log.Warning("DesktopHost: no window with 4x multisampling; trying without");
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(_options.Width, _options.Height, "Ringbolt");
-        }
-        if (!Raylib.IsWindowReady())
+        // Multisampling is asked for only where the GPU is real: on a software renderer it multiplies the cost of
+        // every pixel, and the post pass smooths the edges for a fraction of it.
+        var requested = _options.AntiAlias;
+        bool multisampled = requested == AntiAliasMode.Msaa && InitWindow(true);
+        if (!multisampled && !InitWindow(false))
         {
             log.Error("DesktopHost: could not open a window (no usable OpenGL 3.3 context)");
             Console.Error.WriteLine("ringbolt: could not open a window (no usable OpenGL 3.3 context)");
             return false;
         }
+        GlRenderer = GlInfo.Renderer();
+        AntiAlias = AntiAliasing.Resolve(requested, GlRenderer);
+        if (requested == AntiAliasMode.Msaa && !multisampled)
+        {
+            log.Warning("DesktopHost: no window with 4x multisampling; drawing without");
+            AntiAlias = AntiAliasMode.Off;
+        }
+        else if (AntiAlias == AntiAliasMode.Msaa && !multisampled)
+        {
+            // Auto on a real GPU: open the window again with samples (the first one told us what the GPU is).
+            Raylib.CloseWindow();
+            if (InitWindow(true)) { }
+            else if (InitWindow(false)) AntiAlias = AntiAliasMode.Post;
+            else
+            {
+                log.Error("DesktopHost: could not open a window again");
+                return false;
+            }
+        }
+        log.Debug($"DesktopHost: GL renderer {GlRenderer ?? "unknown"}, anti-aliasing {AntiAliasing.Name(AntiAlias)}");
         _windowOpen = true;
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -269,6 +325,19 @@ public sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(icon);
         if (_options.Fullscreen) ToggleFullscreen(log);
         return true;
+    }
+
+    /// <summary>The GL renderer's name (null before the window opens or when it cannot be read).</summary>
+    public string? GlRenderer { get; private set; }
+
+    /// <summary>The edge smoothing in use once the window is open.</summary>
+    public AntiAliasMode AntiAlias { get; private set; } = AntiAliasMode.Off;
+
+    bool InitWindow(bool multisampled)
+    {
+        Raylib.SetConfigFlags(multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, "Ringbolt");
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>

@@ -36,6 +36,10 @@ public sealed record HostOptions
     /// <summary>Benchmark mode: render this many frames uncapped, report timings, quit.</summary>
     public int? Bench { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+    /// <summary>Edge smoothing; <see cref="AntiAliasMode.Auto"/> picks by the GL renderer.</summary>
+    public Rendering.AntiAliasMode AntiAlias { get; init; } = Rendering.AntiAliasMode.Auto;
+    /// <summary>Forces the run's lighting ("day" or "night"); null leaves it to the game's draw.</summary>
+    public string? Lighting { get; init; }
 
     public const string Usage =
         """
@@ -55,6 +59,9 @@ public sealed record HostOptions
           --demo               show the renderer's demo scene instead of the game
           --bench N            render N frames uncapped, print frame-time figures, quit
           --log-level LEVEL    debug, warning or error (default warning)
+          --aa MODE            edge smoothing: auto, msaa, post or off (default auto:
+                               multisampling on a GPU, one post pass on a software renderer)
+          --lighting L         day or night instead of the game's random pick
           -h, --help           print this text and exit
 
         Sizes accept 64 to 16384 pixels. Exit codes: 0 done, 1 failed to start, 2 bad command line.
@@ -147,6 +154,14 @@ public sealed record HostOptions
                     if (TrySeconds(value, out float dt)) options = options with { FixedDt = dt };
                     else error = Needs(name, "a number of seconds above 0 and at most 1", value);
                     break;
+                case "--aa":
+                    if (Rendering.AntiAliasing.TryParse(value, out var aa)) options = options with { AntiAlias = aa };
+                    else error = Needs(name, "one of auto, msaa, post, off", value);
+                    break;
+                case "--lighting":
+                    if (value is "day" or "night") options = options with { Lighting = value };
+                    else error = Needs(name, "day or night", value);
+                    break;
                 case "--log-level":
                     switch (value)
                     {
@@ -163,7 +178,7 @@ public sealed record HostOptions
     }
 
     static bool TakesValue(string name) => name is "--data-dir" or "--seed" or "--width" or "--height" or "--fps"
-        or "--frames" or "--screenshot" or "--fixed-dt" or "--bench" or "--log-level";
+        or "--frames" or "--screenshot" or "--fixed-dt" or "--bench" or "--log-level" or "--aa" or "--lighting";
 
     static HostOptionsParse Fail(string message) => HostOptionsParse.Fail("ringbolt: " + message);
 

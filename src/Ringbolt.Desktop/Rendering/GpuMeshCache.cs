@@ -9,15 +9,29 @@ namespace Ringbolt.Desktop.Rendering;
 /// GPU copies of the runtime's meshes, uploaded on first use and again whenever the mesh's version changes.
 /// A mesh with more vertices than 16-bit indices reach is split into several GPU parts. Entries not drawn for
 /// <see cref="KeepUnusedFrames"/> frames are freed by <see cref="Sweep"/>.
+/// <para>
+/// A mesh wider than two <see cref="TileSize"/> tiles on the ground (merged scenery, the ground, the roads) is cut
+/// into square tiles by where each triangle's centre falls, and each tile keeps its own bounds: the renderer culls
+/// tiles one by one and gives the per-pixel local lights only to the tiles a light reaches, instead of shading a
+/// whole scene-sized mesh with them because a light touches one corner.
+/// </para>
 /// </summary>
 public sealed class GpuMeshCache : IDisposable
 {
     public const int KeepUnusedFrames = 240;
     private const int MaxVerticesPerPart = 65535;
 
+    /// <summary>Side of a ground tile, in the mesh's own units.</summary>
+    public const float TileSize = 6f;
+
     public sealed class Entry
     {
         public RlMesh[] Parts = Array.Empty<RlMesh>();
+        /// <summary>Whether the parts are tiles, each drawn (and culled, and lit) on its own.</summary>
+        public bool Tiled;
+        /// <summary>Local-space bounds of each part (centre and half size), for tiles.</summary>
+        public Vector3[] PartCenters = Array.Empty<Vector3>();
+        public Vector3[] PartExtents = Array.Empty<Vector3>();
         public int Version;
         public int LastUsedFrame;
         public int TriangleCount;
@@ -76,6 +90,9 @@ public sealed class GpuMeshCache : IDisposable
     {
         for (int i = 0; i < e.Parts.Length; i++) Raylib_cs.Raylib.UnloadMesh(e.Parts[i]);
         e.Parts = Array.Empty<RlMesh>();
+        e.PartCenters = Array.Empty<Vector3>();
+        e.PartExtents = Array.Empty<Vector3>();
+        e.Tiled = false;
         e.TriangleCount = 0;
     }
 
@@ -90,6 +107,13 @@ public sealed class GpuMeshCache : IDisposable
         if (triangles == 0 || v.Length == 0) { e.Parts = Array.Empty<RlMesh>(); return; }
 
         var normals = mesh.normals.Length == v.Length ? mesh.normals : FaceNormals(v, t);
+        var size = mesh.bounds.size;
+        if (MathF.Max(size.X, size.Z) > TileSize * 2f)
+        {
+            UploadTiles(mesh, normals, e);
+            e.TriangleCount = triangles;
+            return;
+        }
         if (v.Length <= MaxVerticesPerPart)
         {
             e.Parts = new[] { UploadPart(mesh, normals, null, t) };
@@ -122,6 +146,72 @@ public sealed class GpuMeshCache : IDisposable
         for (int k = 0; k < _partVertices.Count; k++) _remap[_partVertices[k]] = -1;
         e.Parts = parts.ToArray();
         e.TriangleCount = triangles;
+    }
+
+    /// <summary>Uploads the mesh as ground tiles (see the class summary); a tile too big for 16-bit indices is split.</summary>
+    private void UploadTiles(PMesh mesh, Vector3[] normals, Entry e)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var min = mesh.bounds.min;
+        var size = mesh.bounds.size;
+        int columns = System.Math.Max(1, (int)MathF.Ceiling(size.X / TileSize));
+        int rows = System.Math.Max(1, (int)MathF.Ceiling(size.Z / TileSize));
+        var cells = new Dictionary<int, List<int>>();
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if (!Valid(a, v.Length) || !Valid(b, v.Length) || !Valid(c, v.Length)) continue;
+            var centre = (v[a] + v[b] + v[c]) / 3f;
+            int cx = System.Math.Clamp((int)((centre.X - min.X) / TileSize), 0, columns - 1);
+            int cz = System.Math.Clamp((int)((centre.Z - min.Z) / TileSize), 0, rows - 1);
+            int key = cz * columns + cx;
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
+            list.Add(i);
+        }
+
+        var parts = new List<RlMesh>();
+        var centers = new List<Vector3>();
+        var extents = new List<Vector3>();
+        if (_remap.Length < v.Length) _remap = new int[v.Length];
+        Array.Fill(_remap, -1, 0, v.Length);
+        foreach (var key in cells.Keys.Order())
+        {
+            var list = cells[key];
+            _partVertices.Clear();
+            _partIndices.Clear();
+            for (int k = 0; k < list.Count; k++)
+            {
+                int i = list[k];
+                if (_partVertices.Count + 3 > MaxVerticesPerPart) Flush();
+                _partIndices.Add(Map(t[i]));
+                _partIndices.Add(Map(t[i + 1]));
+                _partIndices.Add(Map(t[i + 2]));
+            }
+            Flush();
+        }
+        e.Parts = parts.ToArray();
+        e.PartCenters = centers.ToArray();
+        e.PartExtents = extents.ToArray();
+        e.Tiled = true;
+
+        void Flush()
+        {
+            if (_partIndices.Count == 0) return;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (int k = 0; k < _partVertices.Count; k++)
+            {
+                lo = Vector3.Min(lo, v[_partVertices[k]]);
+                hi = Vector3.Max(hi, v[_partVertices[k]]);
+            }
+            parts.Add(UploadPart(mesh, normals, _partVertices, _partIndices));
+            centers.Add((lo + hi) * 0.5f);
+            extents.Add((hi - lo) * 0.5f);
+            for (int k = 0; k < _partVertices.Count; k++) _remap[_partVertices[k]] = -1;
+            _partVertices.Clear();
+            _partIndices.Clear();
+        }
     }
 
     private int Map(int source)

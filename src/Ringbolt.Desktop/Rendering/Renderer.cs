@@ -16,6 +16,8 @@ public struct RenderStats
     public int Cameras;
     public int MeshesDrawn;
     public int MeshesCulled;
+    /// <summary>Drawn items (meshes or tiles) that took the per-pixel local-light path.</summary>
+    public int LocallyLit;
     public int DrawCalls;
     public int Triangles;
     public int Particles;
@@ -51,6 +53,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private FoggedShader? _locked;
     private FoggedShader? _unlit;
     private UiShader? _ui;
+    private EdgeShader? _edge;
+    private RenderTexture2D _sceneTarget;
+    private int _sceneTargetW, _sceneTargetH;
     private SpriteAtlas? _atlas;
     private RlTexture _atlasTexture;
     private UiBatch? _uiBatch;
@@ -95,6 +100,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public Matrix4x4 Model;
         public Vector4 Color;
         public GpuMeshCache.Entry Mesh;
+        /// <summary>The one tile of a tiled mesh this item draws; -1 draws every part.</summary>
+        public int Part;
         /// <summary>The local lights reaching the item (see <see cref="SceneLighting.MaskFor"/>).</summary>
         public uint Lights;
     }
@@ -142,6 +149,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     public RenderStats Stats { get; private set; }
 
+    /// <summary>
+    /// Draws the 3D picture into an off-screen target and smooths its edges with one post pass on the way to the
+    /// window; the UI follows on top, untouched. For windows without multisampling.
+    /// </summary>
+    public bool PostAntiAlias { get; set; }
+
     /// <summary>The UI art and font (null before <see cref="Init"/>).</summary>
     public SpriteAtlas? Atlas => _atlas;
 
@@ -159,6 +172,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _locked = FoggedShader.Locked(Warn);
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
+        _edge = new EdgeShader(Warn);
 
         FontBitmap? font = null;
         try { font = DefaultFontSource.Load(); }
@@ -196,6 +210,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (main is null)
             for (int i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].targetTexture is null) { main = _cameras[i]; break; }
+        bool post = PostAntiAlias && _edge!.IsCustom;
+        if (post)
+        {
+            EnsureSceneTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(_sceneTarget);
+        }
         Raylib.ClearBackground(ToRl(main?.backgroundColor ?? PColor.black));
 
         bool first = true;
@@ -206,10 +227,41 @@ public sealed class Renderer : IRenderBackend, IDisposable
             DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
             first = false;
         }
+        if (post)
+        {
+            Raylib.EndTextureMode();
+            DrawEdgePass(width, height);
+        }
 
         DrawUi(engine, ref stats);
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
+    }
+
+    private void EnsureSceneTarget(int width, int height)
+    {
+        width = System.Math.Max(1, width);
+        height = System.Math.Max(1, height);
+        if (_sceneTarget.Id != 0 && _sceneTargetW == width && _sceneTargetH == height) return;
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        _sceneTargetW = width;
+        _sceneTargetH = height;
+        _edge!.SetSize(width, height);
+    }
+
+    /// <summary>The off-screen 3D picture onto the whole window through the edge pass (no blending: it is opaque).</summary>
+    private void DrawEdgePass(int screenWidth, int screenHeight)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_edge!.Shader);
+        // Render targets are stored bottom row first: a negative source height turns the picture upright.
+        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, _sceneTargetW, -_sceneTargetH),
+            new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Renders <paramref name="camera"/> into its target texture now (into the window when it has none).</summary>
@@ -410,25 +462,45 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 if (ReferenceEquals(material.shader, _lockedLook)) shader = ShaderLocked;
                 else if (ReferenceEquals(material.shader, _unlitLook)) shader = ShaderUnlit;
             }
-            uint lights = 0;
-            if (shader == ShaderLit)
+            var tint = new Vector4(color.r, color.g, color.b, color.a);
+            if (!entry.Tiled)
             {
-                lights = _lighting.MaskFor(box.center, box.extents);
-                if (lights != 0) shader = ShaderLitLocal;
+                AddItem(entry, -1, shader, model, tint, box.center, box.extents, cameraPosition, forward);
+                continue;
             }
-            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[_itemCount++] = new DrawItem
+            // Tiles: each culled, lit and ordered on its own.
+            for (int p = 0; p < entry.Parts.Length; p++)
             {
-                Shader = shader,
-                Lights = lights,
-                Depth = Vector3.Dot(box.center - cameraPosition, forward),
-                Model = model,
-                Color = new Vector4(color.r, color.g, color.b, color.a),
-                Mesh = entry,
-            };
+                var tile = new Bounds(entry.PartCenters[p], entry.PartExtents[p] * 2f).Transformed(model);
+                var extents = tile.extents;
+                if (!CameraMath.BoxInFrustum(_planes, tile.center, extents)) { stats.MeshesCulled++; continue; }
+                AddItem(entry, p, shader, model, tint, tile.center, extents, cameraPosition, forward);
+            }
         }
         // Grouped by look, then front to back so hidden pixels skip shading.
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
+    }
+
+    private void AddItem(GpuMeshCache.Entry entry, int part, int shader, in Matrix4x4 model, Vector4 color,
+        Vector3 center, Vector3 extents, Vector3 cameraPosition, Vector3 forward)
+    {
+        uint lights = 0;
+        if (shader == ShaderLit)
+        {
+            lights = _lighting.MaskFor(center, extents);
+            if (lights != 0) shader = ShaderLitLocal;
+        }
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new DrawItem
+        {
+            Shader = shader,
+            Lights = lights,
+            Depth = Vector3.Dot(center - cameraPosition, forward),
+            Model = model,
+            Color = color,
+            Mesh = entry,
+            Part = part,
+        };
     }
 
     private unsafe void DrawItems(in Matrix4x4 viewProj, ref RenderStats stats)
@@ -453,6 +525,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
             Use(item.Shader, item.Lights);
             DrawOne(ref item, viewProj, ref stats);
+            if (item.Shader == ShaderLitLocal) stats.LocallyLit++;
             stats.MeshesDrawn++;
         }
         Rlgl.SetCullFace(CullBack);
@@ -526,7 +599,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
         }
         var parts = item.Mesh.Parts;
-        for (int p = 0; p < parts.Length; p++)
+        int from = item.Part < 0 ? 0 : item.Part;
+        int to = item.Part < 0 ? parts.Length : item.Part + 1;
+        for (int p = from; p < to; p++)
         {
             if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
             RlNative.rlDrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
@@ -819,6 +894,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         foreach (var kv in _targets) Raylib.UnloadRenderTexture(kv.Value.Target);
         _targets.Clear();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _edge?.Dispose();
         _lit?.Dispose();
         _litLocal?.Dispose();
         _locked?.Dispose();

@@ -95,17 +95,35 @@ public sealed class SceneLighting
     }
 
     /// <summary>
-    /// Which selected lights can reach a world-space box (their range sphere touches it): bits 0–15 the spots,
+    /// Which selected lights can reach a world-space box (a point light's range sphere touches it, a spot's cone
+    /// meets the box's bounding sphere): bits 0–15 the spots,
     /// 16–31 the points, by index in <see cref="Spots"/> and <see cref="Points"/>. Zero: only sun and ambient.
     /// </summary>
     public uint MaskFor(Vector3 center, Vector3 extents)
     {
         uint mask = 0;
         for (int i = 0; i < SpotCount; i++)
-            if (Reaches(Spots[i].Position, Spots[i].Range, center, extents)) mask |= 1u << i;
+            if (Reaches(Spots[i].Position, Spots[i].Range, center, extents) && ConeReaches(Spots[i], center, extents.Length()))
+                mask |= 1u << i;
         for (int i = 0; i < PointCount; i++)
             if (Reaches(Points[i].Position, Points[i].Range, center, extents)) mask |= 1u << (16 + i);
         return mask;
+    }
+
+    /// <summary>
+    /// Whether a spot's cone (to its range) meets a sphere: the sphere's centre is within its radius of the cone's
+    /// side, not behind the apex and not beyond the range.
+    /// </summary>
+    public static bool ConeReaches(in SpotLightData spot, Vector3 center, float radius)
+    {
+        var v = center - spot.Position;
+        float along = Vector3.Dot(v, spot.Direction);
+        if (along < -radius || along > spot.Range + radius) return false;
+        float cos = System.Math.Clamp(spot.CosOuter, -1f, 1f);
+        float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        float across = MathF.Sqrt(MathF.Max(0f, v.LengthSquared() - along * along));
+        // Distance from the centre to the cone's surface, measured square to it (negative inside).
+        return cos * across - along * sin <= radius;
     }
 
     /// <summary>Whether a sphere touches an axis-aligned box.</summary>

@@ -231,3 +231,17 @@ public sealed class UiShader : ShaderProgram
         return index;
     }
 }
+
+/// <summary>The post edge pass (see <see cref="ShaderSources.EdgeFragment"/>), drawn as one screen quad.</summary>
+public sealed class EdgeShader : ShaderProgram
+{
+    private readonly int _texel;
+
+    public EdgeShader(Action<string> warn) : base("Edge", ShaderSources.UiVertex, ShaderSources.EdgeFragment, warn)
+    {
+        if (IsCustom) _texel = Loc("texel");
+    }
+
+    public void SetSize(int width, int height) =>
+        SetVec2(_texel, new Vector2(1f / System.Math.Max(1, width), 1f / System.Math.Max(1, height)));
+}

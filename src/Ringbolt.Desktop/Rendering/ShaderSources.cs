@@ -224,8 +224,8 @@ public static class ShaderSources
     /// <summary>
     /// One shader for sprites and distance-field text, so the whole UI stays in one batch. The texture coordinate's
     /// U carries a mode: U = u + 2·code. Code 0 draws the texel × vertex colour. Code 1 + pass + 2·style draws text
-    /// from the distance in the texel's alpha: pass 0 the outline of text style <c>style</c>, pass 1 the fill in the
-    /// vertex colour. Styles hold the outline colour and (outline width, boldness) in font pixels.
+    /// from the distance in the texel's alpha: pass 0 the fill in the vertex colour over the outline of text style
+    /// <c>style</c>, both in one go; pass 1 the fill alone. Styles hold the outline colour and (outline width, boldness) in font pixels.
     /// </summary>
     public const string UiFragment = """
         #version 330
@@ -252,16 +252,55 @@ public static class ShaderSources
             float d = (128.0 - texel.a * 255.0) / 127.0 * fontSpread;
             float aa = max(fwidth(d), 0.0001);
             float edge = textParams[style].y;
+            float fill = clamp((edge - d) / aa + 0.5, 0.0, 1.0) * fragColor.a;
             if (pass < 0.5)
             {
-                float cover = clamp((edge + textParams[style].x - d) / aa + 0.5, 0.0, 1.0);
-                finalColor = vec4(textOutline[style].rgb, textOutline[style].a * cover * fragColor.a);
+                // Outline and fill in one pass: the fill laid over the outline, as two blended passes would.
+                float line = clamp((edge + textParams[style].x - d) / aa + 0.5, 0.0, 1.0) * textOutline[style].a * fragColor.a;
+                float a = fill + line * (1.0 - fill);
+                vec3 rgb = (fragColor.rgb * fill + textOutline[style].rgb * line * (1.0 - fill)) / max(a, 0.0001);
+                finalColor = vec4(rgb, a);
             }
-            else
+            else finalColor = vec4(fragColor.rgb, fill);
+        }
+        """;
+    /// <summary>
+    /// The post edge pass over the 3D picture: where the local contrast is high it blends along the edge direction
+    /// found from the four diagonal neighbours (two taps, then two more if they stay within the neighbourhood's
+    /// range). Flat areas leave after five taps. <c>texel</c> is one pixel in texture units.
+    /// </summary>
+    public const string EdgeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
+            float ne = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
+            float se = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.05, hi * 0.125))
             {
-                float cover = clamp((edge - d) / aa + 0.5, 0.0, 1.0);
-                finalColor = vec4(fragColor.rgb, fragColor.a * cover);
+                finalColor = vec4(m, 1.0);
+                return;
             }
+            vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
         }
         """;
 }

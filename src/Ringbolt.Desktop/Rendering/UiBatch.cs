@@ -117,9 +117,9 @@ public sealed class UiBatch
         float bold = System.Math.Clamp(style.Boldness, -0.5f, 0.8f);
         float outline = System.Math.Clamp(style.OutlineWidth, 0f, MathF.Max(0f, font.Spread - bold - 0.25f));
         int styleIndex = _shader.StyleIndex(style.OutlineColor, outline, bold);
-        if (outline > 0f && style.OutlineColor.W > 0f)
-            Glyphs(font, text, box, top, size, alignH, 1 + 0 + 2 * styleIndex, fill, unitLineWidth);
-        Glyphs(font, text, box, top, size, alignH, 1 + 1 + 2 * styleIndex, fill, unitLineWidth);
+        // One quad per glyph: outlined text draws outline and fill together.
+        int pass = outline > 0f && style.OutlineColor.W > 0f ? 0 : 1;
+        Glyphs(font, text, box, top, size, alignH, 1 + pass + 2 * styleIndex, fill, unitLineWidth);
     }
 
     private static float BlockHeight(SdfFont font, ReadOnlySpan<char> text, float size)

@@ -67,7 +67,11 @@ public sealed partial class GameManager : Behaviour
         GameStateChanged = null;
         _gameCount = 0;
         GachaGoldCount = 200;
+        LightingOverride = null;
     }
+
+    /// <summary>When set, every run is lit this way instead of the random pick (the host's --lighting).</summary>
+    public static DayNight? LightingOverride;
 
     public GameState GameState
     {
@@ -90,6 +94,7 @@ public sealed partial class GameManager : Behaviour
             return;
         }
         Instance = this;
+        if (LightingOverride is { } forced) dayNight = forced;
         if (dayNight == DayNight.Random) dayNight = Rand.value <= 0.7f ? DayNight.Day : DayNight.Night;
         if (directionalLight is not null) directionalLight.intensity = dayNight == DayNight.Day ? 1.0f : 0.05f;
         Debug.Log($"Lighting {dayNight}");
