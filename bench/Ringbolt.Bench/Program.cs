@@ -10,7 +10,8 @@ namespace Ringbolt.Bench;
 /// Times the runtime's frame step on a busy headless scene: updating objects, routines waiting game time,
 /// repeating timed calls, looping UI tweens and kinematic bodies crossing triggers. Every step is timed on its
 /// own after a warm-up long enough for the JIT to settle; allocations are counted on the stepping thread.
-/// <para>Usage: <c>Ringbolt.Bench [--frames N] [--warmup-frames N] [--warmup-seconds S]</c></para>
+/// <para>Usage: <c>Ringbolt.Bench [--frames N] [--warmup-frames N] [--warmup-seconds S]</c>, or
+/// <c>Ringbolt.Bench --fairness [RUNS]</c> for the warning a player gets before a crash (<see cref="Fairness"/>).</para>
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--fairness")
+            return Fairness.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
         int frames = 20000;
         int warmupFrames = 3000;
         double warmupSeconds = 2.0;

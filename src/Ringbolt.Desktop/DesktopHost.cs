@@ -20,11 +20,11 @@ namespace Ringbolt.Desktop;
 /// loads the first scene, then runs frames until the window is closed, the game asks to quit, or
 /// <see cref="HostOptions.Frames"/> frames have been drawn. Each frame, in this order:
 /// <list type="number">
-/// <item>Window keys: F11 or Alt+Enter toggles fullscreen.</item>
 /// <item>Window facts: a new window size and a change of focus are reported to the runtime.</item>
 /// <item>Frame rate: the cap follows <c>--fps</c>, else the runtime's request, else 60; it is set only when it changes.</item>
 /// <item>Outside services: the desktop stand-ins deliver what became due (loads, sign-in answers, notifications).</item>
-/// <item>Input: pointer, keys and gamepad are fed to the runtime (under <c>--autoplay</c>, the autoplayer's pointer).</item>
+/// <item>Input: pointer, keys and gamepad are fed to the runtime (under <c>--autoplay</c>, the autoplayer's pointer);
+/// F11 or Alt+Enter toggles fullscreen instead of reaching the game.</item>
 /// <item>The runtime steps by the measured frame time (or <c>--fixed-dt</c>); its draw phase renders the frame.</item>
 /// <item>Input edges the runtime saw are logged at debug level.</item>
 /// <item>On the last frame (frame limit reached or the game asked to quit), the <c>--screenshot</c> file is
@@ -196,8 +196,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Everything a frame needs before the runtime steps: window keys and facts, frame rate and input.</summary>
     void BeginFrame(Engine engine, float dt)
     {
-        HandleWindowKeys(engine.Log);
-
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         if (width != _screenWidth || height != _screenHeight)
@@ -227,6 +225,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
         if (_autoplay is not null) _autoplay.Feed(engine, dt);
         else _input.Feed(engine.Input);
+        if (_input.FullscreenRequested) ToggleFullscreen(engine.Log);
     }
 
     /// <summary>
@@ -331,6 +330,8 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!GlfwEventHook.Install(out string hookProblem))
+            log.Debug("DesktopHost: mouse presses read once per frame (" + hookProblem + ")");
         Image icon = IconArt.Build(IconSize);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
@@ -360,14 +361,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.ToggleBorderlessWindowed();
         bool on = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         log.Debug(on ? "DesktopHost: fullscreen" : "DesktopHost: windowed");
-    }
-
-    /// <summary>F11 and Alt+Enter toggle fullscreen.</summary>
-    static void HandleWindowKeys(Log log)
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) return;
-        ToggleFullscreen(log);
     }
 
     public void Dispose()

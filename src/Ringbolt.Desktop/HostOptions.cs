@@ -16,6 +16,11 @@ public sealed record HostOptions
     public const int MinFps = 1;
     public const int MaxFps = 1000;
 
+    /// <summary>Set to "1", the program only reads its options: help and errors as usual, else exit code
+    /// <see cref="CheckOnlyOk"/> without opening anything.</summary>
+    public const string CheckOnlyVariable = "RINGBOLT_CHECK_OPTIONS";
+    public const int CheckOnlyOk = 10;
+
     /// <summary>Folder for stored settings, device id and screenshots; null means the per-user default (<see cref="DataFolder"/>).</summary>
     public string? DataDir { get; init; }
     public ulong? Seed { get; init; }
@@ -164,6 +169,9 @@ public sealed record HostOptions
                     break;
                 case "--screenshot":
                     if (string.IsNullOrWhiteSpace(value)) error = Needs(name, "a file path", value);
+                    // The file is written as PNG: any other name would mislabel it.
+                    else if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(value).Length <= 4)
+                        error = Needs(name, "a file name ending in .png", value);
                     else options = options with { Screenshot = value };
                     break;
                 case "--fixed-dt":

@@ -11,6 +11,8 @@ if (parsed.Options is not { } options)
     Console.Error.WriteLine(parsed.Error);
     return 2;
 }
+// The launcher asks first whether the options are good, so help and bad options need no display.
+if (Environment.GetEnvironmentVariable(HostOptions.CheckOnlyVariable) == "1") return HostOptions.CheckOnlyOk;
 
 // Without a reachable display the window library would crash instead of failing; say why and stop.
 if (!DisplayCheck.IsReachable(out string problem))

@@ -84,6 +84,10 @@ public class HostOptionsTests
     [InlineData("ringbolt: --log-level needs one of debug, warning, error (got \"info\")", "--log-level", "info")]
     [InlineData("ringbolt: --data-dir needs a folder path (got \" \")", "--data-dir", " ")]
     [InlineData("ringbolt: --screenshot needs a value: a file path", "--screenshot")]
+    [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"shot.jpg\")", "--screenshot", "shot.jpg")]
+    [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"shot\")", "--screenshot", "shot")]
+    [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"shot.png.txt\")", "--screenshot", "shot.png.txt")]
+    [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"out/.png\")", "--screenshot", "out/.png")]
     public void BadArguments_GiveOneLineError(string expected, params string[] args)
     {
         var parsed = HostOptions.Parse(args);

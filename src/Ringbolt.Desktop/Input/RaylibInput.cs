@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Ringbolt.Platform;
 
@@ -7,7 +6,9 @@ namespace Ringbolt.Desktop.Input;
 /// <summary>
 /// Feeds the window's mouse, touch, keyboard and first gamepad into the runtime's input, once per frame before the
 /// runtime steps. The left mouse button and the first touch are the primary pointer; keys are passed through as
-/// they are (the game decides what Right/D or Space/Enter mean). Allocates nothing per frame.
+/// they are (the game decides what Right/D or Space/Enter mean), except the window's own (F11, Alt+Enter).
+/// Presses that came and went between two frames are kept (<see cref="GlfwEventHook"/> for the mouse, raylib's
+/// pressed-key queue for keys). Allocates nothing per frame.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -17,9 +18,12 @@ public sealed class RaylibInput
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
     ];
+
+    /// <summary>Keys read besides the map: the window's own.</summary>
+    static readonly KeyboardKey[] WindowKeys = [KeyboardKey.F11, KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
 
     /// <summary>Gamepad buttons and the runtime key each one drives.</summary>
     public static readonly (GamepadButton From, Key To)[] GamepadMap =
@@ -30,23 +34,35 @@ public sealed class RaylibInput
     ];
 
     const int Gamepad = 0;
-    readonly bool[] _down = new bool[(int)Key.Count];
+    readonly WindowSample _sample = new();
+    readonly WindowInputReader _reader = new();
+
+    /// <summary>Set by <see cref="Feed"/>: F11 or Alt+Enter went down this frame.</summary>
+    public bool FullscreenRequested { get; private set; }
 
     /// <summary>Reads the window's input now and feeds it to <paramref name="input"/>.</summary>
     public void Feed(InputState input)
     {
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        Vector2 position = touching && !mouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.FeedPointer(mouseDown || touching, position);
+        var s = _sample;
+        s.Clear();
+        s.Touching = Raylib.GetTouchPointCount() > 0;
+        s.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.MousePressed = GlfwEventHook.MouseButtons.TakePress((int)MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        s.Position = s.Touching && !s.MouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 
-        Array.Clear(_down);
-        foreach (var (from, to) in KeyboardMap)
-            if (Raylib.IsKeyDown(from)) _down[(int)to] = true;
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+            if ((uint)code < WindowSample.KeyCodes) s.KeyPressed[code] = true;
+        foreach (var (from, _) in KeyboardMap)
+        {
+            s.KeyDown[(int)from] = Raylib.IsKeyDown(from);
+            s.KeyPressedWithAlt[(int)from] = GlfwEventHook.AltKeys.TakePress((int)from);
+        }
+        foreach (var key in WindowKeys) s.KeyDown[(int)key] = Raylib.IsKeyDown(key);
+
         if (Raylib.IsGamepadAvailable(Gamepad))
             foreach (var (from, to) in GamepadMap)
-                if (Raylib.IsGamepadButtonDown(Gamepad, from)) _down[(int)to] = true;
-        for (int k = 1; k < _down.Length; k++)
-            input.FeedKey((Key)k, _down[k]);
+                if (Raylib.IsGamepadButtonDown(Gamepad, from)) s.PadDown[(int)to] = true;
+
+        FullscreenRequested = _reader.Read(s, input);
     }
 }

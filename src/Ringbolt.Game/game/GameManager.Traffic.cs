@@ -5,15 +5,26 @@ using Ringbolt.Platform;
 namespace Ringbolt.Game;
 
 // Traffic: circling opponents added as the score grows, and obstacles crossing the middle of the loop.
+// Every newcomer is placed where it cannot hit the player's car before the player can see it coming
+// (TrafficFairness); when every place qualifies the draw is the plain one, when none does the newcomer waits.
 public sealed partial class GameManager
 {
     private static readonly Vector3 Right = new(1, 0, 0);
     private static readonly Vector3 LeftDir = new(-1, 0, 0);
+    private static readonly Vector3 Up = new(0, 1, 0);
+    private static readonly Vector3 Down = new(0, -1, 0);
+    private const float TrafficTick = 0.1f;
+
+    /// <summary>Where a newcomer shows itself for a moment as it enters (set by the scene; may be left empty).</summary>
+    public Action<Vector3, bool>? announceObstacle;
+
+    // Candidates of the last fairness check: start marker index and direction (circling), or direction (crossing).
+    private readonly List<(int start, bool clockwise)> _fairStarts = new();
 
     private IEnumerator WaitAndCreateCar(float firstDelay)
     {
         yield return Wait.Seconds(firstDelay);
-        CreateCirclingCar();
+        int pending = TryCreateCirclingCar() ? 0 : 1;
         int lastScore = 0;
         while (true)
         {
@@ -21,10 +32,11 @@ public sealed partial class GameManager
             int s = ScoreManager.Instance?.Score ?? 0;
             if (s > lastScore && s % scoreToAddCar == 0)
             {
-                CreateCirclingCar();
+                pending++;
                 lastScore = s;
             }
-            yield return Wait.Seconds(0.1f);
+            if (pending > 0 && TryCreateCirclingCar()) pending--;
+            yield return Wait.Seconds(TrafficTick);
         }
     }
 
@@ -34,32 +46,83 @@ public sealed partial class GameManager
         while (true)
         {
             if (GameState == GameState.GameOver) yield break;
-            var dir = Rand.value <= 0.5f ? Right : LeftDir;
-            CreateMiddleLaneObstacle(dir);
+            if (!TryCreateMiddleLaneObstacle())
+            {
+                yield return Wait.Seconds(TrafficTick);
+                continue;
+            }
             yield return Wait.Seconds(Rand.Range(minObstacleWaitTime, maxObstacleWaitTime));
         }
     }
 
-    private void CreateCirclingCar()
+    /// <summary>Adds a circling car at a fair start (marker and direction); false when none is fair now.</summary>
+    private bool TryCreateCirclingCar()
     {
-        var start = carRandomPos!.transform.GetChild(Rand.Range(0, carRandomPos.transform.childCount));
-        var template = opponentCars[Rand.Range(0, opponentCars.Count)];
+        if (carRandomPos is null || opponentCars.Count == 0) return false;
+        int count = carRandomPos.transform.childCount;
+        _fairStarts.Clear();
+        var (min, max) = SpeedRange(opponentCars, circling: true);
+        for (int i = 0; i < count; i++)
+            for (int d = 0; d < 2; d++)
+            {
+                var axis = d == 0 ? Up : Down;
+                var path = TrafficFairness.ObstaclePath.Circle(carRandomPos.transform.GetChild(i).position, CarsCentre, axis, min, max);
+                if (!Threatens(path, TrafficFairness.CirclingWarning, camera: null)) _fairStarts.Add((i, d == 0));
+            }
+        if (_fairStarts.Count == 0) return false;
+
+        int index;
+        bool forward;
+        GameObject template;
+        if (_fairStarts.Count == 2 * count)
+        {
+            index = Rand.Range(0, count);
+            template = opponentCars[Rand.Range(0, opponentCars.Count)];
+            forward = Rand.value >= 0.5f;
+        }
+        else
+        {
+            (index, forward) = _fairStarts[Rand.Range(0, _fairStarts.Count)];
+            template = opponentCars[Rand.Range(0, opponentCars.Count)];
+        }
+
+        var start = carRandomPos.transform.GetChild(index);
         var go = Instantiate(template, start.position, Quaternion.Identity);
         var obstacle = go.GetComponent<ObstacleController>()!;
         obstacle.moveType = ObstacleController.MovingType.Circle;
         var e = start.eulerAngles;
-        if (Rand.value >= 0.5f)
+        if (forward)
         {
             go.transform.eulerAngles = e;
-            obstacle.moveDir = new Vector3(0, 1, 0);
+            obstacle.moveDir = Up;
         }
         else
         {
             go.transform.eulerAngles = new Vector3(e.X, e.Y + 180, e.Z);
-            obstacle.moveDir = new Vector3(0, -1, 0);
+            obstacle.moveDir = Down;
         }
         obstacle.Run();
+        announceObstacle?.Invoke(start.position, true);
         Debug.Log("Circling car added");
+        return true;
+    }
+
+    /// <summary>Sends a crossing obstacle in from a fair side; false when neither side is fair now.</summary>
+    private bool TryCreateMiddleLaneObstacle()
+    {
+        var (carMin, carMax) = SpeedRange(opponentCars, circling: false);
+        var (animalMin, animalMax) = animals.Count > 0 ? SpeedRange(animals, circling: false) : (carMin, carMax);
+        float min = MathF.Min(carMin, animalMin), max = MathF.Max(carMax, animalMax);
+        var cam = Camera.main;
+        bool rightFair = !Threatens(TrafficFairness.ObstaclePath.Straight(obstacleLeftPoint, Right, min, max), TrafficFairness.CrossingWarning, cam);
+        bool leftFair = !Threatens(TrafficFairness.ObstaclePath.Straight(obstacleRightPoint, LeftDir, min, max), TrafficFairness.CrossingWarning, cam);
+        if (!rightFair && !leftFair) return false;
+
+        Vector3 dir;
+        if (rightFair && leftFair) dir = Rand.value <= 0.5f ? Right : LeftDir;
+        else dir = rightFair ? Right : LeftDir;
+        CreateMiddleLaneObstacle(dir);
+        return true;
     }
 
     private void CreateMiddleLaneObstacle(Vector3 dir)
@@ -73,6 +136,31 @@ public sealed partial class GameManager
         obstacle.moveDir = dir;
         obstacle.isOnLeft = dir == Right;
         obstacle.Run();
+        announceObstacle?.Invoke(start, false);
         Debug.Log("Crossing obstacle added");
+    }
+
+    private Vector3 CarsCentre => carsRotatePoint?.position ?? Vector3.Zero;
+
+    /// <summary>Whether <paramref name="path"/> could reach the player's car within the warning time.</summary>
+    private bool Threatens(in TrafficFairness.ObstaclePath path, float warning, Camera? camera)
+    {
+        if (!playerController.IsAlive() || playerRotatePoint is null) return false;
+        var player = TrafficFairness.PlayerPath.Of(playerController!, playerRotatePoint.position);
+        return TrafficFairness.CanReach(player, path, warning, camera);
+    }
+
+    /// <summary>The slowest and fastest speed the templates' obstacles may be given.</summary>
+    private static (float min, float max) SpeedRange(List<GameObject> templates, bool circling)
+    {
+        float min = float.MaxValue, max = 0f;
+        foreach (var t in templates)
+        {
+            var o = t.GetComponent<ObstacleController>();
+            if (o is null) continue;
+            min = MathF.Min(min, circling ? o.minCircularSpeed : o.minStraightSpeed);
+            max = MathF.Max(max, circling ? o.maxCircularSpeed : o.maxStraightSpeed);
+        }
+        return min > max ? (0f, 0f) : (min, max);
     }
 }

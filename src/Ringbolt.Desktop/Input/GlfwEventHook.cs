@@ -1,0 +1,161 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Ringbolt.Desktop.Input;
+
+/// <summary>
+/// Hears the window's mouse-button and key events as they arrive, not only the state once per frame, and notes
+/// each mouse-button press in <see cref="MouseButtons"/> and each key pressed together with Alt in
+/// <see cref="AltKeys"/> (other key presses raylib queues itself; the state of Alt at the moment of a press is lost
+/// by the next frame when a quick Alt+Enter comes and goes in one). The window library's own callbacks are kept and
+/// still called after ours, so everything else it reports stays as it was.
+/// <para>
+/// The window library is linked inside the native raylib library and its functions are not exported; on Linux the
+/// library ships with its symbol table, from which the "set callback" functions are found. Where they cannot be
+/// found (another system, a stripped build) <see cref="Install"/> returns false and mouse and Alt keep the
+/// once-per-frame state.
+/// </para>
+/// </summary>
+public static unsafe class GlfwEventHook
+{
+    const int GlfwPress = 1;
+    const int GlfwModAlt = 0x4;
+    const int MouseButtonCount = 8;
+
+    public static EdgeLatch MouseButtons { get; } = new(MouseButtonCount);
+    public static EdgeLatch AltKeys { get; } = new(WindowSample.KeyCodes);
+    public static bool Installed { get; private set; }
+
+    static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _nextMouse;
+    static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _nextKey;
+
+    /// <summary>Installs the callbacks on the open window; returns whether they are in place (see the summary).</summary>
+    public static bool Install(out string problem)
+    {
+        problem = "";
+        if (Installed) return true;
+        if (!OperatingSystem.IsLinux())
+        {
+            problem = "event hook is Linux only";
+            return false;
+        }
+        try
+        {
+            nint window = (nint)Raylib.GetWindowHandle();
+            if (window == 0)
+            {
+                problem = "no window";
+                return false;
+            }
+            if (!FindLibrary(out string path, out nint handle))
+            {
+                problem = "raylib library not found among the loaded ones";
+                return false;
+            }
+            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            if (symbols.Count < 3)
+            {
+                problem = "the window library's callback setters are not in raylib's symbol table";
+                return false;
+            }
+            nint bias = NativeLibrary.GetExport(handle, "GetWindowHandle") - (nint)symbols["GetWindowHandle"];
+            var setMouse = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
+            var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetKeyCallback"]);
+            _nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+            _nextMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouse(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+            Installed = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or InvalidDataException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        if (action == GlfwPress) MouseButtons.NotePress(button);
+        if (_nextMouse != null) _nextMouse(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (action == GlfwPress && (mods & GlfwModAlt) != 0) AltKeys.NotePress(key);
+        if (_nextKey != null) _nextKey(window, key, scancode, action, mods);
+    }
+
+    /// <summary>The file and handle of the loaded raylib library (the one the bindings call).</summary>
+    static bool FindLibrary(out string path, out nint handle)
+    {
+        path = "";
+        handle = 0;
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            int slash = line.IndexOf('/');
+            if (slash < 0) continue;
+            string file = line[slash..];
+            if (!Path.GetFileName(file).StartsWith("libraylib", StringComparison.Ordinal)) continue;
+            path = file;
+            return NativeLibrary.TryLoad(file, out handle);
+        }
+        return false;
+    }
+}
+
+/// <summary>Reads named function symbols (their addresses as linked) from a 64-bit little-endian ELF file's tables.</summary>
+public static class ElfSymbols
+{
+    const uint SymTab = 2;
+    const uint DynSym = 11;
+
+    public static Dictionary<string, ulong> Read(ReadOnlySpan<byte> elf, params string[] names)
+    {
+        var found = new Dictionary<string, ulong>();
+        if (elf.Length < 64 || elf[0] != 0x7f || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F'
+            || elf[4] != 2 || elf[5] != 1)
+            throw new InvalidDataException("not a 64-bit little-endian ELF file");
+        ulong shoff = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
+        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]);
+        int shnum = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
+        for (int s = 0; s < shnum; s++)
+        {
+            var sh = Slice(elf, shoff + (ulong)(s * shentsize), 64);
+            uint type = BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]);
+            if (type != SymTab && type != DynSym) continue;
+            ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]);
+            ulong size = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]);
+            int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]);
+            ulong entsize = BinaryPrimitives.ReadUInt64LittleEndian(sh[0x38..]);
+            if (entsize < 24 || link >= shnum) continue;
+            var strSh = Slice(elf, shoff + (ulong)(link * shentsize), 64);
+            var strings = Slice(elf, BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x20..]));
+            var table = Slice(elf, offset, size);
+            for (ulong at = 0; at + entsize <= size; at += entsize)
+            {
+                var sym = table[(int)at..];
+                uint nameAt = BinaryPrimitives.ReadUInt32LittleEndian(sym);
+                ulong value = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+                if (value == 0 || nameAt >= strings.Length) continue;
+                var rest = strings[(int)nameAt..];
+                int end = rest.IndexOf((byte)0);
+                if (end < 0) continue;
+                var name = rest[..end];
+                foreach (var wanted in names)
+                    if (!found.ContainsKey(wanted) && name.Length == wanted.Length && System.Text.Encoding.ASCII.GetString(name) == wanted)
+                        found[wanted] = value;
+            }
+        }
+        return found;
+    }
+
+    static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> elf, ulong offset, ulong length)
+    {
+        if (offset > (ulong)elf.Length || length > (ulong)elf.Length - offset) throw new InvalidDataException("ELF table out of the file");
+        return elf.Slice((int)offset, (int)length);
+    }
+}

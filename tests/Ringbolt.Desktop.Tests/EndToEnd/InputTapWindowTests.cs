@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Ringbolt.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// Taps as quick as a tool can make them (press and release with no pause, so both arrive between two frames) in a
+/// real window: each must reach the runtime as one press and one release, also during the long first frame; the
+/// window's own key combination must not reach the game.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class InputTapWindowTests : IDisposable
+{
+    readonly XServer _x;
+    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public InputTapWindowTests(XServer x) => _x = x;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+    }
+
+    HostProcess StartHost() => HostProcess.Start(_x.Display,
+        ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--frames", "3600", "--fps", "60"]);
+
+    string Window(HostProcess host) =>
+        _x.XDoTool("search", "--sync", "--all", "--onlyvisible", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Ringbolt$")
+            .Split('\n')[0];
+
+    static int Count(HostProcess host, string pattern) => Regex.Matches(host.Output, pattern, RegexOptions.Multiline).Count;
+
+    [WindowFact]
+    public void InstantClicksAndKeyTaps_EachArriveOnce()
+    {
+        using var host = StartHost();
+        host.WaitForLine("DesktopHost: loop running");
+        string window = Window(host);
+        _x.XDoTool("windowfocus", "--sync", window);
+
+        for (int i = 0; i < 10; i++)
+        {
+            _x.XDoTool("mousemove", "--window", window, "40", "900", "click", "1");
+            Thread.Sleep(250);
+        }
+        host.WaitForLines(@"Input: pointer released at \(40, 900\)", 10);
+        Assert.Equal(10, Count(host, @"Input: pointer pressed at \(40, 900\)"));
+
+        for (int i = 0; i < 10; i++)
+        {
+            _x.XDoTool("key", "space");
+            Thread.Sleep(250);
+        }
+        host.WaitForLines("Input: key Space up", 10);
+        Assert.Equal(10, Count(host, "Input: key Space down"));
+    }
+
+    [WindowFact]
+    public void ClickDuringTheFirstFrame_IsKept()
+    {
+        using var host = StartHost();
+        string window = Window(host);
+        _x.XDoTool("mousemove", "--window", window, "40", "900", "click", "1");
+        host.WaitForLine("DesktopHost: loop running");
+        host.WaitForLine(@"Input: pointer released at \(40, 900\)");
+    }
+
+    [WindowFact]
+    public void AltEnter_TogglesFullscreen_AndNeverReachesTheGameAsEnter()
+    {
+        using var host = StartHost();
+        host.WaitForLine("DesktopHost: loop running");
+        string window = Window(host);
+        _x.XDoTool("windowfocus", "--sync", window);
+
+        _x.XDoTool("key", "alt+Return");
+        host.WaitForLine("DesktopHost: fullscreen");
+        _x.XDoTool("keydown", "alt", "keydown", "Return", "sleep", "0.1", "keyup", "alt", "sleep", "0.1", "keyup", "Return");
+        host.WaitForLine("DesktopHost: windowed");
+        _x.XDoTool("key", "F11");
+        host.WaitForLine("DesktopHost: fullscreen");
+        // Enter alone still reaches the game, after the combinations.
+        _x.XDoTool("key", "Return");
+        host.WaitForLine("Input: key Enter up");
+        Assert.Equal(1, Count(host, "Input: key Enter down"));
+        Assert.DoesNotContain("GameState Playing", host.Output.Split("Input: key Enter down")[0]);
+        Assert.DoesNotContain("Input: key F11", host.Output);
+    }
+}
