@@ -29,6 +29,7 @@ public static class MenuBuilder
         gm.endPanel = BuildEnd(root);
         gm.settingPanel = BuildSettings(root);
         gm.pausePanel = BuildPause(root);
+        PrizeBuilder.Build(gm, root, ShowcaseTemplates.All(Engine.Current.Templates));
     }
 
     private static StartPanel BuildStart(Transform root)
