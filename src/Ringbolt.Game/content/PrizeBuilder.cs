@@ -17,7 +17,7 @@ public static class PrizeBuilder
     /// <summary>Distance of the box from the camera, in world units.</summary>
     public const float StageDistance = 3.2f;
     /// <summary>Scale of the showcase car on the stage (a showcase car is half a unit long).</summary>
-    public const float PrizeModelScale = 2.3f;
+    public const float PrizeModelScale = 2.1f;
     /// <summary>Seconds of the box's opening animation; it ends just before the reveal.</summary>
     public const float OpeningSeconds = 0.72f;
     public const float FlashSeconds = 0.6f;
@@ -57,8 +57,15 @@ public static class PrizeBuilder
         var lamp = s.light.AddComponent<Light>();
         lamp.type = LightType.Point;
         lamp.color = Color.Hex("#fff1d6");
-        lamp.intensity = 1.5f;
+        lamp.intensity = 1.8f;
         lamp.range = 6f;
+        // A softer fill from the other side, so the display reads the same by night.
+        var fill = root.AddChild("Fill", new Vector3(-1.2f, 0.4f, StageDistance - 1.4f)).AddComponent<Light>();
+        fill.type = LightType.Point;
+        fill.color = Color.Hex("#c8d4ff");
+        fill.intensity = 0.9f;
+        fill.range = 5f;
+        fill.transform.SetParent(s.light.transform, true);
         var back = s.light.AddChild("Backdrop");
         back.transform.position = camera.TransformPoint(new Vector3(0, 0, StageDistance + 5f));
         back.transform.localRotation = Quaternion.Identity;
@@ -116,28 +123,13 @@ public static class PrizeBuilder
         burst.SetActive(false);
         s.box.prizeEffect = ps;
 
-        // The reveal: a turning sunburst behind the prize and sparkles rising round it.
+        // The reveal: a turning sunburst behind the prize (the sparkles round it are the panel's, in the UI).
         s.effect = root.AddChild("RevealEffect", new Vector3(0, 0.05f, StageDistance + 1.2f));
         var rays = s.effect.AddChild("Sunburst");
-        rays.transform.localScale = new Vector3(2.6f, 2.6f, 1f);
+        rays.transform.localScale = new Vector3(1.45f, 1.45f, 1f);
         rays.AddComponent<MeshFilter>().sharedMesh = Sunburst.Value;
         rays.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Unlit, Color.white);
         rays.AddComponent<SpinAboutForward>().degreesPerSecond = 14f;
-        var sparkles = s.effect.AddChild("Sparkles");
-        sparkles.transform.position = s.anchor.transform.TransformPoint(new Vector3(0, 0.05f, 0));
-        var sp = sparkles.AddComponent<ParticleSystem>();
-        sp.maxParticles = 40;
-        sp.emissionRate = 14f;
-        sp.lifetime = 1.4f;
-        sp.startSpeed = 0.5f;
-        sp.startSize = 0.06f;
-        sp.endSize = 0.0f;
-        sp.startColor = new Color(1f, 0.97f, 0.75f, 1f);
-        sp.endColor = new Color(1f, 0.8f, 0.3f, 0f);
-        sp.gravity = new Vector3(0, 0.25f, 0);
-        sp.direction = new Vector3(0, 1f, 0);
-        sp.spread = 0.9f;
-        sp.playOnAwake = true;
         s.effect.SetActive(false);
 
         s.light.SetActive(false);
@@ -153,6 +145,7 @@ public static class PrizeBuilder
         go.AddComponent<UIWidget>().width = 0;
         var keys = go.AddComponent<PanelKeys>();
         var panel = go.AddComponent<PrizePanel>();
+        Blocker(go.transform);
         var stage = BuildStage(camera, "PrizeStage", PrizeBackdrop.Value);
         Wire(panel, stage);
         panel.modelScale = PrizeModelScale;
@@ -161,7 +154,8 @@ public static class PrizeBuilder
         Title(go.transform, "WIN A CAR", "A NEW CAR FOR EVERY DRAW");
         var close = CloseButton(go, nameof(PrizePanel.CloseButton));
         panel.splash = Flash(go.transform);
-        panel.buttomTip = UiKit.Label(go.transform, "Result", "new! ", new Vector2(0, -300), 64, UiKit.Gold, Depth + 4);
+        Sparkles(go.transform, stage);
+        panel.buttomTip = UiKit.Label(go.transform, "Result", "new! ", new Vector2(0, -255), 60, UiKit.Gold, Depth + 4);
         UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
 
         var pre = UiKit.Group(go.transform, "BtnPre");
@@ -201,6 +195,7 @@ public static class PrizeBuilder
         go.AddComponent<UIWidget>().width = 0;
         var keys = go.AddComponent<PanelKeys>();
         var panel = go.AddComponent<GiftPanel>();
+        Blocker(go.transform);
         var stage = BuildStage(camera, "GiftStage", GiftBackdrop.Value);
         panel.prizeLight = stage.light;
         panel.prizeBoxAncthor = stage.anchor;
@@ -210,6 +205,7 @@ public static class PrizeBuilder
         Title(go.transform, "FREE GIFT", "A PRESENT FOR YOU");
         var close = CloseButton(go, nameof(GiftPanel.CloseButton));
         panel.splash = Flash(go.transform);
+        Sparkles(go.transform, stage);
 
         // The prize display: the amount and a coin after it, popping up where the box was.
         var content = UiKit.Node(go.transform, "GiftContent", new Vector2(0, 40));
@@ -227,7 +223,7 @@ public static class PrizeBuilder
         content.SetActive(false);
         panel.giftContent = content;
 
-        panel.buttomTip = UiKit.Label(go.transform, "Tip", "COME BACK SOON FOR MORE", new Vector2(0, -300), 40, UiKit.Cream, Depth + 4);
+        panel.buttomTip = UiKit.Label(go.transform, "Tip", "COME BACK SOON FOR MORE", new Vector2(0, -255), 40, UiKit.Cream, Depth + 4);
         UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
 
         var pre = UiKit.Group(go.transform, "BtnPre");
@@ -279,6 +275,16 @@ public static class PrizeBuilder
         return close;
     }
 
+    /// <summary>An invisible layer over the whole window under the panel's widgets: a tap beside the buttons stays
+    /// with the panel and never reaches the game view.</summary>
+    private static void Blocker(Transform panel)
+    {
+        var w = UiKit.Node(panel, "Blocker", Vector2.Zero).AddComponent<UIWidget>();
+        w.width = w.height = 6000;
+        w.depth = Depth;
+        w.raycastTarget = true;
+    }
+
     /// <summary>An invisible button over the box in the middle of the view: tapping the box opens it.</summary>
     private static UIButton BoxHitArea(Transform parent, GameObject target, string message)
     {
@@ -300,10 +306,8 @@ public static class PrizeBuilder
     {
         var tag = UiKit.Node(parent, "Price", pos);
         string price = GameManager.GachaGoldCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var label = UiKit.Label(tag.transform, "Amount", price, new Vector2(-size * 0.55f, 0), size, UiKit.Gold, Depth + 4, TextAlignment.Right);
-        label.width = size * 4;
-        label.transform.localPosition = new Vector3(-size * 0.2f - label.width * 0.5f + size * 0.9f, 0, 0);
-        UiKit.Sprite(tag.transform, "Coin", "icon_coin", new Vector2(size * 1.2f, 0), new Vector2(size * 1.1f, size * 1.1f), Depth + 4);
+        UiKit.Label(tag.transform, "Amount", price, new Vector2(-size * 0.45f, 0), size, UiKit.Gold, Depth + 4);
+        UiKit.Sprite(tag.transform, "Coin", "icon_coin", new Vector2(size * 1.25f, 0), new Vector2(size * 1.1f, size * 1.1f), Depth + 4);
     }
 
     /// <summary>The white flash of the reveal, over the whole window; it fades on real time.</summary>
@@ -319,6 +323,15 @@ public static class PrizeBuilder
         flash.alpha = 0f;
         flash.gameObject.SetActive(false);
         return fade;
+    }
+
+    /// <summary>The reveal's sparkles, shown and hidden with the stage's reveal effect.</summary>
+    private static void Sparkles(Transform panel, Stage stage)
+    {
+        var group = UiKit.Node(panel, "Sparkles", new Vector2(0, 40));
+        group.AddComponent<UiSparkles>().depth = Depth + 2;
+        group.SetActive(false);
+        stage.effect.AddComponent<ActiveLink>().target = group;
     }
 
     private static UIWidget Highlight(Transform panel)
@@ -337,4 +350,112 @@ public sealed class SpinAboutForward : Behaviour
 
     protected override void Update() =>
         transform.localRotation *= Rotations.AngleAxis(degreesPerSecond * Time.deltaTime, Vector3.UnitZ);
+}
+
+/// <summary>Shows and hides <see cref="target"/> with its own object (a UI part of a display that lives in the
+/// world).</summary>
+public sealed class ActiveLink : Behaviour
+{
+    public GameObject? target;
+
+    protected override void OnEnable() => target?.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (target.IsAlive()) target!.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Sparkles over a reveal, drawn by the UI so they shine by day and by night: each time it is shown a burst flies
+/// out from the middle, then the sparkles keep twinkling at random places round it. Runs on real frame time. Its
+/// own random numbers, so the game's draws do not depend on how many sparkles have twinkled.
+/// </summary>
+public sealed class UiSparkles : Behaviour
+{
+    public int count = 22;
+    public float radius = 250f;
+    public float burstSpeed = 950f;
+    public float size = 46f;
+    public string spriteName = "icon_star";
+    public Color color = new(1f, 0.93f, 0.55f, 1f);
+    public int depth;
+
+    private readonly List<UISprite> _sprites = new();
+    private Vector2[] _pos = Array.Empty<Vector2>(), _vel = Array.Empty<Vector2>();
+    private float[] _age = Array.Empty<float>(), _life = Array.Empty<float>(), _scale = Array.Empty<float>();
+    private readonly Rng _rng = new(0x5A4B1E);
+
+    protected override void OnEnable()
+    {
+        if (_sprites.Count == 0) Make();
+        for (int i = 0; i < count; i++)
+        {
+            float a = _rng.Range(0f, MathF.Tau);
+            _pos[i] = Vector2.Zero;
+            _vel[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * burstSpeed * _rng.Range(0.45f, 1f);
+            _age[i] = 0f;
+            _life[i] = _rng.Range(0.55f, 0.95f);
+            _scale[i] = _rng.Range(0.7f, 1.2f);
+        }
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.unscaledDeltaTime;
+        float drag = MathF.Exp(-3.5f * dt);
+        for (int i = 0; i < count; i++)
+        {
+            _age[i] += dt;
+            if (_age[i] >= _life[i]) Twinkle(i);
+            _pos[i] += _vel[i] * dt;
+            _vel[i] *= drag;
+        }
+        Apply();
+    }
+
+    private void Twinkle(int i)
+    {
+        float a = _rng.Range(0f, MathF.Tau), r = radius * MathF.Sqrt(_rng.Value());
+        _pos[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        _vel[i] = new Vector2(0, _rng.Range(10f, 40f));
+        _age[i] = 0f;
+        _life[i] = _rng.Range(0.7f, 1.5f);
+        _scale[i] = _rng.Range(0.4f, 1f);
+    }
+
+    private void Apply()
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var s = _sprites[i];
+            float t = _age[i] / _life[i];
+            float k = MathF.Sin(MathF.PI * System.Math.Clamp(t, 0f, 1f));
+            s.alpha = k;
+            float scale = _scale[i] * (0.4f + 0.6f * k);
+            s.transform.localPosition = new Vector3(_pos[i], 0);
+            s.transform.localScale = new Vector3(scale, scale, 1f);
+        }
+    }
+
+    private void Make()
+    {
+        _pos = new Vector2[count];
+        _vel = new Vector2[count];
+        _age = new float[count];
+        _life = new float[count];
+        _scale = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("Sparkle" + i);
+            go.transform.SetParent(transform, false);
+            var s = go.AddComponent<UISprite>();
+            s.spriteName = i % 3 == 0 ? "particle" : spriteName;
+            s.width = s.height = size;
+            s.color = color;
+            s.depth = depth;
+            _sprites.Add(s);
+        }
+    }
 }

@@ -4,7 +4,8 @@ namespace Ringbolt.Game;
 
 /// <summary>
 /// Keyboard and gamepad reach for a panel's buttons. Tab, the arrow keys (W, S, the d-pad) and the shoulder buttons
-/// move a highlight between the panel's buttons that are shown, in <see cref="buttons"/> order; Enter, Space or the
+/// move a highlight between the panel's buttons that are shown, in <see cref="buttons"/> order (whenever the set of
+/// shown buttons changes, it goes back to the first of them, the panel's main action); Enter, Space or the
 /// south button press the highlighted one when let go; Escape or Backspace press <see cref="cancel"/> when let go.
 /// A key counts only when it went down while the panel was up, after the frame that showed it, so the key that
 /// opened the panel does nothing here. The highlight shows once a key has moved it (mouse and touch players never
@@ -22,6 +23,7 @@ public sealed class PanelKeys : Behaviour
 
     private int _focus;
     private int _shownFrame;
+    private ulong _shownMask;
     private bool _armedPress, _armedCancel, _highlightOn;
     private readonly List<IUiClickHandler> _handlers = new();
 
@@ -32,6 +34,7 @@ public sealed class PanelKeys : Behaviour
     {
         _shownFrame = Time.frameCount;
         _focus = 0;
+        _shownMask = ulong.MaxValue;
         _armedPress = _armedCancel = _highlightOn = false;
         highlight?.gameObject.SetActive(false);
     }
@@ -39,7 +42,12 @@ public sealed class PanelKeys : Behaviour
     protected override void Update()
     {
         if (Time.frameCount <= _shownFrame) return;
-        if (!IsShown(_focus)) _focus = Next(_focus, +1);
+        ulong mask = ShownMask();
+        if (mask != _shownMask)
+        {
+            _shownMask = mask;
+            _focus = Next(-1, +1);
+        }
 
         int step = 0;
         if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down)
@@ -92,6 +100,13 @@ public sealed class PanelKeys : Behaviour
         for (int i = 0; i < _handlers.Count; i++) _handlers[i].OnClick();
     }
 
+    private ulong ShownMask()
+    {
+        ulong m = 0;
+        for (int i = 0; i < buttons.Count && i < 64; i++) if (IsShown(i)) m |= 1UL << i;
+        return m;
+    }
+
     private bool IsShown(int i) => i >= 0 && i < buttons.Count && buttons[i] is { } b && b.IsAlive() && b.gameObject.activeInHierarchy;
 
     private int Next(int from, int step)
@@ -99,7 +114,7 @@ public sealed class PanelKeys : Behaviour
         int n = buttons.Count;
         for (int k = 1; k <= n; k++)
         {
-            int i = ((from + step * k) % n + n) % n;
+            int i = (((from + step * k) % n) + n) % n;
             if (IsShown(i)) return i;
         }
         return from;

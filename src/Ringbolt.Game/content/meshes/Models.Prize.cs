@@ -27,6 +27,7 @@ public static partial class Models
     public static IReadOnlyList<Mesh> GiftToppers() => new[] { GiftBow(), GiftStar(), GiftPom(), GiftCurls() };
 
     private static Color Rgb(int hex) => Palette.Rgb(hex);
+    private static Color Lighter(Color c, float towardsWhite) => Color.Lerp(c, Color.white, towardsWhite);
 
     private static Mesh GiftCube(string name, float width, Color paper, Color ribbon)
     {
@@ -35,7 +36,7 @@ public static partial class Models
         var paperDark = paper.Scaled(0.82f);
         b.Box(new Vector3(0, body * 0.5f, 0), new Vector3(width, body, width), paper);
         // The lid overhangs the body a little, a shade lighter.
-        b.ChamferBox(new Vector3(0, body + lidH * 0.5f, 0), new Vector3(lidW, lidH, lidW), 0.02f, paper.Scaled(1.08f));
+        b.ChamferBox(new Vector3(0, body + lidH * 0.5f, 0), new Vector3(lidW, lidH, lidW), 0.02f, Lighter(paper, 0.1f));
         b.Box(new Vector3(0, body - 0.006f, 0), new Vector3(lidW - 0.004f, 0.012f, lidW - 0.004f), paperDark);
         // Ribbons round the body and over the lid, both ways, standing a hair proud of the paper.
         const float proud = 0.008f;
@@ -44,7 +45,7 @@ public static partial class Models
         b.Box(new Vector3(0, body + lidH * 0.5f, 0), new Vector3(rw, lidH + proud * 2, lidW + proud * 2), ribbon);
         b.Box(new Vector3(0, body + lidH * 0.5f, 0), new Vector3(lidW + proud * 2, lidH + proud * 2, rw), ribbon);
         // Polka dots on the four sides of the body.
-        var dot = paper.Scaled(1.25f);
+        var dot = Lighter(paper, 0.3f);
         for (int side = 0; side < 4; side++)
         {
             var n = side switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
@@ -64,7 +65,7 @@ public static partial class Models
         var b = new MeshBuilder();
         float lidH = 0.12f, body = GiftHeight - lidH;
         b.Cylinder(Vector3.Zero, new Vector3(0, body, 0), radius, radius, 20, paper);
-        b.Cylinder(new Vector3(0, body, 0), new Vector3(0, GiftHeight, 0), radius + 0.03f, radius + 0.03f, 20, paper.Scaled(1.1f));
+        b.Cylinder(new Vector3(0, body, 0), new Vector3(0, GiftHeight, 0), radius + 0.03f, radius + 0.03f, 20, Lighter(paper, 0.1f));
         b.Cylinder(new Vector3(0, body - 0.012f, 0), new Vector3(0, body, 0), radius + 0.032f, radius + 0.032f, 20, paper.Scaled(0.8f), 1f, false, false);
         // A gold band round the lid and a ribbon up each side.
         b.Cylinder(new Vector3(0, body + 0.035f, 0), new Vector3(0, body + 0.085f, 0), radius + 0.036f, radius + 0.036f, 20, band, 1f, false, false);
@@ -147,21 +148,27 @@ public static partial class Models
         return b.ToMesh("prize_pedestal");
     }
 
-    /// <summary>A sunburst of <paramref name="rays"/> self-lit wedges in two colours, facing -Z (towards a camera
-    /// looking along +Z), radius 1.</summary>
-    public static Mesh Sunburst(int rays = 16)
+    /// <summary>A sunburst of <paramref name="rays"/> self-lit rays, facing -Z (towards a camera looking along +Z),
+    /// radius 1: a bright core and rays that pale to the backdrop between them.</summary>
+    public static Mesh Sunburst(int rays = 14)
     {
         var b = new MeshBuilder();
-        var light = Rgb(0xFFE9A0);
-        var dark = Rgb(0xFFC850);
+        var ray = Rgb(0xFFD866);
+        var rayTip = Rgb(0xF0B848);
         var normal = -Vector3.UnitZ;
-        for (int i = 0; i < rays * 2; i++)
+        float half = MathF.PI / rays * 0.55f;
+        for (int i = 0; i < rays; i++)
         {
-            float a0 = i * MathF.PI / rays, a1 = (i + 1) * MathF.PI / rays;
-            var p0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0);
-            var p1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0);
-            b.TriangleFacing(Vector3.Zero, p0, p1, normal, i % 2 == 0 ? light : dark, 0f);
+            float a = i * MathF.Tau / rays;
+            // Each ray is two pieces, a brighter root and a deeper tip.
+            var r0 = new Vector3(MathF.Cos(a - half) * 0.45f, MathF.Sin(a - half) * 0.45f, 0);
+            var r1 = new Vector3(MathF.Cos(a + half) * 0.45f, MathF.Sin(a + half) * 0.45f, 0);
+            var t0 = new Vector3(MathF.Cos(a - half), MathF.Sin(a - half), 0);
+            var t1 = new Vector3(MathF.Cos(a + half), MathF.Sin(a + half), 0);
+            b.TriangleFacing(Vector3.Zero, r0, r1, normal, ray, 0f);
+            b.QuadFacing(r0, t0, t1, r1, normal, rayTip, 0f);
         }
+        b.Disc(new Vector3(0, 0, -0.002f), normal, 0.3f, 24, Rgb(0xFFF0B8), 0f);
         return b.ToMesh("sunburst");
     }
 
