@@ -109,17 +109,17 @@ public static class PrizeBuilder
 
         var burst = s.anchor.AddChild("BoxBurst", new Vector3(0, 0.25f, 0));
         var ps = burst.AddComponent<ParticleSystem>();
-        ps.maxParticles = 48;
+        ps.maxParticles = 64;
         ps.emissionRate = 0;
-        ps.lifetime = 0.9f;
-        ps.startSpeed = 2.2f;
-        ps.startSize = 0.09f;
-        ps.endSize = 0.02f;
+        ps.lifetime = 0.8f;
+        ps.startSpeed = 3.6f;
+        ps.startSize = 0.07f;
+        ps.endSize = 0.015f;
         ps.startColor = new Color(1f, 0.9f, 0.45f, 1f);
         ps.endColor = new Color(1f, 0.55f, 0.2f, 0f);
         ps.gravity = new Vector3(0, -2.5f, 0);
         ps.direction = new Vector3(0, 0.6f, 0);
-        ps.spread = 1.1f;
+        ps.spread = 1.6f;
         burst.SetActive(false);
         s.box.prizeEffect = ps;
 
@@ -167,7 +167,8 @@ public static class PrizeBuilder
         UiKit.Pulse(hint.gameObject, 1.08f, 0.7f);
         var openButton = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
             go, nameof(PrizePanel.PrizeButton), icon: "icon_gift", text: "OPEN", textSize: 52);
-        PriceTag(openButton.transform, new Vector2(0, -96));
+        PriceGate(openButton, PriceTag(openButton.transform, new Vector2(0, -96)));
+        HideWhileOpen(pre.gameObject, bottomPre, stage.box);
 
         var behind = UiKit.Group(go.transform, "BtnBehind");
         panel.BtnBehind = behind.gameObject;
@@ -177,7 +178,7 @@ public static class PrizeBuilder
             go, nameof(PrizePanel.PlayButton), icon: "icon_play", text: "DRIVE IT", textSize: 50);
         var again = UiKit.Button(bottom.transform, "AgainButton", "btn_orange", new Vector2(-150, -150), new Vector2(270, 100), Depth + 3,
             go, nameof(PrizePanel.PrizeAgainButton), icon: "icon_replay", text: "AGAIN", textSize: 40);
-        PriceTag(again.transform, new Vector2(0, -76), 30);
+        PriceGate(again, PriceTag(again.transform, new Vector2(0, -76), 30));
         var share = UiKit.Button(bottom.transform, "ShareButton", "btn_blue", new Vector2(150, -150), new Vector2(270, 100), Depth + 3,
             go, nameof(PrizePanel.ShareButton), icon: "icon_share", text: "SHARE", textSize: 40);
         behind.gameObject.SetActive(false);
@@ -235,6 +236,7 @@ public static class PrizeBuilder
         UiKit.Pulse(hint.gameObject, 1.08f, 0.7f);
         var openButton = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
             go, nameof(GiftPanel.PrizeButton), icon: "icon_gift", text: "OPEN", textSize: 52);
+        HideWhileOpen(pre.gameObject, bottomPre, stage.box);
 
         var behind = UiKit.Group(go.transform, "BtnBehind");
         panel.BtnBehind = behind.gameObject;
@@ -302,12 +304,27 @@ public static class PrizeBuilder
     }
 
     /// <summary>The price of one draw: the number and a coin after it.</summary>
-    private static void PriceTag(Transform parent, Vector2 pos, float size = 36)
+    private static UILabel PriceTag(Transform parent, Vector2 pos, float size = 36)
     {
         var tag = UiKit.Node(parent, "Price", pos);
         string price = GameManager.GachaGoldCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UiKit.Label(tag.transform, "Amount", price, new Vector2(-size * 0.45f, 0), size, UiKit.Gold, Depth + 4);
+        var label = UiKit.Label(tag.transform, "Amount", price, new Vector2(-size * 0.45f, 0), size, UiKit.Gold, Depth + 4);
         UiKit.Sprite(tag.transform, "Coin", "icon_coin", new Vector2(size * 1.25f, 0), new Vector2(size * 1.1f, size * 1.1f), Depth + 4);
+        return label;
+    }
+
+    private static void HideWhileOpen(GameObject holder, GameObject controls, PrizeBox box)
+    {
+        var h = holder.AddComponent<HideWhileBoxOpen>();
+        h.controls = controls;
+        h.box = box;
+    }
+
+    private static void PriceGate(UIButton button, UILabel price)
+    {
+        var gate = button.gameObject.AddComponent<PriceGate>();
+        gate.button = button;
+        gate.price = price;
     }
 
     /// <summary>The white flash of the reveal, over the whole window; it fades on real time.</summary>
@@ -350,6 +367,47 @@ public sealed class SpinAboutForward : Behaviour
 
     protected override void Update() =>
         transform.localRotation *= Rotations.AngleAxis(degreesPerSecond * Time.deltaTime, Vector3.UnitZ);
+}
+
+/// <summary>Hides <see cref="controls"/> while <see cref="box"/> is open: once the box is tapped, the controls that
+/// open it go away until the reveal replaces them.</summary>
+public sealed class HideWhileBoxOpen : Behaviour
+{
+    public GameObject? controls;
+    public PrizeBox? box;
+
+    protected override void OnEnable() => Apply();
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        if (controls is null || box is null) return;
+        bool show = !(box.open && box.IsAlive());
+        if (controls.activeSelf != show) controls.SetActive(show);
+    }
+}
+
+/// <summary>Greys out a button that costs a prize draw while the coins do not cover it (it then takes no clicks),
+/// and shows its price in red.</summary>
+public sealed class PriceGate : Behaviour
+{
+    public UIButton? button;
+    public UILabel? price;
+    public Color affordable = UiKit.Gold;
+    public Color tooDear = Color.Hex("#ff6a5a");
+    private int _state = -1;
+
+    protected override void OnEnable() => _state = -1;
+
+    protected override void Update()
+    {
+        int coins = CoinManager.Instance?.Coins ?? 0;
+        int state = coins >= GameManager.GachaGoldCount ? 1 : 0;
+        if (state == _state) return;
+        _state = state;
+        if (button is not null) button.isEnabled = state == 1;
+        if (price is not null) price.color = state == 1 ? affordable : tooDear;
+    }
 }
 
 /// <summary>Shows and hides <see cref="target"/> with its own object (a UI part of a display that lives in the
