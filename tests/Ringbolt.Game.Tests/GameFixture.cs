@@ -40,6 +40,9 @@ public sealed class RunOptions
     public float ClipSeconds { get; init; } = 1f;
     /// <summary>The roster: id and whether it is unlocked from the start.</summary>
     public (string id, bool unlocked)[] Roster { get; init; } = { ("001", true), ("002", false) };
+    /// <summary>Builds the shipped prize draw and gift panels into the scene, with a showcase car for each roster id
+    /// (named "Car" and the id).</summary>
+    public bool PrizePanels { get; init; }
     /// <summary>Runs after the engine exists and before the first load of "Main" (stored settings, subscribers).</summary>
     public Action<GameFixture>? BeforeLoad { get; init; }
 }
@@ -72,6 +75,7 @@ public sealed class GameFixture : IDisposable
 
     // ---- Templates (made once per host) ----
     public Dictionary<string, GameObject> PlayerCarTemplates { get; } = new();
+    public List<Character> ShowcaseTemplates { get; } = new();
     public GameObject OpponentTemplate { get; }
     public GameObject OpponentTemplateB { get; }
     public GameObject AnimalTemplate { get; }
@@ -120,6 +124,7 @@ public sealed class GameFixture : IDisposable
 
         var t = Engine.Templates;
         foreach (var (id, _) in _o.Roster) PlayerCarTemplates[id] = t.Make(() => BuildPlayerCar(id));
+        foreach (var (id, _) in _o.Roster) ShowcaseTemplates.Add(t.Make(() => BuildShowcase(id)).GetComponent<Character>()!);
         OpponentTemplate = t.Make(() => BuildOpponent("OpponentA"));
         OpponentTemplateB = t.Make(() => BuildOpponent("OpponentB"));
         AnimalTemplate = t.Make(BuildAnimal);
@@ -486,6 +491,8 @@ public sealed class GameFixture : IDisposable
         CharacterPanel = character.AddComponent<UIWidget>();
         gm.characterPanel = CharacterPanel;
         character.SetActive(false);
+
+        if (_o.PrizePanels) Ringbolt.Game.Content.PrizeBuilder.Build(gm, root, ShowcaseTemplates);
     }
 
     private static GameObject Node(Transform parent, string name, Vector2 pos)
@@ -510,6 +517,17 @@ public sealed class GameFixture : IDisposable
     }
 
     // ---- Templates ----
+
+    private static GameObject BuildShowcase(string id)
+    {
+        var go = new GameObject("Showcase" + id);
+        go.AddComponent<MeshFilter>().sharedMesh = CarMesh;
+        var c = go.AddComponent<Character>();
+        c.id = id;
+        c.name = "Car" + id;
+        c.characterMesh = go.AddComponent<MeshRenderer>();
+        return go;
+    }
 
     private static GameObject BuildPlayerCar(string id)
     {

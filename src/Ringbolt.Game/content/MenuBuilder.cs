@@ -30,6 +30,7 @@ public static class MenuBuilder
         gm.settingPanel = BuildSettings(root);
         gm.pausePanel = BuildPause(root);
         CrashEffectBuilder.Build(root);
+        PrizeBuilder.Build(gm, root, ShowcaseTemplates.All(Engine.Current.Templates));
     }
 
     private static StartPanel BuildStart(Transform root)

@@ -46,12 +46,19 @@ internal static class MeshChecks
         c["score gate"] = () => Models.ScoreGate(2.4f);
         c["coin"] = Models.Coin;
         c["big coin"] = Models.BigCoin;
-        for (int v = 0; v < Models.GiftBoxVariantCount; v++)
+        for (int v = 0; v < Models.GiftBoxes().Count; v++)
         {
             int k = v;
-            c[$"gift box {v}"] = () => Models.GiftBox(k);
-            c[$"gift box lid {v}"] = () => Models.GiftBoxLid(k);
+            c[$"gift box {v}"] = () => Models.GiftBoxes()[k];
         }
+        for (int v = 0; v < Models.GiftToppers().Count; v++)
+        {
+            int k = v;
+            c[$"gift topper {v}"] = () => Models.GiftToppers()[k];
+        }
+        c["prize pedestal"] = Models.PrizePedestal;
+        c["sunburst"] = () => Models.Sunburst();
+        c["prize backdrop"] = () => Models.PrizeBackdrop(Color.white, Color.black);
         foreach (var name in Models.PropNames) c[$"prop {name}"] = () => Models.Prop(name);
         return c;
     }

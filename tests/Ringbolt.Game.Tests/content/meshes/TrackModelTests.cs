@@ -112,16 +112,23 @@ public class TrackModelTests
         Assert.InRange(MeshChecks.SignedVolume(mesh), disc * 0.6f, disc);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Gift_lid_sits_on_its_box(int variant)
+    [Fact]
+    public void Every_gift_box_stands_on_its_base_and_every_topper_fits_every_box()
     {
-        var box = Models.GiftBox(variant);
-        var lid = Models.GiftBoxLid(variant);
-        Assert.Equal(0f, box.bounds.min.Y, 4);
-        Assert.Equal(Models.GiftBoxHeight(variant), lid.bounds.min.Y, 3);
-        Assert.True(lid.bounds.size.X >= box.bounds.size.X, "the lid overlaps the box");
+        foreach (var box in Models.GiftBoxes())
+        {
+            var b = box.bounds;
+            Assert.Equal(0f, b.min.Y, 4);
+            Assert.InRange(b.max.Y, Models.GiftHeight, Models.GiftHeight + 0.01f);
+            Assert.Equal(0f, b.center.X, 3);
+            Assert.Equal(0f, b.center.Z, 3);
+        }
+        // Toppers stand on the lid's top (their origin) and stay within the smallest lid.
+        float smallest = Models.GiftBoxes().Min(m => MathF.Min(m.bounds.size.X, m.bounds.size.Z));
+        foreach (var topper in Models.GiftToppers())
+        {
+            Assert.InRange(topper.bounds.min.Y, -0.03f, 0.03f);
+            Assert.True(topper.bounds.size.X <= smallest && topper.bounds.size.Z <= smallest, $"{topper.name} overhangs a lid");
+        }
     }
 }
