@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ringbolt.Game.Content;
 using Ringbolt.Platform;
 using Ringbolt.Platform.Testing;
 
@@ -40,6 +41,8 @@ public sealed class RunOptions
     public float ClipSeconds { get; init; } = 1f;
     /// <summary>The roster: id and whether it is unlocked from the start.</summary>
     public (string id, bool unlocked)[] Roster { get; init; } = { ("001", true), ("002", false) };
+    /// <summary>Ids of the car selection panel's showcase, in order; null shows the roster.</summary>
+    public string[]? Showcase { get; init; }
     /// <summary>Runs after the engine exists and before the first load of "Main" (stored settings, subscribers).</summary>
     public Action<GameFixture>? BeforeLoad { get; init; }
 }
@@ -72,6 +75,8 @@ public sealed class GameFixture : IDisposable
 
     // ---- Templates (made once per host) ----
     public Dictionary<string, GameObject> PlayerCarTemplates { get; } = new();
+    /// <summary>One showcase car per roster car (in roster order), named "Car " and the id.</summary>
+    public List<Character> ShowcaseTemplates { get; } = new();
     public GameObject OpponentTemplate { get; }
     public GameObject OpponentTemplateB { get; }
     public GameObject AnimalTemplate { get; }
@@ -91,7 +96,7 @@ public sealed class GameFixture : IDisposable
     public CoinController? BigCoin { get; private set; }
     public UIButton StartButton { get; private set; } = null!;
     public GameObject CharacterRoot { get; private set; } = null!;
-    public UIWidget CharacterPanel { get; private set; } = null!;
+    public CharacterPanel CharacterPanel { get; private set; } = null!;
     public GameObject AnchorNewGame { get; private set; } = null!;
     public UIButton PauseButton { get; private set; } = null!;
     public int Loads { get; private set; }
@@ -120,6 +125,8 @@ public sealed class GameFixture : IDisposable
 
         var t = Engine.Templates;
         foreach (var (id, _) in _o.Roster) PlayerCarTemplates[id] = t.Make(() => BuildPlayerCar(id));
+        foreach (var id in _o.Showcase ?? _o.Roster.Select(r => r.id).ToArray())
+            ShowcaseTemplates.Add(t.Make(() => BuildShowcase(id)).GetComponent<Character>()!);
         OpponentTemplate = t.Make(() => BuildOpponent("OpponentA"));
         OpponentTemplateB = t.Make(() => BuildOpponent("OpponentB"));
         AnimalTemplate = t.Make(BuildAnimal);
@@ -479,12 +486,10 @@ public sealed class GameFixture : IDisposable
         gm.endPanel = ep;
         end.SetActive(false);
 
-        // Character selection panel (hidden), under a holder of its own.
+        // Car selection panel (hidden), under a holder of its own, built as the game builds it.
         CharacterRoot = Node(root, "CharacterRoot", Vector2.Zero);
-        var character = Node(CharacterRoot.transform, "CharacterPanel", Vector2.Zero);
-        CharacterPanel = character.AddComponent<UIWidget>();
+        CharacterPanel = SelectionScene.BuildPanel(CharacterRoot.transform, ShowcaseTemplates, new Vector3(0, 60, 0));
         gm.characterPanel = CharacterPanel;
-        character.SetActive(false);
     }
 
     private static GameObject Node(Transform parent, string name, Vector2 pos)
@@ -509,6 +514,20 @@ public sealed class GameFixture : IDisposable
     }
 
     // ---- Templates ----
+
+    private static GameObject BuildShowcase(string id)
+    {
+        var go = new GameObject("Showcase" + id);
+        var model = go.AddChild("Model");
+        model.AddComponent<MeshFilter>().sharedMesh = CarMesh;
+        var renderer = model.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(Shader.Lit, Color.white);
+        var c = go.AddComponent<Character>();
+        c.id = id;
+        c.name = "Car " + id;
+        c.characterMesh = renderer;
+        return go;
+    }
 
     private static GameObject BuildPlayerCar(string id)
     {

@@ -18,7 +18,7 @@ public sealed class RaylibInput
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.C, Key.C),
     ];
 
     /// <summary>Gamepad buttons and the runtime key each one drives.</summary>
@@ -27,6 +27,9 @@ public sealed class RaylibInput
         (GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder), (GamepadButton.RightTrigger1, Key.GamepadRightShoulder),
         (GamepadButton.LeftTrigger2, Key.GamepadLeftTrigger), (GamepadButton.RightTrigger2, Key.GamepadRightTrigger),
         (GamepadButton.RightFaceDown, Key.GamepadSouth), (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.RightFaceUp, Key.GamepadNorth),
+        // The d-pad's left and right act as the arrow keys.
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
     ];
 
     const int Gamepad = 0;
@@ -39,6 +42,8 @@ public sealed class RaylibInput
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         Vector2 position = touching && !mouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.FeedPointer(mouseDown || touching, position);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedScroll(wheel);
 
         Array.Clear(_down);
         foreach (var (from, to) in KeyboardMap)

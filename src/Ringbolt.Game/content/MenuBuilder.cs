@@ -29,6 +29,7 @@ public static class MenuBuilder
         gm.endPanel = BuildEnd(root);
         gm.settingPanel = BuildSettings(root);
         gm.pausePanel = BuildPause(root);
+        gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
     }
 
     private static StartPanel BuildStart(Transform root)
@@ -53,6 +54,7 @@ public static class MenuBuilder
 
         var settings = UiKit.Button(go.transform, "SettingsButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 22, go, nameof(StartPanel.ButtonSetting), icon: "icon_settings");
         UiKit.Anchor(settings.gameObject, UIPivot.TopLeft, new Vector2(76, -60));
+        SelectionScene.AddCarButton(go);
 
         var more = UiKit.Node(go.transform, "AnchorNewGame", Vector2.Zero);
         UiKit.Anchor(more, UIPivot.Bottom, new Vector2(0, 80));

@@ -7,6 +7,7 @@ public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, P, Space, Enter, Escape, F11, Backspace, Tab,
     GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger, GamepadSouth, GamepadStart,
+    C, GamepadNorth,
     Count,
 }
 
@@ -27,6 +28,7 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _keysDown = new bool[(int)Key.Count];
     private readonly bool[] _keysUp = new bool[(int)Key.Count];
+    private float _rawScroll;
 
     private readonly List<(Key key, Vector2 viewport)> _keyPointers = new();
     private bool _keyPointerHeld;
@@ -56,6 +58,9 @@ public sealed class InputState
     /// <summary>The position where the current (or last) press began.</summary>
     public Vector2 pressPosition { get; private set; }
 
+    /// <summary>Mouse-wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
+    public float scrollDelta { get; private set; }
+
     public bool GetKey(Key k) => _keys[(int)k];
     public bool GetKeyDown(Key k) => _keysDown[(int)k];
     public bool GetKeyUp(Key k) => _keysUp[(int)k];
@@ -73,6 +78,9 @@ public sealed class InputState
     }
 
     public void FeedPointerPosition(Vector2 position) => _rawPos = position;
+
+    /// <summary>Adds wheel notches turned since the last feed (positive: up); they are summed until the next frame.</summary>
+    public void FeedScroll(float notches) => _rawScroll += notches;
 
     public void FeedKey(Key k, bool down)
     {
@@ -100,6 +108,8 @@ public sealed class InputState
         _rawReleasedSinceLast = false;
         pointerPosition = _rawPos;
         if (pointerPressed) pressPosition = _rawPos;
+        scrollDelta = _rawScroll;
+        _rawScroll = 0;
 
         for (int i = 0; i < _keys.Length; i++)
         {
@@ -136,6 +146,7 @@ public sealed class InputState
         _rawHeld = false;
         _rawPressedSinceLast = _rawReleasedSinceLast = _pendingRelease = false;
         pointerHeld = pointerPressed = pointerReleased = false;
+        scrollDelta = _rawScroll = 0;
         Array.Clear(_rawKeys);
         Array.Clear(_rawKeyDownSinceLast);
         Array.Clear(_keys);
