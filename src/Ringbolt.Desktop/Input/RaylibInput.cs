@@ -34,6 +34,7 @@ public sealed class RaylibInput
 
     const int Gamepad = 0;
     readonly bool[] _down = new bool[(int)Key.Count];
+    readonly bool[] _tapped = new bool[(int)Key.Count];
 
     /// <summary>Reads the window's input now and feeds it to <paramref name="input"/>.</summary>
     public void Feed(InputState input)
@@ -46,12 +47,20 @@ public sealed class RaylibInput
         if (wheel != 0) input.FeedScroll(wheel);
 
         Array.Clear(_down);
+        Array.Clear(_tapped);
         foreach (var (from, to) in KeyboardMap)
+        {
             if (Raylib.IsKeyDown(from)) _down[(int)to] = true;
+            // Pressed and released again since the last frame: still one press, seen for one frame.
+            else if (Raylib.IsKeyPressed(from)) _tapped[(int)to] = true;
+        }
         if (Raylib.IsGamepadAvailable(Gamepad))
             foreach (var (from, to) in GamepadMap)
                 if (Raylib.IsGamepadButtonDown(Gamepad, from)) _down[(int)to] = true;
         for (int k = 1; k < _down.Length; k++)
+        {
+            if (_tapped[k] && !_down[k]) input.FeedKey((Key)k, true);
             input.FeedKey((Key)k, _down[k]);
+        }
     }
 }

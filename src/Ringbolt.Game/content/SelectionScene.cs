@@ -18,7 +18,7 @@ public static class SelectionScene
     public static readonly Vector3 SceneStageOrigin = new(0, 120, 0);
 
     /// <summary>The showroom camera's distance in front of the centred car, in world units.</summary>
-    public const float CameraDistance = 2.6f;
+    public const float CameraDistance = 3.3f;
 
     /// <summary>The parts of one stage. <see cref="Root"/> carries <see cref="Light"/> (the fill light), so showing
     /// or hiding the light's object shows or hides the whole stage, camera included.</summary>
@@ -102,8 +102,9 @@ public static class SelectionScene
         fill.range = 3.5f;
 
         var centre = new Vector3(0, -0.2f, -0.8f);
-        var camGo = root.AddChild("ShowroomCamera", centre + new Vector3(0, 0.42f, -CameraDistance));
-        camGo.transform.localEulerAngles = new Vector3(8.5f, 0, 0);
+        // Looking down a little at the centred car, its neighbours showing either side.
+        var camGo = root.AddChild("ShowroomCamera", centre + new Vector3(0, 0.95f, -CameraDistance));
+        camGo.transform.LookAt(root.transform.TransformPoint(centre + new Vector3(0, 0.12f, 0)));
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 40f;
         cam.nearClipPlane = 0.05f;
@@ -123,8 +124,8 @@ public static class SelectionScene
         var rim = root.AddChild("RimLight", centre + new Vector3(-0.9f, 0.5f, 0.9f));
         var rimLight = rim.AddComponent<Light>();
         rimLight.type = LightType.Point;
-        rimLight.color = Color.Hex("#ff9ad5");
-        rimLight.intensity = 1.2f;
+        rimLight.color = Color.Hex("#c8d8ff");
+        rimLight.intensity = 0.8f;
         rimLight.range = 2.2f;
 
         AddMesh(root.AddChild("Backdrop", new Vector3(0, centre.Y - 0.3f, 2.6f)), StageMeshes.BackdropMesh, new Material(Shader.Unlit, Color.white));
@@ -177,21 +178,23 @@ public static class SelectionScene
         var bottom = UiKit.Node(go.transform, "Bottom", Vector2.Zero);
         UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 250));
         var select = UiKit.Button(bottom.transform, "SelectButton", "btn_green", Vector2.Zero, new Vector2(340, 116), 52, go, nameof(CharacterPanel.CharacterSel));
+        panel.selButton = select.GetComponent<UISprite>();
         panel.selButtonBg = UiKit.Sprite(select.transform, "Icon", CharacterPanel.UnlockedSprite, new Vector2(-112, 0), new Vector2(70, 70), 53);
         panel.selButtonText = UiKit.Label(select.transform, "Text", CharacterPanel.SelectText, new Vector2(36, 0), 46, UiKit.Cream, 54);
-        UiKit.Label(bottom.transform, "Hint", "SWIPE TO BROWSE", new Vector2(0, -110), 28, UiKit.Cream, 51);
+        panel.hintLabel = UiKit.Label(bottom.transform, "Hint", CharacterPanel.BrowseHint, new Vector2(0, -110), 28, UiKit.Cream, 51);
 
         go.SetActive(false);
         return panel;
     }
 
-    /// <summary>The start panel's car button, bottom right beside "TAP TO PLAY", where a thumb finds it.</summary>
+    /// <summary>The start panel's car button: top right under the coin counter, where a game keeps its garage, clear
+    /// of the title, of "TAP TO PLAY" and of the "MORE GAMES" row (which the start panel may hide).</summary>
     public static UIButton AddCarButton(GameObject startPanel)
     {
-        var button = UiKit.Button(startPanel.transform, "CarButton", "btn_orange", Vector2.Zero, new Vector2(124, 124), 22, startPanel,
+        var button = UiKit.Button(startPanel.transform, "CarButton", "btn_orange", Vector2.Zero, new Vector2(116, 116), 22, startPanel,
             nameof(StartPanel.ButtonCharacter), icon: "icon_car");
-        UiKit.Anchor(button.gameObject, UIPivot.BottomRight, new Vector2(-92, 300));
-        UiKit.Label(button.transform, "Caption", "CARS", new Vector2(0, -84), 28, UiKit.Cream, 24);
+        UiKit.Anchor(button.gameObject, UIPivot.TopRight, new Vector2(-84, -336));
+        UiKit.Label(button.transform, "Caption", "CARS", new Vector2(0, -80), 30, UiKit.Cream, 24);
         return button;
     }
 }

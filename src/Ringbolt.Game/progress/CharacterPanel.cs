@@ -23,11 +23,14 @@ public sealed class CharacterPanel : Behaviour
     public const string UnlockedSprite = "ButtonIcons_09";
     public const string SelectText = "SELECT";
     public const string LockedText = "LOCKED";
+    public const string BrowseHint = "SWIPE TO BROWSE";
+    public const string LockedHint = "WIN IT IN THE PRIZE DRAW";
 
     /// <summary>How far the pointer must travel sideways, in window pixels, before a swipe counts.</summary>
     public const float SwipePixels = 40f;
     public const float CentreScale = 1.2f;
     public const float SideScale = 0.6f;
+    private static readonly Color LockedTint = new(0.55f, 0.58f, 0.62f);
     /// <summary>The fraction of the remaining way the row moves per second of frame time (clamped to one frame's whole way).</summary>
     public const float MoveRate = 10f;
 
@@ -42,6 +45,10 @@ public sealed class CharacterPanel : Behaviour
     /// <summary>The select button's caption: <see cref="SelectText"/> or <see cref="LockedText"/> (optional).</summary>
     public UILabel? selButtonText;
     public UILabel? countLabel;
+    /// <summary>The select button's own sprite, greyed while the centred car is locked (optional).</summary>
+    public UISprite? selButton;
+    /// <summary>The line under the select button: <see cref="BrowseHint"/>, or <see cref="LockedHint"/> for a locked car (optional).</summary>
+    public UILabel? hintLabel;
     public GameObject? unLockEffect;
 
     private Vector3 getMousePos;
@@ -178,6 +185,8 @@ public sealed class CharacterPanel : Behaviour
             selButtonBg.spriteName = locked ? LockSprite : UnlockedSprite;
         }
         if (selButtonText is not null) selButtonText.text = locked ? LockedText : SelectText;
+        if (selButton is not null) selButton.color = locked ? LockedTint : Color.white;
+        if (hintLabel is not null) hintLabel.text = locked ? LockedHint : BrowseHint;
     }
 
     /// <summary>The select button: an unlocked centred car becomes the current car (the run restarts with it, on
