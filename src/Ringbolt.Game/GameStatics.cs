@@ -10,5 +10,6 @@ public static class GameStatics
         CoinManager.ResetStatics();
         SoundManager.ResetStatics();
         PlayerController.ResetStatics();
+        AppInfo.ResetStatics();
     }
 }
