@@ -84,4 +84,16 @@ public sealed class SelectionSceneTests : IDisposable
         Gm.UnloadSelectCarScene();
         Assert.True(_host.StepUntil(() => !_host.Engine.Scenes.LoadedScenes.Any(s => s.name == GameScenes.CharacterSelection), 10));
     }
+
+    [Fact]
+    public void The_open_car_panel_allocates_nothing_per_frame()
+    {
+        // Cars spinning, the carousel waiting for a press, the pointer held still over the row.
+        Gm.startPanel!.ButtonCharacter();
+        _host.Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Frames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }
