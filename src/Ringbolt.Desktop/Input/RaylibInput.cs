@@ -49,11 +49,12 @@ public sealed class RaylibInput
         Array.Clear(_down);
         Array.Clear(_tapped);
         foreach (var (from, to) in KeyboardMap)
-        {
             if (Raylib.IsKeyDown(from)) _down[(int)to] = true;
-            // Pressed and released again since the last frame: still one press, seen for one frame.
-            else if (Raylib.IsKeyPressed(from)) _tapped[(int)to] = true;
-        }
+        // Keys pressed since the last frame, in order, even when already released again: a tap shorter than a
+        // frame is still one press, seen for one frame.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            foreach (var (from, to) in KeyboardMap)
+                if ((int)from == key) _tapped[(int)to] = true;
         if (Raylib.IsGamepadAvailable(Gamepad))
             foreach (var (from, to) in GamepadMap)
                 if (Raylib.IsGamepadButtonDown(Gamepad, from)) _down[(int)to] = true;
