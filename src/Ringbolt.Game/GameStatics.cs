@@ -5,11 +5,11 @@ public static class GameStatics
 {
     public static void Reset()
     {
+        AppInfo.ResetStatics();
         GameManager.ResetStatics();
         ScoreManager.ResetStatics();
         CoinManager.ResetStatics();
         SoundManager.ResetStatics();
         PlayerController.ResetStatics();
-        AppInfo.ResetStatics();
     }
 }

@@ -25,11 +25,11 @@ public static class MenuBuilder
         coins.AddComponent<PunchOnChange>().label = gm.goldLabel;
 
         gm.startPanel = BuildStart(root);
+        gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
         gm.gamePanel = BuildGame(root);
         gm.endPanel = BuildEnd(root);
         gm.settingPanel = BuildSettings(root);
         gm.pausePanel = BuildPause(root);
-        gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
     }
 
     private static StartPanel BuildStart(Transform root)

@@ -58,9 +58,6 @@ public sealed class InputState
     /// <summary>The position where the current (or last) press began.</summary>
     public Vector2 pressPosition { get; private set; }
 
-    /// <summary>Mouse-wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
-    public float scrollDelta { get; private set; }
-
     public bool GetKey(Key k) => _keys[(int)k];
     public bool GetKeyDown(Key k) => _keysDown[(int)k];
     public bool GetKeyUp(Key k) => _keysUp[(int)k];
@@ -79,6 +76,9 @@ public sealed class InputState
 
     public void FeedPointerPosition(Vector2 position) => _rawPos = position;
 
+    /// <summary>Mouse-wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
+    public float scrollDelta { get; private set; }
+
     /// <summary>Adds wheel notches turned since the last feed (positive: up); they are summed until the next frame.</summary>
     public void FeedScroll(float notches) => _rawScroll += notches;
 
@@ -91,6 +91,8 @@ public sealed class InputState
     /// <summary>Takes the snapshot for a new frame.</summary>
     internal void BeginFrame(int screenWidth = 0, int screenHeight = 0)
     {
+        scrollDelta = _rawScroll;
+        _rawScroll = 0;
         bool realInUse = _rawHeld || _rawPressedSinceLast || _rawReleasedSinceLast || _pendingRelease;
         bool carriedRelease = _pendingRelease;
         _pendingRelease = false;
@@ -108,8 +110,6 @@ public sealed class InputState
         _rawReleasedSinceLast = false;
         pointerPosition = _rawPos;
         if (pointerPressed) pressPosition = _rawPos;
-        scrollDelta = _rawScroll;
-        _rawScroll = 0;
 
         for (int i = 0; i < _keys.Length; i++)
         {
@@ -146,11 +146,11 @@ public sealed class InputState
         _rawHeld = false;
         _rawPressedSinceLast = _rawReleasedSinceLast = _pendingRelease = false;
         pointerHeld = pointerPressed = pointerReleased = false;
-        scrollDelta = _rawScroll = 0;
         Array.Clear(_rawKeys);
         Array.Clear(_rawKeyDownSinceLast);
         Array.Clear(_keys);
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
+        scrollDelta = _rawScroll = 0;
     }
 }
