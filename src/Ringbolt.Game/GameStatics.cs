@@ -5,6 +5,7 @@ public static class GameStatics
 {
     public static void Reset()
     {
+        AppInfo.ResetStatics();
         GameManager.ResetStatics();
         ScoreManager.ResetStatics();
         CoinManager.ResetStatics();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ringbolt.Game.Content;
 using Ringbolt.Platform;
 using Ringbolt.Platform.Testing;
 
@@ -43,6 +44,8 @@ public sealed class RunOptions
     /// <summary>Builds the shipped prize draw and gift panels into the scene, with a showcase car for each roster id
     /// (named "Car" and the id).</summary>
     public bool PrizePanels { get; init; }
+    /// <summary>Ids of the car selection panel's showcase, in order; null shows the roster.</summary>
+    public string[]? Showcase { get; init; }
     /// <summary>Runs after the engine exists and before the first load of "Main" (stored settings, subscribers).</summary>
     public Action<GameFixture>? BeforeLoad { get; init; }
 }
@@ -75,6 +78,7 @@ public sealed class GameFixture : IDisposable
 
     // ---- Templates (made once per host) ----
     public Dictionary<string, GameObject> PlayerCarTemplates { get; } = new();
+    /// <summary>One showcase car per roster car (in roster order), named "Car " and the id.</summary>
     public List<Character> ShowcaseTemplates { get; } = new();
     public GameObject OpponentTemplate { get; }
     public GameObject OpponentTemplateB { get; }
@@ -95,7 +99,7 @@ public sealed class GameFixture : IDisposable
     public CoinController? BigCoin { get; private set; }
     public UIButton StartButton { get; private set; } = null!;
     public GameObject CharacterRoot { get; private set; } = null!;
-    public UIWidget CharacterPanel { get; private set; } = null!;
+    public CharacterPanel CharacterPanel { get; private set; } = null!;
     public GameObject AnchorNewGame { get; private set; } = null!;
     public UIButton PauseButton { get; private set; } = null!;
     public int Loads { get; private set; }
@@ -124,7 +128,8 @@ public sealed class GameFixture : IDisposable
 
         var t = Engine.Templates;
         foreach (var (id, _) in _o.Roster) PlayerCarTemplates[id] = t.Make(() => BuildPlayerCar(id));
-        foreach (var (id, _) in _o.Roster) ShowcaseTemplates.Add(t.Make(() => BuildShowcase(id)).GetComponent<Character>()!);
+        foreach (var id in _o.Showcase ?? _o.Roster.Select(r => r.id).ToArray())
+            ShowcaseTemplates.Add(t.Make(() => BuildShowcase(id)).GetComponent<Character>()!);
         OpponentTemplate = t.Make(() => BuildOpponent("OpponentA"));
         OpponentTemplateB = t.Make(() => BuildOpponent("OpponentB"));
         AnimalTemplate = t.Make(BuildAnimal);
@@ -485,12 +490,10 @@ public sealed class GameFixture : IDisposable
         gm.endPanel = ep;
         end.SetActive(false);
 
-        // Character selection panel (hidden), under a holder of its own.
+        // Car selection panel (hidden), under a holder of its own, built as the game builds it.
         CharacterRoot = Node(root, "CharacterRoot", Vector2.Zero);
-        var character = Node(CharacterRoot.transform, "CharacterPanel", Vector2.Zero);
-        CharacterPanel = character.AddComponent<UIWidget>();
+        CharacterPanel = SelectionScene.BuildPanel(CharacterRoot.transform, ShowcaseTemplates, new Vector3(0, 60, 0));
         gm.characterPanel = CharacterPanel;
-        character.SetActive(false);
 
         if (_o.PrizePanels) Ringbolt.Game.Content.PrizeBuilder.Build(gm, root, ShowcaseTemplates);
     }
@@ -521,11 +524,14 @@ public sealed class GameFixture : IDisposable
     private static GameObject BuildShowcase(string id)
     {
         var go = new GameObject("Showcase" + id);
-        go.AddComponent<MeshFilter>().sharedMesh = CarMesh;
+        var model = go.AddChild("Model");
+        model.AddComponent<MeshFilter>().sharedMesh = CarMesh;
+        var renderer = model.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(Shader.Lit, Color.white);
         var c = go.AddComponent<Character>();
         c.id = id;
-        c.name = "Car" + id;
-        c.characterMesh = go.AddComponent<MeshRenderer>();
+        c.name = "Car " + id;
+        c.characterMesh = renderer;
         return go;
     }
 

@@ -19,7 +19,7 @@ public sealed class RaylibInput
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.C, Key.C),
     ];
 
     /// <summary>Keys read besides the map: the window's own.</summary>
@@ -31,6 +31,9 @@ public sealed class RaylibInput
         (GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder), (GamepadButton.RightTrigger1, Key.GamepadRightShoulder),
         (GamepadButton.LeftTrigger2, Key.GamepadLeftTrigger), (GamepadButton.RightTrigger2, Key.GamepadRightTrigger),
         (GamepadButton.RightFaceDown, Key.GamepadSouth), (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.RightFaceUp, Key.GamepadNorth),
+        // The d-pad's left and right act as the arrow keys.
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
     ];
 
     const int Gamepad = 0;
@@ -64,5 +67,7 @@ public sealed class RaylibInput
                 if (Raylib.IsGamepadButtonDown(Gamepad, from)) s.PadDown[(int)to] = true;
 
         FullscreenRequested = _reader.Read(s, input);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedScroll(wheel);
     }
 }

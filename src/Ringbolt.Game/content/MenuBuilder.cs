@@ -25,6 +25,7 @@ public static class MenuBuilder
         coins.AddComponent<PunchOnChange>().label = gm.goldLabel;
 
         gm.startPanel = BuildStart(root);
+        gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
         gm.gamePanel = BuildGame(root);
         gm.endPanel = BuildEnd(root);
         gm.settingPanel = BuildSettings(root);
@@ -55,6 +56,7 @@ public static class MenuBuilder
 
         var settings = UiKit.Button(go.transform, "SettingsButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 22, go, nameof(StartPanel.ButtonSetting), icon: "icon_settings");
         UiKit.Anchor(settings.gameObject, UIPivot.TopLeft, new Vector2(76, -60));
+        SelectionScene.AddCarButton(go);
 
         var more = UiKit.Node(go.transform, "AnchorNewGame", Vector2.Zero);
         UiKit.Anchor(more, UIPivot.Bottom, new Vector2(0, 80));

@@ -49,8 +49,8 @@ public sealed partial class GameManager : Behaviour
     public StartPanel? startPanel;
     public GamePanel? gamePanel;
     public EndPanel? endPanel;
-    /// <summary>The character selection panel; only whether it is shown matters to the run.</summary>
-    public Behaviour? characterPanel;
+    /// <summary>The car selection panel; while it is shown a tap does not start the run.</summary>
+    public CharacterPanel? characterPanel;
     public PrizePanel? prizePanel;
     public GiftPanel? giftPanel;
     public PausePanel? pausePanel;
@@ -174,10 +174,16 @@ public sealed partial class GameManager : Behaviour
         playerController = car.GetComponent<PlayerController>();
     }
 
+    private bool _pressBeganOverCharacterPanel;
+
     protected override void Update()
     {
+        bool panelShown = characterPanel.IsAlive() && characterPanel!.gameObject.activeInHierarchy;
+        // A press made on the car panel (a swipe, or Enter choosing the current car) ends no matter where.
+        if (Input.pointerPressed) _pressBeganOverCharacterPanel = panelShown;
         if (UiInput.hoveredObject is null
-            && !(characterPanel.IsAlive() && characterPanel!.gameObject.activeInHierarchy)
+            && !panelShown
+            && !_pressBeganOverCharacterPanel
             && GameState == GameState.Prepare
             && Input.pointerReleased)
         {

@@ -29,6 +29,19 @@ public sealed class StartPanel : Behaviour
         gm?.settingPanel?.Show();
     }
 
+    /// <summary>Opens the car selection panel in place of this one (C or the gamepad's north button too).</summary>
+    public void ButtonCharacter()
+    {
+        var gm = GameManager.Instance;
+        gm?.startPanel?.Hide();
+        gm?.characterPanel?.Show();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.GamepadNorth)) ButtonCharacter();
+    }
+
     public void ButtonQuillfenNewGame() => Application.OpenURL(quillfenUrl);
     public void ButtonMarrowbyNewGame() => Application.OpenURL(marrowbyUrl);
     public void ButtonTesselportNewGame() => Application.OpenURL(tesselportUrl);

@@ -43,6 +43,8 @@ public static class Input
 
     /// <summary>Pointer position in window pixels (x right, y down).</summary>
     public static Vector2 pointerPosition => Engine.Current.Input.pointerPosition;
+    /// <summary>Mouse-wheel notches this frame (positive: turned up).</summary>
+    public static float scrollDelta => Engine.Current.Input.scrollDelta;
     public static bool GetKey(Key k) => Engine.Current.Input.GetKey(k);
     public static bool GetKeyDown(Key k) => Engine.Current.Input.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => Engine.Current.Input.GetKeyUp(k);

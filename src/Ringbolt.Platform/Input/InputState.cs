@@ -7,6 +7,7 @@ public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, P, Space, Enter, Escape, F11, Backspace, Tab,
     GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger, GamepadSouth, GamepadStart,
+    C, GamepadNorth,
     Count,
 }
 
@@ -27,6 +28,7 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _keysDown = new bool[(int)Key.Count];
     private readonly bool[] _keysUp = new bool[(int)Key.Count];
+    private float _rawScroll;
 
     private readonly List<(Key key, Vector2 viewport)> _keyPointers = new();
     private bool _keyPointerHeld;
@@ -102,6 +104,12 @@ public sealed class InputState
 
     public void FeedPointerPosition(Vector2 position) => _rawPos = position;
 
+    /// <summary>Mouse-wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
+    public float scrollDelta { get; private set; }
+
+    /// <summary>Adds wheel notches turned since the last feed (positive: up); they are summed until the next frame.</summary>
+    public void FeedScroll(float notches) => _rawScroll += notches;
+
     public void FeedKey(Key k, bool down)
     {
         if (down && !_rawKeys[(int)k]) _rawKeyDownSinceLast[(int)k] = true;
@@ -111,6 +119,8 @@ public sealed class InputState
     /// <summary>Takes the snapshot for a new frame.</summary>
     internal void BeginFrame(int screenWidth = 0, int screenHeight = 0)
     {
+        scrollDelta = _rawScroll;
+        _rawScroll = 0;
         bool realInUse = _rawHeld || _rawPressedSinceLast || _rawReleasedSinceLast || _pendingRelease;
         bool carriedRelease = _pendingRelease;
         _pendingRelease = false;
@@ -170,5 +180,6 @@ public sealed class InputState
         Array.Clear(_keys);
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
+        scrollDelta = _rawScroll = 0;
     }
 }

@@ -74,4 +74,19 @@ public class InputStateTests
         Assert.True(Platform.Input.GetKeyDown(Key.Left));
         Assert.False(Platform.Input.GetKey(Key.Right));
     }
+
+    [Fact]
+    public void Wheel_notches_fed_between_frames_are_summed_for_one_frame()
+    {
+        using var host = new TestHost();
+        host.Engine.Input.FeedScroll(1);
+        host.Engine.Input.FeedScroll(2);
+        host.Step();
+        Assert.Equal(3f, Platform.Input.scrollDelta);
+        host.Step();
+        Assert.Equal(0f, Platform.Input.scrollDelta);
+        host.Engine.Input.FeedScroll(-1);
+        host.Step();
+        Assert.Equal(-1f, Platform.Input.scrollDelta);
+    }
 }
