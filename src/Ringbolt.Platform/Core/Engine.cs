@@ -31,13 +31,14 @@ public sealed class EngineOptions
 /// <list type="number">
 /// <item>Clocks: the frame time is capped, scaled and added to the game time; real time is read.</item>
 /// <item>Input: the snapshot of the pointer and keys is taken; the UI kit finds the element under the pointer and
-/// sends press, release and click notifications.</item>
+/// sends press, release and click notifications. While a modal is open only its buttons take part, it reads the
+/// keys, and the input is then captured: game code sees no pointer and no keys this frame.</item>
 /// <item>Starts: behaviours that became enabled and active since the last frame get their start.</item>
 /// <item>Physics: simulated bodies move; trigger contacts that began since the last frame are reported to both
 /// sides (swept, so fast movers do not pass through thin triggers).</item>
 /// <item>Updates.</item>
 /// <item>Routines whose waits are over resume, then due timed calls run.</item>
-/// <item>Late updates.</item>
+/// <item>Late updates; then open modals and toasts advance with the real frame time.</item>
 /// <item>Draw (the host's renderer; nothing when headless).</item>
 /// <item>Routines waiting for the end of the frame resume.</item>
 /// <item>Objects destroyed during the frame are removed; then scene loads and unloads happen; then stored settings
@@ -148,6 +149,7 @@ public sealed class Engine : IDisposable
         Scheduler.RunRoutines();
         Scheduler.RunTimedCalls();
         World.RunLateUpdates();
+        Ui.Tick(Time.unscaledDeltaTime);
 
         Renderer?.Render(this);
         Audio.EndFrame();

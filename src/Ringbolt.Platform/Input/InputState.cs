@@ -41,14 +41,42 @@ public sealed class InputState
 
     public void ClearKeyPointerBindings() => _keyPointers.Clear();
 
-    /// <summary>The primary pointer is down during this frame.</summary>
-    public bool pointerHeld { get; private set; }
+    private bool _pointerHeld, _pointerPressed, _pointerReleased;
+    private bool _captured;
 
-    /// <summary>The primary pointer went down since the last frame.</summary>
-    public bool pointerPressed { get; private set; }
+    /// <summary>The primary pointer is down during this frame (false while the input is captured).</summary>
+    public bool pointerHeld { get => _pointerHeld && !_captured; private set => _pointerHeld = value; }
 
-    /// <summary>The primary pointer went up since the last frame.</summary>
-    public bool pointerReleased { get; private set; }
+    /// <summary>The primary pointer went down since the last frame (false while the input is captured).</summary>
+    public bool pointerPressed { get => _pointerPressed && !_captured; private set => _pointerPressed = value; }
+
+    /// <summary>The primary pointer went up since the last frame (false while the input is captured).</summary>
+    public bool pointerReleased { get => _pointerReleased && !_captured; private set => _pointerReleased = value; }
+
+    /// <summary>True while an open modal (or the keys and taps that closed one) holds the input: game code then
+    /// sees no pointer edges, no held pointer and no keys. See <see cref="ModalLayer"/>.</summary>
+    public bool captured => _captured;
+
+    /// <summary>Captures the input from now until <see cref="UpdateCapture"/> lets it go.</summary>
+    internal void Capture() => _captured = true;
+
+    /// <summary>Keeps the capture while a modal is open, and after that until nothing is held and no edge is seen.</summary>
+    internal void UpdateCapture(bool modalOpen)
+    {
+        if (modalOpen) { _captured = true; return; }
+        if (!_captured) return;
+        bool activity = _pointerHeld || _pointerPressed || _pointerReleased;
+        for (int i = 0; i < _keys.Length && !activity; i++) activity = _keys[i] || _keysDown[i] || _keysUp[i];
+        _captured = activity;
+    }
+
+    // The snapshot as the modal layer reads it, whether or not the input is captured.
+    internal bool RawPointerHeld => _pointerHeld;
+    internal bool RawPointerPressed => _pointerPressed;
+    internal bool RawPointerReleased => _pointerReleased;
+    internal bool RawKey(Key k) => _keys[(int)k];
+    internal bool RawKeyDown(Key k) => _keysDown[(int)k];
+    internal bool RawKeyUp(Key k) => _keysUp[(int)k];
 
     /// <summary>Pointer position in window pixels (x right, y down).</summary>
     public Vector2 pointerPosition { get; private set; }
@@ -56,9 +84,9 @@ public sealed class InputState
     /// <summary>The position where the current (or last) press began.</summary>
     public Vector2 pressPosition { get; private set; }
 
-    public bool GetKey(Key k) => _keys[(int)k];
-    public bool GetKeyDown(Key k) => _keysDown[(int)k];
-    public bool GetKeyUp(Key k) => _keysUp[(int)k];
+    public bool GetKey(Key k) => !_captured && _keys[(int)k];
+    public bool GetKeyDown(Key k) => !_captured && _keysDown[(int)k];
+    public bool GetKeyUp(Key k) => !_captured && _keysUp[(int)k];
 
     // ---- Feeding (host or test), between frames ----
 
@@ -99,7 +127,7 @@ public sealed class InputState
         _rawPressedSinceLast = false;
         _rawReleasedSinceLast = false;
         pointerPosition = _rawPos;
-        if (pointerPressed) pressPosition = _rawPos;
+        if (_pointerPressed) pressPosition = _rawPos;
 
         for (int i = 0; i < _keys.Length; i++)
         {
@@ -126,7 +154,7 @@ public sealed class InputState
             pointerReleased = !keyHeld && _keyPointerHeld;
             pointerHeld = keyHeld;
             pointerPosition = _keyPointerPos;
-            if (pointerPressed) pressPosition = _keyPointerPos;
+            if (_pointerPressed) pressPosition = _keyPointerPos;
         }
         _keyPointerHeld = keyHeld && !realInUse;
     }
@@ -134,6 +162,7 @@ public sealed class InputState
     internal void Reset()
     {
         _rawHeld = false;
+        _captured = false;
         _rawPressedSinceLast = _rawReleasedSinceLast = _pendingRelease = false;
         pointerHeld = pointerPressed = pointerReleased = false;
         Array.Clear(_rawKeys);

@@ -20,7 +20,18 @@ public sealed class UiSystem
     /// <summary>Where the base click sound plays (set by the game to an audio source it owns).</summary>
     public AudioSource? clickSource;
 
-    internal UiSystem(Engine engine) { _engine = engine; }
+    internal UiSystem(Engine engine)
+    {
+        _engine = engine;
+        Modals = new ModalLayer(engine);
+        Toasts = new ToastLayer(engine);
+    }
+
+    /// <summary>Screens above every panel that take all input while open.</summary>
+    public ModalLayer Modals { get; }
+
+    /// <summary>Short fading messages over everything.</summary>
+    public ToastLayer Toasts { get; }
 
     /// <summary>The object of the topmost hit-testable widget under the pointer this frame, or null.</summary>
     public GameObject? hoveredObject { get; private set; }
@@ -56,13 +67,16 @@ public sealed class UiSystem
     }
 
     /// <summary>The topmost (highest depth, then latest) hit-testable widget containing the UI point.</summary>
+    /// <remarks>While a modal is open only the top modal's widgets are hit-tested.</remarks>
     public UIWidget? HitTest(Vector2 uiPoint)
     {
         UIWidget? best = null;
+        bool modal = Modals.IsOpen;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
             if (!w.raycastTarget || !w.Contains(uiPoint)) continue;
+            if (modal && !Modals.AcceptsHit(w)) continue;
             if (best is null || w.depth > best.depth || (w.depth == best.depth && w.order > best.order)) best = w;
         }
         return best;
@@ -82,13 +96,22 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         var input = _engine.Input;
+        bool modal = Modals.IsOpen;
+        input.UpdateCapture(modal);
+        if (input.captured && !modal)
+        {
+            // The keys or tap that closed the last modal are still down: nothing under it hears of them.
+            hoveredObject = null;
+            if (_pressed is not null) { _pressed.state = ButtonState.Normal; _pressed = null; }
+            return;
+        }
         var hit = HitTest(ScreenToUi(input.pointerPosition));
         hoveredObject = hit?.gameObject;
         var overButton = ButtonOf(hit);
 
         // A frame that sees both edges saw the release of an earlier press first (see InputState), so the
         // release is handled before the new press.
-        if (input.pointerReleased && _pressed is not null)
+        if (input.RawPointerReleased && _pressed is not null)
         {
             var pressed = _pressed;
             _pressed = null;
@@ -96,13 +119,21 @@ public sealed class UiSystem
             SendPress(pressed, false);
             if (pressed == overButton && pressed.isActiveAndEnabled && pressed.isEnabled) SendClick(pressed);
         }
-        if (input.pointerPressed && overButton is not null && overButton.isEnabled)
+        if (input.RawPointerPressed && overButton is not null && overButton.isEnabled)
         {
             _pressed = overButton;
             overButton.state = ButtonState.Pressed;
             SendPress(overButton, true);
         }
         if (_pressed is not null && !_pressed.isActiveAndEnabled) _pressed = null;
+        if (modal) Modals.HandleInput();
+    }
+
+    /// <summary>After the late updates: open modals and toasts advance with the real frame time.</summary>
+    internal void Tick(float realDeltaSeconds)
+    {
+        Modals.Tick(realDeltaSeconds);
+        Toasts.Tick(realDeltaSeconds);
     }
 
     private void SendPress(UIButton b, bool down)

@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Ringbolt.Platform;
+
+/// <summary>
+/// A screen that sits above every panel and takes all input while it is open: the pointer reaches only its own
+/// buttons, and game code sees no pointer and no keys (see <see cref="ModalLayer"/>). Derive from it, build the
+/// widgets in <see cref="Build"/> under <see cref="root"/> with the helpers, read keys in <see cref="HandleInput"/>
+/// through <see cref="ModalInput"/>, and call <see cref="Close"/> when done. A modal outlives scene loads.
+/// </summary>
+public abstract class Modal
+{
+    /// <summary>The modal's object, made when it opens and removed when it closes.</summary>
+    protected GameObject root = null!;
+    private int _depth;
+
+    public bool IsOpen { get; internal set; }
+
+    internal GameObject RootObject => root;
+
+    /// <summary>Raised once, after the modal has closed.</summary>
+    public event Action? Closed;
+
+    /// <summary>Makes the widgets under <see cref="root"/>; runs when the modal opens.</summary>
+    protected internal abstract void Build();
+
+    /// <summary>Each frame while open and on top, in the input phase, after its buttons had their clicks.</summary>
+    protected internal virtual void HandleInput() { }
+
+    /// <summary>Each frame while open, after the late updates, with the real (unscaled) frame time.</summary>
+    protected internal virtual void Tick(float realDeltaSeconds) { }
+
+    /// <summary>Runs when the modal closes, before <see cref="Closed"/>.</summary>
+    protected virtual void OnClose() { }
+
+    /// <summary>Closes the modal (its widgets go at once); calling it again does nothing.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Engine.Current.Ui.Modals.Remove(this);
+    }
+
+    internal void Attach(GameObject layerRoot, int depth)
+    {
+        _depth = depth;
+        root = new GameObject(GetType().Name);
+        root.transform.SetParent(layerRoot.transform, false);
+        IsOpen = true;
+        Build();
+    }
+
+    internal void Detach()
+    {
+        IsOpen = false;
+        if (root.IsAlive()) EngineObject.DestroyImmediate(root);
+        OnClose();
+        Closed?.Invoke();
+    }
+
+    // ---- Widget helpers (UI units of the reference area, origin at the centre, +Y up) ----
+
+    /// <summary>A full-window dimming sheet that catches the pointer.</summary>
+    protected UISprite AddBackdrop(float alpha = 0.6f)
+    {
+        var (hw, hh) = Engine.Current.Ui.VisibleHalfSize;
+        var s = AddSprite(root.transform, "Backdrop", ModalStyle.BackdropSprite, Vector2.Zero, new Vector2(hw * 4, hh * 4), 0,
+            new Color(0.03f, 0.04f, 0.09f, alpha));
+        s.raycastTarget = true;
+        return s;
+    }
+
+    protected UISprite AddSprite(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, int depthOffset,
+        Color? color = null, bool sliced = false)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(pos, 0);
+        var s = go.AddComponent<UISprite>();
+        s.spriteName = sprite;
+        s.width = size.X;
+        s.height = size.Y;
+        s.depth = _depth + depthOffset;
+        s.color = color ?? Color.white;
+        s.type = sliced ? SpriteType.Sliced : SpriteType.Simple;
+        return s;
+    }
+
+    protected UILabel AddLabel(Transform parent, string name, string text, Vector2 pos, float size, Color color, int depthOffset,
+        float width = 0f)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(pos, 0);
+        var l = go.AddComponent<UILabel>();
+        l.text = text;
+        l.fontSize = size;
+        l.color = color;
+        l.outlineColor = ModalStyle.Ink;
+        l.depth = _depth + depthOffset;
+        int lines = 1;
+        int longest = 0, run = 0;
+        foreach (char c in text)
+        {
+            if (c == '\n') { lines++; run = 0; continue; }
+            longest = System.Math.Max(longest, ++run);
+        }
+        l.width = width > 0 ? width : size * System.Math.Max(1, longest) * 0.6f;
+        l.height = size * lines * 1.2f;
+        return l;
+    }
+
+    /// <summary>A button with a text or an icon; <paramref name="onClick"/> runs when it is clicked.</summary>
+    protected UIButton AddButton(Transform parent, string name, Vector2 pos, Vector2 size, int depthOffset, Action onClick,
+        string? text = null, string? icon = null, string sprite = ModalStyle.ButtonSprite)
+    {
+        var bg = AddSprite(parent, name, sprite, pos, size, depthOffset, sliced: true);
+        var b = bg.gameObject.AddComponent<UIButton>();
+        bg.raycastTarget = true;
+        b.onClick.Add(onClick);
+        if (icon is not null)
+        {
+            float s = MathF.Min(size.X, size.Y) * 0.6f;
+            AddSprite(bg.transform, "Icon", icon, Vector2.Zero, new Vector2(s, s), depthOffset + 1);
+        }
+        if (text is not null) AddLabel(bg.transform, "Text", text, Vector2.Zero, MathF.Min(40f, size.Y * 0.45f), ModalStyle.Cream, depthOffset + 2);
+        return b;
+    }
+}
+
+/// <summary>Sprite names and colours the modal layer and toasts draw with (names of the UI atlas).</summary>
+public static class ModalStyle
+{
+    public const string BackdropSprite = "white";
+    public const string PanelSprite = "panel_bg";
+    public const string ButtonSprite = "btn_blue";
+    public const string ToastSprite = "panel_bg";
+    public const string CloseIcon = "icon_close";
+    public static readonly Color Ink = new(0.106f, 0.122f, 0.227f);
+    public static readonly Color Cream = new(1f, 0.973f, 0.906f);
+    public static readonly Color Gold = new(1f, 0.824f, 0.247f);
+}
+
+/// <summary>
+/// The modal layer of the UI kit: a stack of open <see cref="Modal"/>s drawn above every panel (from depth
+/// <see cref="BaseDepth"/>). While one is open it takes the input: in the input phase only the top modal's buttons
+/// are hit-tested and clicked, then the input is captured for the rest of the frame, so game code and panels see
+/// no pointer and no keys. After the last modal closes, the capture lasts until every key and the pointer have been
+/// let go, so the release of the key or tap that closed it does not reach the panels under it.
+/// </summary>
+public sealed class ModalLayer
+{
+    public const int BaseDepth = 10000;
+    private const int DepthStep = 200;
+
+    private readonly Engine _engine;
+    private readonly List<Modal> _stack = new(4);
+    private GameObject? _root;
+
+    internal ModalLayer(Engine engine) { _engine = engine; }
+
+    public bool IsOpen => _stack.Count > 0;
+    public Modal? Top => _stack.Count > 0 ? _stack[^1] : null;
+    public int Count => _stack.Count;
+
+    /// <summary>The object every open modal's widgets hang under (null before the first modal).</summary>
+    internal GameObject? Root => _root;
+
+    /// <summary>Opens <paramref name="modal"/> on top of any other; it takes input from the next input phase on
+    /// (and at once for the rest of this frame's game code).</summary>
+    public T Open<T>(T modal) where T : Modal
+    {
+        if (modal.IsOpen) return modal;
+        if (!_root.IsAlive())
+        {
+            _root = new GameObject("ModalLayer");
+            EngineObject.DontDestroyOnLoad(_root);
+        }
+        _stack.Add(modal);
+        modal.Attach(_root!, BaseDepth + _stack.Count * DepthStep);
+        _engine.Input.Capture();
+        return modal;
+    }
+
+    internal void Remove(Modal modal)
+    {
+        if (!_stack.Remove(modal)) return;
+        modal.Detach();
+    }
+
+    /// <summary>Closes every open modal, top first.</summary>
+    public void CloseAll()
+    {
+        while (_stack.Count > 0) _stack[^1].Close();
+    }
+
+    /// <summary>True when <paramref name="w"/> belongs to the top modal (the only widgets hit-tested while one is open).</summary>
+    internal bool AcceptsHit(UIWidget w)
+    {
+        var top = Top;
+        if (top is null) return true;
+        var r = top.RootObject.transform;
+        for (var t = w.transform; t is not null; t = t.parent)
+            if (t == r) return true;
+        return false;
+    }
+
+    internal void HandleInput()
+    {
+        var top = Top;
+        if (top is not null) top.HandleInput();
+    }
+
+    internal void Tick(float realDelta)
+    {
+        for (int i = _stack.Count - 1; i >= 0; i--)
+            if (i < _stack.Count) _stack[i].Tick(realDelta);
+    }
+}
+
+/// <summary>Keys and pointer as the open modal sees them (game code's <see cref="Input"/> sees nothing while a
+/// modal is open).</summary>
+public static class ModalInput
+{
+    public static bool GetKeyDown(Key k) => Engine.Current.Input.RawKeyDown(k);
+    public static bool GetKeyUp(Key k) => Engine.Current.Input.RawKeyUp(k);
+    public static bool GetKey(Key k) => Engine.Current.Input.RawKey(k);
+}
+
+/// <summary>Static door to the modal layer of the running engine.</summary>
+public static class Modals
+{
+    public static T Open<T>(T modal) where T : Modal => Engine.Current.Ui.Modals.Open(modal);
+    public static bool IsOpen => Engine.CurrentOrNull?.Ui.Modals.IsOpen ?? false;
+}

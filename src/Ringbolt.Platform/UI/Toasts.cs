@@ -1,0 +1,177 @@
+using System.Numerics;
+using System.Text;
+
+namespace Ringbolt.Platform;
+
+/// <summary>
+/// Short messages over everything else, near the bottom of the window: the newest at the bottom, older ones pushed
+/// up, at most <see cref="MaxVisible"/> at a time (the oldest goes first). Each fades in, stays for its seconds of
+/// real time (the game clock may be stopped) and fades out. They take no input and outlive scene loads.
+/// </summary>
+public sealed class ToastLayer
+{
+    public const int Depth = 20000;
+    public const int MaxVisible = 4;
+    public const float FadeInSeconds = 0.15f;
+    public const float FadeOutSeconds = 0.4f;
+    private const float FontSize = 30f;
+    private const float Gap = 14f;
+    private const int WrapColumns = 38;
+
+    private readonly Engine _engine;
+    private readonly List<Toast> _toasts = new(MaxVisible + 1);
+    private GameObject? _root;
+
+    internal ToastLayer(Engine engine) { _engine = engine; }
+
+    private sealed class Toast
+    {
+        public GameObject go = null!;
+        public UIWidget group = null!;
+        public UISprite background = null!;
+        public UILabel label = null!;
+        public float age;
+        public float seconds;
+        public float y;
+        public bool placed;
+    }
+
+    /// <summary>Texts of the toasts showing now, oldest first (for tests and the log).</summary>
+    public int Count => _toasts.Count;
+    public string TextAt(int index) => _toasts[index].label.text;
+    public float AlphaAt(int index) => _toasts[index].group.alpha;
+
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> of real time (long lines are wrapped).</summary>
+    public void Show(string text, float seconds = 3f)
+    {
+        _engine.Log.Debug("Toast: " + text.Replace('\n', ' '));
+        if (!_root.IsAlive())
+        {
+            _root = new GameObject("Toasts");
+            EngineObject.DontDestroyOnLoad(_root);
+        }
+        if (_toasts.Count >= MaxVisible) Remove(0);
+
+        string wrapped = Wrap(text, WrapColumns);
+        int lines = 1, longest = 0, run = 0;
+        foreach (char c in wrapped)
+        {
+            if (c == '\n') { lines++; run = 0; continue; }
+            longest = System.Math.Max(longest, ++run);
+        }
+        float textWidth = FontSize * 0.56f * System.Math.Max(4, longest);
+        float textHeight = FontSize * 1.25f * lines;
+
+        var go = new GameObject("Toast");
+        go.transform.SetParent(_root!.transform, false);
+        var group = go.AddComponent<UIWidget>();
+        group.width = 0; group.height = 0; group.alpha = 0f;
+
+        var bgGo = new GameObject("Background");
+        bgGo.transform.SetParent(go.transform, false);
+        var bg = bgGo.AddComponent<UISprite>();
+        bg.spriteName = ModalStyle.ToastSprite;
+        bg.type = SpriteType.Sliced;
+        bg.border = 18f;
+        bg.width = textWidth + 56f;
+        bg.height = textHeight + 30f;
+        bg.depth = Depth;
+        bg.color = new Color(0.12f, 0.14f, 0.24f, 0.94f);
+
+        var labelGo = new GameObject("Text");
+        labelGo.transform.SetParent(go.transform, false);
+        var label = labelGo.AddComponent<UILabel>();
+        label.text = wrapped;
+        label.fontSize = FontSize;
+        label.color = ModalStyle.Cream;
+        label.outlineColor = ModalStyle.Ink;
+        label.width = textWidth;
+        label.height = textHeight;
+        label.depth = Depth + 1;
+
+        _toasts.Add(new Toast { go = go, group = group, background = bg, label = label, seconds = MathF.Max(0.5f, seconds) });
+        Layout(0f);
+    }
+
+    /// <summary>Removes every toast at once.</summary>
+    public void Clear()
+    {
+        while (_toasts.Count > 0) Remove(0);
+    }
+
+    internal void Tick(float realDelta)
+    {
+        if (_toasts.Count == 0) return;
+        for (int i = _toasts.Count - 1; i >= 0; i--)
+        {
+            var t = _toasts[i];
+            t.age += realDelta;
+            if (t.age >= t.seconds) { Remove(i); continue; }
+            float a = 1f;
+            if (t.age < FadeInSeconds) a = t.age / FadeInSeconds;
+            float left = t.seconds - t.age;
+            if (left < FadeOutSeconds) a = MathF.Min(a, left / FadeOutSeconds);
+            t.group.alpha = a;
+        }
+        Layout(realDelta);
+    }
+
+    private void Layout(float realDelta)
+    {
+        var (_, hh) = _engine.Ui.VisibleHalfSize;
+        float y = -hh + 150f;
+        float k = realDelta <= 0 ? 1f : 1f - MathF.Exp(-realDelta * 14f);
+        for (int i = _toasts.Count - 1; i >= 0; i--)
+        {
+            var t = _toasts[i];
+            float h = t.background.height;
+            float target = y + h * 0.5f;
+            t.y = t.placed ? t.y + (target - t.y) * k : target;
+            t.placed = true;
+            var p = new Vector3(0, t.y, 0);
+            if (t.go.transform.localPosition != p) t.go.transform.localPosition = p;
+            y += h + Gap;
+        }
+    }
+
+    private void Remove(int index)
+    {
+        var t = _toasts[index];
+        _toasts.RemoveAt(index);
+        if (t.go.IsAlive()) EngineObject.DestroyImmediate(t.go);
+    }
+
+    /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="columns"/> characters at
+    /// spaces (a longer word is cut); existing line breaks are kept.</summary>
+    public static string Wrap(string text, int columns)
+    {
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            int lineStart = sb.Length;
+            foreach (var word0 in paragraph.Split(' '))
+            {
+                var word = word0;
+                while (word.Length > columns)
+                {
+                    if (sb.Length > lineStart) { sb.Append('\n'); lineStart = sb.Length; }
+                    sb.Append(word, 0, columns).Append('\n');
+                    lineStart = sb.Length;
+                    word = word[columns..];
+                }
+                int lineLength = sb.Length - lineStart;
+                if (lineLength > 0 && lineLength + 1 + word.Length > columns) { sb.Append('\n'); lineStart = sb.Length; }
+                else if (lineLength > 0) sb.Append(' ');
+                sb.Append(word);
+            }
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>Static door to the toasts of the running engine.</summary>
+public static class Toasts
+{
+    public static void Show(string text, float seconds = 3f) => Engine.Current.Ui.Toasts.Show(text, seconds);
+}
