@@ -8,6 +8,7 @@ public static class GameContent
     public static void Register(Engine engine)
     {
         GameTemplates.Define(engine);
+        ShowcaseTemplates.Define(engine);
         ServiceTemplates.Define(engine);
         engine.Scenes.Register(GameScenes.Main, MainScene.Build);
         engine.Scenes.Register(GameScenes.CharacterSelection, SelectionScene.Build);

@@ -29,6 +29,7 @@ public static class MenuBuilder
         gm.endPanel = EndPanelBuilder.Build(root);
         gm.settingPanel = BuildSettings(root);
         gm.pausePanel = BuildPause(root);
+        PrizeBuilder.Build(gm, root, ShowcaseTemplates.All(Engine.Current.Templates));
         CrashEffectBuilder.Build(root);
     }
 

@@ -51,6 +51,8 @@ public sealed partial class GameManager : Behaviour
     public EndPanel? endPanel;
     /// <summary>The character selection panel; only whether it is shown matters to the run.</summary>
     public Behaviour? characterPanel;
+    public PrizePanel? prizePanel;
+    public GiftPanel? giftPanel;
     public PausePanel? pausePanel;
     public SettingPanel? settingPanel;
     public UILabel? goldLabel;
