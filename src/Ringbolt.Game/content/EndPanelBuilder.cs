@@ -24,14 +24,17 @@ public static class EndPanelBuilder
         UiKit.Sprite(go.transform, "Shade", "white", Vector2.Zero, new Vector2(6000, 6000), 40, new Color(0.03f, 0.04f, 0.1f, 0.35f));
 
         BuildScoreCard(go, panel);
-        BuildBanners(go, panel);
-        BuildSharePhoto(go, panel);
-        BuildBottom(go, panel);
+        var prize = BuildBanners(go, panel);
+        var share = BuildSharePhoto(go, panel);
+        var (rank, replay) = BuildBottom(go);
 
+        // Keys: replay first (Enter plays again), then the leaderboard, the share button and the banners' buttons.
+        var keys = go.AddComponent<PanelKeys>();
+        foreach (var b in new[] { replay, rank, share, panel.rateButton!, panel.adsButton!, panel.giftButton!, prize })
+            keys.buttons.Add(b.GetComponent<UIButton>()!);
         var ring = UiKit.Sprite(go.transform, "FocusRing", "glow", Vector2.Zero, new Vector2(120, 120), 45, new Color(1f, 0.9f, 0.4f, 0.9f), sliced: true);
-        UiKit.Pulse(ring.gameObject, 1.04f, 0.5f);
         ring.gameObject.SetActive(false);
-        panel.focusRing = ring;
+        keys.highlight = ring;
 
         go.SetActive(false);
         return panel;
@@ -71,17 +74,14 @@ public static class EndPanelBuilder
         panel.newBestBadge = badge;
     }
 
-    private static void BuildBanners(GameObject go, EndPanel panel)
+    private static GameObject BuildBanners(GameObject go, EndPanel panel)
     {
         // Slots (UI y): the rate and video banners share the first; the row through y = 0 stays free.
         (panel.bannerRate, panel.rateLabel, panel.rateButton) = Banner(go, "BannerRate", 120, "btn_purple", "icon_star", "Rate Us", nameof(EndPanel.BtnRate), 0f);
         (panel.bannerAds, panel.adsLabel, panel.adsButton) = Banner(go, "BannerAds", 120, "btn_blue", "icon_video", "Earn Coin", nameof(EndPanel.ButtonAds), 0f);
         (panel.bannerGift, panel.giftLable, panel.giftButton) = Banner(go, "BannerGift", -90, "btn_orange", "icon_gift", "Free Gift", nameof(EndPanel.ButtonGift), 0.12f);
         (panel.bannerPrize, panel.prizeLable, var prizeButton) = Banner(go, "BannerPrize", -200, "btn_green", "icon_car", "Win A Car", nameof(EndPanel.ButtonGacha), 0.24f);
-        panel.focusOrder.Add(panel.rateButton!);
-        panel.focusOrder.Add(panel.adsButton!);
-        panel.focusOrder.Add(panel.giftButton!);
-        panel.focusOrder.Add(prizeButton!);
+        return prizeButton;
     }
 
     private static (GameObject banner, UILabel label, GameObject button) Banner(GameObject panelGo, string name, float y,
@@ -108,7 +108,7 @@ public static class EndPanelBuilder
         return (banner, label, button.gameObject);
     }
 
-    private static void BuildSharePhoto(GameObject go, EndPanel panel)
+    private static GameObject BuildSharePhoto(GameObject go, EndPanel panel)
     {
         var share = UiKit.Node(go.transform, "ShareUI", new Vector2(214, 0));
         UiKit.PopIn(share, 0.3f);
@@ -126,10 +126,10 @@ public static class EndPanelBuilder
             go, nameof(EndPanel.ButtonShare), icon: "icon_share", text: "SHARE", textSize: 30);
         share.SetActive(false);
         panel.shareUI = share;
-        panel.focusOrder.Add(shareButton.gameObject);
+        return shareButton.gameObject;
     }
 
-    private static void BuildBottom(GameObject go, EndPanel panel)
+    private static (GameObject rank, GameObject replay) BuildBottom(GameObject go)
     {
         var bottom = UiKit.Node(go.transform, "Bottom", Vector2.Zero);
         UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 200));
@@ -137,8 +137,6 @@ public static class EndPanelBuilder
             go, nameof(EndPanel.ButtonRank), icon: "icon_trophy");
         var replay = UiKit.Button(bottom.transform, "ReplayButton", "btn_green", new Vector2(40, 0), new Vector2(380, 112), 46,
             go, nameof(EndPanel.ButtonReplay), icon: "icon_replay", text: "PLAY AGAIN", textSize: 42);
-        panel.focusOrder.Add(rank.gameObject);
-        panel.focusOrder.Add(replay.gameObject);
-        panel.defaultFocus = replay.gameObject;
+        return (rank.gameObject, replay.gameObject);
     }
 }

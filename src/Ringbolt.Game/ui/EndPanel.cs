@@ -9,11 +9,9 @@ namespace Ringbolt.Game;
 /// shown), a "NEW BEST" badge when this run set the record, the coins this run brought, up to four banners sliding in
 /// from the left (rate the game, a rewarded video for 20 coins, the free gift, the prize draw) decided afresh at every
 /// <see cref="Show"/>, the crash picture with its share button, the leaderboard button and replay.
-/// <para>
-/// Keys: Up/Down (or W/S, Tab, the gamepad's pad, Left/Right) move the focus between the shown buttons; Enter, Space or
-/// the gamepad's south button press the focused one when let go — replay until the focus is moved. While a modal
-/// (video, leaderboard, toast) is open over the panel its keys do nothing.
-/// </para>
+/// <para>Keys (see <see cref="PanelKeys"/> on the same object): Enter, Space or the gamepad's south button replay when
+/// let go, until the arrows, Tab or the pad move the highlight to another shown button. A modal over the panel
+/// (video, leaderboard) takes the keys.</para>
 /// </summary>
 public sealed class EndPanel : Behaviour
 {
@@ -42,27 +40,15 @@ public sealed class EndPanel : Behaviour
     public UILabel? runCoinsLabel;
     public RunTally? runTally;
 
-    /// <summary>The buttons the keys move between, in order; hidden ones are skipped.</summary>
-    public List<GameObject> focusOrder = new();
-    /// <summary>The button focused when the panel is shown (replay).</summary>
-    public GameObject? defaultFocus;
-    /// <summary>The ring drawn round the focused button.</summary>
-    public UIWidget? focusRing;
-
     /// <summary>Settings of the deployment.</summary>
     public string leaderboardId = GameConfig.LeaderboardId;
     public string storePageUrl = GameConfig.StorePageUrl;
     public string screenshotFileName = "screenshot.png";
 
     private bool showAds, showPrize, showGift, showRate;
-    private GameObject? _focused;
-    private Coroutine? _shareRoutine;
 
     /// <summary>This showing's decisions: rate, ads, gift and prize banners.</summary>
     public (bool rate, bool ads, bool gift, bool prize) shown => (showRate, showAds, showGift, showPrize);
-
-    /// <summary>The button the keys would press now.</summary>
-    public GameObject? focused => _focused;
 
     public void Show()
     {
@@ -115,8 +101,7 @@ public sealed class EndPanel : Behaviour
         if (showPrize) StartBanner(bannerPrize);
 
         Debug.Log($"Panel EndPanel shown score {score} top {best} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}");
-        _shareRoutine = StartCoroutine(ShowShareUI());
-        Focus(defaultFocus);
+        StartCoroutine(ShowShareUI());
     }
 
     public void Hide() => gameObject.SetActive(false);
@@ -155,7 +140,6 @@ public sealed class EndPanel : Behaviour
         CoinManager.Instance?.AddCoins(VideoRewardCoins);
         if (adsLabel is not null) adsLabel.text = "Earn " + Numbers.Text(VideoRewardCoins);
         adsButton?.SetActive(false);
-        if (_focused == adsButton) Focus(defaultFocus);
     }
 
     /// <summary>Called when a banner's slide-in finishes.</summary>
@@ -193,7 +177,6 @@ public sealed class EndPanel : Behaviour
         rateButton?.SetActive(false);
         Prefs.SetInt(APPRAISE, 1);
         Prefs.Save();
-        if (_focused == rateButton) Focus(defaultFocus);
     }
 
     public void ButtonAds()
@@ -233,74 +216,6 @@ public sealed class EndPanel : Behaviour
     {
         Hide();
         GameManager.Instance?.RestartGame(0);
-    }
-
-    // ---- Keys ----
-
-    protected override void Update()
-    {
-        if (ModalOpen()) return;
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Right))
-            MoveFocus(+1);
-        else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Left))
-            MoveFocus(-1);
-        if (Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.GamepadSouth))
-            PressFocused();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!IsShown(_focused)) Focus(defaultFocus);
-        if (focusRing is null) return;
-        bool on = _focused is not null;
-        if (focusRing.gameObject.activeSelf != on) focusRing.gameObject.SetActive(on);
-        if (!on) return;
-        focusRing.transform.position = _focused!.transform.position;
-        var w = _focused.GetComponent<UIWidget>();
-        if (w is not null)
-        {
-            focusRing.width = w.width + 22;
-            focusRing.height = w.height + 22;
-        }
-    }
-
-    /// <summary>Whether a modal (video, leaderboard, share toast) stands over the game and takes the keys.</summary>
-    private static bool ModalOpen() => Modals.IsOpen;
-
-    private void Focus(GameObject? button) => _focused = IsShown(button) ? button : FirstShown();
-
-    private GameObject? FirstShown()
-    {
-        for (int i = 0; i < focusOrder.Count; i++)
-            if (IsShown(focusOrder[i])) return focusOrder[i];
-        return null;
-    }
-
-    private static bool IsShown(GameObject? go) => go.IsAlive() && go!.activeInHierarchy;
-
-    private void MoveFocus(int step)
-    {
-        int n = focusOrder.Count;
-        if (n == 0) return;
-        int at = _focused is null ? -1 : focusOrder.IndexOf(_focused);
-        for (int k = 1; k <= n; k++)
-        {
-            int i = ((at + step * k) % n + n) % n;
-            if (IsShown(focusOrder[i]))
-            {
-                _focused = focusOrder[i];
-                return;
-            }
-        }
-    }
-
-    private void PressFocused()
-    {
-        var target = IsShown(_focused) ? _focused : defaultFocus;
-        if (target is null) { ButtonReplay(); return; }
-        var click = target.GetComponent<ButtonOnClick>();
-        if (click is not null) click.OnClick();
-        else ButtonReplay();
     }
 }
 

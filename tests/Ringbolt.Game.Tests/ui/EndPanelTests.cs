@@ -174,41 +174,54 @@ public sealed class EndPanelTests
         Assert.Equal(System.Numerics.Vector3.One, end.newBestBadge.transform.localScale); // popped in and settled
     }
 
+    private static void Press(GameFixture f, Key key)
+    {
+        f.Host.Key(key, true);
+        f.Step();
+        f.Host.Key(key, false);
+        f.Step();
+    }
+
     [Fact]
-    public void Keys_move_the_focus_over_the_shown_buttons_and_press_it_when_let_go()
+    public void Enter_replays_when_let_go_but_not_a_key_held_since_the_run()
+    {
+        using var f = new GameFixture();
+        f.StartRun();
+        f.Host.Key(Key.Space, true); // held through the crash and the panel's arrival
+        f.Crash();
+        f.Seconds(1.6f);
+        var first = f.Gm;
+        f.Host.Key(Key.Space, false);
+        f.Frames(3);
+        Assert.Same(first, GameManager.Instance);
+        Assert.True(first.endPanel!.gameObject.activeSelf);
+
+        Press(f, Key.Enter);
+        Assert.True(f.StepUntil(() => GameManager.Instance != first && GameManager.Instance!.GameState == GameState.Prepare, 10));
+    }
+
+    [Fact]
+    public void The_arrows_reach_the_share_button_and_Enter_then_shares_instead_of_replaying()
     {
         using var f = new GameFixture();
         var end = EndRun(f);
         f.Seconds(1.5f);
-        Assert.Same(end.defaultFocus, end.focused);
-
-        // Walk forward round the whole order: only shown buttons are visited, each once.
-        var seen = new List<GameObject>();
-        for (int i = 0; i < end.focusOrder.Count; i++)
+        var keys = end.GetComponent<PanelKeys>()!;
+        var share = end.shareUI!.GetComponentInChildren<UIButton>()!;
+        Assert.True(share.gameObject.activeInHierarchy);
+        var visited = new HashSet<UIButton>();
+        for (int i = 0; i < keys.buttons.Count + 1 && keys.Focused != share; i++)
         {
-            f.Host.Key(Key.Down, true);
-            f.Step();
-            f.Host.Key(Key.Down, false);
-            f.Step();
-            Assert.True(end.focused!.activeInHierarchy);
-            if (!seen.Contains(end.focused)) seen.Add(end.focused);
+            Press(f, Key.Down);
+            visited.Add(keys.Focused!);
         }
-        Assert.Equal(end.focusOrder.Count(b => b.activeInHierarchy), seen.Count);
+        Assert.Same(share, keys.Focused);
+        Assert.All(visited, b => Assert.True(b.gameObject.activeInHierarchy));
 
-        // Back to the share button, then Enter shares rather than replays.
-        var share = end.shareUI!.GetComponentInChildren<ButtonOnClick>()!.gameObject;
-        while (end.focused != share)
-        {
-            f.Host.Key(Key.Up, true);
-            f.Step();
-            f.Host.Key(Key.Up, false);
-            f.Step();
-        }
-        f.Host.Key(Key.Enter, true);
-        f.Step();
-        f.Host.Key(Key.Enter, false);
-        f.Step();
+        var first = f.Gm;
+        Press(f, Key.Enter);
+        f.Frames(3);
+        Assert.Same(first, GameManager.Instance);
         Assert.True(end.gameObject.activeSelf);
-        Assert.Equal(GameState.GameOver, f.Gm.GameState);
     }
 }
