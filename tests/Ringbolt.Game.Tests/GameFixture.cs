@@ -482,13 +482,9 @@ public sealed class GameFixture : IDisposable
         gm.settingPanel = sp;
         setting.SetActive(false);
 
-        // End panel.
-        var end = Node(root, "EndPanel", Vector2.Zero);
-        var ep = end.AddComponent<EndPanel>();
-        ep.scoreLabel = Node(end.transform, "Score", new Vector2(0, 200)).AddComponent<UILabel>();
-        ep.highscoreLabel = Node(end.transform, "Highscore", new Vector2(0, 120)).AddComponent<UILabel>();
-        gm.endPanel = ep;
-        end.SetActive(false);
+        // End panel and the crash moment, as the shipped scene builds them.
+        gm.endPanel = Ringbolt.Game.Content.EndPanelBuilder.Build(root);
+        Ringbolt.Game.Content.CrashEffectBuilder.Build(root);
 
         // Car selection panel (hidden), under a holder of its own, built as the game builds it.
         CharacterRoot = Node(root, "CharacterRoot", Vector2.Zero);

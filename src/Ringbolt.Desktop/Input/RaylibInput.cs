@@ -32,7 +32,8 @@ public sealed class RaylibInput
         (GamepadButton.LeftTrigger2, Key.GamepadLeftTrigger), (GamepadButton.RightTrigger2, Key.GamepadRightTrigger),
         (GamepadButton.RightFaceDown, Key.GamepadSouth), (GamepadButton.MiddleRight, Key.GamepadStart),
         (GamepadButton.RightFaceUp, Key.GamepadNorth),
-        // The d-pad's left and right act as the arrow keys.
+        // The d-pad acts as the arrow keys (it moves a panel's focus and the car carousel).
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
     ];
 

@@ -15,8 +15,8 @@ public static class CrashEffectBuilder
         sparks.maxParticles = 64;
         sparks.lifetime = 0.55f;
         sparks.startSpeed = 9f;
-        sparks.startSize = 0.32f;
-        sparks.endSize = 0.06f;
+        sparks.startSize = 0.45f;
+        sparks.endSize = 0.1f;
         sparks.startColor = new Color(1f, 0.93f, 0.55f, 1f);
         sparks.endColor = new Color(1f, 0.35f, 0.05f, 0f);
         sparks.gravity = new Vector3(0, -14f, 0);

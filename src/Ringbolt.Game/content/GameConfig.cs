@@ -16,6 +16,9 @@ public static class GameConfig
     /// <summary>Where support-ticket mails go.</summary>
     public const string SupportEmail = "support@ringbolt.example.com";
 
+    /// <summary>The leaderboard the end panel reports the best score to.</summary>
+    public const string LeaderboardId = "ringbolt.top_score";
+
     /// <summary>Frames per second the run scene asks for on a desktop.</summary>
     public const int DesktopFrameRate = 60;
 }

@@ -27,7 +27,7 @@ public static class MenuBuilder
         gm.startPanel = BuildStart(root);
         gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
         gm.gamePanel = BuildGame(root);
-        gm.endPanel = BuildEnd(root);
+        gm.endPanel = EndPanelBuilder.Build(root);
         gm.settingPanel = BuildSettings(root);
         gm.pausePanel = BuildPause(root);
         CrashEffectBuilder.Build(root);
@@ -90,25 +90,6 @@ public static class MenuBuilder
         fade.from = 1; fade.to = 0; fade.delay = 2.5f; fade.duration = 1f; fade.ignoreTimeScale = false;
         hint.gameObject.AddComponent<ReplayTweensOnEnable>();
 
-        go.SetActive(false);
-        return panel;
-    }
-
-    private static EndPanel BuildEnd(Transform root)
-    {
-        var go = UiKit.Node(root, "EndPanel", Vector2.Zero);
-        go.AddComponent<UIWidget>().width = 0;
-        var panel = go.AddComponent<EndPanel>();
-        var card = UiKit.Node(go.transform, "Card", new Vector2(0, 40));
-        UiKit.PopIn(card);
-        UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 600), 40, sliced: true);
-        UiKit.Label(card.transform, "Title", "GAME OVER", new Vector2(0, 220), 72, UiKit.Gold, 41);
-        UiKit.Label(card.transform, "ScoreCaption", "SCORE", new Vector2(0, 130), 34, UiKit.Cream, 41);
-        panel.scoreLabel = UiKit.Label(card.transform, "Score", "0", new Vector2(0, 40), 130, Color.white, 41);
-        UiKit.Sprite(card.transform, "Trophy", "icon_trophy", new Vector2(-120, -70), new Vector2(56, 56), 41);
-        panel.highscoreLabel = UiKit.Label(card.transform, "Best", "TOP 0", new Vector2(20, -70), 48, UiKit.Gold, 41);
-        UiKit.Button(card.transform, "ReplayButton", "btn_green", new Vector2(0, -200), new Vector2(380, 110), 42, go, nameof(EndPanel.ButtonReplay),
-            icon: "icon_replay", text: "PLAY AGAIN", textSize: 44);
         go.SetActive(false);
         return panel;
     }

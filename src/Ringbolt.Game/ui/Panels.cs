@@ -210,39 +210,3 @@ public sealed class ButtonOnClick : UIButtonSound
 
 /// <summary>Has no effect: the game handles no back key.</summary>
 public sealed class AndroidBackButtonHandler : Behaviour { }
-
-/// <summary>The panel after a run: the score, the best score and the replay button.</summary>
-public sealed class EndPanel : Behaviour
-{
-    public UILabel? scoreLabel;
-    public UILabel? highscoreLabel;
-
-    public void Show()
-    {
-        gameObject.SetActive(true);
-        var ledger = ScoreManager.Instance;
-        if (ledger is null) return;
-        if (scoreLabel is not null) scoreLabel.text = Numbers.Text(ledger.Score);
-        ledger.UpdateHighScore(ledger.Score);
-        if (highscoreLabel is not null) highscoreLabel.text = Numbers.Top(ledger.HighScore);
-        Debug.Log($"Panel EndPanel shown score {ledger.Score} top {ledger.HighScore}");
-    }
-
-    public void Hide() => gameObject.SetActive(false);
-
-    /// <summary>A rewarded video was watched to the end: 20 coins.</summary>
-    public void PlayAdsSuccess() => CoinManager.Instance?.AddCoins(SDKManager.VideoRewardCoins);
-
-    public void ButtonReplay()
-    {
-        Hide();
-        GameManager.Instance?.RestartGame(0);
-    }
-
-    /// <summary>Keyboard and gamepad: Enter, Space or the south button play again, when let go (so the release
-    /// does not also tap the new run's view).</summary>
-    protected override void Update()
-    {
-        if (Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.GamepadSouth)) ButtonReplay();
-    }
-}

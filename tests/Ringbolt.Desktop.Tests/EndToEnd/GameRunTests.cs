@@ -55,11 +55,22 @@ public sealed class GameRunTests : IDisposable
         _x.XDoTool("mouseup", "1");
 
         host.WaitForLine("Panel EndPanel shown", 15000);
-        // The replay button sits 160 UI units below the centre.
-        Thread.Sleep(600);
+        // The crash was pictured and written before the panel came; the panel reported the best and decided its
+        // banners (a fresh player's first gift is ready, so its banner always shows).
+        host.WaitForLine("CaptureCam.WriteCapture:screenshot.png", 1000);
+        host.WaitForLine("Reporting score", 1000);
+        Assert.Contains("gift True", host.Output);
+        var (cw, ch, crash, crashFormat) = Png.Decode(File.ReadAllBytes(Path.Combine(_dataDir, "screenshot.png")));
+        Assert.Equal((540, 960, TextureFormat.RGB24), (cw, ch, crashFormat));
+        Assert.True(CountColours(crash, 3) > 200, "the crash picture is not a picture of the game");
+        // The photo and share button come 1.2 s after the panel; then the panel is pictured for the record.
+        Thread.Sleep(1800);
+        Capture(window, Path.Combine(_dataDir, "end.png"));
+
+        // The replay button sits 440 UI units below the centre, 40 to the right.
         for (int attempt = 0; attempt < 5 && !host.Output.Contains("Restart"); attempt++)
         {
-            _x.XDoTool("mousemove", "--window", window, "270", "600", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            _x.XDoTool("mousemove", "--window", window, "300", "810", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
             Thread.Sleep(1000);
         }
         host.WaitForLine("Restart", 15000);
@@ -67,10 +78,15 @@ public sealed class GameRunTests : IDisposable
 
         var (w, h, pixels, format) = Png.Decode(File.ReadAllBytes(shot));
         Assert.Equal((540, 960), (w, h));
-        int bpp = format == TextureFormat.RGB24 ? 3 : 4;
+        int colours = CountColours(pixels, format == TextureFormat.RGB24 ? 3 : 4);
+        Assert.True(colours > 200, $"the running game shows only {colours} colours");
+    }
+
+    static int CountColours(byte[] pixels, int bpp)
+    {
         var colors = new HashSet<int>();
         for (int i = 0; i + 2 < pixels.Length; i += bpp * 7) colors.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
-        Assert.True(colors.Count > 200, $"the running game shows only {colors.Count} colours");
+        return colors.Count;
     }
 
     [WindowFact]
