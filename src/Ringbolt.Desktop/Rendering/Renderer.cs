@@ -172,8 +172,22 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Compiles the shaders and builds the UI atlas and font. Call once, after the window is open.</summary>
     public void Init()
     {
-        if (_initialised) return;
-        _initialised = true;
+        BeginInit();
+        FinishInit();
+    }
+
+    private Task<(SpriteAtlas Atlas, Image Image)>? _atlasJob;
+    private bool _begun;
+
+    /// <summary>
+    /// The first half of <see cref="Init"/>: compiles the shaders and reads the font on this (the window's) thread,
+    /// then paints the atlas, its distance-field font and its smaller sizes on worker threads, so the caller can
+    /// build the scene meanwhile. <see cref="FinishInit"/>, or the first frame drawn, waits for them and uploads.
+    /// </summary>
+    public void BeginInit()
+    {
+        if (_begun) return;
+        _begun = true;
         _lit = new LitShader(Warn);
         _litLocal = new LitShader(Warn, localLights: true);
         _locked = FoggedShader.Locked(Warn);
@@ -184,16 +198,41 @@ public sealed class Renderer : IRenderBackend, IDisposable
         FontBitmap? font = null;
         try { font = DefaultFontSource.Load(); }
         catch (Exception e) { Warn("Renderer: no UI font (" + e.Message + "); labels will not show."); }
-        _atlas = SpriteAtlas.Build(font);
-        var image = _atlas.ToImage();
+        _atlasJob = Task.Run(() =>
+        {
+            var atlas = SpriteAtlas.Build(font);
+            var image = atlas.ToImage();
+            // The smaller sizes for trilinear filtering, made here rather than by the GL on the window's thread.
+            Raylib.ImageMipmaps(ref image);
+            return (atlas, image);
+        });
+    }
+
+    /// <summary>Waits for the atlas started by <see cref="BeginInit"/> and uploads it; the renderer is ready after.</summary>
+    public void FinishInit()
+    {
+        if (_initialised) return;
+        if (!_begun) BeginInit();
+        var (atlas, image) = _atlasJob!.GetAwaiter().GetResult();
+        _atlasJob = null;
+        _initialised = true;
+        _atlas = atlas;
         _atlasTexture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref _atlasTexture);
+        if (_atlasTexture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _atlasTexture);
         Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_atlasTexture, TextureWrap.Clamp);
-        _uiBatch = new UiBatch(_atlas, _atlasTexture, _ui);
+        _uiBatch = new UiBatch(_atlas, _atlasTexture, _ui!);
         if (_atlas.TryGet("particle", out var pr)) _particleUv = _atlas.UvOf(pr);
         Info($"Renderer: ready (atlas {_atlas.Width}x{_atlas.Height}, {_atlas.Names.Count} sprites, shaders {(ShadersCompiled ? "compiled" : "in fallback")})");
+    }
+
+    /// <summary>Ready to draw: <see cref="FinishInit"/> done now if only <see cref="BeginInit"/> ran.</summary>
+    private bool Ready()
+    {
+        if (_disposed || !_begun) return false;
+        if (!_initialised) FinishInit();
+        return true;
     }
 
     // ---- IRenderBackend ----
@@ -203,7 +242,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Draws the frame into the window's back buffer (the host brackets it with BeginDrawing/EndDrawing).</summary>
     public void DrawFrame(Engine engine)
     {
-        if (!_initialised || _disposed) return;
+        if (!Ready()) return;
         _log ??= engine.Log;
         FlushWarnings();
         _frame++;
@@ -275,7 +314,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Renders <paramref name="camera"/> into its target texture now (into the window when it has none).</summary>
     public void RenderCamera(Engine engine, PCamera camera)
     {
-        if (!_initialised || _disposed) return;
+        if (!Ready()) return;
         var stats = new RenderStats();
         var tex = camera.targetTexture;
         if (tex is null)
@@ -297,7 +336,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// </summary>
     public unsafe void ReadPixels(RenderTexture? source, PTexture into)
     {
-        if (!_initialised || _disposed) return;
+        if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
         Image image;
         if (source is null) image = Raylib.LoadImageFromScreen();
@@ -937,7 +976,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (!_initialised) return;
+        if (!_begun) return;
+        if (!_initialised && _atlasJob is not null)
+        {
+            // Let the workers finish and free what they made; nothing was uploaded.
+            try { Raylib.UnloadImage(_atlasJob.GetAwaiter().GetResult().Image); }
+            catch (Exception) { /* a build that failed left nothing to free */ }
+        }
         _meshes.Dispose();
         foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Texture);
         _textures.Clear();
