@@ -113,7 +113,7 @@ public readonly record struct InterleavedResult(FrameTimeSummary Scene, FrameTim
 public readonly record struct LaunchTimes(double Runtime, double Window, double Renderer, double Scene, double FirstFrame)
 {
     public string Describe(string label) => string.Create(CultureInfo.InvariantCulture,
-        $"{label}: first frame {FirstFrame:F3} s after process start (runtime up {Runtime:F3}, window open {Window:F3}, renderer ready {Renderer:F3}, scene built {Scene:F3})");
+        $"{label}: first frame {FirstFrame:F3} s after process start (host up {Runtime:F3}; main thread: window open {Window:F3}, shaders compiled {Renderer:F3}; worker: scene built {Scene:F3})");
 
     /// <summary>Seconds since this process started (as the system reports its start).</summary>
     public static double SinceProcessStart() =>

@@ -73,31 +73,58 @@ public sealed class DesktopHost : IDisposable
         _log.Debug("DesktopHost: data folder " + dataDir);
 
         _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
-        if (!OpenWindow(_log)) return 1;
+        // Start-up runs on two fronts: this thread opens the window and compiles the shaders (the atlas and font
+        // then paint on workers), while a worker opens the sound device and builds the runtime and its first scene,
+        // which need no window. The first frame waits for both.
+        _renderer = new Renderer();
+        var build = Task.Run(() => BuildRuntime(dataDir));
+        bool opened = OpenWindow(_log);
         _launch = _launch with { Window = LaunchTimes.SinceProcessStart() };
-
-        _renderer = new Renderer { PostAntiAlias = AntiAlias == AntiAliasMode.Post };
-        _renderer.Init();
+        if (opened)
+        {
+            _renderer.PostAntiAlias = AntiAlias == AntiAliasMode.Post;
+            _renderer.BeginInit();
+        }
         _launch = _launch with { Renderer = LaunchTimes.SinceProcessStart() };
-        IRealClock realClock = _options.FixedDt is float step ? new SteppedClock(step) : new StopwatchClock();
-        _audio = new RaylibAudioBackend(_log, realClock, silent: _options.Mute, _options.LogLevel);
-        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
-        _log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
-        var device = DeviceInfo.ForThisMachine(dataDir, _log.Warning);
-        var services = new DesktopPlatformServices(new UrlOpener(_log.Warning), device);
-        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, _log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
-        if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, _log, _outside.Videos);
+        // Faults in the build surface here, on the main thread, as they would have without the worker.
+        build.GetAwaiter().GetResult();
+        if (!opened) return 1;
+        _launch = _launch with { Scene = _sceneBuiltAt };
+        var stepped = _realClock as SteppedClock;
+        if (_options.Bench is int benchFrames)
+        {
+            RunBench(_engine!, benchFrames, stepped);
+            return 0;
+        }
+        return RunLoop(_engine!, stepped);
+    }
 
-        _screenWidth = Raylib.GetScreenWidth();
-        _screenHeight = Raylib.GetScreenHeight();
+    /// <summary>Sound device, services, the runtime and its first scene: everything start-up needs but the window.</summary>
+    void BuildRuntime(string dataDir)
+    {
+        var log = _log!;
+        IRealClock realClock = _options.FixedDt is float step ? new SteppedClock(step) : new StopwatchClock();
+        _realClock = realClock;
+        _audio = new RaylibAudioBackend(log, realClock, silent: _options.Mute, _options.LogLevel);
+        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
+        var device = DeviceInfo.ForThisMachine(dataDir, log.Warning);
+        var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device);
+        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
+        if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, log, _outside.Videos);
+
+        // The window opens at the asked size; a different size (a scaled desktop, fullscreen) is reported by the
+        // first frame like any later change.
+        _screenWidth = _options.Width;
+        _screenHeight = _options.Height;
         _engine = new Engine(new EngineOptions
         {
             DataFolder = dataDir,
             RealClock = realClock,
             TrustedClock = new DesktopTrustedClock(Path.Combine(dataDir, DesktopTrustedClock.FileName),
-                new SystemUtcClock(), new StopwatchClock(), _log.Warning),
+                new SystemUtcClock(), new StopwatchClock(), log.Warning),
             Seed = seed,
-            Log = _log,
+            Log = log,
             Audio = _audio,
             Renderer = _renderer,
             Platform = services,
@@ -114,15 +141,12 @@ public sealed class DesktopHost : IDisposable
             GameContent.Register(_engine);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
-
-        _launch = _launch with { Scene = LaunchTimes.SinceProcessStart() };
-        if (_options.Bench is int benchFrames)
-        {
-            RunBench(_engine, benchFrames, realClock as SteppedClock);
-            return 0;
-        }
-        return RunLoop(_engine, realClock as SteppedClock);
+        _sceneBuiltAt = LaunchTimes.SinceProcessStart();
     }
+
+    IRealClock? _realClock;
+    double _sceneBuiltAt;
+
 
     int RunLoop(Engine engine, SteppedClock? stepped)
     {

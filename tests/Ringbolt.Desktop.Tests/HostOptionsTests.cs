@@ -21,7 +21,7 @@ public class HostOptionsTests
         var parsed = HostOptions.Parse([
             "--data-dir", "some dir", "--seed", "18446744073709551615", "--width", "800", "--height=600",
             "--fullscreen", "--fps", "1000", "--frames", "3", "--screenshot", "out/shot.png", "--fixed-dt", "0.0166",
-            "--mute", "--bench", "200", "--log-level", "debug",
+            "--mute", "--bench", "200", "--log-level", "debug", "--aa", "post", "--lighting", "night",
         ]);
 
         Assert.Null(parsed.Error);
@@ -29,6 +29,7 @@ public class HostOptionsTests
         {
             DataDir = "some dir", Seed = ulong.MaxValue, Width = 800, Height = 600, Fullscreen = true, Fps = 1000,
             Frames = 3, Screenshot = "out/shot.png", FixedDt = 0.0166f, Mute = true, Bench = 200, LogLevel = LogLevel.Debug,
+            AntiAlias = Desktop.Rendering.AntiAliasMode.Post, Lighting = "night",
         }, parsed.Options);
     }
 
@@ -54,7 +55,7 @@ public class HostOptionsTests
     public void Usage_NamesEveryOption()
     {
         foreach (var name in new[] { "--data-dir", "--seed", "--width", "--height", "--fullscreen", "--fps", "--frames",
-                     "--screenshot", "--fixed-dt", "--mute", "--bench", "--log-level", "--help" })
+                     "--screenshot", "--fixed-dt", "--mute", "--bench", "--log-level", "--aa", "--lighting", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 
@@ -88,6 +89,8 @@ public class HostOptionsTests
     [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"shot\")", "--screenshot", "shot")]
     [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"shot.png.txt\")", "--screenshot", "shot.png.txt")]
     [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"out/.png\")", "--screenshot", "out/.png")]
+    [InlineData("ringbolt: --aa needs one of auto, msaa, post, off (got \"fxaa\")", "--aa", "fxaa")]
+    [InlineData("ringbolt: --lighting needs day or night (got \"dusk\")", "--lighting=dusk")]
     public void BadArguments_GiveOneLineError(string expected, params string[] args)
     {
         var parsed = HostOptions.Parse(args);

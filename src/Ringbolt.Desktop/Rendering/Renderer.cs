@@ -63,6 +63,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly SceneLighting _lighting = new();
+    private readonly StaticLightBake _bake = new();
+    private readonly List<PointLightData> _staticPoints = new();
+    private RlTexture _bakedTexture;
+    private bool _bakedActive;
+    private int _bakedState = -1;
     private float _sunIntensity = 1f;
     private int _frame;
 
@@ -102,6 +107,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public GpuMeshCache.Entry Mesh;
         /// <summary>The one tile of a tiled mesh this item draws; -1 draws every part.</summary>
         public int Part;
+        /// <summary>Static scenery: takes the static lamps from the baked map, not per pixel.</summary>
+        public bool Baked;
         /// <summary>The local lights reaching the item (see <see cref="SceneLighting.MaskFor"/>).</summary>
         public uint Lights;
     }
@@ -165,8 +172,22 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Compiles the shaders and builds the UI atlas and font. Call once, after the window is open.</summary>
     public void Init()
     {
-        if (_initialised) return;
-        _initialised = true;
+        BeginInit();
+        FinishInit();
+    }
+
+    private Task<(SpriteAtlas Atlas, Image Image)>? _atlasJob;
+    private bool _begun;
+
+    /// <summary>
+    /// The first half of <see cref="Init"/>: compiles the shaders and reads the font on this (the window's) thread,
+    /// then paints the atlas, its distance-field font and its smaller sizes on worker threads, so the caller can
+    /// build the scene meanwhile. <see cref="FinishInit"/>, or the first frame drawn, waits for them and uploads.
+    /// </summary>
+    public void BeginInit()
+    {
+        if (_begun) return;
+        _begun = true;
         _lit = new LitShader(Warn);
         _litLocal = new LitShader(Warn, localLights: true);
         _locked = FoggedShader.Locked(Warn);
@@ -177,16 +198,41 @@ public sealed class Renderer : IRenderBackend, IDisposable
         FontBitmap? font = null;
         try { font = DefaultFontSource.Load(); }
         catch (Exception e) { Warn("Renderer: no UI font (" + e.Message + "); labels will not show."); }
-        _atlas = SpriteAtlas.Build(font);
-        var image = _atlas.ToImage();
+        _atlasJob = Task.Run(() =>
+        {
+            var atlas = SpriteAtlas.Build(font);
+            var image = atlas.ToImage();
+            // The smaller sizes for trilinear filtering, made here rather than by the GL on the window's thread.
+            Raylib.ImageMipmaps(ref image);
+            return (atlas, image);
+        });
+    }
+
+    /// <summary>Waits for the atlas started by <see cref="BeginInit"/> and uploads it; the renderer is ready after.</summary>
+    public void FinishInit()
+    {
+        if (_initialised) return;
+        if (!_begun) BeginInit();
+        var (atlas, image) = _atlasJob!.GetAwaiter().GetResult();
+        _atlasJob = null;
+        _initialised = true;
+        _atlas = atlas;
         _atlasTexture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref _atlasTexture);
+        if (_atlasTexture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _atlasTexture);
         Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_atlasTexture, TextureWrap.Clamp);
-        _uiBatch = new UiBatch(_atlas, _atlasTexture, _ui);
+        _uiBatch = new UiBatch(_atlas, _atlasTexture, _ui!);
         if (_atlas.TryGet("particle", out var pr)) _particleUv = _atlas.UvOf(pr);
         Info($"Renderer: ready (atlas {_atlas.Width}x{_atlas.Height}, {_atlas.Names.Count} sprites, shaders {(ShadersCompiled ? "compiled" : "in fallback")})");
+    }
+
+    /// <summary>Ready to draw: <see cref="FinishInit"/> done now if only <see cref="BeginInit"/> ran.</summary>
+    private bool Ready()
+    {
+        if (_disposed || !_begun) return false;
+        if (!_initialised) FinishInit();
+        return true;
     }
 
     // ---- IRenderBackend ----
@@ -196,7 +242,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Draws the frame into the window's back buffer (the host brackets it with BeginDrawing/EndDrawing).</summary>
     public void DrawFrame(Engine engine)
     {
-        if (!_initialised || _disposed) return;
+        if (!Ready()) return;
         _log ??= engine.Log;
         FlushWarnings();
         _frame++;
@@ -244,6 +290,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         height = System.Math.Max(1, height);
         if (_sceneTarget.Id != 0 && _sceneTargetW == width && _sceneTargetH == height) return;
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        if (_bakedTexture.Id != 0) Raylib.UnloadTexture(_bakedTexture);
         _sceneTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
@@ -267,7 +314,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Renders <paramref name="camera"/> into its target texture now (into the window when it has none).</summary>
     public void RenderCamera(Engine engine, PCamera camera)
     {
-        if (!_initialised || _disposed) return;
+        if (!Ready()) return;
         var stats = new RenderStats();
         var tex = camera.targetTexture;
         if (tex is { released: true }) return;
@@ -290,7 +337,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// </summary>
     public unsafe void ReadPixels(RenderTexture? source, PTexture into)
     {
-        if (!_initialised || _disposed) return;
+        if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
         Image image;
         if (source is null) image = Raylib.LoadImageFromScreen();
@@ -381,6 +428,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         bool sun = false;
         l.LightColor = Vector3.Zero;
         _sunIntensity = 1f;
+        _staticPoints.Clear();
         var lights = g.lights;
         for (int i = 0; i < lights.Count; i++)
         {
@@ -410,7 +458,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
                     });
                     break;
                 case LightType.Point:
-                    l.AddPoint(new PointLightData { Position = lt.position, Color = c, Range = light.range });
+                    var point = new PointLightData { Position = lt.position, Color = c, Range = light.range, Static = IsStatic(light.gameObject) };
+                    l.AddPoint(point);
+                    if (point.Static) _staticPoints.Add(point);
                     break;
             }
         }
@@ -422,6 +472,31 @@ public sealed class Renderer : IRenderBackend, IDisposable
         l.FogStart = g.fogStart;
         l.FogEnd = MathF.Max(g.fogEnd, g.fogStart + 0.01f);
         l.Select(focus);
+        if (_bake.Bake(_staticPoints)) UploadBake();
+        _bakedActive = _bake.LightCount > 0 && _bakedTexture.Id != 0 && _lit!.IsCustom;
+    }
+
+    /// <summary>Whether an object or one above it is marked static (it and its lights never move).</summary>
+    private static bool IsStatic(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject.isStatic) return true;
+        return false;
+    }
+
+    private unsafe void UploadBake()
+    {
+        if (_bakedTexture.Id != 0) Raylib.UnloadTexture(_bakedTexture);
+        _bakedTexture = default;
+        if (_bake.LightCount == 0) return;
+        fixed (float* data = _bake.Texels)
+        {
+            var image = new Image { Data = data, Width = _bake.Width, Height = _bake.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32 };
+            _bakedTexture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(_bakedTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_bakedTexture, TextureWrap.Clamp);
+        Info($"Renderer: baked {_bake.LightCount} static lights into a {_bake.Width}x{_bake.Height} map");
     }
 
     /// <summary>
@@ -463,9 +538,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 else if (ReferenceEquals(material.shader, _unlitLook)) shader = ShaderUnlit;
             }
             var tint = new Vector4(color.r, color.g, color.b, color.a);
+            bool baked = _bakedActive && shader == ShaderLit && IsStatic(r.gameObject);
             if (!entry.Tiled)
             {
-                AddItem(entry, -1, shader, model, tint, box.center, box.extents, cameraPosition, forward);
+                AddItem(entry, -1, shader, baked, model, tint, box.center, box.extents, cameraPosition, forward);
                 continue;
             }
             // Tiles: each culled, lit and ordered on its own.
@@ -474,20 +550,20 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 var tile = new Bounds(entry.PartCenters[p], entry.PartExtents[p] * 2f).Transformed(model);
                 var extents = tile.extents;
                 if (!CameraMath.BoxInFrustum(_planes, tile.center, extents)) { stats.MeshesCulled++; continue; }
-                AddItem(entry, p, shader, model, tint, tile.center, extents, cameraPosition, forward);
+                AddItem(entry, p, shader, baked, model, tint, tile.center, extents, cameraPosition, forward);
             }
         }
         // Grouped by look, then front to back so hidden pixels skip shading.
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
     }
 
-    private void AddItem(GpuMeshCache.Entry entry, int part, int shader, in Matrix4x4 model, Vector4 color,
+    private void AddItem(GpuMeshCache.Entry entry, int part, int shader, bool baked, in Matrix4x4 model, Vector4 color,
         Vector3 center, Vector3 extents, Vector3 cameraPosition, Vector3 forward)
     {
         uint lights = 0;
         if (shader == ShaderLit)
         {
-            lights = _lighting.MaskFor(center, extents);
+            lights = _lighting.MaskFor(center, extents, skipStatic: baked);
             if (lights != 0) shader = ShaderLitLocal;
         }
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
@@ -500,6 +576,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Color = color,
             Mesh = entry,
             Part = part,
+            Baked = baked,
         };
     }
 
@@ -512,6 +589,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
         Rlgl.SetCullFace(CullFront);
         bool flipped = false;
+        if (_bakedActive)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.BakedSlot);
+            Rlgl.EnableTexture(_bakedTexture.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
@@ -524,11 +607,22 @@ public sealed class Renderer : IRenderBackend, IDisposable
             }
 
             Use(item.Shader, item.Lights);
+            if ((item.Shader is ShaderLit or ShaderLitLocal) && (item.Baked ? 1 : 0) != _bakedState)
+            {
+                _bakedState = item.Baked ? 1 : 0;
+                ((LitShader)_current!).SetBakedOn(item.Baked);
+            }
             DrawOne(ref item, viewProj, ref stats);
             if (item.Shader == ShaderLitLocal) stats.LocallyLit++;
             stats.MeshesDrawn++;
         }
         Rlgl.SetCullFace(CullBack);
+        if (_bakedActive)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.BakedSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableVertexArray();
         if (_current is { IsCustom: false }) Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -541,6 +635,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (shaderIndex != _program)
         {
             _program = shaderIndex;
+            _bakedState = -1;
             _current = Program(shaderIndex);
             var shader = _current.Shader;
             Rlgl.EnableShader(shader.Id);
@@ -578,6 +673,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         _lit!.Apply(_lighting, cameraPosition);
         _litLocal!.Apply(_lighting, cameraPosition);
+        if (_bakedActive)
+        {
+            _lit.SetBakedMap(_bake.Rect);
+            _litLocal.SetBakedMap(_bake.Rect);
+        }
         _locked!.Apply(_lighting, cameraPosition);
         _unlit!.Apply(_lighting, cameraPosition);
     }
@@ -889,7 +989,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (!_initialised) return;
+        if (!_begun) return;
+        if (!_initialised && _atlasJob is not null)
+        {
+            // Let the workers finish and free what they made; nothing was uploaded.
+            try { Raylib.UnloadImage(_atlasJob.GetAwaiter().GetResult().Image); }
+            catch (Exception) { /* a build that failed left nothing to free */ }
+        }
         _meshes.Dispose();
         foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Texture);
         _textures.Clear();

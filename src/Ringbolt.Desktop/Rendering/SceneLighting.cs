@@ -21,6 +21,8 @@ public struct PointLightData
     public Vector3 Position;
     public Vector3 Color;
     public float Range;
+    /// <summary>The light never moves: static scenery has it baked (see <see cref="StaticLightBake"/>).</summary>
+    public bool Static;
 }
 
 /// <summary>
@@ -98,15 +100,16 @@ public sealed class SceneLighting
     /// Which selected lights can reach a world-space box (a point light's range sphere touches it, a spot's cone
     /// meets the box's bounding sphere): bits 0–15 the spots,
     /// 16–31 the points, by index in <see cref="Spots"/> and <see cref="Points"/>. Zero: only sun and ambient.
+    /// <paramref name="skipStatic"/> leaves out the static point lights (for static scenery, which has them baked).
     /// </summary>
-    public uint MaskFor(Vector3 center, Vector3 extents)
+    public uint MaskFor(Vector3 center, Vector3 extents, bool skipStatic = false)
     {
         uint mask = 0;
         for (int i = 0; i < SpotCount; i++)
             if (Reaches(Spots[i].Position, Spots[i].Range, center, extents) && ConeReaches(Spots[i], center, extents.Length()))
                 mask |= 1u << i;
         for (int i = 0; i < PointCount; i++)
-            if (Reaches(Points[i].Position, Points[i].Range, center, extents)) mask |= 1u << (16 + i);
+            if ((!skipStatic || !Points[i].Static) && Reaches(Points[i].Position, Points[i].Range, center, extents)) mask |= 1u << (16 + i);
         return mask;
     }
 

@@ -64,7 +64,7 @@ public class ShaderProgram : IDisposable
 public sealed class LitShader : ShaderProgram
 {
     private readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _spotCount, _spotPos, _spotDir, _spotColor,
-        _spotParams, _pointCount, _pointPosRange, _pointColor, _fogColor, _fogRange, _cameraPos, _selfLitGain;
+        _spotParams, _pointCount, _pointPosRange, _pointColor, _fogColor, _fogRange, _cameraPos, _selfLitGain, _bakedLight, _bakedRect, _bakedOn;
     private readonly Vector3[] _v3a = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector3[] _v3b = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector3[] _v3c = new Vector3[ShaderSources.MaxSpotLights];
@@ -93,6 +93,9 @@ public sealed class LitShader : ShaderProgram
         _fogRange = Loc("fogRange");
         _cameraPos = Loc("cameraPos");
         _selfLitGain = Loc("selfLitGain");
+        _bakedLight = Loc("bakedLight");
+        _bakedRect = Loc("bakedRect");
+        _bakedOn = Loc("bakedOn");
         MaterialColorLocation = Loc("_Color");
         unsafe { Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = MaterialColorLocation; }
     }
@@ -113,6 +116,20 @@ public sealed class LitShader : ShaderProgram
         SetVec3(_cameraPos, cameraPosition);
         SetFloat(_selfLitGain, l.SelfLitGain);
     }
+
+    /// <summary>Texture slot the baked lamp light is bound to while meshes draw.</summary>
+    public const int BakedSlot = 1;
+
+    /// <summary>Where the baked lamp map lies (see <see cref="StaticLightBake.Rect"/>); off until <see cref="SetBakedOn"/>.</summary>
+    public void SetBakedMap(Vector4 rect)
+    {
+        if (!IsCustom) return;
+        SetInt(_bakedLight, BakedSlot);
+        SetVec4(_bakedRect, rect);
+    }
+
+    /// <summary>Whether the next draws add the baked lamp light (static scenery only: moving things take the lamps per pixel).</summary>
+    public void SetBakedOn(bool on) => SetFloat(_bakedOn, on ? 1f : 0f);
 
     /// <summary>
     /// Uploads the selected local lights whose bits are set in <paramref name="mask"/> (bits 0–15 the spots,

@@ -83,7 +83,9 @@ public static class ShaderSources
 
     /// <summary>
     /// Vertex colour × material colour under the per-vertex sun and ambient, then the self-lit blend by vertex alpha
-    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Compiled with <c>LOCAL_LIGHTS</c> defined (see
+    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Static scenery (<c>bakedOn</c>) adds the light of
+    /// lamps that never move from <c>bakedLight</c>, a map over world X and Z (<see cref="StaticLightBake"/>);
+    /// <c>bakedRect</c> holds the map's origin and one over its size. Compiled with <c>LOCAL_LIGHTS</c> defined (see
     /// <see cref="WithDefine"/>) it also adds up to 16 cone lights and 16 point lights per pixel (smooth range
     /// falloff; cones with a soft edge). Loops cost a software rasteriser dearly even when they run no turn, so
     /// surfaces no local light reaches use the variant without them. Spot params: x range, y cos(outer half
@@ -107,6 +109,9 @@ public static class ShaderSources
         uniform vec3 pointColor[16];
         uniform vec3 fogColor;
         uniform float selfLitGain;
+        uniform sampler2D bakedLight;
+        uniform vec4 bakedRect;
+        uniform float bakedOn;
         out vec4 finalColor;
 
         float rangeFalloff(float d2, float range)
@@ -129,6 +134,12 @@ public static class ShaderSources
         {
             vec3 albedo = fragColor.rgb * _Color.rgb;
             vec3 light = fragBaseLight;
+            if (bakedOn > 0.5)
+            {
+                // Lamps that never move, baked for upward faces at ground level; walls take a little less.
+                float up = clamp(normalize(fragNormal).y, 0.0, 1.0);
+                light += texture(bakedLight, (fragWorldPos.xz - bakedRect.xy) * bakedRect.zw).rgb * mix(0.6, 1.0, up);
+            }
         #ifdef LOCAL_LIGHTS
             {
                 vec3 n = normalize(fragNormal);

@@ -104,7 +104,8 @@ public static class SceneryBuilder
             if (TrackLayout.NearRoad(p, 0.3f)) continue; // where the inner track passes outside the loop
             float yaw = theta + 180f;
             parts.Add((meshes["street_lamp"], Place(p, yaw, 1f)));
-            var glow = new GameObject("LampLight");
+            // Static: the renderer bakes its light into the scenery once instead of lighting it every frame.
+            var glow = new GameObject("LampLight") { isStatic = true };
             glow.transform.SetParent(lamps.transform, false);
             glow.transform.position = p + new Vector3(0, 2.6f, 0) + Vector3.Normalize(TrackLayout.Centre - p) * 0.5f;
             var light = glow.AddComponent<Light>();

@@ -19,6 +19,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where an X display answers.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayCheck.IsReachable(out var problem)) Skip = problem;
+    }
+}
+
 /// <summary>One hidden window and renderer for the GPU tests (Raylib allows one window per process).</summary>
 public sealed class GpuWindow : IDisposable
 {
@@ -288,7 +297,85 @@ public sealed class GpuRendererTests
         Assert.True(outline > 15, $"outline pixels: {outline}");
     }
 
+    [DisplayFact]
+    public void GroundSizedMesh_IsCutIntoTiles_ThatHoldEveryTriangleWithinTheirBounds()
+    {
+        var ground = Grid(40f, 20);
+        using var cache = new GpuMeshCache();
+
+        var entry = cache.Get(ground, 1)!;
+
+        Assert.True(entry.Tiled);
+        int columns = (int)MathF.Ceiling(40f / GpuMeshCache.TileSize);
+        Assert.Equal(columns * columns, entry.Parts.Length);
+        Assert.Equal(ground.triangles.Length / 3, entry.Parts.Sum(p => p.TriangleCount));
+        // A triangle belongs to the tile its centre falls in, so a tile reaches past its square by at most a cell.
+        float reach = GpuMeshCache.TileSize * 0.5f + 40f / 20;
+        Assert.All(entry.PartExtents, e => Assert.True(e.X <= reach && e.Z <= reach, $"tile half size {e}"));
+        Assert.False(cache.Get(Grid(10f, 4), 1)!.Tiled);
+    }
+
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StaticLamp_LightsStaticGround_AsMuchAsWhenLitPerPixel_AndNoFurther(bool groundStatic)
+    {
+        using var host = new TestHost();
+        var cam = Camera(new Vector3(0, 8, -2), new Vector3(70, 0, 0), PColor.black);
+        var ground = new GameObject("Ground") { isStatic = groundStatic };
+        ground.AddComponent<MeshFilter>().sharedMesh = Grid(40f, 20);
+        ground.AddComponent<MeshRenderer>().sharedMaterial = new PMaterial(Platform.Shader.Lit, new PColor(0.6f, 0.6f, 0.6f));
+        Sun(new Vector3(50, 30, 0), 0.05f);
+        var lamp = new GameObject("Lamp");
+        lamp.transform.position = new Vector3(0, 2.6f, 0.9f);
+        var light = lamp.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new PColor(1f, 0.82f, 0.48f);
+        light.intensity = 2.4f;
+        light.range = 7.5f;
+
+        var perPixel = Shoot(host.Engine, cam);
+        lamp.isStatic = true;
+        var baked = Shoot(host.Engine, cam);
+        light.enabled = false;
+        var unlit = Shoot(host.Engine, cam);
+
+        // Under the lamp: as bright either way (a static mesh takes it from the map, a moving one per pixel; never both).
+        var a = perPixel.GetPixel(Size / 2, Size / 2);
+        var b = baked.GetPixel(Size / 2, Size / 2);
+        Assert.True(Luma(a) > Luma(unlit.GetPixel(Size / 2, Size / 2)) * 2f + 0.05f, $"lamp pool {a}");
+        Assert.True(MathF.Abs(Luma(a) - Luma(b)) < 0.06f, $"per pixel {a}, baked {b}");
+        // Far beyond its range the map adds nothing.
+        Assert.True(MathF.Abs(Luma(baked.GetPixel(Size / 2, 2)) - Luma(unlit.GetPixel(Size / 2, 2))) < 0.01f);
+    }
+
     // ---- Helpers ----
+
+    /// <summary>A flat square of <paramref name="cells"/>² quads on y = 0, <paramref name="size"/> on a side, facing up.</summary>
+    private static PMesh Grid(float size, int cells)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        float step = size / cells, h = size * 0.5f;
+        for (int i = 0; i < cells; i++)
+        for (int j = 0; j < cells; j++)
+        {
+            int k = v.Count;
+            float x0 = -h + i * step, z0 = -h + j * step;
+            v.Add(new(x0, 0, z0)); v.Add(new(x0, 0, z0 + step)); v.Add(new(x0 + step, 0, z0 + step)); v.Add(new(x0 + step, 0, z0));
+            t.AddRange(new[] { k, k + 1, k + 2, k, k + 2, k + 3 });
+        }
+        var mesh = new PMesh
+        {
+            vertices = v.ToArray(),
+            triangles = t.ToArray(),
+            normals = Enumerable.Repeat(Vector3.UnitY, v.Count).ToArray(),
+            colors = Enumerable.Repeat(PColor.white, v.Count).ToArray(),
+        };
+        mesh.MarkChanged();
+        return mesh;
+    }
+
 
     private PTexture Shoot(Engine engine, Platform.Camera cam)
     {

@@ -39,6 +39,38 @@ public class LightingTests
         Assert.Equal(reaches ? 1u << 16 : 0u, mask);
     }
 
+    // A spot at the origin pointing along +Z, range 10, 30° half angle; the sphere has radius 1.
+    [Theory]
+    [InlineData(0f, 0f, 5f, true)]     // on the axis
+    [InlineData(3.2f, 0f, 5f, true)]   // outside the cone's 2.9 there, but the sphere touches it
+    [InlineData(5f, 0f, 5f, false)]    // well beside the cone
+    [InlineData(0f, 0f, -1.5f, false)] // behind the lamp
+    [InlineData(0f, 0f, 10.8f, true)]  // just past the range, touching
+    [InlineData(0f, 0f, 11.5f, false)] // beyond the range
+    [InlineData(0f, 0.5f, 0f, true)]   // around the apex
+    public void ConeReaches_OnlyWhatTheBeamCanTouch(float x, float y, float z, bool reaches)
+    {
+        float half = 30f * MathF.PI / 180f;
+        var spot = new SpotLightData { Position = Vector3.Zero, Direction = Vector3.UnitZ, Range = 10f, CosOuter = MathF.Cos(half) };
+        Assert.Equal(reaches, SceneLighting.ConeReaches(spot, new Vector3(x, y, z), 1f));
+    }
+
+    [Fact]
+    public void MaskFor_LeavesOutStaticPointLights_WhenAsked_AndSpotsOutsideTheirCone()
+    {
+        var l = new SceneLighting();
+        l.AddPoint(new PointLightData { Position = new Vector3(1, 0, 0), Range = 4, Static = true });
+        l.AddPoint(new PointLightData { Position = new Vector3(-1, 0, 0), Range = 4 });
+        // Range reaches the box, but the beam points away from it.
+        l.AddSpot(new SpotLightData { Position = new Vector3(0, 0, -3), Direction = -Vector3.UnitZ, Range = 8, CosOuter = 0.5f });
+        l.Select(Vector3.Zero);
+
+        Assert.Equal(0b11u << 16, l.MaskFor(Vector3.Zero, Vector3.One));
+        uint movingOnly = l.MaskFor(Vector3.Zero, Vector3.One, skipStatic: true);
+        Assert.Equal(1, System.Numerics.BitOperations.PopCount(movingOnly));
+        Assert.False(l.Points[System.Numerics.BitOperations.TrailingZeroCount(movingOnly) - 16].Static);
+    }
+
     [Fact]
     public void ClearLights_ForgetsTheLastFrame()
     {
