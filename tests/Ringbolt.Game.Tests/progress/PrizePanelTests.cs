@@ -79,7 +79,7 @@ public sealed class PrizePanelTests
         Assert.False(panel.BtnPre!.activeSelf);
         Assert.True(panel.effect.activeSelf);
         Assert.True(panel.splash!.gameObject.activeSelf);
-        Assert.Equal("new! Car002", panel.buttomTip!.text);
+        Assert.Equal("new! Car 002", panel.buttomTip!.text);
         var car = panel.ShownCharacter!;
         Assert.Equal("002", car.id);
         Assert.Same(panel.prizeBoxAncthor!.transform, car.transform.parent);
@@ -104,7 +104,7 @@ public sealed class PrizePanelTests
         Assert.False(Revealed(f));
         f.Seconds(1f);
         Assert.True(Revealed(f));
-        Assert.Equal("Oh! Car002", panel.buttomTip!.text);
+        Assert.Equal("Oh! Car 002", panel.buttomTip!.text);
         Assert.Equal(0, f.Coins.Coins);
     }
 
