@@ -211,10 +211,12 @@ public static class PrizeBuilder
         // The prize display: the amount and a coin after it, popping up where the box was.
         var content = UiKit.Node(go.transform, "GiftContent", new Vector2(0, 40));
         UiKit.Sprite(content.transform, "Glow", "glow", Vector2.Zero, new Vector2(560, 560), Depth + 1, new Color(1f, 0.85f, 0.4f, 0.7f));
-        panel.giftLabel = UiKit.Label(content.transform, "Amount", "200", new Vector2(-150, 0), 150, UiKit.Gold, Depth + 3, TextAlignment.Right);
-        panel.giftLabel.width = 400;
-        panel.giftLabel.pivot = UIPivot.Center;
-        UiKit.Sprite(content.transform, "Coin", "icon_coin", new Vector2(120, 0), new Vector2(120, 120), Depth + 3);
+        panel.giftLabel = UiKit.Label(content.transform, "Amount", "200", Vector2.Zero, 150, UiKit.Gold, Depth + 3, TextAlignment.Right);
+        panel.giftLabel.width = 600;
+        var coin = UiKit.Sprite(content.transform, "Coin", "icon_coin", new Vector2(120, 0), new Vector2(120, 120), Depth + 3);
+        var layout = content.AddComponent<AmountWithCoin>();
+        layout.label = panel.giftLabel;
+        layout.coin = coin;
         var pop = content.AddComponent<TweenScale>();
         pop.from = new Vector3(0.2f, 0.2f, 1f);
         pop.to = Vector3.One;
@@ -367,6 +369,34 @@ public sealed class SpinAboutForward : Behaviour
 
     protected override void Update() =>
         transform.localRotation *= Rotations.AngleAxis(degreesPerSecond * Time.deltaTime, Vector3.UnitZ);
+}
+
+/// <summary>
+/// Lays out an amount and the coin glyph after it (the gift's "37" and a coin) as one line centred on its object:
+/// the label is right-aligned, and both move whenever its text changes. Glyph widths are estimated from the font
+/// size, which is close for the digits of the game's font.
+/// </summary>
+public sealed class AmountWithCoin : Behaviour
+{
+    public UILabel? label;
+    public UISprite? coin;
+    public float glyphWidthEm = 0.58f;
+    public float gap = 12f;
+    private int _laidOut = -1;
+
+    protected override void OnEnable() => Layout();
+    protected override void LateUpdate() => Layout();
+
+    private void Layout()
+    {
+        if (label is null || coin is null || label.version == _laidOut) return;
+        _laidOut = label.version;
+        float text = label.text.Length * label.fontSize * glyphWidthEm;
+        float total = text + gap + coin.width;
+        float right = -total * 0.5f + text;
+        label.transform.localPosition = new Vector3(right - label.width * 0.5f, 0, 0);
+        coin.transform.localPosition = new Vector3(right + gap + coin.width * 0.5f, 0, 0);
+    }
 }
 
 /// <summary>Hides <see cref="controls"/> while <see cref="box"/> is open: once the box is tapped, the controls that
