@@ -139,77 +139,97 @@ public static class PrizeBuilder
 
     // ------------------------------------------------------------------ panels
 
-    private static PrizePanel BuildPrize(Transform uiRoot, Transform camera, List<Character> characters)
+    /// <summary>What both panels are made of: the panel object with its keys, the blocker, the stage, title, close
+    /// button, flash and sparkles, the opening controls (the box itself as a button, a hint and an OPEN button that
+    /// go once the box is tapped) and the bottom holder of the controls after the reveal.</summary>
+    private sealed class Frame
     {
-        var go = UiKit.Node(uiRoot, "PrizePanel", Vector2.Zero);
-        go.AddComponent<UIWidget>().width = 0;
-        var keys = go.AddComponent<PanelKeys>();
-        var panel = go.AddComponent<PrizePanel>();
-        Blocker(go.transform);
-        var stage = BuildStage(camera, "PrizeStage", PrizeBackdrop.Value);
-        Wire(panel, stage);
-        panel.modelScale = PrizeModelScale;
-        panel.characters = characters;
+        public GameObject go = null!;
+        public PanelKeys keys = null!;
+        public Stage stage = null!;
+        public UIButton close = null!, open = null!;
+        public GameObject after = null!;
+    }
 
-        Title(go.transform, "WIN A CAR", "A NEW CAR FOR EVERY DRAW");
-        var close = CloseButton(go, nameof(PrizePanel.CloseButton));
-        panel.splash = Flash(go.transform);
-        Sparkles(go.transform, stage);
-        panel.buttomTip = UiKit.Label(go.transform, "Result", "new! ", new Vector2(0, -255), 60, UiKit.Gold, Depth + 4);
-        UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
+    private static Frame BuildFrame<T>(Transform uiRoot, Transform camera, string name, Mesh backdrop, string title, string subtitle,
+        string openMessage, string closeMessage, out T panel) where T : PrizeDisplay, new()
+    {
+        var f = new Frame();
+        f.go = UiKit.Node(uiRoot, name, Vector2.Zero);
+        f.go.AddComponent<UIWidget>().width = 0;
+        f.keys = f.go.AddComponent<PanelKeys>();
+        panel = f.go.AddComponent<T>();
+        Blocker(f.go.transform);
+        f.stage = BuildStage(camera, name.Replace("Panel", "Stage"), backdrop);
+        panel.prizeLight = f.stage.light;
+        panel.prizeBoxAncthor = f.stage.anchor;
+        panel.effect = f.stage.effect;
+        panel.prizeBox = f.stage.box;
 
-        var pre = UiKit.Group(go.transform, "BtnPre");
+        Title(f.go.transform, title, subtitle);
+        f.close = CloseButton(f.go, closeMessage);
+        panel.splash = Flash(f.go.transform);
+        Sparkles(f.go.transform, f.stage);
+
+        var pre = UiKit.Group(f.go.transform, "BtnPre");
         panel.BtnPre = pre.gameObject;
-        BoxHitArea(pre.transform, go, nameof(PrizePanel.PrizeButton));
+        BoxHitArea(pre.transform, f.go, openMessage);
         var bottomPre = UiKit.Node(pre.transform, "Bottom", Vector2.Zero);
         UiKit.Anchor(bottomPre, UIPivot.Bottom, new Vector2(0, 230));
         var hint = UiKit.Label(bottomPre.transform, "Hint", "TAP THE BOX", new Vector2(0, 130), 34, UiKit.Cream, Depth + 3);
         UiKit.Pulse(hint.gameObject, 1.08f, 0.7f);
-        var openButton = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(PrizePanel.PrizeButton), icon: "icon_gift", text: "OPEN", textSize: 52);
-        PriceGate(openButton, PriceTag(openButton.transform, new Vector2(0, -96)));
-        HideWhileOpen(pre.gameObject, bottomPre, stage.box);
+        f.open = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
+            f.go, openMessage, icon: "icon_gift", text: "OPEN", textSize: 52);
+        HideWhileOpen(pre.gameObject, bottomPre, f.stage.box);
 
-        var behind = UiKit.Group(go.transform, "BtnBehind");
+        var behind = UiKit.Group(f.go.transform, "BtnBehind");
         panel.BtnBehind = behind.gameObject;
-        var bottom = UiKit.Node(behind.transform, "Bottom", Vector2.Zero);
-        UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 250));
-        var play = UiKit.Button(bottom.transform, "PlayButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(PrizePanel.PlayButton), icon: "icon_play", text: "DRIVE IT", textSize: 50);
-        var again = UiKit.Button(bottom.transform, "AgainButton", "btn_orange", new Vector2(-150, -150), new Vector2(270, 100), Depth + 3,
-            go, nameof(PrizePanel.PrizeAgainButton), icon: "icon_replay", text: "AGAIN", textSize: 40);
-        PriceGate(again, PriceTag(again.transform, new Vector2(0, -76), 30));
-        var share = UiKit.Button(bottom.transform, "ShareButton", "btn_blue", new Vector2(150, -150), new Vector2(270, 100), Depth + 3,
-            go, nameof(PrizePanel.ShareButton), icon: "icon_share", text: "SHARE", textSize: 40);
+        f.after = UiKit.Node(behind.transform, "Bottom", Vector2.Zero);
+        UiKit.Anchor(f.after, UIPivot.Bottom, new Vector2(0, 250));
         behind.gameObject.SetActive(false);
+        return f;
+    }
 
-        keys.buttons.AddRange(new[] { openButton, play, again, share, close });
-        keys.cancel = close;
-        keys.highlight = Highlight(go.transform);
-        go.SetActive(false);
+    /// <summary>The keys' order (the first shown button is the main action; close comes last and is also the
+    /// cancel button), the highlight; the panel starts hidden.</summary>
+    private static void Finish(Frame f, params UIButton[] order)
+    {
+        f.keys.buttons.AddRange(order);
+        f.keys.buttons.Add(f.close);
+        f.keys.cancel = f.close;
+        f.keys.highlight = Highlight(f.go.transform);
+        f.go.SetActive(false);
+    }
+
+    private static PrizePanel BuildPrize(Transform uiRoot, Transform camera, List<Character> characters)
+    {
+        var f = BuildFrame(uiRoot, camera, "PrizePanel", PrizeBackdrop.Value, "WIN A CAR", "A NEW CAR FOR EVERY DRAW",
+            nameof(PrizePanel.PrizeButton), nameof(PrizePanel.CloseButton), out PrizePanel panel);
+        panel.modelScale = PrizeModelScale;
+        panel.characters = characters;
+        panel.buttomTip = UiKit.Label(f.go.transform, "Result", "new! ", new Vector2(0, -255), 60, UiKit.Gold, Depth + 4);
+        UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
+        PriceGate(f.open, PriceTag(f.open.transform, new Vector2(0, -96)));
+
+        var play = UiKit.Button(f.after.transform, "PlayButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
+            f.go, nameof(PrizePanel.PlayButton), icon: "icon_play", text: "DRIVE IT", textSize: 50);
+        var again = UiKit.Button(f.after.transform, "AgainButton", "btn_orange", new Vector2(-150, -150), new Vector2(270, 100), Depth + 3,
+            f.go, nameof(PrizePanel.PrizeAgainButton), icon: "icon_replay", text: "AGAIN", textSize: 40);
+        PriceGate(again, PriceTag(again.transform, new Vector2(0, -76), 30));
+        var share = UiKit.Button(f.after.transform, "ShareButton", "btn_blue", new Vector2(150, -150), new Vector2(270, 100), Depth + 3,
+            f.go, nameof(PrizePanel.ShareButton), icon: "icon_share", text: "SHARE", textSize: 40);
+
+        Finish(f, f.open, play, again, share);
         return panel;
     }
 
     private static GiftPanel BuildGift(Transform uiRoot, Transform camera)
     {
-        var go = UiKit.Node(uiRoot, "GiftPanel", Vector2.Zero);
-        go.AddComponent<UIWidget>().width = 0;
-        var keys = go.AddComponent<PanelKeys>();
-        var panel = go.AddComponent<GiftPanel>();
-        Blocker(go.transform);
-        var stage = BuildStage(camera, "GiftStage", GiftBackdrop.Value);
-        panel.prizeLight = stage.light;
-        panel.prizeBoxAncthor = stage.anchor;
-        panel.effect = stage.effect;
-        panel.prizeBox = stage.box;
-
-        Title(go.transform, "FREE GIFT", "A PRESENT FOR YOU");
-        var close = CloseButton(go, nameof(GiftPanel.CloseButton));
-        panel.splash = Flash(go.transform);
-        Sparkles(go.transform, stage);
+        var f = BuildFrame(uiRoot, camera, "GiftPanel", GiftBackdrop.Value, "FREE GIFT", "A PRESENT FOR YOU",
+            nameof(GiftPanel.PrizeButton), nameof(GiftPanel.CloseButton), out GiftPanel panel);
 
         // The prize display: the amount and a coin after it, popping up where the box was.
-        var content = UiKit.Node(go.transform, "GiftContent", new Vector2(0, 40));
+        var content = UiKit.Node(f.go.transform, "GiftContent", new Vector2(0, 40));
         UiKit.Sprite(content.transform, "Glow", "glow", Vector2.Zero, new Vector2(560, 560), Depth + 1, new Color(1f, 0.85f, 0.4f, 0.7f));
         panel.giftLabel = UiKit.Label(content.transform, "Amount", "200", Vector2.Zero, 150, UiKit.Gold, Depth + 3, TextAlignment.Right);
         panel.giftLabel.width = 600;
@@ -226,41 +246,13 @@ public static class PrizeBuilder
         content.SetActive(false);
         panel.giftContent = content;
 
-        panel.buttomTip = UiKit.Label(go.transform, "Tip", "COME BACK SOON FOR MORE", new Vector2(0, -255), 40, UiKit.Cream, Depth + 4);
+        panel.buttomTip = UiKit.Label(f.go.transform, "Tip", "COME BACK SOON FOR MORE", new Vector2(0, -255), 40, UiKit.Cream, Depth + 4);
         UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
 
-        var pre = UiKit.Group(go.transform, "BtnPre");
-        panel.BtnPre = pre.gameObject;
-        BoxHitArea(pre.transform, go, nameof(GiftPanel.PrizeButton));
-        var bottomPre = UiKit.Node(pre.transform, "Bottom", Vector2.Zero);
-        UiKit.Anchor(bottomPre, UIPivot.Bottom, new Vector2(0, 230));
-        var hint = UiKit.Label(bottomPre.transform, "Hint", "TAP THE BOX", new Vector2(0, 130), 34, UiKit.Cream, Depth + 3);
-        UiKit.Pulse(hint.gameObject, 1.08f, 0.7f);
-        var openButton = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(GiftPanel.PrizeButton), icon: "icon_gift", text: "OPEN", textSize: 52);
-        HideWhileOpen(pre.gameObject, bottomPre, stage.box);
-
-        var behind = UiKit.Group(go.transform, "BtnBehind");
-        panel.BtnBehind = behind.gameObject;
-        var bottom = UiKit.Node(behind.transform, "Bottom", Vector2.Zero);
-        UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 250));
-        var collect = UiKit.Button(bottom.transform, "CollectButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(GiftPanel.PlayButton), icon: "icon_coin", text: "COLLECT", textSize: 50);
-        behind.gameObject.SetActive(false);
-
-        keys.buttons.AddRange(new[] { openButton, collect, close });
-        keys.cancel = close;
-        keys.highlight = Highlight(go.transform);
-        go.SetActive(false);
+        var collect = UiKit.Button(f.after.transform, "CollectButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
+            f.go, nameof(GiftPanel.PlayButton), icon: "icon_coin", text: "COLLECT", textSize: 50);
+        Finish(f, f.open, collect);
         return panel;
-    }
-
-    private static void Wire(PrizePanel panel, Stage s)
-    {
-        panel.prizeLight = s.light;
-        panel.prizeBoxAncthor = s.anchor;
-        panel.effect = s.effect;
-        panel.prizeBox = s.box;
     }
 
     private static void Title(Transform panel, string title, string subtitle)
