@@ -106,6 +106,7 @@ public static class PrizeBuilder
         open.enabled = false;
         open.onFinished.Add(s.box.DestoryBox);
         s.box.meshScale = open;
+        mesh.AddComponent<OpeningWobble>().box = s.box;
 
         var burst = s.anchor.AddChild("BoxBurst", new Vector3(0, 0.25f, 0));
         var ps = burst.AddComponent<ParticleSystem>();
@@ -388,6 +389,35 @@ public sealed class AmountWithCoin : Behaviour
         float right = -total * 0.5f + text;
         label.transform.localPosition = new Vector3(right - label.width * 0.5f, 0, 0);
         coin.transform.localPosition = new Vector3(right + gap + coin.width * 0.5f, 0, 0);
+    }
+}
+
+/// <summary>Shakes its object harder and harder while <see cref="box"/> is open, as if the prize inside were pushing
+/// to get out; level again while the box is closed. Runs on game time.</summary>
+public sealed class OpeningWobble : Behaviour
+{
+    public PrizeBox? box;
+    public float maxDegrees = 9f;
+    public float rampSeconds = 0.6f;
+    private float _t;
+
+    protected override void OnEnable()
+    {
+        _t = 0f;
+        transform.localRotation = Quaternion.Identity;
+    }
+
+    protected override void Update()
+    {
+        if (box is null || !box.open)
+        {
+            if (_t != 0f) transform.localRotation = Quaternion.Identity;
+            _t = 0f;
+            return;
+        }
+        _t += Time.deltaTime;
+        float amp = maxDegrees * MathF.Min(1f, _t / rampSeconds);
+        transform.localRotation = Rotations.Euler(MathF.Sin(_t * 47f) * amp * 0.6f, 0f, MathF.Sin(_t * 38f) * amp);
     }
 }
 
