@@ -106,6 +106,7 @@ public static class PrizeBuilder
         open.enabled = false;
         open.onFinished.Add(s.box.DestoryBox);
         s.box.meshScale = open;
+        mesh.AddComponent<OpeningWobble>().box = s.box;
 
         var burst = s.anchor.AddChild("BoxBurst", new Vector3(0, 0.25f, 0));
         var ps = burst.AddComponent<ParticleSystem>();
@@ -139,82 +140,104 @@ public static class PrizeBuilder
 
     // ------------------------------------------------------------------ panels
 
-    private static PrizePanel BuildPrize(Transform uiRoot, Transform camera, List<Character> characters)
+    /// <summary>What both panels are made of: the panel object with its keys, the blocker, the stage, title, close
+    /// button, flash and sparkles, the opening controls (the box itself as a button, a hint and an OPEN button that
+    /// go once the box is tapped) and the bottom holder of the controls after the reveal.</summary>
+    private sealed class Frame
     {
-        var go = UiKit.Node(uiRoot, "PrizePanel", Vector2.Zero);
-        go.AddComponent<UIWidget>().width = 0;
-        var keys = go.AddComponent<PanelKeys>();
-        var panel = go.AddComponent<PrizePanel>();
-        Blocker(go.transform);
-        var stage = BuildStage(camera, "PrizeStage", PrizeBackdrop.Value);
-        Wire(panel, stage);
-        panel.modelScale = PrizeModelScale;
-        panel.characters = characters;
+        public GameObject go = null!;
+        public PanelKeys keys = null!;
+        public Stage stage = null!;
+        public UIButton close = null!, open = null!;
+        public GameObject after = null!;
+    }
 
-        Title(go.transform, "WIN A CAR", "A NEW CAR FOR EVERY DRAW");
-        var close = CloseButton(go, nameof(PrizePanel.CloseButton));
-        panel.splash = Flash(go.transform);
-        Sparkles(go.transform, stage);
-        panel.buttomTip = UiKit.Label(go.transform, "Result", "new! ", new Vector2(0, -255), 60, UiKit.Gold, Depth + 4);
-        UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
+    private static Frame BuildFrame<T>(Transform uiRoot, Transform camera, string name, Mesh backdrop, string title, string subtitle,
+        string openMessage, string closeMessage, out T panel) where T : PrizeDisplay, new()
+    {
+        var f = new Frame();
+        f.go = UiKit.Node(uiRoot, name, Vector2.Zero);
+        f.go.AddComponent<UIWidget>().width = 0;
+        f.keys = f.go.AddComponent<PanelKeys>();
+        panel = f.go.AddComponent<T>();
+        Blocker(f.go.transform);
+        f.stage = BuildStage(camera, name.Replace("Panel", "Stage"), backdrop);
+        panel.prizeLight = f.stage.light;
+        panel.prizeBoxAncthor = f.stage.anchor;
+        panel.effect = f.stage.effect;
+        panel.prizeBox = f.stage.box;
 
-        var pre = UiKit.Group(go.transform, "BtnPre");
+        Title(f.go.transform, title, subtitle);
+        f.close = CloseButton(f.go, closeMessage);
+        panel.splash = Flash(f.go.transform);
+        Sparkles(f.go.transform, f.stage);
+
+        var pre = UiKit.Group(f.go.transform, "BtnPre");
         panel.BtnPre = pre.gameObject;
-        BoxHitArea(pre.transform, go, nameof(PrizePanel.PrizeButton));
+        BoxHitArea(pre.transform, f.go, openMessage);
         var bottomPre = UiKit.Node(pre.transform, "Bottom", Vector2.Zero);
         UiKit.Anchor(bottomPre, UIPivot.Bottom, new Vector2(0, 230));
         var hint = UiKit.Label(bottomPre.transform, "Hint", "TAP THE BOX", new Vector2(0, 130), 34, UiKit.Cream, Depth + 3);
         UiKit.Pulse(hint.gameObject, 1.08f, 0.7f);
-        var openButton = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(PrizePanel.PrizeButton), icon: "icon_gift", text: "OPEN", textSize: 52);
-        PriceGate(openButton, PriceTag(openButton.transform, new Vector2(0, -96)));
-        HideWhileOpen(pre.gameObject, bottomPre, stage.box);
+        f.open = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
+            f.go, openMessage, icon: "icon_gift", text: "OPEN", textSize: 52);
+        HideWhileOpen(pre.gameObject, bottomPre, f.stage.box);
 
-        var behind = UiKit.Group(go.transform, "BtnBehind");
+        var behind = UiKit.Group(f.go.transform, "BtnBehind");
         panel.BtnBehind = behind.gameObject;
-        var bottom = UiKit.Node(behind.transform, "Bottom", Vector2.Zero);
-        UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 250));
-        var play = UiKit.Button(bottom.transform, "PlayButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(PrizePanel.PlayButton), icon: "icon_play", text: "DRIVE IT", textSize: 50);
-        var again = UiKit.Button(bottom.transform, "AgainButton", "btn_orange", new Vector2(-150, -150), new Vector2(270, 100), Depth + 3,
-            go, nameof(PrizePanel.PrizeAgainButton), icon: "icon_replay", text: "AGAIN", textSize: 40);
-        PriceGate(again, PriceTag(again.transform, new Vector2(0, -76), 30));
-        var share = UiKit.Button(bottom.transform, "ShareButton", "btn_blue", new Vector2(150, -150), new Vector2(270, 100), Depth + 3,
-            go, nameof(PrizePanel.ShareButton), icon: "icon_share", text: "SHARE", textSize: 40);
+        f.after = UiKit.Node(behind.transform, "Bottom", Vector2.Zero);
+        UiKit.Anchor(f.after, UIPivot.Bottom, new Vector2(0, 250));
         behind.gameObject.SetActive(false);
+        return f;
+    }
 
-        keys.buttons.AddRange(new[] { openButton, play, again, share, close });
-        keys.cancel = close;
-        keys.highlight = Highlight(go.transform);
-        go.SetActive(false);
+    /// <summary>The keys' order (the first shown button is the main action; close comes last and is also the
+    /// cancel button), the highlight; the panel starts hidden.</summary>
+    private static void Finish(Frame f, params UIButton[] order)
+    {
+        f.keys.buttons.AddRange(order);
+        f.keys.buttons.Add(f.close);
+        f.keys.cancel = f.close;
+        f.keys.highlight = Highlight(f.go.transform);
+        f.go.SetActive(false);
+    }
+
+    private static PrizePanel BuildPrize(Transform uiRoot, Transform camera, List<Character> characters)
+    {
+        var f = BuildFrame(uiRoot, camera, "PrizePanel", PrizeBackdrop.Value, "WIN A CAR", "A NEW CAR FOR EVERY DRAW",
+            nameof(PrizePanel.PrizeButton), nameof(PrizePanel.CloseButton), out PrizePanel panel);
+        panel.modelScale = PrizeModelScale;
+        panel.characters = characters;
+        panel.buttomTip = UiKit.Label(f.go.transform, "Result", "new! ", new Vector2(0, -255), 60, UiKit.Gold, Depth + 4);
+        UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
+        PriceGate(f.open, PriceTag(f.open.transform, new Vector2(0, -96)));
+
+        var play = UiKit.Button(f.after.transform, "PlayButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
+            f.go, nameof(PrizePanel.PlayButton), icon: "icon_play", text: "DRIVE IT", textSize: 50);
+        var again = UiKit.Button(f.after.transform, "AgainButton", "btn_orange", new Vector2(-150, -150), new Vector2(270, 100), Depth + 3,
+            f.go, nameof(PrizePanel.PrizeAgainButton), icon: "icon_replay", text: "AGAIN", textSize: 40);
+        PriceGate(again, PriceTag(again.transform, new Vector2(0, -76), 30));
+        var share = UiKit.Button(f.after.transform, "ShareButton", "btn_blue", new Vector2(150, -150), new Vector2(270, 100), Depth + 3,
+            f.go, nameof(PrizePanel.ShareButton), icon: "icon_share", text: "SHARE", textSize: 40);
+
+        Finish(f, f.open, play, again, share);
         return panel;
     }
 
     private static GiftPanel BuildGift(Transform uiRoot, Transform camera)
     {
-        var go = UiKit.Node(uiRoot, "GiftPanel", Vector2.Zero);
-        go.AddComponent<UIWidget>().width = 0;
-        var keys = go.AddComponent<PanelKeys>();
-        var panel = go.AddComponent<GiftPanel>();
-        Blocker(go.transform);
-        var stage = BuildStage(camera, "GiftStage", GiftBackdrop.Value);
-        panel.prizeLight = stage.light;
-        panel.prizeBoxAncthor = stage.anchor;
-        panel.effect = stage.effect;
-        panel.prizeBox = stage.box;
-
-        Title(go.transform, "FREE GIFT", "A PRESENT FOR YOU");
-        var close = CloseButton(go, nameof(GiftPanel.CloseButton));
-        panel.splash = Flash(go.transform);
-        Sparkles(go.transform, stage);
+        var f = BuildFrame(uiRoot, camera, "GiftPanel", GiftBackdrop.Value, "FREE GIFT", "A PRESENT FOR YOU",
+            nameof(GiftPanel.PrizeButton), nameof(GiftPanel.CloseButton), out GiftPanel panel);
 
         // The prize display: the amount and a coin after it, popping up where the box was.
-        var content = UiKit.Node(go.transform, "GiftContent", new Vector2(0, 40));
+        var content = UiKit.Node(f.go.transform, "GiftContent", new Vector2(0, 40));
         UiKit.Sprite(content.transform, "Glow", "glow", Vector2.Zero, new Vector2(560, 560), Depth + 1, new Color(1f, 0.85f, 0.4f, 0.7f));
-        panel.giftLabel = UiKit.Label(content.transform, "Amount", "200", new Vector2(-150, 0), 150, UiKit.Gold, Depth + 3, TextAlignment.Right);
-        panel.giftLabel.width = 400;
-        panel.giftLabel.pivot = UIPivot.Center;
-        UiKit.Sprite(content.transform, "Coin", "icon_coin", new Vector2(120, 0), new Vector2(120, 120), Depth + 3);
+        panel.giftLabel = UiKit.Label(content.transform, "Amount", "200", Vector2.Zero, 150, UiKit.Gold, Depth + 3, TextAlignment.Right);
+        panel.giftLabel.width = 600;
+        var coin = UiKit.Sprite(content.transform, "Coin", "icon_coin", new Vector2(120, 0), new Vector2(120, 120), Depth + 3);
+        var layout = content.AddComponent<AmountWithCoin>();
+        layout.label = panel.giftLabel;
+        layout.coin = coin;
         var pop = content.AddComponent<TweenScale>();
         pop.from = new Vector3(0.2f, 0.2f, 1f);
         pop.to = Vector3.One;
@@ -224,41 +247,13 @@ public static class PrizeBuilder
         content.SetActive(false);
         panel.giftContent = content;
 
-        panel.buttomTip = UiKit.Label(go.transform, "Tip", "COME BACK SOON FOR MORE", new Vector2(0, -255), 40, UiKit.Cream, Depth + 4);
+        panel.buttomTip = UiKit.Label(f.go.transform, "Tip", "COME BACK SOON FOR MORE", new Vector2(0, -255), 40, UiKit.Cream, Depth + 4);
         UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
 
-        var pre = UiKit.Group(go.transform, "BtnPre");
-        panel.BtnPre = pre.gameObject;
-        BoxHitArea(pre.transform, go, nameof(GiftPanel.PrizeButton));
-        var bottomPre = UiKit.Node(pre.transform, "Bottom", Vector2.Zero);
-        UiKit.Anchor(bottomPre, UIPivot.Bottom, new Vector2(0, 230));
-        var hint = UiKit.Label(bottomPre.transform, "Hint", "TAP THE BOX", new Vector2(0, 130), 34, UiKit.Cream, Depth + 3);
-        UiKit.Pulse(hint.gameObject, 1.08f, 0.7f);
-        var openButton = UiKit.Button(bottomPre.transform, "OpenButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(GiftPanel.PrizeButton), icon: "icon_gift", text: "OPEN", textSize: 52);
-        HideWhileOpen(pre.gameObject, bottomPre, stage.box);
-
-        var behind = UiKit.Group(go.transform, "BtnBehind");
-        panel.BtnBehind = behind.gameObject;
-        var bottom = UiKit.Node(behind.transform, "Bottom", Vector2.Zero);
-        UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 250));
-        var collect = UiKit.Button(bottom.transform, "CollectButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
-            go, nameof(GiftPanel.PlayButton), icon: "icon_coin", text: "COLLECT", textSize: 50);
-        behind.gameObject.SetActive(false);
-
-        keys.buttons.AddRange(new[] { openButton, collect, close });
-        keys.cancel = close;
-        keys.highlight = Highlight(go.transform);
-        go.SetActive(false);
+        var collect = UiKit.Button(f.after.transform, "CollectButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,
+            f.go, nameof(GiftPanel.PlayButton), icon: "icon_coin", text: "COLLECT", textSize: 50);
+        Finish(f, f.open, collect);
         return panel;
-    }
-
-    private static void Wire(PrizePanel panel, Stage s)
-    {
-        panel.prizeLight = s.light;
-        panel.prizeBoxAncthor = s.anchor;
-        panel.effect = s.effect;
-        panel.prizeBox = s.box;
     }
 
     private static void Title(Transform panel, string title, string subtitle)
@@ -367,6 +362,63 @@ public sealed class SpinAboutForward : Behaviour
 
     protected override void Update() =>
         transform.localRotation *= Rotations.AngleAxis(degreesPerSecond * Time.deltaTime, Vector3.UnitZ);
+}
+
+/// <summary>
+/// Lays out an amount and the coin glyph after it (the gift's "37" and a coin) as one line centred on its object:
+/// the label is right-aligned, and both move whenever its text changes. Glyph widths are estimated from the font
+/// size, which is close for the digits of the game's font.
+/// </summary>
+public sealed class AmountWithCoin : Behaviour
+{
+    public UILabel? label;
+    public UISprite? coin;
+    public float glyphWidthEm = 0.58f;
+    public float gap = 12f;
+    private int _laidOut = -1;
+
+    protected override void OnEnable() => Layout();
+    protected override void LateUpdate() => Layout();
+
+    private void Layout()
+    {
+        if (label is null || coin is null || label.version == _laidOut) return;
+        _laidOut = label.version;
+        float text = label.text.Length * label.fontSize * glyphWidthEm;
+        float total = text + gap + coin.width;
+        float right = -total * 0.5f + text;
+        label.transform.localPosition = new Vector3(right - label.width * 0.5f, 0, 0);
+        coin.transform.localPosition = new Vector3(right + gap + coin.width * 0.5f, 0, 0);
+    }
+}
+
+/// <summary>Shakes its object harder and harder while <see cref="box"/> is open, as if the prize inside were pushing
+/// to get out; level again while the box is closed. Runs on game time.</summary>
+public sealed class OpeningWobble : Behaviour
+{
+    public PrizeBox? box;
+    public float maxDegrees = 9f;
+    public float rampSeconds = 0.6f;
+    private float _t;
+
+    protected override void OnEnable()
+    {
+        _t = 0f;
+        transform.localRotation = Quaternion.Identity;
+    }
+
+    protected override void Update()
+    {
+        if (box is null || !box.open)
+        {
+            if (_t != 0f) transform.localRotation = Quaternion.Identity;
+            _t = 0f;
+            return;
+        }
+        _t += Time.deltaTime;
+        float amp = maxDegrees * MathF.Min(1f, _t / rampSeconds);
+        transform.localRotation = Rotations.Euler(MathF.Sin(_t * 47f) * amp * 0.6f, 0f, MathF.Sin(_t * 38f) * amp);
+    }
 }
 
 /// <summary>Hides <see cref="controls"/> while <see cref="box"/> is open: once the box is tapped, the controls that

@@ -7,31 +7,21 @@ namespace Ringbolt.Game;
 /// pop up. The first gift pays <see cref="GameManager.GachaGoldCount"/> coins, every later one 20 to 44. Handing
 /// out a gift restarts the free gift timer. Both of its remaining buttons lead back to the end panel.
 /// <para>
-/// The gift is paid, counted and written out when the box is tapped; the reveal 0.8 seconds later only shows it.
-/// So closing the panel (or leaving the scene) while the box opens neither loses the gift nor pays it twice, and
-/// the reveal of a closed panel never plays over a later showing of it. A tap pays only while the free gift timer
-/// says a gift is due: one gift per due timer.
+/// The gift is paid, counted and written out when the box is tapped; the reveal only shows it. So closing the panel
+/// (or leaving the scene) while the box opens neither loses the gift nor pays it twice. A tap pays only while the
+/// free gift timer says a gift is due: one gift per due timer.
 /// </para>
 /// </summary>
-public sealed class GiftPanel : Behaviour
+public sealed class GiftPanel : PrizeDisplay
 {
     public const string PRIZE_STAGE = "PrizeStage";
-    /// <summary>Seconds of game time between the tap on the box and the reveal.</summary>
-    public const float RevealDelaySeconds = 0.8f;
     /// <summary>Later gifts pay from <see cref="MinGift"/> to <see cref="MaxGift"/> coins, both possible.</summary>
     public const int MinGift = 20, MaxGift = 44;
 
-    public GameObject? prizeLight;
-    public GameObject? prizeBoxAncthor;
-    public GameObject? effect;
-    public PrizeBox? prizeBox;
-    public GameObject? BtnPre;
-    public GameObject? BtnBehind;
     /// <summary>The prize display that pops up at the reveal; carries a scale tween.</summary>
     public GameObject? giftContent;
+    /// <summary>The amount paid out (the coin glyph after it is a sprite beside the label).</summary>
     public UILabel? giftLabel;
-    public UILabel? buttomTip;
-    public TweenAlpha? splash;
 
     private bool _paidThisShowing;
     private int _amount;
@@ -39,64 +29,27 @@ public sealed class GiftPanel : Behaviour
     /// <summary>Coins paid by the gift of this showing (0 before the tap).</summary>
     public int Amount => _paidThisShowing ? _amount : 0;
 
-    public void Show() => gameObject.SetActive(true);
-    public void Hide() => gameObject.SetActive(false);
-
-    protected override void OnEnable()
+    protected override void ResetDisplay()
     {
         _paidThisShowing = false;
-        effect?.SetActive(false);
-        prizeBox?.gameObject.SetActive(true);
-        prizeLight?.SetActive(true);
-        prizeBoxAncthor?.SetActive(true);
+        base.ResetDisplay();
         giftContent?.SetActive(false);
-        if (splash is not null)
-        {
-            splash.enabled = false;
-            splash.gameObject.SetActive(false);
-        }
-        BtnPre?.SetActive(true);
-        BtnBehind?.SetActive(false);
-        buttomTip?.gameObject.SetActive(false);
-        Debug.Log("Panel GiftPanel shown");
     }
 
-    protected override void OnDisable()
-    {
-        // The gift is paid already; a reveal still waiting would only play over the next showing.
-        CancelInvoke(nameof(SplashEffect));
-        if (prizeLight.IsAlive()) prizeLight!.SetActive(false);
-        if (prizeBoxAncthor.IsAlive()) prizeBoxAncthor!.SetActive(false);
-        if (effect.IsAlive()) effect!.SetActive(false);
-    }
-
-    /// <summary>Opens the box and pays the gift; the reveal follows <see cref="RevealDelaySeconds"/> later. Does
-    /// nothing while the box is open, after this showing's gift, or when no gift is due.</summary>
+    /// <summary>Opens the box and pays the gift; the reveal follows 0.8 seconds later. Does nothing while the box
+    /// is open, after this showing's gift, or when no gift is due.</summary>
     public void PrizeButton()
     {
         if (prizeBox is null || prizeBox.open || _paidThisShowing) return;
         var gm = GameManager.Instance;
         if (gm is null || gm.GetTimeToNextSpin() > TimeSpan.Zero) return;
-        prizeBox.OpenBox();
-        Invoke(nameof(SplashEffect), RevealDelaySeconds);
+        OpenAndScheduleReveal();
         PayGift(gm);
-    }
-
-    /// <summary>The reveal: the flash, then the prize display.</summary>
-    public void SplashEffect()
-    {
-        if (splash is not null)
-        {
-            splash.gameObject.SetActive(true);
-            splash.enabled = true;
-            splash.ResetToBeginning();
-        }
-        RandPrize();
     }
 
     /// <summary>Shows the gift paid at the tap: the effect, the amount with its coin, the tip, the sound and the
     /// controls of the revealed display.</summary>
-    public void RandPrize()
+    public override void RandPrize()
     {
         effect?.SetActive(true);
         if (giftLabel is not null) giftLabel.text = Numbers.Text(_amount);
@@ -110,21 +63,13 @@ public sealed class GiftPanel : Behaviour
                 pop.enabled = true;
             }
         }
-        buttomTip?.gameObject.SetActive(true);
         var sm = SoundManager.Instance;
         if (sm is not null) sm.PlaySound(sm.rewarded);
-        BtnPre?.SetActive(false);
-        BtnBehind?.SetActive(true);
+        ShowRevealedControls();
     }
 
     public void PlayButton() => BackToEndPanel();
     public void CloseButton() => BackToEndPanel();
-
-    private void BackToEndPanel()
-    {
-        Hide();
-        GameManager.Instance?.endPanel?.Show();
-    }
 
     private void PayGift(GameManager gm)
     {

@@ -10,29 +10,18 @@ namespace Ringbolt.Game;
 /// the coins last, shares the best score, or closes the panel and goes back to the end panel.
 /// <para>
 /// The draw is decided, paid and written out in one step when the box is tapped; the reveal 0.8 seconds later only
-/// shows it. So closing the panel or reloading the scene while the box opens never loses a paid draw, and the
-/// reveal of a closed panel never plays over a later showing of it. A tap charges nothing when the balance is below
-/// the price or there is no car to draw.
+/// shows it. So closing the panel or reloading the scene while the box opens never loses a paid draw. A tap charges
+/// nothing when the balance is below the price or there is no car to draw.
 /// </para>
 /// </summary>
-public sealed class PrizePanel : Behaviour
+public sealed class PrizePanel : PrizeDisplay
 {
-    /// <summary>Seconds of game time between the tap on the box and the reveal.</summary>
-    public const float RevealDelaySeconds = 0.8f;
     /// <summary>The car every player owns from the start; the draw never gives it.</summary>
     public const string StarterCarId = "001";
     public const string ScreenshotFileName = "screenshot.png";
 
-    public GameObject? prizeLight;
-    public GameObject? prizeBoxAncthor;
-    public GameObject? effect;
-    public PrizeBox? prizeBox;
-    public GameObject? BtnPre;
-    public GameObject? BtnBehind;
-    public UILabel? buttomTip;
     /// <summary>Every car the draw can show (each id also in the roster).</summary>
     public List<Character> characters = new();
-    public TweenAlpha? splash;
     /// <summary>Scale of the drawn car's model under <see cref="prizeBoxAncthor"/>.</summary>
     public float modelScale = 1f;
     /// <summary>The store page sent with a share.</summary>
@@ -44,7 +33,6 @@ public sealed class PrizePanel : Behaviour
     private bool randCharacter;
     private string randCharacterId = "";
     private string _resultText = "";
-    private bool _built;
 
     /// <summary>The car model on display, if any.</summary>
     public Character? ShownCharacter => character.IsAlive() ? character : null;
@@ -53,15 +41,9 @@ public sealed class PrizePanel : Behaviour
     /// <summary>The ids the draw picks from.</summary>
     public IReadOnlyList<string> DrawableIds => randSeeds;
 
-    public void Show() => gameObject.SetActive(true);
-    public void Hide() => gameObject.SetActive(false);
-
-    protected override void Awake() => BuildTables();
-
-    private void BuildTables()
+    /// <summary>The first showing: the tables of the cars to draw.</summary>
+    protected override void Awake()
     {
-        if (_built) return;
-        _built = true;
         characterTemplatesById.Clear();
         randSeeds = new List<string>();
         foreach (var c in characters)
@@ -72,37 +54,16 @@ public sealed class PrizePanel : Behaviour
         }
     }
 
-    protected override void OnEnable()
+    /// <summary>The ready display, with no car on it.</summary>
+    protected override void ResetDisplay()
     {
-        ResetDisplay();
-        Debug.Log("Panel PrizePanel shown");
-    }
-
-    protected override void OnDisable()
-    {
-        // The draw is paid and saved already; a reveal still waiting would only play over the next showing.
-        CancelInvoke(nameof(SplashEffect));
-        if (prizeLight.IsAlive()) prizeLight!.SetActive(false);
-        if (prizeBoxAncthor.IsAlive()) prizeBoxAncthor!.SetActive(false);
-        if (effect.IsAlive()) effect!.SetActive(false);
+        base.ResetDisplay();
         DestroyModel();
     }
 
-    /// <summary>The ready display: box closed and shown, no car, the controls before a draw.</summary>
-    private void ResetDisplay()
+    protected override void HideDisplay()
     {
-        effect?.SetActive(false);
-        prizeBox?.gameObject.SetActive(true);
-        prizeLight?.SetActive(true);
-        prizeBoxAncthor?.SetActive(true);
-        if (splash is not null)
-        {
-            splash.enabled = false;
-            splash.gameObject.SetActive(false);
-        }
-        BtnPre?.SetActive(true);
-        BtnBehind?.SetActive(false);
-        buttomTip?.gameObject.SetActive(false);
+        base.HideDisplay();
         DestroyModel();
     }
 
@@ -112,12 +73,11 @@ public sealed class PrizePanel : Behaviour
         prizeBox is not null && !prizeBox.open && randSeeds.Count > 0
         && CoinManager.Instance is { } ledger && ledger.Coins >= GameManager.GachaGoldCount;
 
-    /// <summary>Pays, draws and opens the box; the reveal follows <see cref="RevealDelaySeconds"/> later.</summary>
+    /// <summary>Pays, draws and opens the box; the reveal follows <see cref="PrizeDisplay.RevealDelaySeconds"/> later.</summary>
     public void PrizeButton()
     {
-        if (!CanDraw || IsInvoking(nameof(SplashEffect))) return;
-        prizeBox!.OpenBox();
-        Invoke(nameof(SplashEffect), RevealDelaySeconds);
+        if (!CanDraw || RevealPending) return;
+        OpenAndScheduleReveal();
         CoinManager.Instance!.AddCoins(-GameManager.GachaGoldCount);
         Draw();
     }
@@ -130,21 +90,9 @@ public sealed class PrizePanel : Behaviour
         PrizeButton();
     }
 
-    /// <summary>The reveal: the flash, then the drawn car.</summary>
-    public void SplashEffect()
-    {
-        if (splash is not null)
-        {
-            splash.gameObject.SetActive(true);
-            splash.enabled = true;
-            splash.ResetToBeginning();
-        }
-        RandPrize();
-    }
-
     /// <summary>Shows the car drawn at the tap: the effect, its model spinning fast above the box, the result line,
     /// the unlock sound and the controls after a draw.</summary>
-    public void RandPrize()
+    public override void RandPrize()
     {
         effect?.SetActive(true);
         DestroyModel();
@@ -157,15 +105,10 @@ public sealed class PrizePanel : Behaviour
             character.isLock = false;
             character.UpdateCharacter();
         }
-        if (buttomTip is not null)
-        {
-            buttomTip.gameObject.SetActive(true);
-            buttomTip.text = _resultText;
-        }
+        if (buttomTip is not null) buttomTip.text = _resultText;
         var sm = SoundManager.Instance;
         if (sm is not null) sm.PlaySound(sm.unlock);
-        BtnPre?.SetActive(false);
-        BtnBehind?.SetActive(true);
+        ShowRevealedControls();
     }
 
     /// <summary>Drives the drawn car: makes it current and restarts the game with it. Before any draw in this
@@ -191,12 +134,6 @@ public sealed class PrizePanel : Behaviour
     }
 
     public void CloseButton() => BackToEndPanel();
-
-    private void BackToEndPanel()
-    {
-        Hide();
-        GameManager.Instance?.endPanel?.Show();
-    }
 
     /// <summary>Picks the prize, builds its result line and unlocks it (the unlock string is written out at once,
     /// and with it the coins just taken).</summary>

@@ -133,4 +133,32 @@ public sealed class PrizeSceneTests : IDisposable
         bool repeat = drawn.Take(2).Contains(drawn[2]);
         Assert.StartsWith(repeat ? "Oh! " : "new! ", prize.buttomTip!.text);
     }
+
+    [Fact]
+    public void The_revealed_displays_allocate_nothing_per_frame()
+    {
+        // Car spinning, sunburst turning, sparkles twinkling, key highlight pulsing.
+        var prize = Gm.prizePanel!;
+        Gm.startPanel!.Hide();
+        prize.Show();
+        _host.Step();
+        prize.PrizeButton();
+        _host.Key(Key.Tab, true);
+        _host.Step();
+        _host.Key(Key.Tab, false);
+        _host.Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        prize.CloseButton();
+        Gm.endPanel!.Hide();
+        Gm.giftPanel!.Show();
+        _host.Step();
+        Gm.giftPanel.PrizeButton();
+        _host.Frames(120);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
