@@ -21,7 +21,7 @@ public class HostOptionsTests
         var parsed = HostOptions.Parse([
             "--data-dir", "some dir", "--seed", "18446744073709551615", "--width", "800", "--height=600",
             "--fullscreen", "--fps", "1000", "--frames", "3", "--screenshot", "out/shot.png", "--fixed-dt", "0.0166",
-            "--mute", "--bench", "200", "--log-level", "debug",
+            "--mute", "--bench", "200", "--log-level", "debug", "--autoplay", "3", "--screen", "leaderboard",
         ]);
 
         Assert.Null(parsed.Error);
@@ -29,6 +29,7 @@ public class HostOptionsTests
         {
             DataDir = "some dir", Seed = ulong.MaxValue, Width = 800, Height = 600, Fullscreen = true, Fps = 1000,
             Frames = 3, Screenshot = "out/shot.png", FixedDt = 0.0166f, Mute = true, Bench = 200, LogLevel = LogLevel.Debug,
+            Autoplay = 3, Screen = "leaderboard",
         }, parsed.Options);
     }
 
@@ -54,7 +55,7 @@ public class HostOptionsTests
     public void Usage_NamesEveryOption()
     {
         foreach (var name in new[] { "--data-dir", "--seed", "--width", "--height", "--fullscreen", "--fps", "--frames",
-                     "--screenshot", "--fixed-dt", "--mute", "--bench", "--log-level", "--help" })
+                     "--screenshot", "--fixed-dt", "--mute", "--bench", "--log-level", "--autoplay", "--screen", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 
@@ -84,6 +85,8 @@ public class HostOptionsTests
     [InlineData("ringbolt: --log-level needs one of debug, warning, error (got \"info\")", "--log-level", "info")]
     [InlineData("ringbolt: --data-dir needs a folder path (got \" \")", "--data-dir", " ")]
     [InlineData("ringbolt: --screenshot needs a value: a file path", "--screenshot")]
+    [InlineData("ringbolt: --autoplay needs a whole number of runs from 1 to 1000000 (got \"0\")", "--autoplay", "0")]
+    [InlineData("ringbolt: --screen needs one of video, leaderboard, achievements, dialog, toast, share, mail (got \"shop\")", "--screen", "shop")]
     public void BadArguments_GiveOneLineError(string expected, params string[] args)
     {
         var parsed = HostOptions.Parse(args);

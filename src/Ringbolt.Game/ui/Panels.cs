@@ -213,6 +213,7 @@ public sealed class EndPanel : Behaviour
         ledger.UpdateHighScore(ledger.Score);
         if (highscoreLabel is not null) highscoreLabel.text = Numbers.Top(ledger.HighScore);
         Debug.Log($"Panel EndPanel shown score {ledger.Score} top {ledger.HighScore}");
+        SDKManager.Instance.SendLeaderboard(ServiceConfig.LeaderboardId, ledger.HighScore);
     }
 
     public void Hide() => gameObject.SetActive(false);

@@ -139,3 +139,29 @@ public sealed class VideoStandInTests
         Assert.Equal(1, audio.Count("unpause"));
     }
 }
+
+[Collection(DesktopEngineCollection.Name)]
+public sealed class OverlayAllocationTests
+{
+    [Fact]
+    public void The_video_and_toasts_over_the_shipped_scene_allocate_nothing_per_frame()
+    {
+        Ringbolt.Game.GameStatics.Reset();
+        using var host = new TestHost(frameTime: 1f / 30f, seed: 7);
+        Ringbolt.Game.Content.GameContent.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(Ringbolt.Game.GameScenes.Main);
+        host.Step();
+        var video = Modals.Open(new RewardedVideoModal(60f));
+        Toasts.Show("Picture saved in ~/Pictures as Ringbolt.png\nText copied: paste it to share", 60f);
+        Toasts.Show("A second toast", 60f);
+        host.Frames(90);                                      // past the fade-in, a car switch and the first countdown texts
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(300);                                     // ten seconds: cars switch, the countdown ticks down
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(video.IsOpen);
+        Assert.Equal(2, host.Engine.Ui.Toasts.Count);
+        Assert.Equal(0, allocated);
+    }
+}
