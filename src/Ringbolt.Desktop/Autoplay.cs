@@ -9,8 +9,9 @@ namespace Ringbolt.Desktop;
 /// <summary>
 /// <c>--autoplay N</c>: plays N runs through the same input a player gives (the pointer, fed to the runtime before
 /// each frame in window pixels): taps the view to start, holds the left or right half or lets go at random,
-/// replays with the end panel's replay button, sometimes asks for a video with the end panel's video button, and
-/// watches an offered video to the end or closes it early at random. After the N-th run's end panel (and any video
+/// replays with the end panel's replay button, sometimes asks for a video with the end panel's video button and
+/// then watches it to the end or closes it early at random; the video the game itself brings after every third run
+/// is watched to the end. After the N-th run's end panel (and any video
 /// it brought) it asks the game to quit and <see cref="Summary"/> tells what happened.
 /// Random choices come from a generator of its own, seeded from <c>--seed</c>, so the game's stream is untouched.
 /// </summary>
@@ -42,6 +43,7 @@ public sealed class Autoplay
     float _modalSince;
     float _closeAfter;
     bool _quit;
+    bool _requestedVideo;
     readonly List<UIButton> _buttons = new();
 
     public int VideosWatched { get; private set; }
@@ -137,7 +139,12 @@ public sealed class Autoplay
                 if (!_askedForVideo)
                 {
                     _askedForVideo = true;
-                    if (_rng.Value() < 0.5f && FindButton(end.gameObject, "ButtonAds", out var ads)) { Tap(ads); break; }
+                    if (_rng.Value() < 0.5f && FindButton(end.gameObject, "ButtonAds", out var ads))
+                    {
+                        _requestedVideo = true;
+                        Tap(ads);
+                        break;
+                    }
                 }
                 if (_now - _quietSince >= 0.3f && FindButton(end.gameObject, nameof(EndPanel.ButtonReplay), out var replay)) Tap(replay);
                 break;
@@ -150,9 +157,12 @@ public sealed class Autoplay
         {
             _seenModal = top;
             _modalSince = _now;
-            // Half the videos are closed early, somewhere in their first seconds.
-            _closeAfter = top is RewardedVideoModal && _rng.Value() < 0.5f ? _rng.Range(1.5f, 4.5f) : float.MaxValue;
+            // A video it asked for with the end panel's button is closed early half the time, somewhere in its
+            // first seconds; the one the game brings after every third run is watched to the end.
             if (top is not RewardedVideoModal) _closeAfter = 0.8f;
+            else if (_requestedVideo && _rng.Value() < 0.5f) _closeAfter = _rng.Range(1.5f, 4.5f);
+            else _closeAfter = float.MaxValue;
+            _requestedVideo = false;
         }
         if (_now - _modalSince < _closeAfter) return;
         if (FindButton(top is RewardedVideoModal video ? video.CloseButtonObject : null, null, out var close)) Tap(close);

@@ -22,6 +22,7 @@ public class HostOptionsTests
             "--data-dir", "some dir", "--seed", "18446744073709551615", "--width", "800", "--height=600",
             "--fullscreen", "--fps", "1000", "--frames", "3", "--screenshot", "out/shot.png", "--fixed-dt", "0.0166",
             "--mute", "--bench", "200", "--log-level", "debug", "--aa", "post", "--lighting", "night",
+            "--autoplay", "3", "--screen", "leaderboard",
         ]);
 
         Assert.Null(parsed.Error);
@@ -30,6 +31,7 @@ public class HostOptionsTests
             DataDir = "some dir", Seed = ulong.MaxValue, Width = 800, Height = 600, Fullscreen = true, Fps = 1000,
             Frames = 3, Screenshot = "out/shot.png", FixedDt = 0.0166f, Mute = true, Bench = 200, LogLevel = LogLevel.Debug,
             AntiAlias = Desktop.Rendering.AntiAliasMode.Post, Lighting = "night",
+            Autoplay = 3, Screen = "leaderboard",
         }, parsed.Options);
     }
 
@@ -55,7 +57,8 @@ public class HostOptionsTests
     public void Usage_NamesEveryOption()
     {
         foreach (var name in new[] { "--data-dir", "--seed", "--width", "--height", "--fullscreen", "--fps", "--frames",
-                     "--screenshot", "--fixed-dt", "--mute", "--bench", "--log-level", "--aa", "--lighting", "--help" })
+                     "--screenshot", "--fixed-dt", "--mute", "--bench", "--log-level", "--aa", "--lighting",
+                     "--autoplay", "--screen", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 
@@ -91,6 +94,8 @@ public class HostOptionsTests
     [InlineData("ringbolt: --screenshot needs a file name ending in .png (got \"out/.png\")", "--screenshot", "out/.png")]
     [InlineData("ringbolt: --aa needs one of auto, msaa, post, off (got \"fxaa\")", "--aa", "fxaa")]
     [InlineData("ringbolt: --lighting needs day or night (got \"dusk\")", "--lighting=dusk")]
+    [InlineData("ringbolt: --autoplay needs a whole number of runs from 1 to 1000000 (got \"0\")", "--autoplay", "0")]
+    [InlineData("ringbolt: --screen needs one of video, leaderboard, achievements, dialog, toast, share, mail (got \"shop\")", "--screen", "shop")]
     public void BadArguments_GiveOneLineError(string expected, params string[] args)
     {
         var parsed = HostOptions.Parse(args);

@@ -18,6 +18,8 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
 {
     public const float LoadSeconds = 1.5f;
     public const string RewardType = "coins";
+    /// <summary>Logged when a video starts showing, followed by the flavour in brackets.</summary>
+    public const string ShowingLine = "Rewarded video: showing";
 
     readonly Func<double> _now;
     readonly Func<RewardedVideoModal> _makeVideo;
@@ -100,7 +102,7 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
         {
             if (!_loaded || owner.IsShowing) return;
             _loaded = false;
-            var video = owner.Open();
+            var video = owner.Open("mobile ads");
             video.Rewarded += () => OnAdRewarded?.Invoke(RewardType, video.RewardCoins);
             video.Closed += () => OnAdClosed?.Invoke();
             OnAdOpening?.Invoke();
@@ -135,7 +137,7 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
             return;
         }
         _networkReady = false;
-        var video = Open();
+        var video = Open("network");
         video.Closed += () =>
         {
             var result = video.Watched ? ShowResult.Finished : ShowResult.Skipped;
@@ -149,8 +151,9 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
         for (int i = 0; i < _listeners.Count; i++) call(_listeners[i]);
     }
 
-    RewardedVideoModal Open()
+    RewardedVideoModal Open(string flavour)
     {
+        Engine.Current.Log.Debug($"{ShowingLine} ({flavour})");
         var video = _makeVideo();
         _showing = video;
         Modals.Open(video);

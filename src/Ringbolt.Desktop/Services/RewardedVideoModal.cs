@@ -36,6 +36,7 @@ public sealed class RewardedVideoModal : Modal
 
     GameObject? _turntable;
     Camera? _camera;
+    Mesh?[]? _carMeshes;
     MeshFilter? _carFilter;
     Transform? _carTransform;
     UISprite? _progressFill;
@@ -166,8 +167,14 @@ public sealed class RewardedVideoModal : Modal
         index %= count;
         if (index == _carIndex) return;
         _carIndex = index;
-        var template = Engine.Current.Templates.Load(GameTemplates.PlayerCarTemplate(index));
-        _carFilter.sharedMesh = template?.GetComponent<MeshFilter>()?.sharedMesh;
+        if (_carMeshes is null)
+        {
+            // Looked up once, when the video opens: switching cars later allocates nothing.
+            _carMeshes = new Mesh?[count];
+            for (int i = 0; i < count; i++)
+                _carMeshes[i] = Engine.Current.Templates.Load(GameTemplates.PlayerCarTemplate(i))?.GetComponent<MeshFilter>()?.sharedMesh;
+        }
+        _carFilter.sharedMesh = _carMeshes[index];
         if (_carName is not null) _carName.text = Models.PlayerCarStyles[index].displayName;
     }
 
