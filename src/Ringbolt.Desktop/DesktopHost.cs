@@ -23,7 +23,8 @@ namespace Ringbolt.Desktop;
 /// <item>Window keys: F11 or Alt+Enter toggles fullscreen.</item>
 /// <item>Window facts: a new window size and a change of focus are reported to the runtime.</item>
 /// <item>Frame rate: the cap follows <c>--fps</c>, else the runtime's request, else 60; it is set only when it changes.</item>
-/// <item>Input: pointer, keys and gamepad are fed to the runtime.</item>
+/// <item>Outside services: the desktop stand-ins deliver what became due (loads, sign-in answers, notifications).</item>
+/// <item>Input: pointer, keys and gamepad are fed to the runtime (under <c>--autoplay</c>, the autoplayer's pointer).</item>
 /// <item>The runtime steps by the measured frame time (or <c>--fixed-dt</c>); its draw phase renders the frame.</item>
 /// <item>Input edges the runtime saw are logged at debug level.</item>
 /// <item>On the last frame (frame limit reached or the game asked to quit), the <c>--screenshot</c> file is
@@ -47,6 +48,8 @@ public sealed class DesktopHost : IDisposable
     Engine? _engine;
     Renderer? _renderer;
     RaylibAudioBackend? _audio;
+    DesktopServices? _outside;
+    Autoplay? _autoplay;
     bool _windowOpen;
     int _appliedFps = -1;
     int _screenWidth;
@@ -77,7 +80,10 @@ public sealed class DesktopHost : IDisposable
         _audio = new RaylibAudioBackend(_log, realClock, silent: _options.Mute, _options.LogLevel);
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         _log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
-        var services = new DesktopPlatformServices(new UrlOpener(_log.Warning), DeviceInfo.ForThisMachine(dataDir, _log.Warning));
+        var device = DeviceInfo.ForThisMachine(dataDir, _log.Warning);
+        var services = new DesktopPlatformServices(new UrlOpener(_log.Warning), device);
+        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, _log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
+        if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, _log, _outside.Videos);
 
         _screenWidth = Raylib.GetScreenWidth();
         _screenHeight = Raylib.GetScreenHeight();
@@ -90,6 +96,7 @@ public sealed class DesktopHost : IDisposable
             Audio = _audio,
             Renderer = _renderer,
             Platform = services,
+            Services = _outside.Services,
             ScreenWidth = _screenWidth,
             ScreenHeight = _screenHeight,
         });
@@ -123,7 +130,7 @@ public sealed class DesktopHost : IDisposable
         {
             frame++;
             float dt = _options.FixedDt ?? Raylib.GetFrameTime();
-            BeginFrame(engine);
+            BeginFrame(engine, dt);
             stepped?.Advance();
 
             Raylib.BeginDrawing();
@@ -140,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         }
         log.Debug($"DesktopHost: loop ended after {frame} frames");
         engine.Shutdown();
+        if (_autoplay is not null) Console.Out.WriteLine(_autoplay.Summary());
         return exitCode;
     }
 
@@ -174,7 +182,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Everything a frame needs before the runtime steps: window keys and facts, frame rate and input.</summary>
-    void BeginFrame(Engine engine)
+    void BeginFrame(Engine engine, float dt)
     {
         HandleWindowKeys(engine.Log);
 
@@ -203,7 +211,10 @@ public sealed class DesktopHost : IDisposable
             engine.Log.Debug($"DesktopHost: frame rate {fps}");
         }
 
-        _input.Feed(engine.Input);
+        _outside?.Tick();
+        if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
+        if (_autoplay is not null) _autoplay.Feed(engine, dt);
+        else _input.Feed(engine.Input);
     }
 
     /// <summary>
@@ -294,6 +305,8 @@ public sealed class DesktopHost : IDisposable
         _engine = null;
         _audio?.Dispose();
         _audio = null;
+        _outside?.Dispose();
+        _outside = null;
         _renderer?.Dispose();
         _renderer = null;
         if (_windowOpen)
@@ -303,6 +316,13 @@ public sealed class DesktopHost : IDisposable
         }
         _log?.Dispose();
         _log = null;
+    }
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard; true only when the clipboard then holds it.</summary>
+    static bool SetClipboard(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return Raylib.GetClipboardText_() == text;
     }
 
     /// <summary>Real time for <c>--fixed-dt</c> runs: advances by the fixed step once per frame, so runs repeat exactly.</summary>

@@ -15,6 +15,9 @@ public sealed class SDKManager : Behaviour
     /// <summary>Coins a watched video is worth when no end panel is loaded to grant them.</summary>
     public const int VideoRewardCoins = 20;
 
+    /// <summary>Logged when a video's "success" reaches the facade and its reward is handed out.</summary>
+    public const string RewardGrantedLine = "Rewarded video: reward granted";
+
     /// <summary>The store page opened by <see cref="RateGame"/>.</summary>
     public string googleStoreUrl = GameConfig.StorePageUrl;
 
@@ -32,7 +35,14 @@ public sealed class SDKManager : Behaviour
         }
     }
 
-    internal static void ResetStatics() => m_Instance = null;
+    /// <summary>Raised after a video's reward has been handed out.</summary>
+    public static event Action? RewardGranted;
+
+    internal static void ResetStatics()
+    {
+        m_Instance = null;
+        RewardGranted = null;
+    }
 
     protected override void OnDestroy()
     {
@@ -61,9 +71,11 @@ public sealed class SDKManager : Behaviour
     public void PlayVideoAdFinished(string result)
     {
         if (!string.Equals(result, "success", StringComparison.Ordinal)) return;
+        Debug.Log(RewardGrantedLine);
         var panel = GameManager.Instance?.endPanel;
         if (panel.IsAlive()) panel!.PlayAdsSuccess();
         else CoinManager.Instance?.AddCoins(VideoRewardCoins);
+        RewardGranted?.Invoke();
     }
 
     /// <summary>The game-over routine's video: from the second finished run on, asks whether a video is ready and

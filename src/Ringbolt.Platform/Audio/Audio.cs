@@ -108,7 +108,26 @@ public sealed class AudioSystem
         Apply();
     }
 
-    private void Apply() => Backend.SetOutput(listenerOn, _volume);
+    private int _suspended;
+
+    /// <summary>True while something (a video over the game) holds all output silent.</summary>
+    public bool suspended => _suspended > 0;
+
+    /// <summary>Silences all output until the matching <see cref="Resume"/>, leaving the volume, the listener and
+    /// every source's own state as they are (calls nest).</summary>
+    public void Suspend()
+    {
+        _suspended++;
+        Apply();
+    }
+
+    public void Resume()
+    {
+        if (_suspended > 0) _suspended--;
+        Apply();
+    }
+
+    private void Apply() => Backend.SetOutput(listenerOn && _suspended == 0, _volume);
 
     internal void EndFrame() => Backend.Update();
 }

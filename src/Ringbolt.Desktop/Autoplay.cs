@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Numerics;
+using Ringbolt.Desktop.Services;
+using Ringbolt.Game;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Desktop;
+
+/// <summary>
+/// <c>--autoplay N</c>: plays N runs through the same input a player gives (the pointer, fed to the runtime before
+/// each frame in window pixels): taps the view to start, holds the left or right half or lets go at random,
+/// replays with the end panel's replay button, sometimes asks for a video with the end panel's video button, and
+/// watches an offered video to the end or closes it early at random. After the N-th run's end panel (and any video
+/// it brought) it asks the game to quit and <see cref="Summary"/> tells what happened.
+/// Random choices come from a generator of its own, seeded from <c>--seed</c>, so the game's stream is untouched.
+/// </summary>
+public sealed class Autoplay
+{
+    /// <summary>Seconds the end panel is left on screen before the next tap.</summary>
+    public const float EndPanelPauseSeconds = 1.2f;
+    /// <summary>Seconds the last end panel is given after the last video closed, for its result to arrive.</summary>
+    public const float SettleSeconds = 1.0f;
+
+    readonly int _runs;
+    readonly Rng _rng;
+    readonly Log _log;
+
+    int _finished;
+    GameManager? _manager;
+    GameState _state;
+    float _stateSince;
+    float _now;
+    bool _holding;
+    Vector2 _holdAt;
+    float _nextHoldChange;
+    bool _tapPending;
+    Vector2 _tapAt;
+    bool _releaseNext;
+    bool _askedForVideo;
+    float _quietSince = -1f;
+    Modal? _seenModal;
+    float _modalSince;
+    float _closeAfter;
+    bool _quit;
+    readonly List<UIButton> _buttons = new();
+
+    public int VideosWatched { get; private set; }
+    public int VideosRewarded { get; private set; }
+    public int VideosClosedEarly { get; private set; }
+    public int RunsFinished => _finished;
+
+    public Autoplay(int runs, ulong seed, Log log, InWindowVideoAds? videos)
+    {
+        _runs = runs;
+        _rng = new Rng(seed ^ 0x5eed_a070_91a7_0000UL);
+        _log = log;
+        if (videos is not null) videos.VideoClosed += watched => { if (watched) VideosWatched++; else VideosClosedEarly++; };
+        SDKManager.RewardGranted += () => VideosRewarded++;
+    }
+
+    /// <summary>One summary line: runs, best, coins, videos watched and rewarded.</summary>
+    public string Summary()
+    {
+        int best = ScoreManager.Instance?.HighScore ?? 0;
+        int coins = CoinManager.Instance?.Coins ?? 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: runs {_finished}, best {best}, coins {coins}, videos watched {VideosWatched}, closed early {VideosClosedEarly}, rewarded {VideosRewarded}");
+    }
+
+    /// <summary>Feeds this frame's pointer to the runtime; <paramref name="dt"/> is the frame's real time.</summary>
+    public void Feed(Engine engine, float dt)
+    {
+        _now += dt;
+        var input = engine.Input;
+        if (_releaseNext)
+        {
+            input.FeedPointer(false, _tapAt);
+            _releaseNext = false;
+            return;
+        }
+        if (_tapPending)
+        {
+            input.FeedPointer(true, _tapAt);
+            _tapPending = false;
+            _releaseNext = true;
+            return;
+        }
+
+        var modals = engine.Ui.Modals;
+        if (modals.IsOpen)
+        {
+            Release(input);
+            HandleModal(engine, modals.Top!);
+            _quietSince = -1f;
+            return;
+        }
+        _seenModal = null;
+
+        var gm = GameManager.Instance;
+        if (gm is null || gm.IsDestroyed) return;
+        if (!ReferenceEquals(gm, _manager) || gm.GameState != _state)
+        {
+            if (gm.GameState == GameState.GameOver && _state == GameState.Playing && ReferenceEquals(gm, _manager)) _finished++;
+            _manager = gm;
+            _state = gm.GameState;
+            _stateSince = _now;
+            _askedForVideo = false;
+            _quietSince = -1f;
+        }
+        float inState = _now - _stateSince;
+
+        switch (_state)
+        {
+            case GameState.Prepare:
+                if (inState > 0.6f && !(gm.characterPanel.IsAlive() && gm.characterPanel!.gameObject.activeInHierarchy)
+                    && FindViewPoint(engine, out var view))
+                    Tap(view);
+                break;
+            case GameState.Playing:
+                Drive(engine, input);
+                break;
+            case GameState.GameOver:
+                Release(input);
+                var end = gm.endPanel;
+                if (end is null || !end.gameObject.activeInHierarchy || inState < 1.5f + EndPanelPauseSeconds) break;
+                if (_quietSince < 0) _quietSince = _now;
+                if (_finished >= _runs)
+                {
+                    if (_now - _quietSince >= SettleSeconds && !_quit)
+                    {
+                        _quit = true;
+                        _log.Debug("Autoplay: done");
+                        engine.RequestQuit();
+                    }
+                    break;
+                }
+                if (!_askedForVideo)
+                {
+                    _askedForVideo = true;
+                    if (_rng.Value() < 0.5f && FindButton(end.gameObject, "ButtonAds", out var ads)) { Tap(ads); break; }
+                }
+                if (_now - _quietSince >= 0.3f && FindButton(end.gameObject, nameof(EndPanel.ButtonReplay), out var replay)) Tap(replay);
+                break;
+        }
+    }
+
+    void HandleModal(Engine engine, Modal top)
+    {
+        if (!ReferenceEquals(top, _seenModal))
+        {
+            _seenModal = top;
+            _modalSince = _now;
+            // Half the videos are closed early, somewhere in their first seconds.
+            _closeAfter = top is RewardedVideoModal && _rng.Value() < 0.5f ? _rng.Range(1.5f, 4.5f) : float.MaxValue;
+            if (top is not RewardedVideoModal) _closeAfter = 0.8f;
+        }
+        if (_now - _modalSince < _closeAfter) return;
+        if (FindButton(top is RewardedVideoModal video ? video.CloseButtonObject : null, null, out var close)) Tap(close);
+        else if (top is DialogModal && FindButtonUnder(engine, top, out var ok)) Tap(ok);
+    }
+
+    void Drive(Engine engine, InputState input)
+    {
+        if (_now < _nextHoldChange)
+        {
+            if (_holding) input.FeedPointer(true, _holdAt);
+            return;
+        }
+        _nextHoldChange = _now + _rng.Range(0.3f, 1.4f);
+        float r = _rng.Value();
+        if (r < 0.3f) { Release(input); return; }
+        float x = r < 0.65f ? 0.22f : 0.78f;
+        _holdAt = new Vector2(x * engine.ScreenWidth, 0.62f * engine.ScreenHeight);
+        if (engine.Ui.HitTest(engine.Ui.ScreenToUi(_holdAt)) is not null) _holdAt.Y = 0.5f * engine.ScreenHeight;
+        _holding = true;
+        input.FeedPointer(true, _holdAt);
+    }
+
+    void Release(InputState input)
+    {
+        if (!_holding) return;
+        _holding = false;
+        input.FeedPointer(false, _holdAt);
+    }
+
+    void Tap(Vector2 at)
+    {
+        _tapAt = at;
+        _tapPending = true;
+    }
+
+    /// <summary>A point of the game view that no UI element covers.</summary>
+    static bool FindViewPoint(Engine engine, out Vector2 at)
+    {
+        ReadOnlySpan<float> ys = [0.5f, 0.62f, 0.38f, 0.72f, 0.3f];
+        foreach (float y in ys)
+        {
+            at = new Vector2(0.5f * engine.ScreenWidth, y * engine.ScreenHeight);
+            if (engine.Ui.HitTest(engine.Ui.ScreenToUi(at)) is null) return true;
+        }
+        at = default;
+        return false;
+    }
+
+    /// <summary>The window point of an active button under <paramref name="root"/> that sends <paramref name="message"/>
+    /// (any button when <paramref name="message"/> is null).</summary>
+    bool FindButton(GameObject? root, string? message, out Vector2 at)
+    {
+        at = default;
+        if (root is null || !root.IsAlive() || !root.activeInHierarchy) return false;
+        _buttons.Clear();
+        root.GetComponentsInChildren(_buttons);
+        foreach (var button in _buttons)
+        {
+            if (!button.isActiveAndEnabled || !button.isEnabled) continue;
+            if (message is not null && button.GetComponent<ButtonOnClick>()?.message != message) continue;
+            var widget = button.GetComponent<UIWidget>();
+            if (widget is null) continue;
+            var (min, max) = widget.UiRect;
+            at = Engine.Current.Ui.UiToScreen((min + max) * 0.5f);
+            return true;
+        }
+        return false;
+    }
+
+    bool FindButtonUnder(Engine engine, Modal modal, out Vector2 at)
+    {
+        at = default;
+        var layer = GameObject.Find(modal.GetType().Name);
+        return FindButton(layer, null, out at);
+    }
+}

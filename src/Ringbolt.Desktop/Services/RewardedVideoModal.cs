@@ -1,0 +1,279 @@
+using System.Numerics;
+using Ringbolt.Game;
+using Ringbolt.Game.Content;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Desktop.Services;
+
+/// <summary>
+/// The desktop's rewarded video: a short film of the cars one can win, each turning on a showroom turntable, drawn
+/// full-window by a camera of its own, with the reward, a countdown, a progress bar and a close button over it.
+/// Watching to the end earns the reward (<see cref="Rewarded"/>) and closes by itself a moment later; closing it
+/// earlier earns nothing. While it shows it takes all input (a modal), and all game sound is paused: the sources
+/// that were playing are paused and resumed, and output is held silent, so the sound state afterwards is exactly
+/// the earlier one.
+/// </summary>
+public sealed class RewardedVideoModal : Modal
+{
+    public const string WatchedLine = "Rewarded video: watched to the end";
+    public const string ClosedEarlyLine = "Rewarded video: closed early";
+    public const float DefaultFilmSeconds = 8f;
+    /// <summary>Seconds the "reward earned" card stays before the video closes by itself.</summary>
+    public const float EndCardSeconds = 1.4f;
+    const float CarSeconds = 2.7f;
+    /// <summary>The showroom stands far below the track, out of reach of the game's camera.</summary>
+    static readonly Vector3 ShowroomOrigin = new(0, -600f, 0);
+
+    readonly float _filmSeconds;
+    readonly int _rewardCoins;
+    readonly List<AudioSource> _paused = new();
+    readonly string[] _countdown;
+    float _played;
+    bool _watched;
+    int _carIndex = -1;
+    int _shownSecond = -1;
+    bool _suspended;
+
+    GameObject? _turntable;
+    Camera? _camera;
+    MeshFilter? _carFilter;
+    Transform? _carTransform;
+    UISprite? _progressFill;
+    UILabel? _countdownLabel;
+    UILabel? _carName;
+    UIWidget? _endCard;
+    const float ProgressWidth = 600f;
+
+    /// <summary>Raised once when the film has played to the end.</summary>
+    public event Action? Rewarded;
+
+    public bool Watched => _watched;
+    public int RewardCoins => _rewardCoins;
+    public float Played => _played;
+    public float FilmSeconds => _filmSeconds;
+
+    /// <summary>The close button's object (for the autoplayer and tests).</summary>
+    public GameObject? CloseButtonObject { get; private set; }
+
+    public RewardedVideoModal(float filmSeconds = DefaultFilmSeconds, int rewardCoins = SDKManager.VideoRewardCoins)
+    {
+        _filmSeconds = filmSeconds;
+        _rewardCoins = rewardCoins;
+        _countdown = new string[(int)MathF.Ceiling(filmSeconds) + 1];
+        for (int i = 0; i < _countdown.Length; i++) _countdown[i] = i == 0 ? "Reward earned!" : $"Reward in {i} s";
+    }
+
+    protected override void Build()
+    {
+        PauseSound();
+        var (hw, hh) = Engine.Current.Ui.VisibleHalfSize;
+        BuildShowroom(hw / hh);
+
+        // An opaque sheet over the whole window (every tap lands on the video), and the film over it.
+        AddBackdrop(1f);
+        var film = AddTexture(root.transform, "Film", Vector2.Zero, new Vector2(hw * 2, hh * 2), 1);
+        film.renderTexture = _camera!.targetTexture;
+        float top = MathF.Min(hh, 640f);
+
+        AddSprite(root.transform, "TopBar", "white", new Vector2(0, top - 60), new Vector2(hw * 2, 120), 1, new Color(0.02f, 0.03f, 0.08f, 0.55f));
+        AddSprite(root.transform, "AdTag", "btn_orange", new Vector2(-hw + 70, top - 60), new Vector2(96, 56), 2, sliced: true);
+        AddLabel(root.transform, "AdTagText", "AD", new Vector2(-hw + 70, top - 60), 30f, ModalStyle.Cream, 3);
+        _countdownLabel = AddLabel(root.transform, "Countdown", _countdown[^1], new Vector2(0, top - 60), 36f, ModalStyle.Cream, 3, 380);
+        var close = AddButton(root.transform, "Close", new Vector2(hw - 70, top - 60), new Vector2(84, 84), 4, Close,
+            icon: ModalStyle.CloseIcon, sprite: "btn_grey");
+        CloseButtonObject = close.gameObject;
+
+        AddLabel(root.transform, "Title", "RINGBOLT", new Vector2(0, top - 220), 92f, ModalStyle.Gold, 3, 640);
+        AddLabel(root.transform, "Offer", $"Watch to win {_rewardCoins} coins", new Vector2(0, top - 310), 40f, ModalStyle.Cream, 3, 640);
+        _carName = AddLabel(root.transform, "CarName", "", new Vector2(0, -top + 250), 54f, ModalStyle.Cream, 3, 640);
+        AddLabel(root.transform, "Unlock", "Unlock it in the prize draw!", new Vector2(0, -top + 180), 34f, ModalStyle.Gold, 3, 640);
+
+        AddSprite(root.transform, "ProgressBack", "white", new Vector2(0, -top + 90), new Vector2(ProgressWidth + 12, 30), 2, new Color(0.05f, 0.06f, 0.12f, 0.75f));
+        _progressFill = AddSprite(root.transform, "ProgressFill", "white", new Vector2(-ProgressWidth / 2, -top + 90), new Vector2(0, 18), 3, ModalStyle.Gold);
+        _progressFill.pivot = UIPivot.Left;
+
+        var card = new GameObject("EndCard");
+        card.transform.SetParent(root.transform, false);
+        _endCard = card.AddComponent<UIWidget>();
+        _endCard.width = 0; _endCard.height = 0;
+        AddSprite(card.transform, "Panel", ModalStyle.PanelSprite, Vector2.Zero, new Vector2(520, 260), 5, sliced: true);
+        AddSprite(card.transform, "Coin", "icon_coin", new Vector2(-120, 10), new Vector2(110, 110), 6);
+        AddLabel(card.transform, "Amount", $"+{_rewardCoins}", new Vector2(70, 10), 88f, ModalStyle.Gold, 7, 260);
+        card.SetActive(false);
+        ShowCar(0);
+    }
+
+    /// <summary>The film's picture, one per process (made again only when the window's shape changes).</summary>
+    static RenderTexture? _filmTarget;
+
+    static RenderTexture FilmTarget(float aspect)
+    {
+        int height = 960;
+        int width = System.Math.Clamp((int)MathF.Round(height * aspect), 64, 2048);
+        if (_filmTarget is null || _filmTarget.width != width) _filmTarget = new RenderTexture(width, height);
+        return _filmTarget;
+    }
+
+    void BuildShowroom(float aspect)
+    {
+        var room = new GameObject("Showroom");
+        room.transform.SetParent(root.transform, false);
+        room.transform.position = ShowroomOrigin;
+
+        var floor = room.AddChild("Floor");
+        floor.AddComponent<MeshFilter>().sharedMesh = StudioMeshes.Floor;
+        floor.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.Hex("#3a3f6e"));
+        var wall = room.AddChild("Wall");
+        wall.transform.localPosition = new Vector3(0, 0, 16);
+        wall.AddComponent<MeshFilter>().sharedMesh = StudioMeshes.Wall;
+        wall.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.Hex("#24285a"));
+
+        _turntable = room.AddChild("Turntable");
+        var disc = _turntable.AddChild("Disc");
+        disc.AddComponent<MeshFilter>().sharedMesh = StudioMeshes.Disc;
+        disc.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        var car = _turntable.AddChild("Car");
+        car.transform.localPosition = new Vector3(0, 0.12f, 0);
+        _carFilter = car.AddComponent<MeshFilter>();
+        car.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        _carTransform = car.transform;
+
+        var lamp = room.AddChild("Lamp");
+        lamp.transform.localPosition = new Vector3(-3f, 5f, -4f);
+        var light = lamp.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.range = 18f;
+        light.intensity = 0.9f;
+        light.color = Color.Hex("#fff1d6");
+
+        var cameraGo = room.AddChild("FilmCamera");
+        cameraGo.transform.localPosition = new Vector3(0, 3.4f, -10.5f);
+        cameraGo.transform.localRotation = Rotations.Euler(14, 0, 0);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.fieldOfView = 38f;
+        camera.nearClipPlane = 0.5f;
+        camera.farClipPlane = 60f;
+        camera.depth = 50f;
+        camera.backgroundColor = Color.Hex("#24285a");
+        camera.targetTexture = FilmTarget(aspect);
+        _camera = camera;
+    }
+
+    void ShowCar(int index)
+    {
+        int count = Models.PlayerCarCount;
+        if (count == 0 || _carFilter is null) return;
+        index %= count;
+        if (index == _carIndex) return;
+        _carIndex = index;
+        var template = Engine.Current.Templates.Load(GameTemplates.PlayerCarTemplate(index));
+        _carFilter.sharedMesh = template?.GetComponent<MeshFilter>()?.sharedMesh;
+        if (_carName is not null) _carName.text = Models.PlayerCarStyles[index].displayName;
+    }
+
+    protected override void Tick(float realDeltaSeconds)
+    {
+        _played += realDeltaSeconds;
+        var engine = Engine.Current;
+        if (_camera is not null) engine.Renderer?.RenderCamera(engine, _camera);
+        if (_turntable is not null)
+            _turntable.transform.localRotation = Rotations.Euler(0, _played * 40f, 0);
+        if (!_watched)
+        {
+            ShowCar((int)(_played / CarSeconds));
+            float fraction = MathF.Min(1f, _played / _filmSeconds);
+            if (_progressFill is not null) _progressFill.width = ProgressWidth * fraction;
+            int second = (int)MathF.Ceiling(MathF.Max(0f, _filmSeconds - _played));
+            if (second != _shownSecond && _countdownLabel is not null)
+            {
+                _shownSecond = second;
+                _countdownLabel.text = _countdown[System.Math.Min(second, _countdown.Length - 1)];
+            }
+            if (_played >= _filmSeconds)
+            {
+                _watched = true;
+                _endCard?.gameObject.SetActive(true);
+                Engine.Current.Log.Debug(WatchedLine);
+                Rewarded?.Invoke();
+            }
+        }
+        else if (_played >= _filmSeconds + EndCardSeconds)
+        {
+            Close();
+        }
+    }
+
+    protected override void HandleInput()
+    {
+        // Escape closes, as the close button does; an unfinished video then earns nothing.
+        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Backspace)) Close();
+    }
+
+    protected override void OnClose()
+    {
+        if (!_watched) Engine.Current.Log.Debug(ClosedEarlyLine);
+        ResumeSound();
+    }
+
+    void PauseSound()
+    {
+        var engine = Engine.Current;
+        _paused.Clear();
+        engine.World.FindAll(_paused);
+        for (int i = _paused.Count - 1; i >= 0; i--)
+        {
+            if (_paused[i].isPlaying) _paused[i].Pause();
+            else _paused.RemoveAt(i);
+        }
+        engine.Audio.Suspend();
+        _suspended = true;
+    }
+
+    void ResumeSound()
+    {
+        if (!_suspended) return;
+        _suspended = false;
+        foreach (var source in _paused)
+            if (source.IsAlive()) source.UnPause();
+        _paused.Clear();
+        Engine.Current.Audio.Resume();
+    }
+
+    /// <summary>The showroom's meshes, made once per process: a floor, a back wall facing the camera and a
+    /// gold turntable.</summary>
+    static class StudioMeshes
+    {
+        static readonly Lazy<Mesh> _floor = new(() => new MeshBuilder()
+            .Rect(new Vector3(0, 0, 10), Vector3.UnitY, new Vector2(80, 60), Color.white).ToMesh("showroom_floor"));
+        static readonly Lazy<Mesh> _wall = new(() => new MeshBuilder()
+            .Rect(new Vector3(0, 12, 0), -Vector3.UnitZ, new Vector2(80, 40), Color.white, upHint: Vector3.UnitY).ToMesh("showroom_wall"));
+        static readonly Lazy<Mesh> _disc = new(BuildDisc);
+        public static Mesh Floor => _floor.Value;
+        public static Mesh Wall => _wall.Value;
+        public static Mesh Disc => _disc.Value;
+
+        static Mesh BuildDisc()
+        {
+            const int sides = 40;
+            const float radius = 3.1f, height = 0.12f;
+            var b = new MeshBuilder();
+            Span<Vector3> top = stackalloc Vector3[sides];
+            var gold = Color.Hex("#a8741a");
+            var rim = Color.Hex("#5e3c0c");
+            for (int i = 0; i < sides; i++)
+            {
+                float a = -i * MathF.Tau / sides;
+                top[i] = new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius);
+            }
+            b.PolygonFacing(top, Vector3.UnitY, gold);
+            for (int i = 0; i < sides; i++)
+            {
+                var p0 = top[i];
+                var p1 = top[(i + 1) % sides];
+                var out0 = Vector3.Normalize(new Vector3(p0.X + p1.X, 0, p0.Z + p1.Z));
+                b.QuadFacing(p0, p1, p1 with { Y = 0 }, p0 with { Y = 0 }, out0, rim);
+            }
+            return b.ToMesh("showroom_disc");
+        }
+    }
+}
