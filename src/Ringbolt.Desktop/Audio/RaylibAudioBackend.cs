@@ -27,6 +27,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly IRealClock _clock;
     readonly Dictionary<AudioSource, Voice> _music = new();
     readonly List<ClipHandle> _clips = new();
+    readonly List<AudioSource> _retired = new();
+
+    /// <summary>Sources that have a music voice now (for tests: a destroyed source's voice is gone after the next
+    /// <see cref="Update"/>).</summary>
+    internal int VoiceCount => _music.Count;
 
     /// <summary>True when sound reaches the device.</summary>
     public bool IsAudible => _ready;
@@ -133,12 +138,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (_ready) Raylib.SetMasterVolume(listenerOn ? Math.Clamp(volume, 0f, 1f) : 0f);
     }
 
-    /// <summary>Once per frame: restarts looping music that reached its end and retires music that finished.</summary>
+    /// <summary>Once per frame: restarts looping music that reached its end and retires music that finished. The
+    /// voice of a source that was destroyed is stopped and let go (a run's cars come and go with every reload; their
+    /// voices must not pile up, nor a destroyed car's loop keep sounding).</summary>
     public void Update()
     {
         double now = _clock.Seconds;
-        foreach (var voice in _music.Values)
+        foreach (var (source, voice) in _music)
         {
+            if (source.IsDestroyed)
+            {
+                _retired.Add(source);
+                continue;
+            }
             if (!voice.playing || voice.paused) continue;
             if (_ready && voice.hasMusic)
             {
@@ -156,6 +168,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 voice.playing = false;
             }
         }
+        for (int i = 0; i < _retired.Count; i++)
+        {
+            _music[_retired[i]].Release();
+            _music.Remove(_retired[i]);
+        }
+        _retired.Clear();
     }
 
     Voice MusicVoice(AudioSource source)

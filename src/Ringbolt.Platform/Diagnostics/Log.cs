@@ -170,6 +170,8 @@ public sealed class Log : IDisposable
                 string full = Path.GetFullPath(_filePath!);
                 string? folder = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                // A FIFO or device in the file's place would block the open or swallow the lines: no file then.
+                if (NativeFiles.IsOccupiedByNonFile(full)) throw new IOException($"{full} is not a regular file");
                 if (File.Exists(full) && new FileInfo(full).Length >= _maxFileBytes) Rotate(full);
                 var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 _fileBytes = stream.Length;

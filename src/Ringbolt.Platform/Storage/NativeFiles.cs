@@ -63,6 +63,21 @@ internal static class NativeFiles
         }
     }
 
+    /// <summary>True when something other than a regular file is at the path (a folder, FIFO, socket or device):
+    /// opening that to write could block or go nowhere. False when nothing is there or a regular file is.</summary>
+    internal static bool IsOccupiedByNonFile(string path)
+    {
+        if (Directory.Exists(path)) return true;
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var stream = OpenForReading(path);
+            return !stream.CanSeek;
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return true; }
+    }
+
     private static FileStream OpenForReading(string path)
     {
         if (!IsUnix) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);

@@ -91,4 +91,20 @@ public sealed class RaylibAudioBackendTests : IDisposable
         _audio.Pause(other);
         Assert.False(_audio.IsPlaying(other));
     }
+
+    [Fact]
+    public void A_destroyed_sources_voice_is_let_go_so_reloads_do_not_pile_them_up()
+    {
+        _audio.Play(_source, _oneSecond, loop: true, volume: 1f);
+        for (int reload = 0; reload < 50; reload++)
+        {
+            var car = new GameObject("car").AddComponent<AudioSource>();
+            _audio.Play(car, _oneSecond, loop: true, volume: 1f);
+            EngineObject.DestroyImmediate(car.gameObject);
+            Frames(1, 0.1);
+        }
+
+        Assert.Equal(1, _audio.VoiceCount);
+        Assert.True(_audio.IsPlaying(_source));
+    }
 }

@@ -67,9 +67,11 @@ public sealed class QuietAndKeptTests : IDisposable
 
         // 400 frames of 50 ms: twenty seconds of the game's clock, ten chances for the autosave to repeat itself.
         using var host = HostProcess.Start(_x.Display,
-            ["--data-dir", dataDir, "--mute", "--fixed-dt", "0.05", "--frames", "400", "--log-level", "warning"]);
+            ["--data-dir", dataDir, "--mute", "--fixed-dt", "0.05", "--frames", "400", "--log-level", "debug"]);
         Assert.Equal(0, host.WaitForExit(90000));
         Assert.Single(Regex.Matches(host.Output, "Stored settings could not be saved"));
+        // Said once in the window too.
+        Assert.Single(Regex.Matches(host.Output, "Toast: " + Regex.Escape(Ringbolt.Desktop.Services.SaveFailureNotice.Text)));
         Assert.DoesNotContain("   at ", host.Output);
         if (what == "/dev/null as the data folder") Assert.False(File.Exists("/dev/null/settings.json"));
     }

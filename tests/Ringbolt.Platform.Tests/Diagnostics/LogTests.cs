@@ -179,4 +179,19 @@ public class LogTests
         // The newest lines are the ones kept.
         Assert.EndsWith($"49 099 {line}", File.ReadAllLines(path)[^1]);
     }
+
+    [Fact]
+    public async Task AFifoInPlaceOfTheFileIsNotOpenedAndLoggingCarriesOn()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        string path = dir.File("game.log");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) await mkfifo.WaitForExitAsync();
+
+        // Opening a FIFO to write blocks until someone reads it: the time-out fails the test instead of hanging.
+        using var log = new Log(path);
+        await Task.Run(() => log.Debug("one")).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal("one", Assert.Single(log.Lines).Message);
+    }
 }
