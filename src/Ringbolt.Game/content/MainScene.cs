@@ -144,6 +144,7 @@ public static class MainScene
         gm.coinTemplate = t.Get(GameTemplates.CoinName);
         gm.carRandomPos = carRandomPos;
         gm.directionalLight = sun;
+        gm.announceObstacle = EntryMarkers.Announce;
         foreach (var s in Enum.GetValues<Scenery>())
             gm.environments.Add(new Environment { environment = t.Get(GameTemplates.SceneryTemplate(s)), groundColor = SceneryBuilder.GroundColors[s] });
         for (int i = 0; i < Models.OpponentCarCount; i++) gm.opponentCars.Add(t.Get(GameTemplates.OpponentTemplate(i)));
