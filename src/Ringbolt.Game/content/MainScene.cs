@@ -34,6 +34,13 @@ public static class MainScene
 
     public static void Build()
     {
+        var gm = BuildUnchecked();
+        SceneWiring.Check(gm);
+    }
+
+    /// <summary>Builds "Main" without checking its wiring (tests take a reference away before checking).</summary>
+    public static GameManager BuildUnchecked()
+    {
         var engine = Engine.Current;
         var t = engine.Templates;
 
@@ -163,5 +170,6 @@ public static class MainScene
         gm.playerCharacters = roster.ToArray();
 
         MenuBuilder.Build(gm);
+        return gm;
     }
 }
