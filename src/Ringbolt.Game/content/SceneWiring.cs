@@ -49,6 +49,9 @@ public static class SceneWiring
         Ref("settingPanel", gm => gm.settingPanel, gm => gm.settingPanel = null),
         Ref("settingPanel.SoundIcon", gm => gm.settingPanel?.SoundIcon, gm => { if (gm.settingPanel is { } p) p.SoundIcon = null; }),
         Ref("settingPanel.Batterybg", gm => gm.settingPanel?.Batterybg, gm => { if (gm.settingPanel is { } p) p.Batterybg = null; }),
+        Ref("settingPanel.soundBg", gm => gm.settingPanel?.soundBg, gm => { if (gm.settingPanel is { } p) p.soundBg = null; }),
+        Ref("settingPanel.soundState", gm => gm.settingPanel?.soundState, gm => { if (gm.settingPanel is { } p) p.soundState = null; }),
+        Ref("settingPanel.batteryState", gm => gm.settingPanel?.batteryState, gm => { if (gm.settingPanel is { } p) p.batteryState = null; }),
     ];
 
 #if DEBUG
