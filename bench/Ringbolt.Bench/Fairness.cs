@@ -23,6 +23,7 @@ public static class Fairness
         var fromView = new List<float>();
         var fromEntry = new List<float>();
         var lengths = new List<float>();
+        var crossingView = new List<float>();
         int circling = 0, crossing = 0, unfinished = 0;
         float worstView = float.MaxValue;
         string worst = "";
@@ -37,7 +38,12 @@ public static class Fairness
             lengths.Add(crash.runSeconds);
             fromView.Add(crash.sinceInView);
             fromEntry.Add(crash.sinceEntry);
-            if (crash.circling) circling++; else crossing++;
+            if (crash.circling) circling++;
+            else
+            {
+                crossing++;
+                crossingView.Add(crash.sinceInView);
+            }
             if (crash.sinceInView < worstView)
             {
                 worstView = crash.sinceInView;
@@ -53,6 +59,8 @@ public static class Fairness
         {
             Console.WriteLine(string.Create(inv, $"shortest time from the obstacle coming into view to the crash: {fromView.Min():F2} s ({worst})"));
             Console.WriteLine(string.Create(inv, $"shortest time from the obstacle entering to the crash: {fromEntry.Min():F2} s"));
+            if (crossingView.Count > 0)
+                Console.WriteLine(string.Create(inv, $"shortest for crossing obstacles, from coming into view: {crossingView.Min():F2} s"));
             Console.WriteLine($"crashes within 1.0 s of the obstacle showing: {fromView.Count(t => t < 1.0f)}, within 1.5 s: {fromView.Count(t => t < 1.5f)}");
             lengths.Sort();
             Console.WriteLine(string.Create(inv, $"run length: median {lengths[lengths.Count / 2]:F1} s, shortest {lengths[0]:F1} s"));

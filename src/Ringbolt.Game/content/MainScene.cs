@@ -34,6 +34,13 @@ public static class MainScene
 
     public static void Build()
     {
+        var gm = BuildUnchecked();
+        SceneWiring.Check(gm);
+    }
+
+    /// <summary>Builds "Main" without checking its wiring (tests take a reference away before checking).</summary>
+    public static GameManager BuildUnchecked()
+    {
         var engine = Engine.Current;
         var t = engine.Templates;
 
@@ -147,6 +154,7 @@ public static class MainScene
         gm.coinTemplate = t.Get(GameTemplates.CoinName);
         gm.carRandomPos = carRandomPos;
         gm.directionalLight = sun;
+        gm.announceObstacle = EntryMarkers.Announce;
         foreach (var s in Enum.GetValues<Scenery>())
             gm.environments.Add(new Environment { environment = t.Get(GameTemplates.SceneryTemplate(s)), groundColor = SceneryBuilder.GroundColors[s] });
         for (int i = 0; i < Models.OpponentCarCount; i++) gm.opponentCars.Add(t.Get(GameTemplates.OpponentTemplate(i)));
@@ -165,5 +173,6 @@ public static class MainScene
         gm.playerCharacters = roster.ToArray();
 
         MenuBuilder.Build(gm);
+        return gm;
     }
 }

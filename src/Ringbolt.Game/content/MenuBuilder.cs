@@ -105,12 +105,15 @@ public static class MenuBuilder
         UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 520), 61, sliced: true);
         UiKit.Label(card.transform, "Title", "SETTINGS", new Vector2(0, 190), 64, UiKit.Gold, 62);
 
+        // Two switches of one look: the background says ON (green) or OFF (grey), and so does the word on it.
         UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-100, 60), 40, UiKit.Cream, 62);
-        var sound = UiKit.Button(card.transform, "SoundButton", "btn_blue", new Vector2(170, 60), new Vector2(120, 110), 62, go, nameof(SettingPanel.ButtonSound));
-        panel.SoundIcon = UiKit.Sprite(sound.transform, "SoundIcon", SettingPanel.SoundOnSprite, Vector2.Zero, new Vector2(72, 72), 63);
+        var sound = SettingsSwitch(card.transform, "SoundButton", new Vector2(160, 60), go, nameof(SettingPanel.ButtonSound), SettingPanel.SoundOnSprite,
+            out panel.SoundIcon, out panel.soundState);
+        panel.soundBg = sound.GetComponent<UISprite>();
 
         UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-100, -80), 32, UiKit.Cream, 62);
-        var battery = UiKit.Button(card.transform, "BatteryButton", SettingPanel.BatteryOffSprite, new Vector2(170, -80), new Vector2(150, 80), 62, go, nameof(SettingPanel.ButtonBattery), icon: "icon_battery");
+        var battery = SettingsSwitch(card.transform, "BatteryButton", new Vector2(160, -80), go, nameof(SettingPanel.ButtonBattery), "icon_battery",
+            out _, out panel.batteryState);
         panel.Batterybg = battery.GetComponent<UISprite>();
 
         UiKit.Label(card.transform, "MailCaption", "SUPPORT", new Vector2(-100, -190), 36, UiKit.Cream, 62);
@@ -119,6 +122,16 @@ public static class MenuBuilder
         UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 225), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");
         go.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A settings switch: a wide button with its icon on the left and ON / OFF on the right.</summary>
+    private static UIButton SettingsSwitch(Transform parent, string name, Vector2 at, GameObject target, string message, string iconSprite,
+        out UISprite icon, out UILabel state)
+    {
+        var button = UiKit.Button(parent, name, SettingPanel.SwitchOffSprite, at, new Vector2(190, 96), 62, target, message);
+        icon = UiKit.Sprite(button.transform, "Icon", iconSprite, new Vector2(-46, 0), new Vector2(60, 60), 63);
+        state = UiKit.Label(button.transform, "State", SettingPanel.OffText, new Vector2(38, 0), 38, Color.white, 63);
+        return button;
     }
 
     private static PausePanel BuildPause(Transform root)

@@ -5,8 +5,9 @@ using Ringbolt.Platform;
 namespace Ringbolt.Game;
 
 // Traffic: circling opponents added as the score grows, and obstacles crossing the middle of the loop.
-// Every newcomer is placed where it cannot hit the player's car before the player can see it coming
-// (TrafficFairness); when every place qualifies the draw is the plain one, when none does the newcomer waits.
+// No newcomer may hit the player's car before the player can see it coming (TrafficFairness): a circling car joins
+// only at a fair start (the plain draw when every start is fair, a draw among the fair ones otherwise, and it waits
+// while none is); a crossing obstacle is sent as drawn and holds at the edge of the view until it may come in.
 public sealed partial class GameManager
 {
     private static readonly Vector3 Right = new(1, 0, 0);
@@ -15,8 +16,9 @@ public sealed partial class GameManager
     private static readonly Vector3 Down = new(0, -1, 0);
     private const float TrafficTick = 0.1f;
 
-    /// <summary>Where a newcomer shows itself for a moment as it enters (set by the scene; may be left empty).</summary>
-    public Action<Vector3, bool>? announceObstacle;
+    /// <summary>Shows a newcomer for a moment as it enters: where, which way, circling or not, its speed (set by
+    /// the scene; may be left empty).</summary>
+    public Action<Vector3, Vector3, bool, float>? announceObstacle;
 
     // Candidates of the last fairness check: start marker index and direction (circling), or direction (crossing).
     private readonly List<(int start, bool clockwise)> _fairStarts = new();
@@ -46,11 +48,8 @@ public sealed partial class GameManager
         while (true)
         {
             if (GameState == GameState.GameOver) yield break;
-            if (!TryCreateMiddleLaneObstacle())
-            {
-                yield return Wait.Seconds(TrafficTick);
-                continue;
-            }
+            var dir = Rand.value <= 0.5f ? Right : LeftDir;
+            CreateMiddleLaneObstacle(dir);
             yield return Wait.Seconds(Rand.Range(minObstacleWaitTime, maxObstacleWaitTime));
         }
     }
@@ -67,7 +66,7 @@ public sealed partial class GameManager
             {
                 var axis = d == 0 ? Up : Down;
                 var path = TrafficFairness.ObstaclePath.Circle(carRandomPos.transform.GetChild(i).position, CarsCentre, axis, min, max);
-                if (!Threatens(path, TrafficFairness.CirclingWarning, camera: null)) _fairStarts.Add((i, d == 0));
+                if (!Threatens(path, TrafficFairness.CirclingWarning)) _fairStarts.Add((i, d == 0));
             }
         if (_fairStarts.Count == 0) return false;
 
@@ -102,26 +101,8 @@ public sealed partial class GameManager
             obstacle.moveDir = Down;
         }
         obstacle.Run();
-        announceObstacle?.Invoke(start.position, true);
+        announceObstacle?.Invoke(start.position, obstacle.moveDir, true, obstacle.speed);
         Debug.Log("Circling car added");
-        return true;
-    }
-
-    /// <summary>Sends a crossing obstacle in from a fair side; false when neither side is fair now.</summary>
-    private bool TryCreateMiddleLaneObstacle()
-    {
-        var (carMin, carMax) = SpeedRange(opponentCars, circling: false);
-        var (animalMin, animalMax) = animals.Count > 0 ? SpeedRange(animals, circling: false) : (carMin, carMax);
-        float min = MathF.Min(carMin, animalMin), max = MathF.Max(carMax, animalMax);
-        var cam = Camera.main;
-        bool rightFair = !Threatens(TrafficFairness.ObstaclePath.Straight(obstacleLeftPoint, Right, min, max), TrafficFairness.CrossingWarning, cam);
-        bool leftFair = !Threatens(TrafficFairness.ObstaclePath.Straight(obstacleRightPoint, LeftDir, min, max), TrafficFairness.CrossingWarning, cam);
-        if (!rightFair && !leftFair) return false;
-
-        Vector3 dir;
-        if (rightFair && leftFair) dir = Rand.value <= 0.5f ? Right : LeftDir;
-        else dir = rightFair ? Right : LeftDir;
-        CreateMiddleLaneObstacle(dir);
         return true;
     }
 
@@ -136,18 +117,17 @@ public sealed partial class GameManager
         obstacle.moveDir = dir;
         obstacle.isOnLeft = dir == Right;
         obstacle.Run();
-        announceObstacle?.Invoke(start, false);
         Debug.Log("Crossing obstacle added");
     }
 
     private Vector3 CarsCentre => carsRotatePoint?.position ?? Vector3.Zero;
 
-    /// <summary>Whether <paramref name="path"/> could reach the player's car within the warning time.</summary>
-    private bool Threatens(in TrafficFairness.ObstaclePath path, float warning, Camera? camera)
+    /// <summary>Whether <paramref name="path"/> could reach the player's car within <paramref name="warning"/> seconds.</summary>
+    internal bool Threatens(in TrafficFairness.ObstaclePath path, float warning)
     {
         if (!playerController.IsAlive() || playerRotatePoint is null) return false;
         var player = TrafficFairness.PlayerPath.Of(playerController!, playerRotatePoint.position);
-        return TrafficFairness.CanReach(player, path, warning, camera);
+        return TrafficFairness.CanReach(player, path, warning);
     }
 
     /// <summary>The slowest and fastest speed the templates' obstacles may be given.</summary>

@@ -272,11 +272,12 @@ public sealed partial class GameManager : Behaviour
         if (mainCamera is not null) mainCamera.transform.eulerAngles = new Vector3(45, 0, 0);
     }
 
-    /// <summary>Sent to the background (the window lost focus) during a run: open the pause panel.</summary>
+    /// <summary>Sent to the background (the window lost focus) during a run: open the pause panel, or show it
+    /// again if its countdown was running (nobody may be at the window to play on).</summary>
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus || GameState != GameState.Playing || pausePanel is null) return;
-        if (!pausePanel.gameObject.activeSelf) pausePanel.Show();
+        if (!pausePanel.gameObject.activeSelf || pausePanel.CountingDown) pausePanel.Show();
     }
 }
 

@@ -7,7 +7,9 @@ namespace Ringbolt.Game;
 /// Something the player's car can crash into: an opponent circling the inner track, or a car or animal crossing
 /// the middle. The spawner configures it and calls <see cref="Run"/>; from then on it moves by itself, a
 /// crossing obstacle removes itself beyond the far screen edge, and a touch by the player's car freezes it into
-/// a solid, simulated body.
+/// a solid, simulated body. A crossing obstacle starts beyond the near edge of the view; it waits just outside it
+/// while coming in could reach the player's car within <see cref="TrafficFairness.CrossingWarning"/>, and
+/// announces itself as it comes in.
 /// </summary>
 public sealed class ObstacleController : Behaviour
 {
@@ -30,6 +32,8 @@ public sealed class ObstacleController : Behaviour
     public MeshCollider? meshCollider;
     public bool isAnimal;
     public bool stop = true;
+    /// <summary>A crossing obstacle has come into the view (it no longer waits at the edge).</summary>
+    public bool entered;
 
     public void Run()
     {
@@ -74,6 +78,7 @@ public sealed class ObstacleController : Behaviour
                     Destroy(gameObject);
                     return;
                 }
+                if (!entered && !MayEnter(cam)) return;
             }
             transform.position += moveDir * speed * Time.deltaTime;
         }
@@ -84,6 +89,23 @@ public sealed class ObstacleController : Behaviour
             transform.RotateAround(gm.carsRotatePoint.position, moveDir, speed * Time.deltaTime);
         }
     }
+
+    /// <summary>Outside the view: go on. At its edge: come in only if that is fair now (then say so).</summary>
+    private bool MayEnter(Camera cam)
+    {
+        var ahead = transform.position + moveDir * (speed * EnterLookAhead);
+        if (!TrafficFairness.InView(cam, ahead)) return true;
+        var gm = GameManager.Instance;
+        if (gm is not null && gm.GameState == GameState.Playing
+            && gm.Threatens(TrafficFairness.ObstaclePath.Straight(transform.position, moveDir, speed, speed), TrafficFairness.CrossingWarning + EnterLookAhead))
+            return false;
+        entered = true;
+        gm?.announceObstacle?.Invoke(transform.position, moveDir, false, speed);
+        return true;
+    }
+
+    /// <summary>Seconds ahead at which the edge of the view is watched for.</summary>
+    private const float EnterLookAhead = 0.25f;
 
     protected override void OnTriggerEnter(Collider other)
     {

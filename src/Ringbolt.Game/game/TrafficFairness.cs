@@ -7,9 +7,10 @@ namespace Ringbolt.Game;
 /// Whether a new obstacle could hit the player's car before the player had time to see it coming. The player's
 /// car is followed round its loop at each of its three speeds (slow, cruise, fast) held from now on; the obstacle
 /// along its path at the slowest, middle and fastest speed it may be given. If any pairing comes within
-/// <see cref="ReachDistance"/> before the warning time has run out, the obstacle would be unfair there. A crossing
-/// obstacle that enters beyond the edge of the view gets the warning time counted from the moment it comes into view.
-/// Nothing here allocates; it runs once per candidate spawn, never per frame.
+/// <see cref="ReachDistance"/> before the warning time has run out, the obstacle would be unfair there. Circling cars
+/// are checked where they would join (in view); crossing obstacles, which start beyond the edge of the view, at the
+/// edge, just before they come into it (<see cref="ObstacleController"/> holds them there until it is fair).
+/// Nothing here allocates.
 /// </summary>
 public static class TrafficFairness
 {
@@ -21,7 +22,7 @@ public static class TrafficFairness
     public const float ReachDistance = 3.0f;
     /// <summary>Prediction step in seconds.</summary>
     public const float Step = 1f / 60f;
-    /// <summary>Longest look ahead for something that has not come into view yet.</summary>
+    /// <summary>Longest look ahead along a lane for the edge of the view.</summary>
     public const float MaxLookAhead = 12f;
 
     /// <summary>The player's car as it moves now: where it is, what it turns about and its three speeds (degrees
@@ -51,11 +52,8 @@ public static class TrafficFairness
             : Start + Direction * (speed * t);
     }
 
-    /// <summary>
-    /// Whether the obstacle could touch the player's car within <paramref name="warning"/> seconds of being seen.
-    /// With a camera, the warning starts when the obstacle first comes into its view; without one, at once.
-    /// </summary>
-    public static bool CanReach(in PlayerPath player, in ObstaclePath obstacle, float warning, Camera? camera)
+    /// <summary>Whether the obstacle could touch the player's car within <paramref name="warning"/> seconds.</summary>
+    public static bool CanReach(in PlayerPath player, in ObstaclePath obstacle, float warning)
     {
         for (int s = 0; s < 3; s++)
         {
@@ -65,9 +63,7 @@ public static class TrafficFairness
                 1 => 0.5f * (obstacle.MinSpeed + obstacle.MaxSpeed),
                 _ => obstacle.MaxSpeed,
             };
-            float seen = camera is null ? 0f : TimeIntoView(obstacle, speed, camera);
-            float horizon = MathF.Min(seen + warning, MaxLookAhead + warning);
-            for (float t = 0; t <= horizon; t += Step)
+            for (float t = 0; t <= warning; t += Step)
             {
                 var o = obstacle.At(speed, t);
                 if (Near(player.At(player.Slow, t), o) || Near(player.At(player.Cruise, t), o) || Near(player.At(player.Fast, t), o))
@@ -75,14 +71,6 @@ public static class TrafficFairness
             }
         }
         return false;
-    }
-
-    /// <summary>Seconds until the obstacle, at <paramref name="speed"/>, is first inside the camera's view.</summary>
-    public static float TimeIntoView(in ObstaclePath obstacle, float speed, Camera camera)
-    {
-        for (float t = 0; t <= MaxLookAhead; t += Step)
-            if (InView(camera, obstacle.At(speed, t))) return t;
-        return MaxLookAhead;
     }
 
     public static bool InView(Camera camera, Vector3 p)

@@ -85,14 +85,28 @@ public sealed class GamePanel : Behaviour
     }
 }
 
-/// <summary>Stops the game clock; resumes it after a 3-2-1 countdown in real time.</summary>
+/// <summary>
+/// Stops the game clock; a tap anywhere (or the big button, Escape, P, Start) resumes it after a 3-2-1 countdown in
+/// real time. Only a tap that begins while the panel is shown counts, so the release of the tap that paused does not
+/// resume at once. Showing the panel again (the window lost focus mid-countdown) stops the countdown.
+/// </summary>
 public sealed class PausePanel : Behaviour
 {
     public UIButton? unPauseButton;
     public UILabel? unPauseLable;
+    private bool _countingDown;
+    private bool _pressedWhileShown;
+
+    /// <summary>The 3-2-1 countdown is running.</summary>
+    public bool CountingDown => _countingDown;
 
     public void Show()
     {
+        // Already waiting for a tap: nothing to do (a tap on the pause button beneath must not reset it).
+        if (gameObject.activeSelf && !_countingDown) return;
+        StopCoroutine(nameof(unPause));
+        _countingDown = false;
+        _pressedWhileShown = false;
         Time.timeScale = 0;
         unPauseButton?.gameObject.SetActive(true);
         unPauseLable?.gameObject.SetActive(false);
@@ -102,8 +116,10 @@ public sealed class PausePanel : Behaviour
 
     public void BtnUnPause()
     {
+        if (_countingDown) return;
+        _countingDown = true;
         Debug.Log("unPause");
-        StartCoroutine("unPause");
+        StartCoroutine(nameof(unPause));
     }
 
     private IEnumerator unPause()
@@ -116,35 +132,51 @@ public sealed class PausePanel : Behaviour
             float deadline = Time.realtimeSinceStartup + 1.0f;
             while (Time.realtimeSinceStartup < deadline) yield return null;
         }
+        _countingDown = false;
         Time.timeScale = 1;
         gameObject.SetActive(false);
     }
 
-    /// <summary>Keyboard and gamepad: Escape, P or Start resume, as the big button does.</summary>
+    /// <summary>A tap anywhere, or Escape, P or Start, resumes, as the big button does.</summary>
     protected override void Update()
     {
-        if (unPauseButton is null || !unPauseButton.gameObject.activeSelf) return;
+        if (_countingDown) return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.GamepadStart))
+        {
             BtnUnPause();
+            return;
+        }
+        if (Input.pointerPressed) _pressedWhileShown = true;
+        if (Input.pointerReleased && _pressedWhileShown) BtnUnPause();
     }
 }
 
-/// <summary>Sound switch and battery-save switch.</summary>
+/// <summary>
+/// Sound switch and battery-save switch. Both look alike and read at a glance: green with "ON", grey with "OFF",
+/// each with its icon (the speaker shows its waves or a cross as well).
+/// </summary>
 public sealed class SettingPanel : Behaviour
 {
     public UISprite? SoundIcon;
     public UISprite? Batterybg;
+    /// <summary>The sound switch's background (the battery switch's is <see cref="Batterybg"/>).</summary>
+    public UISprite? soundBg;
+    public UILabel? soundState;
+    public UILabel? batteryState;
 
     public const string SoundOnSprite = "ButtonIcons_04";
     public const string SoundOffSprite = "ButtonIcons_05";
-    public const string BatteryOnSprite = "ButtonBlink";
-    public const string BatteryOffSprite = "ButtonBackgrounds_01";
+    public const string SwitchOnSprite = "ButtonBlink";
+    public const string SwitchOffSprite = "ButtonBackgrounds_01";
+    public const string BatteryOnSprite = SwitchOnSprite;
+    public const string BatteryOffSprite = SwitchOffSprite;
+    public const string OnText = "ON";
+    public const string OffText = "OFF";
 
     public void Show()
     {
         gameObject.SetActive(true);
-        if (SoundIcon is not null) SoundIcon.spriteName = GameManager.SoundOff ? SoundOffSprite : SoundOnSprite;
-        if (Batterybg is not null) Batterybg.spriteName = GameManager.BatterySave ? BatteryOnSprite : BatteryOffSprite;
+        Refresh();
         Debug.Log("Panel SettingPanel shown");
     }
 
@@ -160,7 +192,7 @@ public sealed class SettingPanel : Behaviour
         Prefs.SetInt("SoundOff", GameManager.SoundOff ? 1 : 0);
         Prefs.Save();
         GameManager.Instance?.ApplySoundSwitch();
-        if (SoundIcon is not null) SoundIcon.spriteName = GameManager.SoundOff ? SoundOffSprite : SoundOnSprite;
+        Refresh();
     }
 
     /// <summary>Flips the battery-save switch; while it is on the game asks for 30 frames per second.</summary>
@@ -169,8 +201,23 @@ public sealed class SettingPanel : Behaviour
         GameManager.BatterySave = !GameManager.BatterySave;
         Prefs.SetInt("BatterySave", GameManager.BatterySave ? 1 : 0);
         Prefs.Save();
-        if (Batterybg is not null) Batterybg.spriteName = GameManager.BatterySave ? BatteryOnSprite : BatteryOffSprite;
+        Refresh();
         GameManager.Instance?.ApplyFrameRate();
+    }
+
+    /// <summary>Shows both switches' states.</summary>
+    public void Refresh()
+    {
+        bool soundOn = !GameManager.SoundOff;
+        if (SoundIcon is not null) SoundIcon.spriteName = soundOn ? SoundOnSprite : SoundOffSprite;
+        ShowSwitch(soundBg, soundState, soundOn);
+        ShowSwitch(Batterybg, batteryState, GameManager.BatterySave);
+    }
+
+    private static void ShowSwitch(UISprite? background, UILabel? state, bool on)
+    {
+        if (background is not null) background.spriteName = on ? SwitchOnSprite : SwitchOffSprite;
+        if (state is not null) state.text = on ? OnText : OffText;
     }
 
     public void ButtonLanguage() { }

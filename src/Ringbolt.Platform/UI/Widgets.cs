@@ -177,6 +177,8 @@ public sealed class UIAnchor : Behaviour
     public UIPivot side = UIPivot.Center;
     public Vector2 offset;
 
+    // Placed as soon as it is enabled, so a panel shown during a frame is drawn in place in that same frame.
+    protected internal override void OnEnable() => Apply();
     protected internal override void Start() => Apply();
     protected internal override void LateUpdate() => Apply();
 

@@ -29,7 +29,7 @@ public sealed class FairnessTests
     public void Straight_paths_reach_only_within_the_warning(string name, Vector3 start, Vector3 dir, float speed, float warning, bool expected)
     {
         var path = ObstaclePath.Straight(start, dir, speed, speed);
-        Assert.True(CanReach(Still(Vector3.Zero), path, warning, camera: null) == expected, name);
+        Assert.True(CanReach(Still(Vector3.Zero), path, warning) == expected, name);
     }
 
     [Fact]
@@ -39,10 +39,10 @@ public sealed class FairnessTests
         var obstacle = ObstaclePath.Straight(new Vector3(8, 0, 0), Vector3.UnitX, 0, 0);
         var slowOnly = new PlayerPath(new Vector3(0, 0, 8), Vector3.Zero, Vector3.UnitY, 10, 10, 10);
         var fastToo = slowOnly with { Fast = 90 };
-        Assert.False(CanReach(slowOnly, obstacle, 1.5f, null));
-        Assert.True(CanReach(fastToo, obstacle, 1.5f, null));
+        Assert.False(CanReach(slowOnly, obstacle, 1.5f));
+        Assert.True(CanReach(fastToo, obstacle, 1.5f));
         // Turning the other way the same speed drives away from it.
-        Assert.False(CanReach(fastToo with { Axis = -Vector3.UnitY }, obstacle, 0.9f, null));
+        Assert.False(CanReach(fastToo with { Axis = -Vector3.UnitY }, obstacle, 0.9f));
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class FairnessTests
         var joined = Assert.Single(f.Circling);
         var player = PlayerPath.Of(car, GameFixture.RotatePoint);
         var path = ObstaclePath.Circle(joined.Position, GameFixture.RotatePoint, joined.MoveDir, joined.Speed, joined.Speed);
-        Assert.False(CanReach(player, path, CirclingWarning, null));
+        Assert.False(CanReach(player, path, CirclingWarning));
     }
 
     [Fact]
