@@ -72,7 +72,9 @@ public sealed class UIManagerTests
         float crash = f.Now;
         Assert.True(f.StepUntil(() => ui.mainButtons!.activeSelf, 200));
         Assert.InRange(f.Now - crash, 1.0f - 1e-3f, 1.0f + f.Host.FrameTime + 1e-3f);
-        Assert.Equal("blackPanel header bigScore newBest main menu leaderboard", Shown(ui));
+        // The share popup comes up only when the crash picture was taken.
+        bool picture = ScreenshotSharer.Instance?.GetScreenshotTexture() is not null;
+        Assert.Equal("blackPanel header bigScore newBest main menu" + (picture ? " share" : "") + " leaderboard", Shown(ui));
         Assert.Equal("2", ui.bigScore!.text);
     }
 
