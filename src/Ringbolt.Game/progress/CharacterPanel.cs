@@ -346,6 +346,7 @@ public sealed class CharacterPanel : Behaviour
         }
         latestIndexSelect = indexSelect;
         ChangeUIState();
+        Debug.Log($"CharacterPanel: {Selected?.id ?? "none"} centred");
         var sm = SoundManager.Instance;
         if (sm is not null) sm.PlaySound(sm.tick);
 
