@@ -240,14 +240,14 @@ public sealed class CharacterPanel : Behaviour
         else if (wheel < 0) StepBy(1);
     }
 
-    /// <summary>Moves the row one car, clamped at the ends; a step asked for while the row moves follows that move.</summary>
+    /// <summary>Moves the row one car, clamped at the ends; steps asked for while the row moves add up and follow that move.</summary>
     private void StepBy(int step)
     {
         if (!isActiveAndEnabled) return;
         _stepFrame = Time.frameCount;
         if (_carousel == Carousel.MoveToPoint)
         {
-            _queuedStep = step;
+            _queuedStep = Math.Clamp(_queuedStep + step, -players.Count, players.Count);
             return;
         }
         indexSelect = Math.Clamp(indexSelect + step, 0, Math.Max(0, players.Count - 1));

@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.RegularExpressions;
-using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop.Tests.EndToEnd;
 
@@ -33,10 +30,7 @@ public sealed class CarPanelWindowTests : IDisposable
             """{ "version": 1, "ints": {}, "strings": { "TARN_CHARACTER_DATA": "001,True;005,True", "TARN_CURRENT_CHARACTER": "001" } }""");
         using var host = HostProcess.Start(_x.Display,
             ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--seed", "3", "--frames", "36000", "--fps", "60"]);
-        host.WaitForLine("DesktopHost: loop running", 60000);
-        string window = _x.XDoTool("search", "--sync", "--all", "--onlyvisible", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Ringbolt$")
-            .Split('\n')[0];
-        _x.XDoTool("windowfocus", "--sync", window);
+        string window = WindowDriving.FocusedWindow(_x, host);
         host.WaitForLine("GameState Prepare", 30000);
 
         // A quick tap of C: pressed and released between two frames. The first frames can be long, so try again.
@@ -62,7 +56,7 @@ public sealed class CarPanelWindowTests : IDisposable
         host.WaitForLine("CharacterPanel: 005 centred", 10000);
         Thread.Sleep(300);
         string shot = Path.Combine(_dataDir, "showroom.png");
-        Capture(window, shot);
+        WindowDriving.Capture(_x, window, shot);
 
         _x.XDoTool("key", "--window", window, "Return");
         host.WaitForLine("Restart", 10000);
@@ -72,21 +66,8 @@ public sealed class CarPanelWindowTests : IDisposable
         var stored = File.ReadAllText(Path.Combine(_dataDir, "settings.json"));
         Assert.Matches(new Regex("\"TARN_CURRENT_CHARACTER\":\\s*\"005\""), stored);
 
-        var (w, h, pixels, format) = Png.Decode(File.ReadAllBytes(shot));
+        var (w, h, colours) = WindowDriving.SampleColours(shot);
         Assert.Equal((540, 960), (w, h));
-        int bpp = format == TextureFormat.RGB24 ? 3 : 4;
-        var colors = new HashSet<int>();
-        for (int i = 0; i + 2 < pixels.Length; i += bpp * 7) colors.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
-        Assert.True(colors.Count > 100, $"the showroom shows only {colors.Count} colours");
-    }
-
-    void Capture(string window, string file)
-    {
-        var psi = new ProcessStartInfo("import") { RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = _x.Display;
-        foreach (var a in new[] { "-window", window, file }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(20000);
-        Assert.True(File.Exists(file), "import wrote no picture: " + p.StandardError.ReadToEnd());
+        Assert.True(colours > 100, $"the showroom shows only {colours} colours");
     }
 }

@@ -188,22 +188,25 @@ public sealed class CharacterPanelTests
         Assert.Equal(ticks + 1, Ticks(f));
     }
 
-    [Fact]
-    public void Keys_pressed_during_a_move_follow_it_and_clamp_at_the_end()
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 2)]   // clamped at the end of the row
+    public void Keys_pressed_during_a_move_add_up_and_follow_it(int presses, int index)
     {
         using var f = Open("001");
         int ticks = Ticks(f);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < presses; i++)
         {
             f.Host.Key(Key.Right, true);
             f.Step();
             f.Host.Key(Key.Right, false);
             f.Step();
+            Assert.True(f.CharacterPanel.IsMoving);
         }
         Assert.True(f.StepUntil(() => !f.CharacterPanel.IsMoving, 240));
         f.Frames(3);
-        AssertCentred(f, 2, "2");
-        Assert.InRange(Ticks(f) - ticks, 2, 4);
+        AssertCentred(f, index, "2");
+        Assert.Equal(2, Ticks(f) - ticks);   // the first move, then one move for all the queued steps
     }
 
     [Fact]
