@@ -50,6 +50,11 @@ public sealed class CharacterPanel : Behaviour
     /// <summary>The line under the select button: <see cref="BrowseHint"/>, or <see cref="LockedHint"/> for a locked car (optional).</summary>
     public UILabel? hintLabel;
     public GameObject? unLockEffect;
+    /// <summary>The showroom covers the whole window: the run camera is switched off while the panel is up, so
+    /// the hidden run scene is not drawn for nothing (its object, listener included, stays active).</summary>
+    public bool coversRunView;
+
+    private Camera? _coveredCamera;
 
     private Vector3 getMousePos;
     private List<Character> players = new();
@@ -123,6 +128,15 @@ public sealed class CharacterPanel : Behaviour
         unLockEffect?.SetActive(false);
         if (characterLight.IsAlive()) characterLight!.gameObject.SetActive(true);
         if (characterAnchor.IsAlive()) characterAnchor!.gameObject.SetActive(true);
+        if (coversRunView)
+        {
+            var cam = GameManager.Instance?.mainCamera?.GetComponent<Camera>();
+            if (cam is not null && cam.enabled)
+            {
+                cam.enabled = false;
+                _coveredCamera = cam;
+            }
+        }
 
         var current = StoredCurrentId();
         for (int i = 0; i < players.Count; i++)
@@ -144,6 +158,8 @@ public sealed class CharacterPanel : Behaviour
         if (characterLight.IsAlive()) characterLight!.gameObject.SetActive(false);
         if (unLockEffect.IsAlive()) unLockEffect!.SetActive(false);
         if (characterAnchor.IsAlive()) characterAnchor!.gameObject.SetActive(false);
+        if (_coveredCamera.IsAlive()) _coveredCamera!.enabled = true;
+        _coveredCamera = null;
         CancelInvoke(nameof(SetDisableEffect));
         if (_routine is not null) StopCoroutine(_routine);
         _routine = null;

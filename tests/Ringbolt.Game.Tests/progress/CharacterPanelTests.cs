@@ -117,6 +117,8 @@ public sealed class CharacterPanelTests
     {
         using var f = Open("001");
         Assert.False(f.Gm.startPanel!.gameObject.activeSelf);
+        // The showroom covers the run view, whose camera rests meanwhile.
+        Assert.False(f.Camera.enabled);
         int loads = f.Loads;
         f.CharacterPanel.CharacterSel();
         f.Frames(5);
@@ -124,6 +126,7 @@ public sealed class CharacterPanelTests
         Assert.True(f.Gm.startPanel.gameObject.activeSelf);
         Assert.Equal(loads, f.Loads);
         Assert.False(f.CharacterPanel.characterLight!.gameObject.activeSelf);
+        Assert.True(f.Camera.enabled);
     }
 
     [Fact]
@@ -143,6 +146,7 @@ public sealed class CharacterPanelTests
         Assert.True(f.StepUntil(() => GameManager.Instance is { } g && g != old && g.GameState == GameState.Prepare, 10),
             "the run scene was not reloaded");
         Assert.Equal("Car003", f.Car.gameObject.name.Replace("(Clone)", ""));
+        Assert.True(f.Camera.enabled);
         f.StartRun();
     }
 
