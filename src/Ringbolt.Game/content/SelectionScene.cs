@@ -26,7 +26,8 @@ public static class SelectionScene
 
     private static readonly Color BackdropTop = Color.Hex("#141a3c");
     private static readonly Color BackdropBottom = Color.Hex("#3b2f78");
-    private static readonly Color FloorColor = Color.Hex("#2a2f5a");
+    private static readonly Color FloorColor = Color.Hex("#22264e");
+    private static readonly Color FloorLit = Color.Hex("#8e95d6");
     private static readonly Color PlinthColor = Color.Hex("#5a66b8");
     private static readonly Color RimColor = Color.Hex("#ffd23f");
 
@@ -34,12 +35,7 @@ public static class SelectionScene
     private static class StageMeshes
     {
         private static readonly Lazy<Mesh> _backdrop = new(Backdrop);
-        private static readonly Lazy<Mesh> _floor = new(() =>
-        {
-            var b = new MeshBuilder();
-            b.Cylinder(new Vector3(0, -0.06f, 0), Vector3.Zero, 7f, 48, FloorColor);
-            return b.ToMesh("showroom_floor");
-        });
+        private static readonly Lazy<Mesh> _floor = new(PaintedFloor);
         private static readonly Lazy<Mesh> _plinth = new(() =>
         {
             var b = new MeshBuilder();
@@ -51,6 +47,55 @@ public static class SelectionScene
         public static Mesh BackdropMesh => _backdrop.Value;
         public static Mesh Floor => _floor.Value;
         public static Mesh Plinth => _plinth.Value;
+
+        /// <summary>The floor with the key light's pool painted in: a disc whose vertex colours fade from a lit
+        /// centre out to the dark edge, drawn unlit (a lit floor this size costs more than the rest of the showroom).</summary>
+        private static Mesh PaintedFloor()
+        {
+            const int rings = 24, sides = 64;
+            const float radius = 7f, pool = 1.9f;
+            var vertices = new List<Vector3> { Vector3.Zero };
+            var colors = new List<Color> { FloorLit };
+            var triangles = new List<int>();
+            for (int k = 1; k <= rings; k++)
+            {
+                // Rings close together inside the pool, where the colour changes, and wide outside it.
+                float u = k / (float)rings;
+                float r = u < 0.75f ? pool * u / 0.75f : pool + (radius - pool) * (u - 0.75f) / 0.25f;
+                float t = MathF.Min(1f, r / pool);
+                var c = Color.Lerp(FloorLit, FloorColor, t * t * (3f - 2f * t));
+                for (int i = 0; i < sides; i++)
+                {
+                    float a = MathF.Tau * i / sides;
+                    vertices.Add(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+                    colors.Add(c);
+                }
+            }
+            for (int i = 0; i < sides; i++)
+            {
+                int j = (i + 1) % sides;
+                triangles.AddRange(new[] { 0, 1 + j, 1 + i });
+            }
+            for (int k = 1; k < rings; k++)
+            {
+                int inner = 1 + (k - 1) * sides, outer = 1 + k * sides;
+                for (int i = 0; i < sides; i++)
+                {
+                    int j = (i + 1) % sides;
+                    triangles.AddRange(new[] { inner + i, inner + j, outer + j, inner + i, outer + j, outer + i });
+                }
+            }
+            var mesh = new Mesh
+            {
+                name = "showroom_floor",
+                vertices = vertices.ToArray(),
+                normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray(),
+                colors = colors.ToArray(),
+                triangles = triangles.ToArray(),
+            };
+            mesh.RecalculateBounds();
+            return mesh;
+        }
 
         /// <summary>A tall wall behind the row, banded from the bottom colour up to the top one.</summary>
         private static Mesh Backdrop()
@@ -129,7 +174,7 @@ public static class SelectionScene
         rimLight.range = 2.2f;
 
         AddMesh(root.AddChild("Backdrop", new Vector3(0, centre.Y - 0.3f, 2.6f)), StageMeshes.BackdropMesh, new Material(Shader.Unlit, Color.white));
-        AddMesh(root.AddChild("Floor", centre + new Vector3(0, -0.03f, 0)), StageMeshes.Floor, GameTemplates.Lit(Color.white));
+        AddMesh(root.AddChild("Floor", centre + new Vector3(0, -0.03f, 0)), StageMeshes.Floor, new Material(Shader.Unlit, Color.white));
         var plinth = root.AddChild("Turntable", centre);
         AddMesh(plinth, StageMeshes.Plinth, GameTemplates.Lit(Color.white));
 
@@ -159,6 +204,7 @@ public static class SelectionScene
         panel.characterTemplates = new List<Character>(showcase);
         panel.characterAnchor = stage.Anchor;
         panel.characterLight = stage.Light;
+        panel.coversRunView = true;
 
         var top = UiKit.Node(go.transform, "Top", Vector2.Zero);
         UiKit.Anchor(top, UIPivot.Top, new Vector2(0, -190));

@@ -50,6 +50,11 @@ public sealed class CharacterPanel : Behaviour
     /// <summary>The line under the select button: <see cref="BrowseHint"/>, or <see cref="LockedHint"/> for a locked car (optional).</summary>
     public UILabel? hintLabel;
     public GameObject? unLockEffect;
+    /// <summary>The showroom covers the whole window: the run camera is switched off while the panel is up, so
+    /// the hidden run scene is not drawn for nothing (its object, listener included, stays active).</summary>
+    public bool coversRunView;
+
+    private Camera? _coveredCamera;
 
     private Vector3 getMousePos;
     private List<Character> players = new();
@@ -123,6 +128,15 @@ public sealed class CharacterPanel : Behaviour
         unLockEffect?.SetActive(false);
         if (characterLight.IsAlive()) characterLight!.gameObject.SetActive(true);
         if (characterAnchor.IsAlive()) characterAnchor!.gameObject.SetActive(true);
+        if (coversRunView)
+        {
+            var cam = GameManager.Instance?.mainCamera?.GetComponent<Camera>();
+            if (cam is not null && cam.enabled)
+            {
+                cam.enabled = false;
+                _coveredCamera = cam;
+            }
+        }
 
         var current = StoredCurrentId();
         for (int i = 0; i < players.Count; i++)
@@ -144,6 +158,8 @@ public sealed class CharacterPanel : Behaviour
         if (characterLight.IsAlive()) characterLight!.gameObject.SetActive(false);
         if (unLockEffect.IsAlive()) unLockEffect!.SetActive(false);
         if (characterAnchor.IsAlive()) characterAnchor!.gameObject.SetActive(false);
+        if (_coveredCamera.IsAlive()) _coveredCamera!.enabled = true;
+        _coveredCamera = null;
         CancelInvoke(nameof(SetDisableEffect));
         if (_routine is not null) StopCoroutine(_routine);
         _routine = null;
@@ -240,14 +256,14 @@ public sealed class CharacterPanel : Behaviour
         else if (wheel < 0) StepBy(1);
     }
 
-    /// <summary>Moves the row one car, clamped at the ends; a step asked for while the row moves follows that move.</summary>
+    /// <summary>Moves the row one car, clamped at the ends; steps asked for while the row moves add up and follow that move.</summary>
     private void StepBy(int step)
     {
         if (!isActiveAndEnabled) return;
         _stepFrame = Time.frameCount;
         if (_carousel == Carousel.MoveToPoint)
         {
-            _queuedStep = step;
+            _queuedStep = Math.Clamp(_queuedStep + step, -players.Count, players.Count);
             return;
         }
         indexSelect = Math.Clamp(indexSelect + step, 0, Math.Max(0, players.Count - 1));
@@ -346,6 +362,7 @@ public sealed class CharacterPanel : Behaviour
         }
         latestIndexSelect = indexSelect;
         ChangeUIState();
+        Debug.Log($"CharacterPanel: {Selected?.id ?? "none"} centred");
         var sm = SoundManager.Instance;
         if (sm is not null) sm.PlaySound(sm.tick);
 

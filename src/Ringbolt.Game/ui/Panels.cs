@@ -33,8 +33,9 @@ public sealed class StartPanel : Behaviour
     public void ButtonCharacter()
     {
         var gm = GameManager.Instance;
-        gm?.startPanel?.Hide();
-        gm?.characterPanel?.Show();
+        if (gm is null || !gm.characterPanel.IsAlive()) return;   // never leave the player with no panel at all
+        gm.startPanel?.Hide();
+        gm.characterPanel!.Show();
     }
 
     protected override void Update()

@@ -117,6 +117,8 @@ public sealed class CharacterPanelTests
     {
         using var f = Open("001");
         Assert.False(f.Gm.startPanel!.gameObject.activeSelf);
+        // The showroom covers the run view, whose camera rests meanwhile.
+        Assert.False(f.Camera.enabled);
         int loads = f.Loads;
         f.CharacterPanel.CharacterSel();
         f.Frames(5);
@@ -124,6 +126,7 @@ public sealed class CharacterPanelTests
         Assert.True(f.Gm.startPanel.gameObject.activeSelf);
         Assert.Equal(loads, f.Loads);
         Assert.False(f.CharacterPanel.characterLight!.gameObject.activeSelf);
+        Assert.True(f.Camera.enabled);
     }
 
     [Fact]
@@ -143,6 +146,7 @@ public sealed class CharacterPanelTests
         Assert.True(f.StepUntil(() => GameManager.Instance is { } g && g != old && g.GameState == GameState.Prepare, 10),
             "the run scene was not reloaded");
         Assert.Equal("Car003", f.Car.gameObject.name.Replace("(Clone)", ""));
+        Assert.True(f.Camera.enabled);
         f.StartRun();
     }
 
@@ -188,22 +192,25 @@ public sealed class CharacterPanelTests
         Assert.Equal(ticks + 1, Ticks(f));
     }
 
-    [Fact]
-    public void Keys_pressed_during_a_move_follow_it_and_clamp_at_the_end()
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 2)]   // clamped at the end of the row
+    public void Keys_pressed_during_a_move_add_up_and_follow_it(int presses, int index)
     {
         using var f = Open("001");
         int ticks = Ticks(f);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < presses; i++)
         {
             f.Host.Key(Key.Right, true);
             f.Step();
             f.Host.Key(Key.Right, false);
             f.Step();
+            Assert.True(f.CharacterPanel.IsMoving);
         }
         Assert.True(f.StepUntil(() => !f.CharacterPanel.IsMoving, 240));
         f.Frames(3);
-        AssertCentred(f, 2, "2");
-        Assert.InRange(Ticks(f) - ticks, 2, 4);
+        AssertCentred(f, index, "2");
+        Assert.Equal(2, Ticks(f) - ticks);   // the first move, then one move for all the queued steps
     }
 
     [Fact]
