@@ -150,20 +150,23 @@ public sealed class EndPanel : Behaviour
     }
 
     /// <summary>Writes the picture as <paramref name="fileName"/> in the data folder (see
-    /// <see cref="ScreenshotFiles.WriteCapture"/>); false when it could not be written.</summary>
-    public bool WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
+    /// <see cref="ScreenshotFiles.WriteCapture"/>).</summary>
+    public PictureWrite WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
 
-    /// <summary>Puts the crash picture on the photo and, 1.2 s of game time later, shows the photo and share button.
-    /// No sharer, no picture or a picture that could not be written: the group stays as it is.</summary>
+    /// <summary>Writes the crash picture out and, 1.2 s of game time later (and once the file is there), puts it on the
+    /// photo and shows the photo and share button. No sharer, no picture or a picture that could not be written: the
+    /// group stays as it is, so a share never points at a missing file.</summary>
     public IEnumerator ShowShareUI()
     {
         var sharer = ScreenshotSharer.Instance;
         if (sharer is null) yield break;
         var texture = sharer.GetScreenshotTexture();
         if (texture is null) yield break;
-        if (!WriteCapture(screenshotFileName, texture)) yield break;
-        if (sharePhoto is not null) sharePhoto.mainTexture = texture;
+        var write = WriteCapture(screenshotFileName, texture);
         yield return Wait.Seconds(1.2f);
+        while (!write.IsDone) yield return null;
+        if (!write.Succeeded) yield break;
+        if (sharePhoto is not null) sharePhoto.mainTexture = texture;
         shareUI?.SetActive(true);
     }
 
