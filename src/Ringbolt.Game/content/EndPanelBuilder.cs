@@ -100,8 +100,9 @@ public static class EndPanelBuilder
 
         UiKit.Sprite(banner.transform, "Back", "panel_bg", Vector2.Zero, BannerSize, 44, sliced: true);
         UiKit.Sprite(banner.transform, "Icon", icon, new Vector2(-BannerSize.X / 2 + 46, 0), new Vector2(58, 58), 45);
-        var label = UiKit.Label(banner.transform, "Text", text, new Vector2(-26, 0), 28, UiKit.Cream, 45);
-        label.width = 240;
+        // Left-aligned after the icon; the text may run under the button's place when the button is hidden.
+        var label = UiKit.Label(banner.transform, "Text", text, new Vector2(-BannerSize.X / 2 + 92 + 150, 0), 28, UiKit.Cream, 45, TextAlignment.Left);
+        label.width = 296;
         var button = UiKit.Button(banner.transform, "Button", colour, new Vector2(BannerSize.X / 2 - 56, 0), new Vector2(96, 72), 46,
             panelGo, handler, icon: "icon_right");
         banner.SetActive(false);
