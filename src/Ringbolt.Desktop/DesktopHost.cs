@@ -80,8 +80,9 @@ public sealed class DesktopHost : IDisposable
         _audio = new RaylibAudioBackend(_log, realClock, silent: _options.Mute);
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         _log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
-        var services = new DesktopPlatformServices(new UrlOpener(_log.Warning), DeviceInfo.ForThisMachine(dataDir, _log.Warning));
-        _outside = new DesktopServices(() => realClock.Seconds);
+        var device = DeviceInfo.ForThisMachine(dataDir, _log.Warning);
+        var services = new DesktopPlatformServices(new UrlOpener(_log.Warning), device);
+        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, _log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
         if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, _log, _outside.Videos);
 
         _screenWidth = Raylib.GetScreenWidth();
@@ -212,6 +213,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _outside?.Tick();
+        if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
         if (_autoplay is not null) _autoplay.Feed(engine, dt);
         else _input.Feed(engine.Input);
     }
@@ -315,6 +317,13 @@ public sealed class DesktopHost : IDisposable
         }
         _log?.Dispose();
         _log = null;
+    }
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard; true only when the clipboard then holds it.</summary>
+    static bool SetClipboard(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return Raylib.GetClipboardText_() == text;
     }
 
     /// <summary>Real time for <c>--fixed-dt</c> runs: advances by the fixed step once per frame, so runs repeat exactly.</summary>

@@ -38,6 +38,8 @@ public sealed record HostOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
     /// <summary>Play this many runs by itself through the player's input, print a summary line and quit.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>Open one of the outside services' screens over the game once it runs (to look at it).</summary>
+    public string? Screen { get; init; }
 
     public const string Usage =
         """
@@ -59,6 +61,8 @@ public sealed record HostOptions
           --log-level LEVEL    debug, warning or error (default warning)
           --autoplay N         play N runs by itself (taps, holds, replays, videos; random from
                                --seed), print one summary line and quit
+          --screen NAME        once the game runs, open one of the outside services' screens:
+                               video, leaderboard, achievements, dialog, toast, share or mail
           -h, --help           print this text and exit
 
         Sizes accept 64 to 16384 pixels. Exit codes: 0 done, 1 failed to start, 2 bad command line.
@@ -143,6 +147,10 @@ public sealed record HostOptions
                     if (TryInt(value, 1, 1_000_000, out int runs)) options = options with { Autoplay = runs };
                     else error = Needs(name, "a whole number of runs from 1 to 1000000", value);
                     break;
+                case "--screen":
+                    if (value is not null && ScreenPreview.Names.Contains(value)) options = options with { Screen = value };
+                    else error = Needs(name, "one of " + string.Join(", ", ScreenPreview.Names), value);
+                    break;
                 case "--bench":
                     if (TryInt(value, 1, int.MaxValue, out int bench)) options = options with { Bench = bench };
                     else error = Needs(name, $"a whole number of frames from 1 to {int.MaxValue}", value);
@@ -171,7 +179,7 @@ public sealed record HostOptions
     }
 
     static bool TakesValue(string name) => name is "--data-dir" or "--seed" or "--width" or "--height" or "--fps"
-        or "--frames" or "--screenshot" or "--fixed-dt" or "--bench" or "--log-level" or "--autoplay";
+        or "--frames" or "--screenshot" or "--fixed-dt" or "--bench" or "--log-level" or "--autoplay" or "--screen";
 
     static HostOptionsParse Fail(string message) => HostOptionsParse.Fail("ringbolt: " + message);
 

@@ -40,6 +40,10 @@ public sealed class RunOptions
     public float ClipSeconds { get; init; } = 1f;
     /// <summary>The roster: id and whether it is unlocked from the start.</summary>
     public (string id, bool unlocked)[] Roster { get; init; } = { ("001", true), ("002", false) };
+    /// <summary>The outside services the engine offers (scripted fakes); none by default.</summary>
+    public OutsideServices? Services { get; init; }
+    /// <summary>Define the long-lived services' template, as the game's content does.</summary>
+    public bool ServiceTemplate { get; init; } = true;
     /// <summary>Runs after the engine exists and before the first load of "Main" (stored settings, subscribers).</summary>
     public Action<GameFixture>? BeforeLoad { get; init; }
 }
@@ -109,7 +113,7 @@ public sealed class GameFixture : IDisposable
     {
         _o = options ?? new RunOptions();
         GameStatics.Reset();
-        Host = new TestHost(frameTime: _o.FrameTime, seed: _o.Seed, dataFolder: _o.DataFolder);
+        Host = new TestHost(frameTime: _o.FrameTime, seed: _o.Seed, dataFolder: _o.DataFolder, services: _o.Services);
         GameManager.GameStateChanged += OnStateChanged;
 
         foreach (var name in SlotNames)
@@ -130,6 +134,7 @@ public sealed class GameFixture : IDisposable
             EnvironmentTemplates.Add(t.Make(() => new GameObject("Scenery" + k)));
         }
 
+        if (_o.ServiceTemplate) ServiceTemplates.Define(Engine);
         Engine.Scenes.Register(GameScenes.Main, BuildMain);
         Engine.Scenes.Register(GameScenes.CharacterSelection, () => new GameObject("SelectionStage"));
         _o.BeforeLoad?.Invoke(this);

@@ -666,7 +666,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
                     DrawLabel(batch, label, rect, scale, tintRl);
                     break;
                 case UITexture texture:
-                    if (texture.mainTexture is { } tex)
+                    if (texture.renderTexture is { } target)
+                        batch.DrawTexture(TargetFor(target).Target.Texture, rect, tintRl, flipY: true, rotation, origin);
+                    else if (texture.mainTexture is { } tex)
                         batch.DrawTexture(Upload(tex), rect, tintRl, flipY: false, rotation, origin);
                     break;
             }

@@ -35,6 +35,7 @@ public sealed class RewardedVideoModal : Modal
     bool _suspended;
 
     GameObject? _turntable;
+    Camera? _camera;
     MeshFilter? _carFilter;
     Transform? _carTransform;
     UISprite? _progressFill;
@@ -65,11 +66,13 @@ public sealed class RewardedVideoModal : Modal
     protected override void Build()
     {
         PauseSound();
-        BuildShowroom();
-
-        // An invisible sheet over the whole window: every tap lands on the video.
-        AddBackdrop(0f);
         var (hw, hh) = Engine.Current.Ui.VisibleHalfSize;
+        BuildShowroom(hw / hh);
+
+        // An opaque sheet over the whole window (every tap lands on the video), and the film over it.
+        AddBackdrop(1f);
+        var film = AddTexture(root.transform, "Film", Vector2.Zero, new Vector2(hw * 2, hh * 2), 1);
+        film.renderTexture = _camera!.targetTexture;
         float top = MathF.Min(hh, 640f);
 
         AddSprite(root.transform, "TopBar", "white", new Vector2(0, top - 60), new Vector2(hw * 2, 120), 1, new Color(0.02f, 0.03f, 0.08f, 0.55f));
@@ -100,7 +103,18 @@ public sealed class RewardedVideoModal : Modal
         ShowCar(0);
     }
 
-    void BuildShowroom()
+    /// <summary>The film's picture, one per process (made again only when the window's shape changes).</summary>
+    static RenderTexture? _filmTarget;
+
+    static RenderTexture FilmTarget(float aspect)
+    {
+        int height = 960;
+        int width = System.Math.Clamp((int)MathF.Round(height * aspect), 64, 2048);
+        if (_filmTarget is null || _filmTarget.width != width) _filmTarget = new RenderTexture(width, height);
+        return _filmTarget;
+    }
+
+    void BuildShowroom(float aspect)
     {
         var room = new GameObject("Showroom");
         room.transform.SetParent(root.transform, false);
@@ -117,7 +131,7 @@ public sealed class RewardedVideoModal : Modal
         _turntable = room.AddChild("Turntable");
         var disc = _turntable.AddChild("Disc");
         disc.AddComponent<MeshFilter>().sharedMesh = StudioMeshes.Disc;
-        disc.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.Hex("#ffd23f"));
+        disc.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
         var car = _turntable.AddChild("Car");
         car.transform.localPosition = new Vector3(0, 0.12f, 0);
         _carFilter = car.AddComponent<MeshFilter>();
@@ -129,18 +143,20 @@ public sealed class RewardedVideoModal : Modal
         var light = lamp.AddComponent<Light>();
         light.type = LightType.Point;
         light.range = 18f;
-        light.intensity = 1.6f;
+        light.intensity = 0.9f;
         light.color = Color.Hex("#fff1d6");
 
         var cameraGo = room.AddChild("FilmCamera");
-        cameraGo.transform.localPosition = new Vector3(0, 3.1f, -7.5f);
-        cameraGo.transform.localRotation = Rotations.Euler(17, 0, 0);
+        cameraGo.transform.localPosition = new Vector3(0, 3.4f, -10.5f);
+        cameraGo.transform.localRotation = Rotations.Euler(14, 0, 0);
         var camera = cameraGo.AddComponent<Camera>();
-        camera.fieldOfView = 42f;
+        camera.fieldOfView = 38f;
         camera.nearClipPlane = 0.5f;
         camera.farClipPlane = 60f;
         camera.depth = 50f;
         camera.backgroundColor = Color.Hex("#24285a");
+        camera.targetTexture = FilmTarget(aspect);
+        _camera = camera;
     }
 
     void ShowCar(int index)
@@ -158,6 +174,8 @@ public sealed class RewardedVideoModal : Modal
     protected override void Tick(float realDeltaSeconds)
     {
         _played += realDeltaSeconds;
+        var engine = Engine.Current;
+        if (_camera is not null) engine.Renderer?.RenderCamera(engine, _camera);
         if (_turntable is not null)
             _turntable.transform.localRotation = Rotations.Euler(0, _played * 40f, 0);
         if (!_watched)
@@ -240,8 +258,8 @@ public sealed class RewardedVideoModal : Modal
             const float radius = 3.1f, height = 0.12f;
             var b = new MeshBuilder();
             Span<Vector3> top = stackalloc Vector3[sides];
-            var gold = Color.Hex("#ffd23f");
-            var rim = Color.Hex("#c98a17");
+            var gold = Color.Hex("#a8741a");
+            var rim = Color.Hex("#5e3c0c");
             for (int i = 0; i < sides; i++)
             {
                 float a = -i * MathF.Tau / sides;

@@ -111,6 +111,9 @@ public static class MenuBuilder
         var battery = UiKit.Button(card.transform, "BatteryButton", SettingPanel.BatteryOffSprite, new Vector2(170, -80), new Vector2(150, 80), 62, go, nameof(SettingPanel.ButtonBattery), icon: "icon_battery");
         panel.Batterybg = battery.GetComponent<UISprite>();
 
+        UiKit.Label(card.transform, "MailCaption", "SUPPORT", new Vector2(-100, -190), 36, UiKit.Cream, 62);
+        UiKit.Button(card.transform, "MailButton", "btn_orange", new Vector2(170, -190), new Vector2(120, 90), 62, go, nameof(SettingPanel.ButtonMail), icon: "icon_mail");
+
         UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 225), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");
         go.SetActive(false);
         return panel;

@@ -19,18 +19,15 @@ public sealed class SDKCombo : Behaviour
     private static int _profileAnalyticsInitialized;
     public static bool profileAnalyticsInitialized => Volatile.Read(ref _profileAnalyticsInitialized) != 0;
 
-    /// <summary>The dispatcher, made from the "SDKCombo" template on first read; null when the template is missing.</summary>
+    /// <summary>The dispatcher, made from the "SDKCombo" template on first read; null when the template is missing
+    /// (the bridge then says so once and answers false).</summary>
     public static SDKCombo? Instance
     {
         get
         {
             if (instance.IsAlive()) return instance;
             var template = Resources.Load(TemplateName);
-            if (template is null)
-            {
-                Debug.LogError($"SDKCombo: no template named \"{TemplateName}\"");
-                return null;
-            }
+            if (template is null) return null;
             var go = Instantiate(template);
             go.name = TemplateName;
             instance = go.GetComponent<SDKCombo>();

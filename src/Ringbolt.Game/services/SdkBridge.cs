@@ -63,7 +63,7 @@ public static class SdkBridge
         var combo = SDKCombo.Instance;
         if (combo is null)
         {
-            Debug.LogWarning("SdkBridge: no service dispatcher; every service answers false and does nothing");
+            Debug.LogError($"SdkBridge: no \"{SDKCombo.TemplateName}\" template, so no service dispatcher; every service answers false and does nothing");
             return;
         }
         _sdkInit = combo.SDKInit;

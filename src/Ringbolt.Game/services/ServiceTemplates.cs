@@ -3,7 +3,7 @@ using Ringbolt.Platform;
 namespace Ringbolt.Game;
 
 /// <summary>The template of the long-lived services: the dispatcher with the ad selector and its three
-/// providers, the leaderboard service and the app tools, all on one object.</summary>
+/// providers, the leaderboard service, the app tools and the game's achievements, all on one object.</summary>
 public static class ServiceTemplates
 {
     public static void Define(Engine engine) => engine.Templates.Define(SDKCombo.TemplateName, Build);
@@ -18,6 +18,7 @@ public static class ServiceTemplates
         ads.admobAdsManager = go.AddComponent<GoogleMobileAdsManager>();
         go.AddComponent<SocialGameCenter>();
         go.AddComponent<AppToolManager>();
+        go.AddComponent<GameAchievements>();
         return go;
     }
 }

@@ -162,6 +162,9 @@ public sealed class SettingPanel : Behaviour
 
     public void ButtonLanguage() { }
 
+    /// <summary>Opens a support-ticket mail to the game's support address.</summary>
+    public void ButtonMail() => SDKManager.Instance.sendHelpToEmail();
+
     public void ButtonClose() => Hide();
 
     /// <summary>Keyboard: Escape closes the panel.</summary>

@@ -19,7 +19,7 @@ public sealed class TestHost : IDisposable
     private readonly bool _ownsFolder;
 
     public TestHost(float frameTime = 1f / 60f, bool withDataFolder = false, string? dataFolder = null, ulong seed = 12345,
-        int width = 540, int height = 960, DateTime? utcStart = null)
+        int width = 540, int height = 960, DateTime? utcStart = null, OutsideServices? services = null)
     {
         FrameTime = frameTime;
         UtcClock = new FakeUtcClock(utcStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -41,6 +41,7 @@ public sealed class TestHost : IDisposable
             Audio = Audio,
             ScreenWidth = width,
             ScreenHeight = height,
+            Services = services,
         });
     }
 

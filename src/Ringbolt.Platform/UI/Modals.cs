@@ -109,6 +109,19 @@ public abstract class Modal
         return l;
     }
 
+    /// <summary>A picture: a texture, or what a camera renders into a render texture.</summary>
+    protected UITexture AddTexture(Transform parent, string name, Vector2 pos, Vector2 size, int depthOffset)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(pos, 0);
+        var t = go.AddComponent<UITexture>();
+        t.width = size.X;
+        t.height = size.Y;
+        t.depth = _depth + depthOffset;
+        return t;
+    }
+
     /// <summary>A button with a text or an icon; <paramref name="onClick"/> runs when it is clicked.</summary>
     protected UIButton AddButton(Transform parent, string name, Vector2 pos, Vector2 size, int depthOffset, Action onClick,
         string? text = null, string? icon = null, string sprite = ModalStyle.ButtonSprite)

@@ -67,16 +67,20 @@ public sealed class ToastLayer
         var group = go.AddComponent<UIWidget>();
         group.width = 0; group.height = 0; group.alpha = 0f;
 
-        var bgGo = new GameObject("Background");
-        bgGo.transform.SetParent(go.transform, false);
-        var bg = bgGo.AddComponent<UISprite>();
-        bg.spriteName = ModalStyle.ToastSprite;
-        bg.type = SpriteType.Sliced;
-        bg.border = 18f;
-        bg.width = textWidth + 56f;
-        bg.height = textHeight + 30f;
-        bg.depth = Depth;
-        bg.color = new Color(0.12f, 0.14f, 0.24f, 0.94f);
+        // Two layers of the panel art: the text stays readable over whatever lies under the toast.
+        UISprite bg = null!;
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var bgGo = new GameObject("Background");
+            bgGo.transform.SetParent(go.transform, false);
+            bg = bgGo.AddComponent<UISprite>();
+            bg.spriteName = ModalStyle.ToastSprite;
+            bg.type = SpriteType.Sliced;
+            bg.border = 18f;
+            bg.width = textWidth + 56f;
+            bg.height = textHeight + 30f;
+            bg.depth = Depth;
+        }
 
         var labelGo = new GameObject("Text");
         labelGo.transform.SetParent(go.transform, false);
@@ -119,7 +123,7 @@ public sealed class ToastLayer
     private void Layout(float realDelta)
     {
         var (_, hh) = _engine.Ui.VisibleHalfSize;
-        float y = -hh + 150f;
+        float y = -hh + 190f;
         float k = realDelta <= 0 ? 1f : 1f - MathF.Exp(-realDelta * 14f);
         for (int i = _toasts.Count - 1; i >= 0; i--)
         {

@@ -156,12 +156,19 @@ public sealed class UISprite : UIWidget
     }
 }
 
-/// <summary>Shows a texture (for example a picture made at run time).</summary>
+/// <summary>Shows a texture (for example a picture made at run time), or what a camera last rendered into
+/// <see cref="renderTexture"/> (which wins when both are set).</summary>
 public sealed class UITexture : UIWidget
 {
     public Texture2D? mainTexture;
+    public RenderTexture? renderTexture;
 
-    private protected override void CopyMore(UIWidget source, CloneMap map) => mainTexture = ((UITexture)source).mainTexture;
+    private protected override void CopyMore(UIWidget source, CloneMap map)
+    {
+        var s = (UITexture)source;
+        mainTexture = s.mainTexture;
+        renderTexture = s.renderTexture;
+    }
 }
 
 /// <summary>Keeps its object at a side or corner of the visible UI area, with an offset in UI units.</summary>

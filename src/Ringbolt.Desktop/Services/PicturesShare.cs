@@ -1,0 +1,158 @@
+using System.Globalization;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Desktop.Services;
+
+/// <summary>
+/// The desktop's share sheet. The picture is copied, as a new dated file, into the user's pictures folder (the XDG
+/// pictures folder, else ~/Pictures, else the data folder); the text goes on the clipboard; a toast says exactly
+/// what was done. A missing picture or a clipboard that did not take the text is said as such, never reported as
+/// shared. The game's icon (asked for when there is no crash picture) is drawn when it is not shipped as a file.
+/// </summary>
+public sealed class PicturesShare : IShareSheet
+{
+    public const string IconFileName = "Icon-144.png";
+
+    /// <summary>What one share did, for the toast and for tests.</summary>
+    public readonly record struct Outcome(string? SavedPicture, bool PictureMissing, bool TextCopied, string Message);
+
+    readonly Func<string?> _picturesFolder;
+    readonly Func<string, bool> _setClipboard;
+    readonly Action<string> _toast;
+    readonly Log _log;
+    readonly Func<DateTime> _now;
+
+    /// <param name="picturesFolder">Where pictures go (<see cref="PicturesFolder"/> in the game).</param>
+    /// <param name="setClipboard">Puts text on the clipboard; true only when the clipboard then holds it.</param>
+    /// <param name="toast">Shows the message in the window.</param>
+    public PicturesShare(Func<string?> picturesFolder, Func<string, bool> setClipboard, Action<string> toast, Log log, Func<DateTime> localNow)
+    {
+        _picturesFolder = picturesFolder;
+        _setClipboard = setClipboard;
+        _toast = toast;
+        _log = log;
+        _now = localNow;
+    }
+
+    public Outcome? Last { get; private set; }
+
+    public void Share(string filePath, string subject, string text)
+    {
+        var outcome = Run(filePath, text);
+        Last = outcome;
+        _log.Debug("Share: " + outcome.Message.Replace('\n', ' '));
+        _toast(outcome.Message);
+    }
+
+    Outcome Run(string filePath, string text)
+    {
+        string source = filePath.StartsWith("file://", StringComparison.Ordinal) ? filePath["file://".Length..] : filePath;
+        string? saved = null;
+        bool missing = false;
+        string? pictureProblem = null;
+        byte[]? bytes = ReadPicture(source, out missing);
+        if (bytes is not null)
+        {
+            try
+            {
+                saved = SaveDated(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                pictureProblem = "could not save the picture";
+                _log.Warning("Share: could not save the picture: " + e.Message);
+            }
+        }
+
+        bool copied = false;
+        try
+        {
+            copied = text.Length > 0 && _setClipboard(text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Warning("Share: the clipboard failed: " + e.Message);
+        }
+
+        string picturePart = saved is not null ? "Picture saved in " + Tilde(Path.GetDirectoryName(saved)!) + " as " + Path.GetFileName(saved)
+            : missing ? "No picture to share" : "Picture not shared: " + (pictureProblem ?? "it could not be read");
+        string textPart = copied ? "text copied: paste it to share" : "the text could not be copied";
+        string message = saved is null && !copied ? "Nothing shared: " + Lower(picturePart) + ", and " + textPart
+            : picturePart + "\n" + char.ToUpperInvariant(textPart[0]) + textPart[1..];
+        return new Outcome(saved, missing, copied, message);
+    }
+
+    static string Tilde(string folder)
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home) && home != "/" && folder.StartsWith(home, StringComparison.Ordinal))
+            return "~" + folder[home.TrimEnd('/').Length..];
+        return folder;
+    }
+
+    static string Lower(string s) => char.ToLowerInvariant(s[0]) + s[1..];
+
+    byte[]? ReadPicture(string path, out bool missing)
+    {
+        missing = false;
+        try
+        {
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning("Share: could not read " + path + ": " + e.Message);
+            return null;
+        }
+        if (Path.GetFileName(path) == IconFileName)
+        {
+            const int size = 144;
+            return Png.Encode(size, size, Rendering.IconArt.Rgba(size), TextureFormat.RGBA32);
+        }
+        missing = true;
+        return null;
+    }
+
+    string SaveDated(byte[] bytes)
+    {
+        string folder = _picturesFolder() ?? throw new IOException("no pictures folder");
+        Directory.CreateDirectory(folder);
+        string stem = "Ringbolt-" + _now().ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
+        using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            file.Write(bytes);
+        return path;
+    }
+
+    /// <summary>
+    /// The user's pictures folder: XDG_PICTURES_DIR from the user-dirs file (under XDG_CONFIG_HOME or ~/.config),
+    /// else ~/Pictures when it exists, else <paramref name="dataFolder"/>.
+    /// </summary>
+    public static string PicturesFolder(string dataFolder, Func<string, string?>? env = null, Func<string, string?>? readFile = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        readFile ??= p => File.Exists(p) ? File.ReadAllText(p) : null;
+        string? home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home))
+        {
+            string config = env("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
+            string? dirs = null;
+            try { dirs = readFile(Path.Combine(config, "user-dirs.dirs")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (dirs is not null)
+                foreach (var raw in dirs.Split('\n'))
+                {
+                    var line = raw.Trim();
+                    if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                    string value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
+                    value = value.Replace("$HOME", home, StringComparison.Ordinal);
+                    if (Path.IsPathRooted(value) && value.TrimEnd('/') != home.TrimEnd('/')) return value;
+                }
+            string pictures = Path.Combine(home, "Pictures");
+            if (Directory.Exists(pictures)) return pictures;
+        }
+        return dataFolder;
+    }
+}
