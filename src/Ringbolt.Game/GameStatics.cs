@@ -13,6 +13,7 @@ public static class GameStatics
         PlayerController.ResetStatics();
         ScreenshotSharer.ResetStatics();
         CaptureCam.ResetStatics();
+        ScreenshotFiles.ResetStatics();
         CrashEffect.ResetStatics();
         ServiceStatics.Reset();
     }

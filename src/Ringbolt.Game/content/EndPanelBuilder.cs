@@ -56,7 +56,6 @@ public static class EndPanelBuilder
 
         // The badge pops in (overshooting) a moment after the card, then keeps a slow pulse.
         var badge = UiKit.Node(card.transform, "NewBest", new Vector2(178, 4));
-        badge.transform.localEulerAngles = new Vector3(0, 0, -12);
         var pop = badge.AddComponent<TweenScale>();
         pop.from = new Vector3(0.05f, 0.05f, 1);
         pop.to = Vector3.One;
@@ -68,7 +67,7 @@ public static class EndPanelBuilder
         UiKit.Pulse(pulse, 1.08f, 0.45f);
         UiKit.Sprite(pulse.transform, "Glow", "glow", Vector2.Zero, new Vector2(240, 110), 43, new Color(1f, 0.85f, 0.3f, 0.6f));
         UiKit.Sprite(pulse.transform, "Ribbon", "btn_red", Vector2.Zero, new Vector2(190, 62), 44, sliced: true);
-        UiKit.Sprite(pulse.transform, "Star", "icon_star", new Vector2(-86, 22), new Vector2(44, 44), 46);
+        UiKit.Sprite(pulse.transform, "Star", "icon_star", new Vector2(-88, 24), new Vector2(44, 44), 46, UiKit.Gold);
         UiKit.Label(pulse.transform, "Text", "NEW BEST", new Vector2(4, 0), 32, UiKit.Cream, 45);
         badge.SetActive(false);
         panel.newBestBadge = badge;
@@ -100,8 +99,9 @@ public static class EndPanelBuilder
 
         UiKit.Sprite(banner.transform, "Back", "panel_bg", Vector2.Zero, BannerSize, 44, sliced: true);
         UiKit.Sprite(banner.transform, "Icon", icon, new Vector2(-BannerSize.X / 2 + 46, 0), new Vector2(58, 58), 45);
-        var label = UiKit.Label(banner.transform, "Text", text, new Vector2(-26, 0), 28, UiKit.Cream, 45);
-        label.width = 240;
+        // Left-aligned after the icon; the text may run under the button's place when the button is hidden.
+        var label = UiKit.Label(banner.transform, "Text", text, new Vector2(-BannerSize.X / 2 + 92 + 150, 0), 28, UiKit.Cream, 45, TextAlignment.Left);
+        label.width = 296;
         var button = UiKit.Button(banner.transform, "Button", colour, new Vector2(BannerSize.X / 2 - 56, 0), new Vector2(96, 72), 46,
             panelGo, handler, icon: "icon_right");
         banner.SetActive(false);

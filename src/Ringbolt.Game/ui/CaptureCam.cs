@@ -65,10 +65,13 @@ public sealed class CaptureCam : Behaviour
         RenderTexture.active = rt;
         picture.ReadPixels();
         RenderTexture.active = previousActive;
-        ScreenshotFiles.WriteCapture(fileName, picture);
+        lastWrite = ScreenshotFiles.WriteCapture(fileName, picture);
         _picture = picture;
         if (polaroidRenderer is not null) polaroidRenderer.mainTexture = picture;
     }
+
+    /// <summary>The file write of the last <see cref="WriteCapture"/>, or null.</summary>
+    public PictureWrite? lastWrite { get; private set; }
 
     /// <summary>The picture of the last <see cref="WriteCapture"/>, or null.</summary>
     public Texture2D? picture => _picture;

@@ -44,6 +44,8 @@ public sealed class EndPanel : Behaviour
     public string leaderboardId = GameConfig.LeaderboardId;
     public string storePageUrl = GameConfig.StorePageUrl;
     public string screenshotFileName = "screenshot.png";
+    /// <summary>Size of the banners' texts; a longer text (the gift's countdown) shrinks to fit its label's width.</summary>
+    public float bannerTextSize = 28f;
 
     private bool showAds, showPrize, showGift, showRate;
 
@@ -83,21 +85,21 @@ public sealed class EndPanel : Behaviour
             range: Rand.Range);
 
         showRate = d.rate;
-        if (rateLabel is not null) rateLabel.text = "Rate Us";
+        SetBannerText(rateLabel, "Rate Us");
         if (showRate) StartBanner(bannerRate);
 
         showAds = d.ads;
         if (showAds) adsButton?.SetActive(true);
-        if (adsLabel is not null) adsLabel.text = "Earn Coin";
+        SetBannerText(adsLabel, "Earn Coin");
         if (showAds) StartBanner(bannerAds);
 
         showGift = d.gift;
         giftButton?.SetActive(d.giftButton);
-        if (giftLable is not null) giftLable.text = d.giftText;
+        SetBannerText(giftLable, d.giftText);
         if (showGift) StartBanner(bannerGift);
 
         showPrize = d.prize;
-        if (prizeLable is not null) prizeLable.text = "Win A Car";
+        SetBannerText(prizeLable, "Win A Car");
         if (showPrize) StartBanner(bannerPrize);
 
         Debug.Log($"Panel EndPanel shown score {score} top {best} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}");
@@ -119,6 +121,14 @@ public sealed class EndPanel : Behaviour
         return new BannerDecision(rate, ads, gift, giftReady, GameManager.FreeGiftText(giftTimeLeft), coins >= price);
     }
 
+    private void SetBannerText(UILabel? label, string text)
+    {
+        if (label is null) return;
+        label.text = text;
+        // Glyphs of the UI font are about 0.62 of the size wide.
+        label.fontSize = MathF.Min(bannerTextSize, label.width / (0.62f * System.Math.Max(1, text.Length)));
+    }
+
     /// <summary>Restarts the banner's slide from its start and shows it.</summary>
     private static void StartBanner(GameObject? banner)
     {
@@ -138,7 +148,7 @@ public sealed class EndPanel : Behaviour
     public void PlayAdsSuccess()
     {
         CoinManager.Instance?.AddCoins(VideoRewardCoins);
-        if (adsLabel is not null) adsLabel.text = "Earn " + Numbers.Text(VideoRewardCoins);
+        SetBannerText(adsLabel, "Earn " + Numbers.Text(VideoRewardCoins));
         adsButton?.SetActive(false);
     }
 
@@ -150,20 +160,23 @@ public sealed class EndPanel : Behaviour
     }
 
     /// <summary>Writes the picture as <paramref name="fileName"/> in the data folder (see
-    /// <see cref="ScreenshotFiles.WriteCapture"/>); false when it could not be written.</summary>
-    public bool WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
+    /// <see cref="ScreenshotFiles.WriteCapture"/>).</summary>
+    public PictureWrite WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
 
-    /// <summary>Puts the crash picture on the photo and, 1.2 s of game time later, shows the photo and share button.
-    /// No sharer, no picture or a picture that could not be written: the group stays as it is.</summary>
+    /// <summary>Writes the crash picture out and, 1.2 s of game time later (and once the file is there), puts it on the
+    /// photo and shows the photo and share button. No sharer, no picture or a picture that could not be written: the
+    /// group stays as it is, so a share never points at a missing file.</summary>
     public IEnumerator ShowShareUI()
     {
         var sharer = ScreenshotSharer.Instance;
         if (sharer is null) yield break;
         var texture = sharer.GetScreenshotTexture();
         if (texture is null) yield break;
-        if (!WriteCapture(screenshotFileName, texture)) yield break;
-        if (sharePhoto is not null) sharePhoto.mainTexture = texture;
+        var write = WriteCapture(screenshotFileName, texture);
         yield return Wait.Seconds(1.2f);
+        while (!write.IsDone) yield return null;
+        if (!write.Succeeded) yield break;
+        if (sharePhoto is not null) sharePhoto.mainTexture = texture;
         shareUI?.SetActive(true);
     }
 

@@ -15,34 +15,65 @@ public static class ScreenshotFiles
     public const string RecordFileName = "captures.list";
 
     /// <summary>
-    /// Encodes <paramref name="texture"/> as PNG and writes it as <paramref name="fileName"/> in the data folder, whole
-    /// (a reader never sees a torn file), replacing any file of that name; then marks the texture changed so it is
-    /// uploaded for display. A failed write (read-only folder, full disk) leaves one warning and answers false. A run
-    /// without a data folder keeps everything in memory: nothing reaches the disk and the answer is true.
+    /// Writes <paramref name="texture"/> as a PNG file <paramref name="fileName"/> in the data folder, replacing any file
+    /// of that name, and marks the texture changed so it is uploaded for display. Encoding a screen-sized picture takes
+    /// longer than a frame, so it happens away from the frame loop, on a copy of the pixels taken now; writes run one
+    /// after another and each replaces the file whole (a reader never sees a torn file). The answer tells when the file
+    /// is there, or that it could not be written (read-only folder, full disk: one warning, no exception). A run without
+    /// a data folder keeps everything in memory: nothing reaches the disk and the write succeeds at once.
     /// </summary>
-    public static bool WriteCapture(string fileName, Texture2D texture)
+    public static PictureWrite WriteCapture(string fileName, Texture2D texture)
     {
         var engine = Engine.Current;
         string path = PathOf(fileName);
         Debug.Log("CaptureCam.WriteCapture:" + fileName + " path:" + path);
-        bool written = true;
-        if (engine.DataFolder is not null)
-        {
-            try
-            {
-                var png = texture.EncodeToPNG();
-                Remember(fileName);
-                engine.Files.WriteAllBytes(path, png);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"Could not write the picture {path}: {e.Message}");
-                written = false;
-            }
-        }
         texture.MarkChanged();
-        return written;
+        if (engine.DataFolder is null) return PictureWrite.Done;
+        try { Remember(fileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Could not write the picture {path}: {e.Message}");
+            return PictureWrite.Failed;
+        }
+        var pixels = (byte[])texture.pixels.Clone();
+        int width = texture.width, height = texture.height;
+        var format = texture.format;
+        var files = engine.Files;
+        var log = engine.Log;
+        lock (Gate)
+        {
+            var previous = _tail;
+            var task = previous.ContinueWith(_ =>
+            {
+                try
+                {
+                    files.WriteAllBytes(path, Png.Encode(width, height, pixels, format));
+                    return true;
+                }
+                catch (Exception e)
+                {
+                    log.Warning($"Could not write the picture {path}: {e.Message}");
+                    return false;
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _tail = task;
+            return new PictureWrite(task);
+        }
     }
+
+    private static readonly object Gate = new();
+    private static Task _tail = Task.CompletedTask;
+
+    /// <summary>Blocks until every picture write started so far has finished (tests, and before the process ends).</summary>
+    public static void WaitForPendingWrites()
+    {
+        Task tail;
+        lock (Gate) tail = _tail;
+        try { tail.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { /* each write reports its own failure */ }
+    }
+
+    internal static void ResetStatics() => WaitForPendingWrites();
 
     /// <summary>The full path of <paramref name="fileName"/> in the data folder.</summary>
     public static string PathOf(string fileName) => Path.Combine(Application.persistentDataPath, fileName);
@@ -114,4 +145,23 @@ public static class ScreenshotFiles
         }
         files.WriteAllBytes(RecordFileName, Encoding.UTF8.GetBytes(string.Join('\n', names) + "\n"));
     }
+}
+
+/// <summary>A picture on its way to the disk.</summary>
+public sealed class PictureWrite
+{
+    private readonly Task<bool>? _task;
+    private readonly bool _result;
+
+    internal PictureWrite(Task<bool> task) => _task = task;
+    private PictureWrite(bool result) => _result = result;
+
+    internal static readonly PictureWrite Done = new(true);
+    internal static readonly PictureWrite Failed = new(false);
+
+    /// <summary>Whether the write has finished, well or not.</summary>
+    public bool IsDone => _task is null || _task.IsCompleted;
+
+    /// <summary>Whether the file is on the disk (false while the write runs).</summary>
+    public bool Succeeded => _task is null ? _result : _task.IsCompletedSuccessfully && _task.Result;
 }

@@ -20,8 +20,8 @@ public sealed class ScreenshotSharer : Behaviour
     private RenderTexture? screenshotRT;
     private Texture2D? capturedScreenshot;
 
-    /// <summary>Whether the last capture reached the disk (false after a failed write).</summary>
-    public bool lastWriteSucceeded { get; private set; }
+    /// <summary>The file write of the last capture (null before the first).</summary>
+    public PictureWrite? lastWrite { get; private set; }
 
     internal static void ResetStatics() => Instance = null;
 
@@ -75,12 +75,12 @@ public sealed class ScreenshotSharer : Behaviour
         shot.ReadPixels();
         RenderTexture.active = previousActive;
         capturedScreenshot = shot;
-        lastWriteSucceeded = WriteCapture(screenshotFilename, shot);
+        lastWrite = WriteCapture(screenshotFilename, shot);
     }
 
     /// <summary>Writes <paramref name="screenshot"/> as <paramref name="fileName"/> in the data folder (see
-    /// <see cref="ScreenshotFiles.WriteCapture"/>); false when the write failed.</summary>
-    public bool WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
+    /// <see cref="ScreenshotFiles.WriteCapture"/>).</summary>
+    public PictureWrite WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
 
     /// <summary>The last crash picture, or null before the first.</summary>
     public Texture2D? GetScreenshotTexture() => capturedScreenshot;

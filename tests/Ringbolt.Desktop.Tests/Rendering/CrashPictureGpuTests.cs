@@ -45,6 +45,7 @@ public sealed class CrashPictureGpuTests
             sharer.PlayerController_PlayerDied();
             for (int i = 0; i < 10 && sharer.GetScreenshotTexture() is null; i++) Frame(host);
 
+            ScreenshotFiles.WaitForPendingWrites();
             var picture = Platform.Texture2D.LoadPNG(File.ReadAllBytes(Path.Combine(host.DataFolder!, "screenshot.png")));
             Assert.Equal((540, 960), (picture.width, picture.height));
             var top = picture.GetPixel(270, 120);

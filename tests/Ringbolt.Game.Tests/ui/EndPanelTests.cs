@@ -79,6 +79,7 @@ public sealed class EndPanelTests
         }
         Assert.False(end.shareUI!.activeSelf);
 
+        ScreenshotFiles.WaitForPendingWrites();
         f.Seconds(1.3f);
         // Each shown banner has reached its place, with its sound; the photo came 1.2 s after the panel.
         foreach (var (banner, shown) in banners)
@@ -96,6 +97,7 @@ public sealed class EndPanelTests
         using var f = new GameFixture(new RunOptions { DataFolder = data.Path });
         Directory.CreateDirectory(Path.Combine(data.Path, "screenshot.png"));
         var end = EndRun(f);
+        ScreenshotFiles.WaitForPendingWrites();
         f.Seconds(2f);
         Assert.False(end.shareUI!.activeSelf);
         Assert.Null(end.sharePhoto!.mainTexture);

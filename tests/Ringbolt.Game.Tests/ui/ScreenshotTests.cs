@@ -43,6 +43,8 @@ public sealed class ScreenshotTests
         Assert.Equal((540, 960), (target!.width, target.height));
         Assert.Null(f.Camera.targetTexture); // the camera draws into the window again
 
+        ScreenshotFiles.WaitForPendingWrites();
+        Assert.True(ScreenshotSharer.Instance!.lastWrite!.Succeeded);
         var png = File.ReadAllBytes(Path.Combine(data.Path, "screenshot.png"));
         var back = Texture2D.LoadPNG(png);
         Assert.Equal((540, 960, TextureFormat.RGB24), (back.width, back.height, back.format));
@@ -86,7 +88,9 @@ public sealed class ScreenshotTests
         f.Crash();
         var sharer = ScreenshotSharer.Instance!;
         Assert.True(f.StepUntil(() => sharer.GetScreenshotTexture() is not null, 5));
-        Assert.False(sharer.lastWriteSucceeded);
+        ScreenshotFiles.WaitForPendingWrites();
+        Assert.True(sharer.lastWrite!.IsDone);
+        Assert.False(sharer.lastWrite.Succeeded);
         Assert.Contains(f.Host.Log.Lines, l => l.Message.Contains("Could not write the picture"));
         Assert.Empty(Directory.GetFiles(data.Path, "*.partial"));
     }
@@ -104,6 +108,7 @@ public sealed class ScreenshotTests
             {
                 ScreenshotFiles.WriteCapture("screenshot.png", new Texture2D(4, 4, TextureFormat.RGB24));
                 ScreenshotFiles.WriteCapture("polaroid.png", new Texture2D(4, 4, TextureFormat.RGB24));
+                ScreenshotFiles.WaitForPendingWrites();
             }
             var cases = new (string name, bool recorded, bool survives)[]
             {
@@ -135,6 +140,7 @@ public sealed class ScreenshotTests
 
             // Later components of the same process, and reloads, clean nothing.
             ScreenshotFiles.WriteCapture("screenshot.png", new Texture2D(4, 4, TextureFormat.RGB24));
+            ScreenshotFiles.WaitForPendingWrites();
             new GameObject("Another").AddComponent<CaptureCam>();
             f.Reload();
             Assert.True(File.Exists(Path.Combine(data.Path, "screenshot.png")));
