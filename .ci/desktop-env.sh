@@ -73,7 +73,7 @@ ringbolt_ensure_display() {
   local dir
   dir=$(mktemp -d)
   # -displayfd makes Xvfb pick a free display number itself and write it once the server accepts clients.
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -noreset -nolisten tcp 3>"$dir/display" >"$dir/log" 2>&1 &
+  Xvfb -displayfd 3 -screen 0 "${RINGBOLT_XVFB_SCREEN:-1280x1024x24}" -noreset -nolisten tcp 3>"$dir/display" >"$dir/log" 2>&1 &
   RINGBOLT_XVFB_PID=$!
   trap ringbolt_stop_display EXIT
   local i number=""

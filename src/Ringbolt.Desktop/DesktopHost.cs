@@ -262,7 +262,8 @@ public sealed class DesktopHost : IDisposable
     {
         float dt = _options.FixedDt ?? 1f / DefaultFps;
         int warmup = Math.Clamp(frames / 10, 1, 60);
-        int blocks = Math.Clamp(frames / 50, 1, 12);
+        // Short blocks, so that load from other programs, which comes and goes, falls on scene and reference alike.
+        int blocks = Math.Clamp(frames / 20, 1, 100);
         void SceneFrame()
         {
             stepped?.Advance();
@@ -282,6 +283,7 @@ public sealed class DesktopHost : IDisposable
             (AntiAlias == AntiAliasMode.Msaa ? "multisampled (the clear-only reference pays for samples too: it flatters the scene)" : "no multisampling, as a bare program's")
             + $", GL renderer {GlRenderer ?? "unknown"}");
         Console.Out.WriteLine(_launch.Describe("launch"));
+        if (RenderProbe.FromEnvironment() is { Any: true } probe) Console.Out.WriteLine($"probe: {probe}");
 
         string[] order = _options.Lighting is string one ? [one] : ["night", "day"];
         for (int i = 0; i < order.Length; i++)
@@ -321,8 +323,8 @@ public sealed class DesktopHost : IDisposable
             LogLevel.Warning => TraceLogLevel.Warning,
             _ => TraceLogLevel.Error,
         });
-        // Multisampling is asked for only where the GPU is real: on a software renderer it multiplies the cost of
-        // every pixel, and the post pass smooths the edges for a fraction of it.
+        // Multisampling is asked for only where the GPU is real: on a software renderer every sample costs CPU
+        // time (see AntiAliasing.Resolve). The first window tells which it is.
         var requested = _options.AntiAlias;
         bool multisampled = requested == AntiAliasMode.Msaa && InitWindow(true);
         if (!multisampled && !InitWindow(false))

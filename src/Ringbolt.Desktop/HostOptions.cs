@@ -68,8 +68,8 @@ public sealed record HostOptions
           --demo               show the renderer's demo scene instead of the game
           --bench N            render N frames uncapped, print frame-time figures, quit
           --log-level LEVEL    debug, warning or error (default warning)
-          --aa MODE            edge smoothing: auto, msaa, post or off (default auto:
-                               multisampling on a GPU, one post pass on a software renderer)
+          --aa MODE            edge smoothing: auto, msaa, post (one filter pass) or off
+                               (default auto: multisampling on a GPU, none on a software renderer)
           --lighting L         day or night instead of the game's random pick
           --autoplay N         play N runs by itself (taps, holds, replays, videos; random from
                                --seed), print one summary line and quit

@@ -5,12 +5,13 @@ namespace Ringbolt.Desktop.Rendering;
 /// <summary>How edges are smoothed, as chosen on the command line (<c>--aa</c>).</summary>
 public enum AntiAliasMode
 {
-    /// <summary>Multisampling on a real GPU; on a software renderer the post pass.</summary>
+    /// <summary>Multisampling on a real GPU; none on a software renderer (see <see cref="AntiAliasing.Resolve"/>).</summary>
     Auto,
     /// <summary>4× multisampled window.</summary>
     Msaa,
     /// <summary>One full-screen edge pass over the 3D picture (the UI is drawn after it, already smooth).</summary>
     Post,
+    /// <summary>Hard edges; the cheapest.</summary>
     Off,
 }
 
@@ -30,12 +31,14 @@ public static class AntiAliasing
     }
 
     /// <summary>
-    /// The mode to draw with. <see cref="AntiAliasMode.Auto"/> becomes multisampling on a real GPU and the post pass
-    /// on a software renderer; an explicit choice stands.
+    /// The mode to draw with. <see cref="AntiAliasMode.Auto"/> becomes multisampling on a real GPU, where samples are
+    /// nearly free, and none on a software renderer: there 4× samples make the whole frame about 1.5× slower and
+    /// even the post pass (an off-screen picture and a full-screen filter) about 1.5× too, measured side by side
+    /// with the bench. An explicit choice stands.
     /// </summary>
     public static AntiAliasMode Resolve(AntiAliasMode requested, string? renderer) =>
         requested != AntiAliasMode.Auto ? requested
-        : IsSoftwareRenderer(renderer) ? AntiAliasMode.Post
+        : IsSoftwareRenderer(renderer) ? AntiAliasMode.Off
         : AntiAliasMode.Msaa;
 
     public static string Name(AntiAliasMode mode) => mode switch

@@ -62,6 +62,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private Vector4 _particleUv;
 
     private readonly GpuMeshCache _meshes = new();
+    private readonly RenderProbe _probe = RenderProbe.FromEnvironment();
     private readonly SceneLighting _lighting = new();
     private readonly StaticLightBake _bake = new();
     private readonly List<PointLightData> _staticPoints = new();
@@ -256,7 +257,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (main is null)
             for (int i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].targetTexture is null) { main = _cameras[i]; break; }
-        bool post = PostAntiAlias && _edge!.IsCustom;
+        bool post = PostAntiAlias && _edge!.IsCustom && !_probe.NoPost;
         if (post)
         {
             EnsureSceneTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -269,7 +270,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            if (cam.targetTexture is not null || !cam.isActiveAndEnabled) continue;
+            if (cam.targetTexture is not null || !cam.isActiveAndEnabled || _probe.NoWorld) continue;
             DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
             first = false;
         }
@@ -279,7 +280,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             DrawEdgePass(width, height);
         }
 
-        DrawUi(engine, ref stats);
+        if (!_probe.NoUi) DrawUi(engine, ref stats);
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
     }
@@ -473,7 +474,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         l.FogEnd = MathF.Max(g.fogEnd, g.fogStart + 0.01f);
         l.Select(focus);
         if (_bake.Bake(_staticPoints)) UploadBake();
-        _bakedActive = _bake.LightCount > 0 && _bakedTexture.Id != 0 && _lit!.IsCustom;
+        _bakedActive = _bake.LightCount > 0 && _bakedTexture.Id != 0 && _lit!.IsCustom && !_probe.NoBakedLight;
     }
 
     /// <summary>Whether an object or one above it is marked static (it and its lights never move).</summary>
@@ -563,7 +564,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         uint lights = 0;
         if (shader == ShaderLit)
         {
-            lights = _lighting.MaskFor(center, extents, skipStatic: baked);
+            lights = _probe.NoLocalLights ? 0 : _lighting.MaskFor(center, extents, skipStatic: baked);
             if (lights != 0) shader = ShaderLitLocal;
         }
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);

@@ -96,8 +96,9 @@ public sealed partial class GameManager : Behaviour
             return;
         }
         Instance = this;
-        if (LightingOverride is { } forced) dayNight = forced;
         if (dayNight == DayNight.Random) dayNight = Rand.value <= 0.7f ? DayNight.Day : DayNight.Night;
+        // After the draw, so a forced run takes the same random numbers (scenery, traffic) as an unforced one.
+        if (LightingOverride is { } forced) dayNight = forced;
         if (directionalLight is not null) directionalLight.intensity = dayNight == DayNight.Day ? 1.0f : 0.05f;
         Debug.Log($"Lighting {dayNight}");
         SDKManager.Instance.InitSDK();

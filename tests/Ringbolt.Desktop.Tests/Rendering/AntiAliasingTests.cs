@@ -5,11 +5,11 @@ namespace Ringbolt.Desktop.Tests.Rendering;
 public class AntiAliasingTests
 {
     [Theory]
-    [InlineData(AntiAliasMode.Auto, "llvmpipe (LLVM 15.0.6, 256 bits)", AntiAliasMode.Post)]
-    [InlineData(AntiAliasMode.Auto, "softpipe", AntiAliasMode.Post)]
+    [InlineData(AntiAliasMode.Auto, "llvmpipe (LLVM 15.0.6, 256 bits)", AntiAliasMode.Off)]
+    [InlineData(AntiAliasMode.Auto, "softpipe", AntiAliasMode.Off)]
     [InlineData(AntiAliasMode.Auto, "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", AntiAliasMode.Msaa)]
     [InlineData(AntiAliasMode.Auto, "NVIDIA GeForce RTX 3060/PCIe/SSE2", AntiAliasMode.Msaa)]
-    [InlineData(AntiAliasMode.Auto, "GDI Generic", AntiAliasMode.Post)]
+    [InlineData(AntiAliasMode.Auto, "GDI Generic", AntiAliasMode.Off)]
     [InlineData(AntiAliasMode.Auto, null, AntiAliasMode.Msaa)]
     [InlineData(AntiAliasMode.Msaa, "llvmpipe", AntiAliasMode.Msaa)]
     [InlineData(AntiAliasMode.Off, "NVIDIA GeForce RTX 3060/PCIe/SSE2", AntiAliasMode.Off)]

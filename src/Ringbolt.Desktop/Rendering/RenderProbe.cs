@@ -1,0 +1,24 @@
+namespace Ringbolt.Desktop.Rendering;
+
+/// <summary>
+/// Switches that leave one part of the picture out, to measure what it costs (the bench's probes). Read once from
+/// the <c>RINGBOLT_RENDER_PROBE</c> environment variable, a comma-separated list of: <c>no-local-lights</c> (every
+/// mesh on the plain lit path), <c>no-baked-light</c>, <c>no-ui</c>, <c>no-world</c> (clear, UI only),
+/// <c>no-post</c>. Empty in normal play.
+/// </summary>
+public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost)
+{
+    public static readonly RenderProbe None = new(false, false, false, false, false);
+
+    public static RenderProbe Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return None;
+        var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
+            parts.Contains("no-world"), parts.Contains("no-post"));
+    }
+
+    public static RenderProbe FromEnvironment() => Parse(Environment.GetEnvironmentVariable("RINGBOLT_RENDER_PROBE"));
+
+    public bool Any => this != None;
+}
