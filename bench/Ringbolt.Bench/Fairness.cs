@@ -76,12 +76,6 @@ public static class Fairness
         public float inView = float.NaN;
     }
 
-    private static bool InView(Camera camera, System.Numerics.Vector3 p)
-    {
-        var v = camera.WorldToViewportPoint(p);
-        return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
-    }
-
     private static Crash? OneRun(ulong seed)
     {
         GameStatics.Reset();
@@ -107,7 +101,7 @@ public static class Fairness
             foreach (var o in scratch)
             {
                 if (!seen.TryGetValue(o, out var s)) seen[o] = s = new Seen { entered = now };
-                if (float.IsNaN(s.inView) && cam is not null && InView(cam, o.transform.position)) s.inView = now;
+                if (float.IsNaN(s.inView) && cam is not null && TrafficFairness.InView(cam, o.transform.position)) s.inView = now;
             }
         }
         if (!crashed) return null;

@@ -1,7 +1,8 @@
 namespace Ringbolt.Desktop.Input;
 
 /// <summary>
-/// Remembers, for each button or key code, whether it went down since the frame last read it. The window library
+/// Remembers, for each button or key code, whether it went down (or, used for the other edge, up) since the frame
+/// last read it. The window library
 /// keeps only the state at the moment it polls, so a press and release that both arrive between two polls (a quick
 /// tap, or any tap during a long frame) look like nothing happened. The event callbacks note each press here and
 /// the frame's input read turns "went down, is up again" into one press and one release.

@@ -7,10 +7,11 @@ namespace Ringbolt.Desktop.Input;
 
 /// <summary>
 /// Hears the window's mouse-button and key events as they arrive, not only the state once per frame, and notes
-/// each mouse-button press in <see cref="MouseButtons"/> and each key pressed together with Alt in
-/// <see cref="AltKeys"/> (other key presses raylib queues itself; the state of Alt at the moment of a press is lost
-/// by the next frame when a quick Alt+Enter comes and goes in one). The window library's own callbacks are kept and
-/// still called after ours, so everything else it reports stays as it was.
+/// each mouse-button and key press and release (<see cref="MouseButtons"/>, <see cref="MouseReleases"/>,
+/// <see cref="KeyReleases"/>; key presses raylib queues itself) and each key pressed together with Alt
+/// (<see cref="AltKeys"/>: the state of Alt at the moment of a press is gone by the next frame when a quick Alt+Enter
+/// comes and goes in one). The window library's own callbacks are kept and still called after ours, so everything
+/// else it reports stays as it was.
 /// <para>
 /// The window library is linked inside the native raylib library and its functions are not exported; on Linux the
 /// library ships with its symbol table, from which the "set callback" functions are found. Where they cannot be
@@ -20,12 +21,15 @@ namespace Ringbolt.Desktop.Input;
 /// </summary>
 public static unsafe class GlfwEventHook
 {
+    const int GlfwRelease = 0;
     const int GlfwPress = 1;
     const int GlfwModAlt = 0x4;
     const int MouseButtonCount = 8;
 
     public static EdgeLatch MouseButtons { get; } = new(MouseButtonCount);
+    public static EdgeLatch MouseReleases { get; } = new(MouseButtonCount);
     public static EdgeLatch AltKeys { get; } = new(WindowSample.KeyCodes);
+    public static EdgeLatch KeyReleases { get; } = new(WindowSample.KeyCodes);
     public static bool Installed { get; private set; }
 
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _nextMouse;
@@ -79,6 +83,7 @@ public static unsafe class GlfwEventHook
     static void OnMouseButton(nint window, int button, int action, int mods)
     {
         if (action == GlfwPress) MouseButtons.NotePress(button);
+        else if (action == GlfwRelease) MouseReleases.NotePress(button);
         if (_nextMouse != null) _nextMouse(window, button, action, mods);
     }
 
@@ -86,6 +91,7 @@ public static unsafe class GlfwEventHook
     static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
         if (action == GlfwPress && (mods & GlfwModAlt) != 0) AltKeys.NotePress(key);
+        else if (action == GlfwRelease) KeyReleases.NotePress(key);
         if (_nextKey != null) _nextKey(window, key, scancode, action, mods);
     }
 

@@ -52,6 +52,7 @@ public sealed class RaylibInput
         s.Touching = Raylib.GetTouchPointCount() > 0;
         s.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.MousePressed = GlfwEventHook.MouseButtons.TakePress((int)MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        s.MouseReleased = GlfwEventHook.MouseReleases.TakePress((int)MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
         s.Position = s.Touching && !s.MouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 
         for (int code; (code = Raylib.GetKeyPressed()) != 0;)
@@ -60,6 +61,7 @@ public sealed class RaylibInput
         {
             s.KeyDown[(int)from] = Raylib.IsKeyDown(from);
             s.KeyPressedWithAlt[(int)from] = GlfwEventHook.AltKeys.TakePress((int)from);
+            s.KeyReleased[(int)from] = GlfwEventHook.KeyReleases.TakePress((int)from);
         }
         foreach (var key in WindowKeys) s.KeyDown[(int)key] = Raylib.IsKeyDown(key);
 

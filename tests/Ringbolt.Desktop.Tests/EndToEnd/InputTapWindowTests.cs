@@ -43,7 +43,7 @@ public sealed class InputTapWindowTests : IDisposable
         for (int i = 0; i < 10; i++)
         {
             _x.XDoTool("mousemove", "--window", window, "40", "900", "click", "1");
-            Thread.Sleep(250);
+            Thread.Sleep(100);
         }
         host.WaitForLines(@"Input: pointer released at \(40, 900\)", 10);
         Assert.Equal(10, Count(host, @"Input: pointer pressed at \(40, 900\)"));
@@ -51,7 +51,7 @@ public sealed class InputTapWindowTests : IDisposable
         for (int i = 0; i < 10; i++)
         {
             _x.XDoTool("key", "space");
-            Thread.Sleep(250);
+            Thread.Sleep(100);
         }
         host.WaitForLines("Input: key Space up", 10);
         Assert.Equal(10, Count(host, "Input: key Space down"));
@@ -81,7 +81,10 @@ public sealed class InputTapWindowTests : IDisposable
         host.WaitForLine("DesktopHost: windowed");
         _x.XDoTool("key", "F11");
         host.WaitForLine("DesktopHost: fullscreen");
-        // Enter alone still reaches the game, after the combinations.
+        // Enter alone still reaches the game, after the combinations (the window is given the focus again: without
+        // a window manager, a window that changed size may lose it).
+        host.WaitForLine(@"DesktopHost: screen size 1280x1024", 5000);
+        _x.XDoTool("windowfocus", "--sync", window);
         _x.XDoTool("key", "Return");
         host.WaitForLine("Input: key Enter up");
         Assert.Equal(1, Count(host, "Input: key Enter down"));

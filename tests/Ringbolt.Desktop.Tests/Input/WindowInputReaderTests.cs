@@ -10,15 +10,23 @@ public class WindowInputReaderTests
 {
     // One frame of window input: words "mouse" (held), "click" (went down and up since the last frame),
     // "K" (key K held), "K!" (key K went down and is already up), "K+" (went down this frame and is held),
-    // "K@" (went down with Alt held at that moment, both already up).
+    // "K@" (went down with Alt held at that moment, both already up), "K^" (was held, went up and down again, held
+    // now), "K^!" (was held, went up, down and up again); "mouse^" like "K^" for the left button.
     // What the runtime saw in each frame: "press", "release", "K down", "K up", "fullscreen"; "-" for nothing.
     public static TheoryData<string, string, string> Cases => new()
     {
         { "click shorter than a frame", "click | - | -", "press | release | -" },
         { "two clicks in two frames", "click | click | -", "press | release press | release" },
         { "held mouse", "mouse | mouse | -", "press | - | release" },
+        { "held mouse let go and pressed again in one frame", "mouse | mouse^ | mouse | -", "press | release | press | release" },
+        { "held key let go and pressed again in one frame", "Space+ | Space^ | Space | -", "Space down | Space up | Space down | Space up" },
+        { "held key let go, tapped again, let go in one frame", "Space+ | Space^! | - | -", "Space down | Space up | Space down | Space up" },
         { "key tap shorter than a frame", "Space! | - | -", "Space down | Space up | -" },
         { "key held", "Space+ | Space | -", "Space down | - | Space up" },
+        { "key taps in two frames running", "Space! | Space! | - | -", "Space down | Space up | Space down | Space up" },
+        { "taps in three frames running", "Space! | Space! | Space! | - | - | - | -",
+            "Space down | Space up | Space down | Space up | Space down | Space up | -" },
+        { "a tap, then a hold at once", "Space! | Space+ | Space | -", "Space down | Space up | Space down | Space up" },
         { "Enter alone reaches the game", "Enter! | -", "Enter down | Enter up" },
         { "keypad Enter is Enter", "KpEnter! | -", "Enter down | Enter up" },
         { "Alt+Enter tapped at once", "LeftAlt Enter! | -", "fullscreen | -" },
@@ -50,12 +58,15 @@ public class WindowInputReaderTests
                 {
                     case "-": break;
                     case "mouse": sample.MouseDown = true; sample.MousePressed = !mouseWas; break;
+                    case "mouse^": sample.MouseDown = sample.MousePressed = sample.MouseReleased = true; break;
                     case "click": sample.MousePressed = true; break;
                     default:
-                        var key = Enum.Parse<KeyboardKey>(word.TrimEnd('!', '+', '@'));
+                        bool regrip = word.Contains('^');
+                        var key = Enum.Parse<KeyboardKey>(word.TrimEnd('!', '+', '@', '^').TrimEnd('^'));
+                        sample.KeyReleased[(int)key] = regrip;
                         sample.KeyPressedWithAlt[(int)key] = word.EndsWith('@');
                         sample.KeyDown[(int)key] = !word.EndsWith('!') && !word.EndsWith('@');
-                        sample.KeyPressed[(int)key] = word.EndsWith('!') || word.EndsWith('+') || word.EndsWith('@');
+                        sample.KeyPressed[(int)key] = regrip || word.EndsWith('!') || word.EndsWith('+') || word.EndsWith('@');
                         break;
                 }
             }
