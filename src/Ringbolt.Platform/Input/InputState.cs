@@ -104,8 +104,10 @@ public sealed class InputState
 
     public void FeedPointerPosition(Vector2 position) => _rawPos = position;
 
-    /// <summary>Mouse-wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
-    public float scrollDelta { get; private set; }
+    /// <summary>Mouse-wheel notches turned since the last frame: positive away from the user (up), negative towards
+    /// (0 while the input is captured).</summary>
+    public float scrollDelta { get => _captured ? 0 : _scrollDelta; private set => _scrollDelta = value; }
+    private float _scrollDelta;
 
     /// <summary>Adds wheel notches turned since the last feed (positive: up); they are summed until the next frame.</summary>
     public void FeedScroll(float notches) => _rawScroll += notches;

@@ -10,9 +10,10 @@ public class ModalLayerTests
     /// <summary>What a panel under the modal sees each frame: its button's clicks, taps on the view and keys.</summary>
     private sealed class PanelProbe : Behaviour
     {
-        public int clicks, viewTaps, escapes, enterUps, held;
+        public int clicks, viewTaps, escapes, enterUps, held, scrolls;
         protected internal override void Update()
         {
+            if (Platform.Input.scrollDelta != 0) scrolls++;
             if (Platform.Input.pointerReleased && UiInput.hoveredObject is null) viewTaps++;
             if (Platform.Input.GetKeyDown(Key.Escape)) escapes++;
             if (Platform.Input.GetKeyUp(Key.Enter)) enterUps++;
@@ -44,6 +45,9 @@ public class ModalLayerTests
         host.Frames(3);
         host.Tap(20, 20);              // the game view's corner, under the backdrop too
         host.Frames(3);
+        host.Engine.Input.FeedScroll(-1); // a wheel notch over the dialog moves nothing under it
+        host.Frames(2);
+        Assert.Equal(0, probe.scrolls);
         host.Key(Key.Escape, true);
         host.Step();
         Assert.False(dialog.IsOpen);   // Escape closed it...
