@@ -89,6 +89,14 @@ public sealed class DesktopHost : IDisposable
         // Faults in the build surface here, on the main thread, as they would have without the worker.
         build.GetAwaiter().GetResult();
         if (!opened) return 1;
+        // The runtime was made at the asked size; the window may have come out otherwise (a small screen).
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width != _screenWidth || height != _screenHeight)
+        {
+            _screenWidth = width;
+            _screenHeight = height;
+            _engine!.SetScreenSize(width, height);
+        }
         _launch = _launch with { Scene = _sceneBuiltAt };
         var stepped = _realClock as SteppedClock;
         if (_options.Bench is int benchFrames)
