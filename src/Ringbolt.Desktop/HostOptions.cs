@@ -36,6 +36,8 @@ public sealed record HostOptions
     /// <summary>Benchmark mode: render this many frames uncapped, report timings, quit.</summary>
     public int? Bench { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+    /// <summary>True when the command line named a log level (<c>--autoplay</c> logs everything otherwise).</summary>
+    public bool LogLevelGiven { get; init; }
     /// <summary>Play this many runs by itself through the player's input, print a summary line and quit.</summary>
     public int? Autoplay { get; init; }
     /// <summary>Open one of the outside services' screens over the game once it runs (to look at it).</summary>
@@ -60,7 +62,8 @@ public sealed record HostOptions
           --bench N            render N frames uncapped, print frame-time figures, quit
           --log-level LEVEL    debug, warning or error (default warning)
           --autoplay N         play N runs by itself (taps, holds, replays, videos; random from
-                               --seed), print one summary line and quit
+                               --seed), print one summary line and quit; logs at debug level
+                               unless --log-level says otherwise
           --screen NAME        once the game runs, open one of the outside services' screens:
                                video, leaderboard, achievements, dialog, toast, share or mail
           -h, --help           print this text and exit
@@ -166,9 +169,9 @@ public sealed record HostOptions
                 case "--log-level":
                     switch (value)
                     {
-                        case "debug": options = options with { LogLevel = LogLevel.Debug }; break;
-                        case "warning": options = options with { LogLevel = LogLevel.Warning }; break;
-                        case "error": options = options with { LogLevel = LogLevel.Error }; break;
+                        case "debug": options = options with { LogLevel = LogLevel.Debug, LogLevelGiven = true }; break;
+                        case "warning": options = options with { LogLevel = LogLevel.Warning, LogLevelGiven = true }; break;
+                        case "error": options = options with { LogLevel = LogLevel.Error, LogLevelGiven = true }; break;
                         default: error = Needs(name, "one of debug, warning, error", value); break;
                     }
                     break;
