@@ -49,7 +49,8 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(3, Regex.Matches(output, @"Panel EndPanel shown").Count);
         Assert.Equal(3, Regex.Matches(output, @"Reporting score \d+ on leaderboard " + Regex.Escape(ServiceConfig.LeaderboardId)).Count);
         int thirdEnd = NthIndex(output, "Panel EndPanel shown", 3);
-        int shown = output.IndexOf(InWindowVideoAds.ShowingLine, StringComparison.Ordinal);
+        Assert.True(thirdEnd < output.Length, "no third end panel:\n" + Tail(output));
+        int shown = output.IndexOf(InWindowVideoAds.ShowingLine, thirdEnd, StringComparison.Ordinal);
         Assert.True(shown > thirdEnd, "no video after the third run's end panel:\n" + Tail(output));
         Assert.True(output.Contains("HandleRewardBasedVideoOpened event received") || output.Contains(InWindowVideoAds.ShowingLine + " (network)"));
         Assert.Equal(N(4) + N(5), Regex.Matches(output, "Rewarded video: (watched to the end|closed early)").Count);
