@@ -67,7 +67,8 @@ public sealed class DesktopHost : IDisposable
         string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
         _log = new Log(Path.Combine(dataDir, "ringbolt.log"), echoToConsole: true)
         {
-            MinimumLevel = _options.LogLevel,
+            // An autoplay run is read afterwards from its log: everything goes in unless a level was asked for.
+            MinimumLevel = _options.Autoplay is not null && !_options.LogLevelGiven ? LogLevel.Debug : _options.LogLevel,
             Clock = () => _clock.Elapsed.TotalSeconds,
         };
         _log.Debug("DesktopHost: data folder " + dataDir);

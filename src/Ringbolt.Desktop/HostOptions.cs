@@ -45,6 +45,8 @@ public sealed record HostOptions
     public Rendering.AntiAliasMode AntiAlias { get; init; } = Rendering.AntiAliasMode.Auto;
     /// <summary>Forces the run's lighting ("day" or "night"); null leaves it to the game's draw.</summary>
     public string? Lighting { get; init; }
+    /// <summary>True when the command line named a log level (<c>--autoplay</c> logs everything otherwise).</summary>
+    public bool LogLevelGiven { get; init; }
     /// <summary>Play this many runs by itself through the player's input, print a summary line and quit.</summary>
     public int? Autoplay { get; init; }
     /// <summary>Open one of the outside services' screens over the game once it runs (to look at it).</summary>
@@ -72,7 +74,8 @@ public sealed record HostOptions
                                (default auto: multisampling on a GPU, none on a software renderer)
           --lighting L         day or night instead of the game's random pick
           --autoplay N         play N runs by itself (taps, holds, replays, videos; random from
-                               --seed), print one summary line and quit
+                               --seed), print one summary line and quit; logs at debug level
+                               unless --log-level says otherwise
           --screen NAME        once the game runs, open one of the outside services' screens:
                                video, leaderboard, achievements, dialog, toast, share or mail
           -h, --help           print this text and exit
@@ -189,9 +192,9 @@ public sealed record HostOptions
                 case "--log-level":
                     switch (value)
                     {
-                        case "debug": options = options with { LogLevel = LogLevel.Debug }; break;
-                        case "warning": options = options with { LogLevel = LogLevel.Warning }; break;
-                        case "error": options = options with { LogLevel = LogLevel.Error }; break;
+                        case "debug": options = options with { LogLevel = LogLevel.Debug, LogLevelGiven = true }; break;
+                        case "warning": options = options with { LogLevel = LogLevel.Warning, LogLevelGiven = true }; break;
+                        case "error": options = options with { LogLevel = LogLevel.Error, LogLevelGiven = true }; break;
                         default: error = Needs(name, "one of debug, warning, error", value); break;
                     }
                     break;

@@ -27,7 +27,7 @@ public static class ScreenPreview
                 Modals.Open(new RewardedVideoModal());
                 break;
             case "leaderboard":
-                sdk.SendLeaderboard(ServiceConfig.LeaderboardId, ScoreManager.Instance?.HighScore ?? 0);
+                sdk.SendLeaderboard(GameConfig.LeaderboardId, ScoreManager.Instance?.HighScore ?? 0);
                 sdk.ShowLeaderboards();
                 break;
             case "achievements":

@@ -5,19 +5,41 @@ using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop.Services;
 
+/// <summary>A game-services screen: a dark sheet, a tall panel with an icon and a title, a close button; the close
+/// button, Enter, Escape and Backspace close it.</summary>
+public abstract class ServiceScreen : Modal
+{
+    /// <summary>Builds the frame and returns the panel the content goes on.</summary>
+    protected Transform Frame(string title, string icon)
+    {
+        AddBackdrop(0.9f);
+        var panel = AddSprite(root.transform, "Panel", ModalStyle.PanelSprite, Vector2.Zero, new Vector2(660, 1120), 1, sliced: true);
+        panel.raycastTarget = true;
+        var t = panel.transform;
+        AddSprite(t, "TitleIcon", icon, new Vector2(-250, 480), new Vector2(76, 76), 2);
+        AddLabel(t, "Title", title, new Vector2(20, 480), 56f, ModalStyle.Gold, 2, 460);
+        AddButton(t, "Close", new Vector2(290, 520), new Vector2(80, 80), 6, Close, icon: ModalStyle.CloseIcon, sprite: "btn_red");
+        return t;
+    }
+
+    protected override void HandleInput()
+    {
+        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Enter) || ModalInput.GetKeyDown(Key.Backspace)) Close();
+    }
+}
+
 /// <summary>
 /// The leaderboard screen: each board's top 10 with their dates, the local player's row highlighted, and the
-/// player's dated history of new records. Its achievements button opens that screen instead. The close button,
-/// Enter and Escape close it.
+/// player's dated history of new records. Its achievements button opens that screen instead.
 /// </summary>
-public sealed class LeaderboardModal : Modal
+public sealed class LeaderboardModal : ServiceScreen
 {
     readonly LocalGameServices _services;
 
     public LeaderboardModal(LocalGameServices services) => _services = services;
 
     /// <summary>The rows shown, for tests: the board, its top rows and the record history.</summary>
-    public string Board { get; private set; } = ServiceConfig.LeaderboardId;
+    public string Board { get; private set; } = GameConfig.LeaderboardId;
     public IReadOnlyList<LeaderboardRow> Rows { get; private set; } = [];
     public IReadOnlyList<RecordRow> History { get; private set; } = [];
 
@@ -28,13 +50,7 @@ public sealed class LeaderboardModal : Modal
         Rows = _services.Top(Board, 10);
         History = _services.Records(Board, 5);
 
-        AddBackdrop(0.9f);
-        var panel = AddSprite(root.transform, "Panel", ModalStyle.PanelSprite, Vector2.Zero, new Vector2(660, 1120), 1, sliced: true);
-        panel.raycastTarget = true;
-        var t = panel.transform;
-        AddSprite(t, "TitleIcon", "icon_trophy", new Vector2(-245, 480), new Vector2(76, 76), 2);
-        AddLabel(t, "Title", "LEADERBOARD", new Vector2(20, 480), 58f, ModalStyle.Gold, 2, 440);
-        AddButton(t, "Close", new Vector2(290, 520), new Vector2(80, 80), 6, Close, icon: ModalStyle.CloseIcon, sprite: "btn_red");
+        var t = Frame("LEADERBOARD", "icon_trophy");
 
         float y = 390;
         AddLabel(t, "HeadRank", "#", new Vector2(-260, y), 30f, ModalStyle.Gold, 2, 60);
@@ -80,16 +96,11 @@ public sealed class LeaderboardModal : Modal
         _services.ShowAchievementsUI();
     }
 
-    protected override void HandleInput()
-    {
-        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Enter) || ModalInput.GetKeyDown(Key.Backspace)) Close();
-    }
-
     internal static string Shorten(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
 }
 
 /// <summary>The achievements screen: each of the game's achievements with its progress, or its unlock date.</summary>
-public sealed class AchievementsModal : Modal
+public sealed class AchievementsModal : ServiceScreen
 {
     readonly LocalGameServices _services;
 
@@ -100,13 +111,7 @@ public sealed class AchievementsModal : Modal
     protected override void Build()
     {
         Progress = _services.Achievements();
-        AddBackdrop(0.9f);
-        var panel = AddSprite(root.transform, "Panel", ModalStyle.PanelSprite, Vector2.Zero, new Vector2(660, 1120), 1, sliced: true);
-        panel.raycastTarget = true;
-        var t = panel.transform;
-        AddSprite(t, "TitleIcon", "icon_star", new Vector2(-250, 480), new Vector2(76, 76), 2);
-        AddLabel(t, "Title", "ACHIEVEMENTS", new Vector2(20, 480), 56f, ModalStyle.Gold, 2, 460);
-        AddButton(t, "Close", new Vector2(290, 520), new Vector2(80, 80), 6, Close, icon: ModalStyle.CloseIcon, sprite: "btn_red");
+        var t = Frame("ACHIEVEMENTS", "icon_star");
 
         float y = 370;
         foreach (var a in GameAchievements.All)
@@ -134,8 +139,4 @@ public sealed class AchievementsModal : Modal
         }
     }
 
-    protected override void HandleInput()
-    {
-        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Enter) || ModalInput.GetKeyDown(Key.Backspace)) Close();
-    }
 }

@@ -8,6 +8,4 @@ public static class ServiceConfig
     public const string VideoNetworkGameId = "3100117";
     public const string AnalyticsAppId = "5c0ffee0ba5e0000000b0175";
     public const string StoreName = "Google Play";
-    /// <summary>The leaderboard the end panel reports the best score to.</summary>
-    public const string LeaderboardId = "ringbolt.best";
 }

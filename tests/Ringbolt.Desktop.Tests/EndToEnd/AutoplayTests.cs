@@ -47,9 +47,10 @@ public sealed class AutoplayTests : IDisposable
 
         // One report per end panel, and the third end panel brings the video.
         Assert.Equal(3, Regex.Matches(output, @"Panel EndPanel shown").Count);
-        Assert.Equal(3, Regex.Matches(output, @"Reporting score \d+ on leaderboard " + Regex.Escape(ServiceConfig.LeaderboardId)).Count);
+        Assert.Equal(3, Regex.Matches(output, @"Reporting score \d+ on leaderboard " + Regex.Escape(GameConfig.LeaderboardId)).Count);
         int thirdEnd = NthIndex(output, "Panel EndPanel shown", 3);
-        int shown = output.IndexOf(InWindowVideoAds.ShowingLine, StringComparison.Ordinal);
+        Assert.True(thirdEnd < output.Length, "no third end panel:\n" + Tail(output));
+        int shown = output.IndexOf(InWindowVideoAds.ShowingLine, thirdEnd, StringComparison.Ordinal);
         Assert.True(shown > thirdEnd, "no video after the third run's end panel:\n" + Tail(output));
         Assert.True(output.Contains("HandleRewardBasedVideoOpened event received") || output.Contains(InWindowVideoAds.ShowingLine + " (network)"));
         Assert.Equal(N(4) + N(5), Regex.Matches(output, "Rewarded video: (watched to the end|closed early)").Count);
@@ -75,7 +76,7 @@ public sealed class AutoplayTests : IDisposable
             db.Open();
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT MAX(score), COUNT(*) FROM best_score WHERE leaderboard = $b";
-            cmd.Parameters.AddWithValue("$b", ServiceConfig.LeaderboardId);
+            cmd.Parameters.AddWithValue("$b", GameConfig.LeaderboardId);
             using var r = cmd.ExecuteReader();
             Assert.True(r.Read());
             Assert.Equal((best, 1L), ((int)r.GetInt64(0), r.GetInt64(1)));

@@ -162,6 +162,36 @@ public sealed class LocalGameServicesTests
         Assert.NotNull(progress["y"].UnlockedUtc);
     }
 
+    [Fact]
+    public void The_leaderboard_screen_ranks_the_board_highlights_the_player_and_leads_to_the_achievements()
+    {
+        using var folder = new TempFolder();
+        var log = new Log();
+        using (var other = Store(folder, log, "p2")) { SignIn(other); other.ReportScore(12, GameConfig.LeaderboardId, _ => { }); other.Tick(); }
+        using var host = new TestHost();
+        using var s = Store(folder, log, "p1");
+        s.ShowLeaderboard = x => Modals.Open(new LeaderboardModal(x));
+        s.ShowAchievements = x => Modals.Open(new AchievementsModal(x));
+        SignIn(s);
+        s.ReportScore(7, GameConfig.LeaderboardId, _ => { });
+        s.Tick();
+
+        s.ShowLeaderboardUI();
+        var board = Assert.IsType<LeaderboardModal>(host.Engine.Ui.Modals.Top);
+        Assert.Equal(new[] { "p2", "p1" }, board.Rows.Select(r => r.PlayerId));
+        Assert.Single(host.Engine.Ui.widgets, w => w.gameObject.name == "Mine");
+        var button = GameObject.Find("Achievements")!;
+        var (min, max) = button.GetComponent<UIWidget>()!.UiRect;
+        var px = host.Engine.Ui.UiToScreen((min + max) * 0.5f);
+        host.Tap(px.X, px.Y);
+        host.Frames(3);
+        Assert.IsType<AchievementsModal>(host.Engine.Ui.Modals.Top);
+        Assert.Equal(1, host.Engine.Ui.Modals.Count);
+        host.Key(Key.Escape, true);
+        host.Step();
+        Assert.False(host.Engine.Ui.Modals.IsOpen);
+    }
+
     [Theory]
     [InlineData("this is not a database at all")]
     [InlineData("SQLite format 3\0 and then garbage that breaks every page of it .................................")]
