@@ -51,7 +51,7 @@ public sealed class ScreenshotSharer : Behaviour
 
     /// <summary>
     /// Waits <paramref name="delay"/> seconds of game time and the end of the frame, renders the main camera into the
-    /// off-screen target, reads it back as a new picture (right way up) and writes it out. The camera draws into the
+    /// off-screen target, reads it back into the session's one picture (right way up) and writes it out. The camera draws into the
     /// window again at once, so the window never shows a frame without the scene.
     /// </summary>
     public IEnumerator CRCaptureScreenshot(float delay)
@@ -71,7 +71,11 @@ public sealed class ScreenshotSharer : Behaviour
         yield return null;
         var previousActive = RenderTexture.active;
         RenderTexture.active = rt;
-        var shot = new Texture2D(rt.width, rt.height, TextureFormat.RGB24) { name = "screenshot" };
+        // One picture for the whole session, read again at every crash: a long session holds one screen-sized
+        // picture (and one copy of it on the graphics card), not one per run.
+        var shot = capturedScreenshot is { } kept && kept.width == rt.width && kept.height == rt.height
+            ? kept
+            : new Texture2D(rt.width, rt.height, TextureFormat.RGB24) { name = "screenshot" };
         shot.ReadPixels();
         RenderTexture.active = previousActive;
         capturedScreenshot = shot;

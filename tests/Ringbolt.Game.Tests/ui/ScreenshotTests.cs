@@ -71,10 +71,13 @@ public sealed class ScreenshotTests
         f.Engine.World.FindAll(all, includeInactive: true);
         Assert.Single(all);
 
-        // The reloaded scene's crash is pictured once, by the one sharer, as a new picture.
+        // The reloaded scene's crash is pictured by the one sharer, read again into the same picture: a long
+        // session holds one screen-sized picture, not one per run.
+        int version = picture!.version;
         f.StartRun();
         f.Crash();
-        Assert.True(f.StepUntil(() => sharer.GetScreenshotTexture() != picture, 5));
+        Assert.True(f.StepUntil(() => picture.version != version, 5));
+        Assert.Same(picture, sharer.GetScreenshotTexture());
     }
 
     [Fact]
