@@ -1,5 +1,6 @@
 """Shared helpers of the reliability scripts: build the host once, a private X server, starting the game,
 driving it with xdotool, reading its stored settings strictly."""
+import atexit
 import json
 import os
 import random
@@ -22,6 +23,7 @@ def build():
     subprocess.run([os.path.join(ROOT, "ringbolt"), "--help"], check=True,
                    stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     copy = tempfile.mkdtemp(prefix="ringbolt-host-")
+    atexit.register(shutil.rmtree, copy, True)
     shutil.copytree(os.path.dirname(HOST_DLL), copy, dirs_exist_ok=True)
     HOST_DLL = os.path.join(copy, "Ringbolt.dll")
 

@@ -25,10 +25,13 @@ public sealed class FileStore
         return Path.GetFullPath(Path.Combine(all));
     }
 
-    /// <summary>The file's bytes, or null when it (or its folder) does not exist. Other I/O failures throw.</summary>
+    /// <summary>The file's bytes, or null when it (or its folder) does not exist. Other I/O failures throw, as does
+    /// something other than a regular file in its place (a FIFO would block the read forever).</summary>
     public byte[]? ReadAllBytes(string path)
     {
-        try { return File.ReadAllBytes(Full(path)); }
+        string full = Full(path);
+        if (NativeFiles.IsOccupiedByNonFile(full)) throw new IOException($"{full} is not a regular file");
+        try { return File.ReadAllBytes(full); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }

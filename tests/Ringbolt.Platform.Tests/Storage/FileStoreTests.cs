@@ -88,4 +88,15 @@ public class FileStoreTests : IDisposable
         Assert.Equal(new byte[] { 1 }, _store.ReadAllBytes("keep.bin"));
         Assert.Empty(Directory.GetFiles(_dir.Path, "*" + AtomicFile.TempSuffix));
     }
+
+    [Fact]
+    public async Task Reading_a_fifo_throws_at_once_instead_of_blocking()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string fifo = _store.Combine("pipe.bin");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)) await mkfifo.WaitForExitAsync();
+
+        var read = Task.Run(() => Record.Exception(() => _store.ReadAllBytes("pipe.bin")));
+        Assert.IsType<IOException>(await read.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
 }
