@@ -44,6 +44,7 @@ public sealed class Autoplay
     float _closeAfter;
     bool _quit;
     bool _requestedVideo;
+    float _pauseTappedAt = float.NegativeInfinity;
     readonly List<UIButton> _buttons = new();
 
     public int VideosWatched { get; private set; }
@@ -119,6 +120,17 @@ public sealed class Autoplay
                     Tap(view);
                 break;
             case GameState.Playing:
+                // The pause panel (the window lost its focus, say) is left with a tap, as a player would.
+                if (gm.pausePanel.IsAlive() && gm.pausePanel!.gameObject.activeInHierarchy)
+                {
+                    Release(input);
+                    if (!gm.pausePanel.CountingDown && _now - _pauseTappedAt > 0.5f)
+                    {
+                        _pauseTappedAt = _now;
+                        Tap(new Vector2(0.5f * engine.ScreenWidth, 0.5f * engine.ScreenHeight));
+                    }
+                    break;
+                }
                 Drive(engine, input);
                 break;
             case GameState.GameOver:
