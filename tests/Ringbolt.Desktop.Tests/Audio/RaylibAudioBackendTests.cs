@@ -5,6 +5,7 @@ using Ringbolt.Platform.Testing;
 namespace Ringbolt.Desktop.Tests.Audio;
 
 /// <summary>The backend without a sound device: every call is accepted and music keeps its playing state by the clock.</summary>
+[Collection(Ringbolt.Desktop.Tests.Services.DesktopEngineCollection.Name)]
 public sealed class RaylibAudioBackendTests : IDisposable
 {
     readonly TestHost _host = new();

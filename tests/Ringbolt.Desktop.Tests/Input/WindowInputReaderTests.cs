@@ -6,6 +6,7 @@ using Ringbolt.Platform.Testing;
 
 namespace Ringbolt.Desktop.Tests.Input;
 
+[Collection(Ringbolt.Desktop.Tests.Services.DesktopEngineCollection.Name)]
 public class WindowInputReaderTests
 {
     // One frame of window input: words "mouse" (held), "click" (went down and up since the last frame),
