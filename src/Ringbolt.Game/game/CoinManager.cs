@@ -12,11 +12,10 @@ namespace Ringbolt.Game;
 /// and only make new coins for claims beyond what the pool already owns.
 /// </para>
 /// </summary>
-public sealed class CoinManager : Behaviour
+public sealed class CoinManager : LongLived<CoinManager>
 {
     public const string PPK_COINS = "ORVEL_COINS";
 
-    public static CoinManager? Instance;
     public static event Action<int>? CoinsUpdated;
 
     /// <summary>Balance of a player who has never stored one.</summary>
@@ -39,28 +38,12 @@ public sealed class CoinManager : Behaviour
 
     internal static void ResetStatics()
     {
-        Instance = null;
+        ResetInstance();
         CoinsUpdated = null;
-    }
-
-    protected override void Awake()
-    {
-        if (Instance.IsAlive())
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnEnable() => Engine.Current.Scenes.SceneLoaded += OnSceneLoaded;
     protected override void OnDisable() => Engine.Current.Scenes.SceneLoaded -= OnSceneLoaded;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start() => Reset();
 

@@ -7,11 +7,10 @@ namespace Ringbolt.Game;
 /// load of the run scene, kept across reloads; the copy each later load brings removes itself in its awake.
 /// The high score is stored under "HIGHSCORE" and reaches the disk with the next write-out of stored settings.
 /// </summary>
-public sealed class ScoreManager : Behaviour
+public sealed class ScoreManager : LongLived<ScoreManager>
 {
     public const string HIGHSCORE = "HIGHSCORE";
 
-    public static ScoreManager? Instance { get; private set; }
     public static event Action<int>? ScoreUpdated;
     public static event Action<int>? HighscoreUpdated;
 
@@ -43,25 +42,9 @@ public sealed class ScoreManager : Behaviour
 
     internal static void ResetStatics()
     {
-        Instance = null;
+        ResetInstance();
         ScoreUpdated = null;
         HighscoreUpdated = null;
-    }
-
-    protected override void Awake()
-    {
-        if (Instance.IsAlive())
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     protected override void Start() => Reset();

@@ -9,9 +9,8 @@ namespace Ringbolt.Game;
 /// Values in square brackets ("[YOUR_…]") are placeholders of a deployment that has not set them; links made from
 /// them are never opened (<see cref="Utilities"/> refuses them with one log line).
 /// </summary>
-public sealed class AppInfo : Behaviour
+public sealed class AppInfo : LongLived<AppInfo>
 {
-    public static AppInfo? Instance { get; private set; }
 
     public string APP_NAME = "[YOUR_APP_NAME]";
     public string APPSTORE_ID = "[YOUR_APPSTORE_ID";
@@ -34,23 +33,7 @@ public sealed class AppInfo : Behaviour
     /// <summary>Marks an identity value that the deployment has not filled in.</summary>
     public const string PlaceholderMark = "[YOUR_";
 
-    internal static void ResetStatics() => Instance = null;
-
-    protected override void Awake()
-    {
-        if (Instance.IsAlive())
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    internal static void ResetStatics() => ResetInstance();
 
     protected override void Start()
     {

@@ -10,9 +10,8 @@ namespace Ringbolt.Game;
 /// panel and writes it as "screenshot.png" in the data folder. Panels drawn over the game are not in the picture.
 /// <para>The sharer listens to the crash itself (while enabled): nothing else starts a capture.</para>
 /// </summary>
-public sealed class ScreenshotSharer : Behaviour
+public sealed class ScreenshotSharer : LongLived<ScreenshotSharer>
 {
-    public static ScreenshotSharer? Instance { get; private set; }
 
     public string shareMessage = "Awesome! I've just scored [score] in [AppName]! [#AppName]";
     public string screenshotFilename = "screenshot.png";
@@ -23,23 +22,7 @@ public sealed class ScreenshotSharer : Behaviour
     /// <summary>The file write of the last capture (null before the first).</summary>
     public PictureWrite? lastWrite { get; private set; }
 
-    internal static void ResetStatics() => Instance = null;
-
-    protected override void Awake()
-    {
-        if (Instance.IsAlive())
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    internal static void ResetStatics() => ResetInstance();
 
     protected override void OnEnable() => PlayerController.PlayerDied += PlayerController_PlayerDied;
     protected override void OnDisable() => PlayerController.PlayerDied -= PlayerController_PlayerDied;

@@ -23,7 +23,7 @@ public enum PlayingState
 /// preferences in stored settings, read afresh on every question, and caps how many plays of one clip slot
 /// overlap (each overlapping play quieter than the one before).
 /// </summary>
-public sealed class SoundManager : Behaviour
+public sealed class SoundManager : LongLived<SoundManager>
 {
     public const string MUTE_PREF_KEY = "MutePreference";
     public const int MUTED = 1;
@@ -35,7 +35,6 @@ public sealed class SoundManager : Behaviour
     public delegate void OnMuteStatusChanged(bool isMuted);
     public delegate void OnMusicStatusChanged(bool isOn);
 
-    public static SoundManager? Instance { get; private set; }
     public static event OnMuteStatusChanged? MuteStatusChanged;
     public static event OnMusicStatusChanged? MusicStatusChanged;
 
@@ -56,7 +55,7 @@ public sealed class SoundManager : Behaviour
 
     internal static void ResetStatics()
     {
-        Instance = null;
+        ResetInstance();
         MuteStatusChanged = null;
         MusicStatusChanged = null;
     }
@@ -64,22 +63,6 @@ public sealed class SoundManager : Behaviour
     public AudioSource AudioSource => _audioSource ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
 
     public PlayingState MusicState => _musicState;
-
-    protected override void Awake()
-    {
-        if (Instance.IsAlive())
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start() => SetMute(IsMuted());
 

@@ -25,6 +25,35 @@ public class SceneTests
         }
     }
 
+    private sealed class Kept : LongLived<Kept>
+    {
+        public int updates;
+        public static void Forget() => ResetInstance();
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public void A_long_lived_behaviour_keeps_its_first_copy_across_loads_and_a_later_copy_removes_itself_at_once()
+    {
+        using var host = new TestHost();
+        Kept.Forget();
+        host.Engine.Scenes.Register("run", () => new GameObject("kept").AddComponent<Kept>());
+        host.Engine.Scenes.LoadNow("run");
+        var first = Kept.Instance!;
+        host.Engine.Scenes.LoadNow("run");
+        host.Engine.Scenes.LoadNow("run");
+        host.Frames(3);
+
+        Assert.Same(first, Kept.Instance);
+        Assert.Equal(3, first.updates);
+        var all = new List<Kept>();
+        host.Engine.World.FindAll(all, includeInactive: true);
+        Assert.Single(all);
+
+        EngineObject.DestroyImmediate(first.gameObject);
+        Assert.Null(Kept.Instance);
+    }
+
     [Fact]
     public void SingleLoadReplacesTheScenesAtTheEndOfTheFrameAndKeepsPersistentObjects()
     {
