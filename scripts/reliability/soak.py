@@ -7,7 +7,9 @@ With --autoplay (when the host has it) the game plays itself; otherwise xdotool 
 sooner than a display would. Counted: exceptions in the output (goal 0), the exit code, resident memory (VmRSS)
 when run 10 and run RUNS end (goal: flat within 10 %), and stuck states: the pause panel up with nothing
 happening for 20 s (the watchdog then presses resume and counts it; goal 0).
-Usage: scripts/reliability/soak.py [RUNS] (default 1000)
+Usage: scripts/reliability/soak.py [RUNS] [--minutes M] [-- GAME OPTIONS...] (default 1000 runs, no time limit).
+With --minutes the soak stops after M minutes if RUNS are not done by then, and reports the runs it reached and
+memory at the last run it sampled (every tenth). Options after "--" go to the game (for example a window size).
 """
 import os
 import shutil
@@ -24,13 +26,23 @@ import common  # noqa: E402
 
 
 def main():
-    runs = int(sys.argv[1]) if len(sys.argv) > 1 else 1000
+    argv = sys.argv[1:]
+    extra = []
+    if "--" in argv:
+        extra = argv[argv.index("--") + 1:]
+        argv = argv[:argv.index("--")]
+    minutes = None
+    if "--minutes" in argv:
+        i = argv.index("--minutes")
+        minutes = float(argv[i + 1])
+        del argv[i:i + 2]
+    runs = int(argv[0]) if argv else 1000
     common.build()
     autoplay = common.has_autoplay()
     x = common.XServer()
     data = tempfile.mkdtemp(prefix="ringbolt-soak-")
     args = ["--data-dir", data, "--mute", "--log-level", "debug", "--seed", "1000",
-            "--fixed-dt", "0.016667", "--fps", "1000"]
+            "--fixed-dt", "0.016667", "--fps", "1000", *extra]
     if autoplay:
         args += ["--autoplay", str(runs)]
     game = common.Game(x, args)
@@ -70,23 +82,32 @@ def main():
     driver.start()
     try:
         done = 0
+        counted = 0
+        timed_out = False
         while done < runs and game.proc.poll() is None:
-            done = sum(1 for l in game.output() if "GameState GameOver" in l)
+            lines = game.output()
+            done += sum(1 for l in lines[counted:] if "GameState GameOver" in l)
+            counted = len(lines)
             if done >= 1 and done not in rss and (done in (1, runs) or done % 10 == 0):
                 rss[done] = game.rss_kb()
                 print(f"run {done}: VmRSS {rss[done]} kB after {time.monotonic() - started:.0f} s", flush=True)
+            if minutes is not None and time.monotonic() - started > minutes * 60:
+                timed_out = True
+                break
             time.sleep(0.05)
         stop.set()
-        if not autoplay:
+        if not autoplay or timed_out:
             game.proc.terminate()
         code = game.proc.wait(timeout=120)
         exceptions = common.exception_lines(game.output())
         for line in exceptions[:20]:
             print("  " + line)
-        r10, rn = rss.get(10), rss.get(runs)
+        last = max(rss) if rss else runs
+        r10, rn = rss.get(10), rss.get(last)
         growth = (rn - r10) / r10 * 100 if r10 and rn else float("nan")
-        print(f"RESULT runs={done} driver={'--autoplay' if autoplay else 'xdotool taps'} exit={code} "
-              f"exceptions={len(exceptions)} stuck_on_pause={len(stuck)} rss_run10_kB={r10} rss_run{runs}_kB={rn} growth={growth:+.1f}% "
+        print(f"RESULT runs={done} driver={'--autoplay' if autoplay else 'xdotool taps'} exit={code}"
+              f"{' (stopped at the time limit)' if timed_out else ''} "
+              f"exceptions={len(exceptions)} stuck_on_pause={len(stuck)} rss_run10_kB={r10} rss_run{last}_kB={rn} growth={growth:+.1f}% "
               f"seconds={time.monotonic() - started:.0f}", flush=True)
     finally:
         stop.set()
