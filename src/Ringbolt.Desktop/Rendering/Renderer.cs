@@ -38,7 +38,8 @@ public struct RenderStats
 /// </summary>
 public sealed class Renderer : IRenderBackend, IDisposable
 {
-    private const int ShaderLit = 0, ShaderLitLocal = 1, ShaderLocked = 2, ShaderUnlit = 3;
+    // Sorted in this order: the cheap vertex-lit look first, so its pixels hide what the dearer looks would shade.
+    private const int ShaderLit = 0, ShaderUnlit = 1, ShaderLocked = 2, ShaderLitBaked = 3, ShaderLitLocal = 4, ShaderLitLocalBaked = 5;
     private const int SweepEveryFrames = 60;
     private const int CullFront = 0, CullBack = 1;
     private const int KeepUnusedTextureFrames = 600;
@@ -49,7 +50,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private bool _disposed;
 
     private LitShader? _lit;
+    private LitShader? _litBaked;
     private LitShader? _litLocal;
+    private LitShader? _litLocalBaked;
     private FoggedShader? _locked;
     private FoggedShader? _unlit;
     private UiShader? _ui;
@@ -68,7 +71,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private readonly List<PointLightData> _staticPoints = new();
     private RlTexture _bakedTexture;
     private bool _bakedActive;
-    private int _bakedState = -1;
     private float _sunIntensity = 1f;
     private int _frame;
 
@@ -95,6 +97,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private int _program = -1;
     private ShaderProgram? _current;
     private uint _uploadedLights;
+    private int _uploadedProgram = -1;
     private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locColor = -1;
     private readonly PShader _lockedLook = PShader.Locked;
     private readonly PShader _unlitLook = PShader.Unlit;
@@ -109,7 +112,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
         /// <summary>The one tile of a tiled mesh this item draws; -1 draws every part.</summary>
         public int Part;
         /// <summary>Static scenery: takes the static lamps from the baked map, not per pixel.</summary>
-        public bool Baked;
         /// <summary>The local lights reaching the item (see <see cref="SceneLighting.MaskFor"/>).</summary>
         public uint Lights;
     }
@@ -167,7 +169,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public SpriteAtlas? Atlas => _atlas;
 
     /// <summary>False when a shader failed to compile and the flat fallback is in use.</summary>
-    public bool ShadersCompiled => _lit?.IsCustom == true && _litLocal?.IsCustom == true && _locked?.IsCustom == true
+    public bool ShadersCompiled => _lit?.IsCustom == true && _litBaked?.IsCustom == true && _litLocal?.IsCustom == true
+        && _litLocalBaked?.IsCustom == true && _locked?.IsCustom == true
         && _unlit?.IsCustom == true && _ui?.IsCustom == true;
 
     /// <summary>Compiles the shaders and builds the UI atlas and font. Call once, after the window is open.</summary>
@@ -190,7 +193,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (_begun) return;
         _begun = true;
         _lit = new LitShader(Warn);
-        _litLocal = new LitShader(Warn, localLights: true);
+        _litBaked = new LitShader(Warn, LitVariant.Baked);
+        _litLocal = new LitShader(Warn, LitVariant.Local);
+        _litLocalBaked = new LitShader(Warn, LitVariant.LocalBaked);
         _locked = FoggedShader.Locked(Warn);
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
@@ -565,7 +570,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (shader == ShaderLit)
         {
             lights = _probe.NoLocalLights ? 0 : _lighting.MaskFor(center, extents, skipStatic: baked);
-            if (lights != 0) shader = ShaderLitLocal;
+            if (lights != 0) shader = baked ? ShaderLitLocalBaked : ShaderLitLocal;
+            else if (baked) shader = ShaderLitBaked;
         }
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = new DrawItem
@@ -577,7 +583,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Color = color,
             Mesh = entry,
             Part = part,
-            Baked = baked,
         };
     }
 
@@ -585,6 +590,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         _program = -1;
         _uploadedLights = uint.MaxValue;
+        _uploadedProgram = -1;
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
@@ -608,13 +614,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
             }
 
             Use(item.Shader, item.Lights);
-            if ((item.Shader is ShaderLit or ShaderLitLocal) && (item.Baked ? 1 : 0) != _bakedState)
-            {
-                _bakedState = item.Baked ? 1 : 0;
-                ((LitShader)_current!).SetBakedOn(item.Baked);
-            }
             DrawOne(ref item, viewProj, ref stats);
-            if (item.Shader == ShaderLitLocal) stats.LocallyLit++;
+            if (item.Shader is ShaderLitLocal or ShaderLitLocalBaked) stats.LocallyLit++;
             stats.MeshesDrawn++;
         }
         Rlgl.SetCullFace(CullBack);
@@ -636,7 +637,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (shaderIndex != _program)
         {
             _program = shaderIndex;
-            _bakedState = -1;
             _current = Program(shaderIndex);
             var shader = _current.Shader;
             Rlgl.EnableShader(shader.Id);
@@ -654,10 +654,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
             }
         }
-        if (shaderIndex == ShaderLitLocal && lights != _uploadedLights)
+        if (shaderIndex is ShaderLitLocal or ShaderLitLocalBaked && (lights != _uploadedLights || shaderIndex != _uploadedProgram))
         {
             _uploadedLights = lights;
-            _litLocal!.ApplyLocal(_lighting, lights);
+            _uploadedProgram = shaderIndex;
+            ((LitShader)_current!).ApplyLocal(_lighting, lights);
         }
     }
 
@@ -665,7 +666,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         ShaderLocked => _locked!,
         ShaderUnlit => _unlit!,
+        ShaderLitBaked => _litBaked!,
         ShaderLitLocal => _litLocal!,
+        ShaderLitLocalBaked => _litLocalBaked!,
         _ => _lit!,
     };
 
@@ -676,8 +679,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _litLocal!.Apply(_lighting, cameraPosition);
         if (_bakedActive)
         {
-            _lit.SetBakedMap(_bake.Rect);
-            _litLocal.SetBakedMap(_bake.Rect);
+            _litBaked!.Apply(_lighting, cameraPosition);
+            _litLocalBaked!.Apply(_lighting, cameraPosition);
+            _litBaked.SetBakedMap(_bake.Rect);
+            _litLocalBaked.SetBakedMap(_bake.Rect);
         }
         _locked!.Apply(_lighting, cameraPosition);
         _unlit!.Apply(_lighting, cameraPosition);
@@ -1006,7 +1011,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         _edge?.Dispose();
         _lit?.Dispose();
+        _litBaked?.Dispose();
         _litLocal?.Dispose();
+        _litLocalBaked?.Dispose();
         _locked?.Dispose();
         _unlit?.Dispose();
         _ui?.Dispose();

@@ -82,9 +82,66 @@ public static class ShaderSources
         """;
 
     /// <summary>
+    /// The lit look for surfaces no local or baked light reaches, the common case: every input of the lit colour
+    /// (vertex colour, material colour, flat face normal, sun and ambient) is the same at a flat-shaded face's three
+    /// corners, and the fog factor was already per vertex, so the whole colour is finished here and the fragment
+    /// stage only writes it (one varying to interpolate instead of five). Same maths as <see cref="LitFragment"/>.
+    /// </summary>
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _Color;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;
+        uniform vec3 fogColor;
+        uniform float selfLitGain;
+        out vec4 fragColor;
+
+        vec3 toneMap(vec3 c)
+        {
+            const float knee = 0.72;
+            vec3 over = max(c - knee, 0.0);
+            vec3 mapped = min(c, knee) + over / (1.0 + over / (1.0 - knee));
+            return mapped * (1.06 - 0.06 * mapped);
+        }
+
+        void main()
+        {
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
+            float fog = clamp((distance(worldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 albedo = vertexColor.rgb * _Color.rgb;
+            vec3 color = mix(albedo * selfLitGain, albedo * light, vertexColor.a);
+            fragColor = vec4(mix(toneMap(color), fogColor, fog), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Writes the colour finished per vertex (the vertex-lit and unlit looks).</summary>
+    public const string VertexColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
     /// Vertex colour × material colour under the per-vertex sun and ambient, then the self-lit blend by vertex alpha
-    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Static scenery (<c>bakedOn</c>) adds the light of
-    /// lamps that never move from <c>bakedLight</c>, a map over world X and Z (<see cref="StaticLightBake"/>);
+    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Compiled with <c>BAKED</c> (static scenery) it adds the light
+    /// of lamps that never move from <c>bakedLight</c>, a map over world X and Z (<see cref="StaticLightBake"/>);
     /// <c>bakedRect</c> holds the map's origin and one over its size. Compiled with <c>LOCAL_LIGHTS</c> defined (see
     /// <see cref="WithDefine"/>) it also adds up to 16 cone lights and 16 point lights per pixel (smooth range
     /// falloff; cones with a soft edge). Loops cost a software rasteriser dearly even when they run no turn, so
@@ -111,7 +168,6 @@ public static class ShaderSources
         uniform float selfLitGain;
         uniform sampler2D bakedLight;
         uniform vec4 bakedRect;
-        uniform float bakedOn;
         out vec4 finalColor;
 
         float rangeFalloff(float d2, float range)
@@ -134,12 +190,13 @@ public static class ShaderSources
         {
             vec3 albedo = fragColor.rgb * _Color.rgb;
             vec3 light = fragBaseLight;
-            if (bakedOn > 0.5)
+        #ifdef BAKED
             {
                 // Lamps that never move, baked for upward faces at ground level; walls take a little less.
                 float up = clamp(normalize(fragNormal).y, 0.0, 1.0);
                 light += texture(bakedLight, (fragWorldPos.xz - bakedRect.xy) * bakedRect.zw).rgb * mix(0.6, 1.0, up);
             }
+        #endif
         #ifdef LOCAL_LIGHTS
             {
                 vec3 n = normalize(fragNormal);
@@ -199,19 +256,24 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>The unlit look: vertex colour × material colour, fogged, no lights.</summary>
-    public const string UnlitFragment = """
+    /// <summary>The unlit look: vertex colour × material colour, fogged, no lights; finished per vertex.</summary>
+    public const string UnlitVertex = """
         #version 330
-        in vec3 fragWorldPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragFog;
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform vec4 _Color;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;
         uniform vec3 fogColor;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            finalColor = vec4(mix(fragColor.rgb * _Color.rgb, fogColor, fragFog), 1.0);
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            float fog = clamp((distance(worldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragColor = vec4(mix(vertexColor.rgb * _Color.rgb, fogColor, fog), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
