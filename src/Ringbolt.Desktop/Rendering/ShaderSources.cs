@@ -19,7 +19,8 @@ public static class ShaderSources
     }
 
     /// <summary>
-    /// World-space position, normal and vertex colour for the locked and unlit looks, and the distance fog factor.
+    /// World-space position, normal and vertex colour for the locked look, and the distance fog factor. Every mesh
+    /// look declares its position invariant: the local-light pass repaints surfaces at the depth another look left.
     /// </summary>
     public const string PlainVertex = """
         #version 330
@@ -27,6 +28,7 @@ public static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        invariant gl_Position;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 cameraPos;
@@ -56,6 +58,7 @@ public static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        invariant gl_Position;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 lightDir;
@@ -93,6 +96,7 @@ public static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        invariant gl_Position;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 _Color;
@@ -262,6 +266,7 @@ public static class ShaderSources
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        invariant gl_Position;
         uniform mat4 matModel;
         uniform vec4 _Color;
         uniform vec3 cameraPos;
