@@ -236,7 +236,7 @@ public sealed class UiShader : ShaderProgram
     private readonly Vector2[] _styleParams = new Vector2[ShaderSources.MaxTextStyles];
     private int _styles;
 
-    public UiShader(Action<string> warn) : base("UI", ShaderSources.UiVertex, ShaderSources.UiFragment, warn)
+    public UiShader(Action<string> warn) : base("UI", ShaderSources.UiMainVertex, ShaderSources.UiFragment, warn)
     {
         if (!IsCustom) return;
         _outline = Loc("textOutline");

@@ -300,48 +300,75 @@ public static class ShaderSources
         """;
 
     /// <summary>
-    /// One shader for sprites and distance-field text, so the whole UI stays in one batch. The texture coordinate's
-    /// U carries a mode: U = u + 2·code. Code 0 draws the texel × vertex colour. Code 1 + pass + 2·style draws text
-    /// from the distance in the texel's alpha: pass 0 the fill in the vertex colour over the outline of text style
-    /// <c>style</c>, both in one go; pass 1 the fill alone. Styles hold the outline colour and (outline width, boldness) in font pixels.
+    /// The UI shader's vertex stage. The texture coordinate's U carries a mode: U = u + 2·code. Code 0 draws the texel
+    /// × vertex colour. Code 1 + pass + 2·style draws text from the distance in the texel's alpha: pass 0 the fill in
+    /// the vertex colour over the outline of text style <c>style</c>, both in one go; pass 1 the fill alone. Styles
+    /// hold the outline colour and (outline width, boldness) in font pixels. The mode is the same at a quad's four
+    /// corners, so it is decoded and its style looked up here, once per corner, not per pixel.
+    /// </summary>
+    public const string UiMainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 textOutline[16];
+        uniform vec2 textParams[16];
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 fragOutline;
+        flat out vec3 fragText;
+        void main()
+        {
+            float code = floor(vertexTexCoord.x * 0.5);
+            fragTexCoord = vec2(vertexTexCoord.x - code * 2.0, vertexTexCoord.y);
+            fragColor = vertexColor;
+            fragOutline = vec4(0.0);
+            fragText = vec3(0.0);
+            if (code > 0.5)
+            {
+                float k = code - 1.0;
+                int style = int(floor(k * 0.5 + 0.25));
+                // x: text, y: the fill's edge (boldness), z: the outline's edge; pass 1 draws no outline.
+                bool outlined = mod(k, 2.0) < 0.5;
+                fragText = vec3(1.0, textParams[style].y, textParams[style].y + textParams[style].x);
+                if (outlined) fragOutline = textOutline[style];
+            }
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// One shader for sprites and distance-field text, so the whole UI stays in one batch (modes: see
+    /// <see cref="UiMainVertex"/>). Text lays the fill over the outline in one pass, as two blended passes would.
     /// </summary>
     public const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in vec4 fragOutline;
+        flat in vec3 fragText;
         uniform sampler2D texture0;
-        uniform vec4 textOutline[16];
-        uniform vec2 textParams[16];
         uniform float fontSpread;
         out vec4 finalColor;
         void main()
         {
-            float code = floor(fragTexCoord.x * 0.5);
-            vec2 uv = vec2(fragTexCoord.x - code * 2.0, fragTexCoord.y);
-            vec4 texel = texture(texture0, uv);
-            if (code < 0.5)
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (fragText.x < 0.5)
             {
                 finalColor = texel * fragColor;
                 return;
             }
-            float k = code - 1.0;
-            float pass = mod(k, 2.0);
-            int style = int(floor(k * 0.5 + 0.25));
             float d = (128.0 - texel.a * 255.0) / 127.0 * fontSpread;
             float aa = max(fwidth(d), 0.0001);
-            float edge = textParams[style].y;
-            float fill = clamp((edge - d) / aa + 0.5, 0.0, 1.0) * fragColor.a;
-            if (pass < 0.5)
-            {
-                // Outline and fill in one pass: the fill laid over the outline, as two blended passes would.
-                float line = clamp((edge + textParams[style].x - d) / aa + 0.5, 0.0, 1.0) * textOutline[style].a * fragColor.a;
-                float a = fill + line * (1.0 - fill);
-                vec3 rgb = (fragColor.rgb * fill + textOutline[style].rgb * line * (1.0 - fill)) / max(a, 0.0001);
-                finalColor = vec4(rgb, a);
-            }
-            else finalColor = vec4(fragColor.rgb, fill);
+            float fill = clamp((fragText.y - d) / aa + 0.5, 0.0, 1.0) * fragColor.a;
+            float line = clamp((fragText.z - d) / aa + 0.5, 0.0, 1.0) * fragOutline.a * fragColor.a;
+            float a = fill + line * (1.0 - fill);
+            vec3 rgb = (fragColor.rgb * fill + fragOutline.rgb * line * (1.0 - fill)) / max(a, 0.0001);
+            finalColor = vec4(rgb, a);
         }
         """;
+
     /// <summary>
     /// The post edge pass over the 3D picture: where the local contrast is high it blends along the edge direction
     /// found from the four diagonal neighbours (two taps, then two more if they stay within the neighbourhood's
