@@ -310,7 +310,7 @@ public sealed class DesktopHost : IDisposable
             string prefix = night ? "night " : "";
             var st = _renderer!.Stats;
             Console.Out.WriteLine(string.Create(inv,
-                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets"));
+                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights over {st.LocalPixels / 1000} k pixels), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets"));
             Console.Out.WriteLine(r.Scene.Describe(prefix + "scene"));
             Console.Out.WriteLine(r.Clear.Describe(prefix + "clear-only"));
             Console.Out.WriteLine($"{prefix}scene frame by block (mean ms, in order): {r.DescribeBlocks()}");

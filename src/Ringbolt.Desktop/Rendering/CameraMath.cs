@@ -97,6 +97,29 @@ public static class CameraMath
     }
 
     /// <summary>
+    /// The pixels (top-left origin) a world-space box can cover on a <paramref name="width"/>×<paramref name="height"/>
+    /// target, rounded outwards and clamped to it; the whole target when a corner lies behind the camera, empty
+    /// (zero size) when the box is off screen.
+    /// </summary>
+    public static PixelRect BoxToPixels(in Matrix4x4 viewProjection, Vector3 min, Vector3 max, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (clip.W <= 1e-4f) return new PixelRect(0, 0, width, height);
+            float px = (clip.X / clip.W * 0.5f + 0.5f) * width;
+            float py = (0.5f - clip.Y / clip.W * 0.5f) * height;
+            x0 = MathF.Min(x0, px); x1 = MathF.Max(x1, px);
+            y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
+        }
+        int left = System.Math.Clamp((int)MathF.Floor(x0) - 1, 0, width), right = System.Math.Clamp((int)MathF.Ceiling(x1) + 1, 0, width);
+        int top = System.Math.Clamp((int)MathF.Floor(y0) - 1, 0, height), bottom = System.Math.Clamp((int)MathF.Ceiling(y1) + 1, 0, height);
+        return new PixelRect(left, top, System.Math.Max(0, right - left), System.Math.Max(0, bottom - top));
+    }
+
+    /// <summary>
     /// The six frustum planes of <paramref name="viewProjection"/> (OpenGL clip conventions), each as (normal, d)
     /// with the inside where dot(normal, p) + d &gt;= 0. Fills the first six entries of <paramref name="planes"/>.
     /// </summary>
@@ -140,6 +163,24 @@ public static class CameraMath
 public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 {
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    /// <summary>The smallest rectangle holding both (an empty one adds nothing).</summary>
+    public PixelRect Union(in PixelRect o)
+    {
+        if (o.IsEmpty) return this;
+        if (IsEmpty) return o;
+        int x = System.Math.Min(X, o.X), y = System.Math.Min(Y, o.Y);
+        return new PixelRect(x, y, System.Math.Max(X + Width, o.X + o.Width) - x, System.Math.Max(Y + Height, o.Y + o.Height) - y);
+    }
+
+    /// <summary>The overlap of both (zero size when they do not meet).</summary>
+    public PixelRect Intersect(in PixelRect o)
+    {
+        int x = System.Math.Max(X, o.X), y = System.Math.Max(Y, o.Y);
+        int r = System.Math.Min(X + Width, o.X + o.Width), b = System.Math.Min(Y + Height, o.Y + o.Height);
+        return new PixelRect(x, y, System.Math.Max(0, r - x), System.Math.Max(0, b - y));
+    }
 }
 
 /// <summary>

@@ -18,6 +18,8 @@ public struct RenderStats
     public int MeshesCulled;
     /// <summary>Drawn items (meshes or tiles) that took the per-pixel local-light path.</summary>
     public int LocallyLit;
+    /// <summary>Screen area (pixels, overlaps counted again) the local-light passes were limited to.</summary>
+    public int LocalPixels;
     public int DrawCalls;
     public int Triangles;
     public int Particles;
@@ -38,7 +40,9 @@ public struct RenderStats
 /// </summary>
 public sealed class Renderer : IRenderBackend, IDisposable
 {
-    private const int ShaderLit = 0, ShaderLitLocal = 1, ShaderLocked = 2, ShaderUnlit = 3;
+    // Sorted in this order: every surface first in one of the three cheap looks, then the per-pixel passes (baked
+    // lamp light, local lights) over the parts of those surfaces their lights reach.
+    private const int ShaderLit = 0, ShaderUnlit = 1, ShaderLocked = 2, ShaderLitBaked = 3, ShaderLitLocal = 4, ShaderLitLocalBaked = 5;
     private const int SweepEveryFrames = 60;
     private const int CullFront = 0, CullBack = 1;
     private const int KeepUnusedTextureFrames = 600;
@@ -49,7 +53,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private bool _disposed;
 
     private LitShader? _lit;
+    private LitShader? _litBaked;
     private LitShader? _litLocal;
+    private LitShader? _litLocalBaked;
     private FoggedShader? _locked;
     private FoggedShader? _unlit;
     private UiShader? _ui;
@@ -68,7 +74,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private readonly List<PointLightData> _staticPoints = new();
     private RlTexture _bakedTexture;
     private bool _bakedActive;
-    private int _bakedState = -1;
     private float _sunIntensity = 1f;
     private int _frame;
 
@@ -95,6 +100,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private int _program = -1;
     private ShaderProgram? _current;
     private uint _uploadedLights;
+    private int _uploadedProgram = -1;
     private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locColor = -1;
     private readonly PShader _lockedLook = PShader.Locked;
     private readonly PShader _unlitLook = PShader.Unlit;
@@ -108,11 +114,17 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public GpuMeshCache.Entry Mesh;
         /// <summary>The one tile of a tiled mesh this item draws; -1 draws every part.</summary>
         public int Part;
-        /// <summary>Static scenery: takes the static lamps from the baked map, not per pixel.</summary>
-        public bool Baked;
         /// <summary>The local lights reaching the item (see <see cref="SceneLighting.MaskFor"/>).</summary>
         public uint Lights;
+        /// <summary>For the local-light pass: the pixels (top-left origin) its lights can reach on the item.</summary>
+        public PixelRect Scissor;
     }
+
+    // The local lights' reach on screen this camera (by mask bit), and the target's size in pixels.
+    private readonly PixelRect[] _lightRects = new PixelRect[32];
+    private readonly List<PixelRect> _staticRects = new();
+    private Matrix4x4 _viewProj;
+    private int _targetW, _targetH;
 
     private struct ParticleItem
     {
@@ -167,7 +179,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public SpriteAtlas? Atlas => _atlas;
 
     /// <summary>False when a shader failed to compile and the flat fallback is in use.</summary>
-    public bool ShadersCompiled => _lit?.IsCustom == true && _litLocal?.IsCustom == true && _locked?.IsCustom == true
+    public bool ShadersCompiled => _lit?.IsCustom == true && _litBaked?.IsCustom == true && _litLocal?.IsCustom == true
+        && _litLocalBaked?.IsCustom == true && _locked?.IsCustom == true
         && _unlit?.IsCustom == true && _ui?.IsCustom == true;
 
     /// <summary>Compiles the shaders and builds the UI atlas and font. Call once, after the window is open.</summary>
@@ -190,7 +203,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (_begun) return;
         _begun = true;
         _lit = new LitShader(Warn);
-        _litLocal = new LitShader(Warn, localLights: true);
+        _litBaked = new LitShader(Warn, LitVariant.Baked);
+        _litLocal = new LitShader(Warn, LitVariant.Local);
+        _litLocalBaked = new LitShader(Warn, LitVariant.LocalBaked);
         _locked = FoggedShader.Locked(Warn);
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
@@ -391,6 +406,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
         CameraMath.FrustumPlanes(viewProj, _planes);
 
         GatherLights(engine.Graphics, position + forward * 12f);
+        _viewProj = viewProj;
+        _targetW = Raylib.GetRenderWidth();
+        _targetH = Raylib.GetRenderHeight();
+        LightRects();
         CollectItems(engine.Graphics, position, forward, ref stats);
 
         Rlgl.DrawRenderBatchActive();
@@ -558,38 +577,89 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
     }
 
+    /// <summary>Where each selected local light can reach on screen this camera (see <see cref="SceneLighting.ReachBox"/>).</summary>
+    private void LightRects()
+    {
+        for (int bit = 0; bit < 32; bit++)
+        {
+            bool present = bit < 16 ? bit < _lighting.SpotCount : bit - 16 < _lighting.PointCount;
+            if (!present) { _lightRects[bit] = default; continue; }
+            _lighting.ReachBox(bit, out var min, out var max);
+            _lightRects[bit] = CameraMath.BoxToPixels(_viewProj, min, max, _targetW, _targetH);
+        }
+        _staticRects.Clear();
+        if (!_bakedActive) return;
+        for (int i = 0; i < _staticPoints.Count; i++)
+        {
+            // The baked map is filtered: its light may show a texel beyond the lamp's range.
+            var p = _staticPoints[i];
+            var r = new Vector3(p.Range + BakedReachMargin);
+            _staticRects.Add(CameraMath.BoxToPixels(_viewProj, p.Position - r, p.Position + r, _targetW, _targetH));
+        }
+    }
+
+    private const float BakedReachMargin = 0.5f;
+
+    /// <summary>
+    /// Queues a mesh (or one tile of it). A surface that local lights or baked lamps reach is drawn twice: whole with
+    /// the per-vertex sun and ambient like any other, then again per pixel with those lights over only the pixels
+    /// they can reach (scissored to their boxes on screen, at the depth the first draw left), so the dear path runs
+    /// only there.
+    /// </summary>
     private void AddItem(GpuMeshCache.Entry entry, int part, int shader, bool baked, in Matrix4x4 model, Vector4 color,
         Vector3 center, Vector3 extents, Vector3 cameraPosition, Vector3 forward)
     {
         uint lights = 0;
+        var reach = default(PixelRect);
+        bool lamps = false;
         if (shader == ShaderLit)
         {
             lights = _probe.NoLocalLights ? 0 : _lighting.MaskFor(center, extents, skipStatic: baked);
-            if (lights != 0) shader = ShaderLitLocal;
+            for (int bit = 0; bit < 32; bit++)
+                if ((lights & (1u << bit)) != 0) reach = reach.Union(_lightRects[bit]);
+            if (baked)
+                for (int i = 0; i < _staticPoints.Count; i++)
+                {
+                    var p = _staticPoints[i];
+                    if (!SceneLighting.Reaches(p.Position, p.Range + BakedReachMargin, center, extents)) continue;
+                    lamps = true;
+                    reach = reach.Union(_staticRects[i]);
+                }
         }
-        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new DrawItem
+        float depth = Vector3.Dot(center - cameraPosition, forward);
+        Add(new DrawItem { Shader = shader, Depth = depth, Model = model, Color = color, Mesh = entry, Part = part });
+        if (lights == 0 && !lamps) return;
+        var scissor = reach.Intersect(CameraMath.BoxToPixels(_viewProj, center - extents, center + extents, _targetW, _targetH));
+        if (scissor.IsEmpty) return;
+        Add(new DrawItem
         {
-            Shader = shader,
+            Shader = lights == 0 ? ShaderLitBaked : lamps ? ShaderLitLocalBaked : ShaderLitLocal,
             Lights = lights,
-            Depth = Vector3.Dot(center - cameraPosition, forward),
+            Scissor = scissor,
+            Depth = depth,
             Model = model,
             Color = color,
             Mesh = entry,
             Part = part,
-            Baked = baked,
-        };
+        });
+    }
+
+    private void Add(in DrawItem item)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = item;
     }
 
     private unsafe void DrawItems(in Matrix4x4 viewProj, ref RenderStats stats)
     {
         _program = -1;
         _uploadedLights = uint.MaxValue;
+        _uploadedProgram = -1;
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
         Rlgl.SetCullFace(CullFront);
-        bool flipped = false;
+        bool flipped = false, scissored = false;
         if (_bakedActive)
         {
             Rlgl.ActiveTextureSlot(LitShader.BakedSlot);
@@ -607,15 +677,29 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 flipped = mirror;
             }
 
-            Use(item.Shader, item.Lights);
-            if ((item.Shader is ShaderLit or ShaderLitLocal) && (item.Baked ? 1 : 0) != _bakedState)
+            bool local = item.Shader is ShaderLitBaked or ShaderLitLocal or ShaderLitLocalBaked;
+            if (local && !scissored)
             {
-                _bakedState = item.Baked ? 1 : 0;
-                ((LitShader)_current!).SetBakedOn(item.Baked);
+                // The local-light pass: the surfaces are in the depth buffer already; paint over them in place.
+                scissored = true;
+                Rlgl.DisableDepthMask();
+                Rlgl.EnableScissorTest();
             }
+            if (local)
+            {
+                var r = item.Scissor;
+                Rlgl.Scissor(r.X, _targetH - r.Y - r.Height, r.Width, r.Height);
+                stats.LocallyLit++;
+                stats.LocalPixels += r.Width * r.Height;
+            }
+            else stats.MeshesDrawn++;
+            Use(item.Shader, item.Lights);
             DrawOne(ref item, viewProj, ref stats);
-            if (item.Shader == ShaderLitLocal) stats.LocallyLit++;
-            stats.MeshesDrawn++;
+        }
+        if (scissored)
+        {
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(CullBack);
         if (_bakedActive)
@@ -636,7 +720,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (shaderIndex != _program)
         {
             _program = shaderIndex;
-            _bakedState = -1;
             _current = Program(shaderIndex);
             var shader = _current.Shader;
             Rlgl.EnableShader(shader.Id);
@@ -654,10 +737,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
             }
         }
-        if (shaderIndex == ShaderLitLocal && lights != _uploadedLights)
+        if (shaderIndex is ShaderLitLocal or ShaderLitLocalBaked && (lights != _uploadedLights || shaderIndex != _uploadedProgram))
         {
             _uploadedLights = lights;
-            _litLocal!.ApplyLocal(_lighting, lights);
+            _uploadedProgram = shaderIndex;
+            ((LitShader)_current!).ApplyLocal(_lighting, lights);
         }
     }
 
@@ -665,7 +749,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         ShaderLocked => _locked!,
         ShaderUnlit => _unlit!,
+        ShaderLitBaked => _litBaked!,
         ShaderLitLocal => _litLocal!,
+        ShaderLitLocalBaked => _litLocalBaked!,
         _ => _lit!,
     };
 
@@ -676,8 +762,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _litLocal!.Apply(_lighting, cameraPosition);
         if (_bakedActive)
         {
-            _lit.SetBakedMap(_bake.Rect);
-            _litLocal.SetBakedMap(_bake.Rect);
+            _litBaked!.Apply(_lighting, cameraPosition);
+            _litLocalBaked!.Apply(_lighting, cameraPosition);
+            _litBaked.SetBakedMap(_bake.Rect);
+            _litLocalBaked.SetBakedMap(_bake.Rect);
         }
         _locked!.Apply(_lighting, cameraPosition);
         _unlit!.Apply(_lighting, cameraPosition);
@@ -1006,7 +1094,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         _edge?.Dispose();
         _lit?.Dispose();
+        _litBaked?.Dispose();
         _litLocal?.Dispose();
+        _litLocalBaked?.Dispose();
         _locked?.Dispose();
         _unlit?.Dispose();
         _ui?.Dispose();
@@ -1040,3 +1130,4 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _pendingWarnings.Clear();
     }
 }
+

@@ -114,6 +114,61 @@ public sealed class SceneLighting
     }
 
     /// <summary>
+    /// A world-space box holding everything light <paramref name="bit"/> (numbered as in <see cref="MaskFor"/>) can
+    /// reach: a point light's range sphere, or a spot's cone from its apex to the cap at its range.
+    /// </summary>
+    public void ReachBox(int bit, out Vector3 min, out Vector3 max)
+    {
+        if (bit >= 16)
+        {
+            ref readonly var p = ref Points[bit - 16];
+            var r = new Vector3(MathF.Max(p.Range, 0f));
+            min = p.Position - r;
+            max = p.Position + r;
+            return;
+        }
+        ref readonly var s = ref Spots[bit];
+        ConeBox(s.Position, s.Direction, s.Range, s.CosOuter, out min, out max);
+    }
+
+    /// <summary>
+    /// The box round a cone: its apex and the disc that caps it at <paramref name="range"/>. Wide cones (half angle
+    /// over 45 degrees) bulge beyond the cap's disc, so they take the whole range sphere.
+    /// </summary>
+    public static void ConeBox(Vector3 apex, Vector3 direction, float range, float cosOuter, out Vector3 min, out Vector3 max)
+    {
+        range = MathF.Max(range, 0f);
+        float cos = System.Math.Clamp(cosOuter, -1f, 1f);
+        if (cos < 0.7071f || direction.LengthSquared() < 1e-12f)
+        {
+            min = apex - new Vector3(range);
+            max = apex + new Vector3(range);
+            return;
+        }
+        var d = Vector3.Normalize(direction);
+        float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        // The far points of the cone lie on its rim at slant length `range` (the lit volume ends at that distance).
+        var cap = apex + d * (range * cos);
+        float radius = range * sin;
+        // A disc with unit normal d reaches radius·sqrt(1 − d_i²) along axis i.
+        var spread = new Vector3(
+            radius * MathF.Sqrt(MathF.Max(0f, 1f - d.X * d.X)),
+            radius * MathF.Sqrt(MathF.Max(0f, 1f - d.Y * d.Y)),
+            radius * MathF.Sqrt(MathF.Max(0f, 1f - d.Z * d.Z)));
+        // The cap's spherical bulge reaches further than the rim: to the tip along d, and a full range along any
+        // axis that lies inside the cone.
+        var tip = apex + d * range;
+        min = Vector3.Min(Vector3.Min(apex, cap - spread), tip);
+        max = Vector3.Max(Vector3.Max(apex, cap + spread), tip);
+        if (d.X >= cos) max.X = apex.X + range;
+        if (-d.X >= cos) min.X = apex.X - range;
+        if (d.Y >= cos) max.Y = apex.Y + range;
+        if (-d.Y >= cos) min.Y = apex.Y - range;
+        if (d.Z >= cos) max.Z = apex.Z + range;
+        if (-d.Z >= cos) min.Z = apex.Z - range;
+    }
+
+    /// <summary>
     /// Whether a spot's cone (to its range) meets a sphere: the sphere's centre is within its radius of the cone's
     /// side, not behind the apex and not beyond the range.
     /// </summary>

@@ -56,26 +56,40 @@ public class ShaderProgram : IDisposable
     }
 }
 
+/// <summary>Which parts of the lit look a program computes per pixel.</summary>
+public enum LitVariant
+{
+    /// <summary>Sun, ambient and fog finished per vertex (<see cref="ShaderSources.VertexLitVertex"/>).</summary>
+    Vertex,
+    /// <summary>Per pixel with the baked static lamp light.</summary>
+    Baked,
+    /// <summary>Per pixel with the local lights.</summary>
+    Local,
+    /// <summary>Per pixel with the local lights and the baked static lamp light.</summary>
+    LocalBaked,
+}
+
 /// <summary>
-/// The lit look (see <see cref="ShaderSources.LitFragment"/>), with or without the local lights. The frame's
+/// The lit look (see <see cref="ShaderSources.LitFragment"/>) in one of its <see cref="LitVariant"/>s. The frame's
 /// lights are set once per camera (<see cref="Apply"/>); each draw picks the local lights that reach it
 /// (<see cref="ApplyLocal"/>).
 /// </summary>
 public sealed class LitShader : ShaderProgram
 {
     private readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _spotCount, _spotPos, _spotDir, _spotColor,
-        _spotParams, _pointCount, _pointPosRange, _pointColor, _fogColor, _fogRange, _cameraPos, _selfLitGain, _bakedLight, _bakedRect, _bakedOn;
+        _spotParams, _pointCount, _pointPosRange, _pointColor, _fogColor, _fogRange, _cameraPos, _selfLitGain, _bakedLight, _bakedRect;
     private readonly Vector3[] _v3a = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector3[] _v3b = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector3[] _v3c = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector3[] _v3d = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector4[] _v4 = new Vector4[ShaderSources.MaxPointLights];
 
-    public LitShader(Action<string> warn, bool localLights = false)
-        : base(localLights ? "LitLocal" : "Lit", ShaderSources.LitVertex,
-            localLights ? ShaderSources.WithDefine(ShaderSources.LitFragment, "LOCAL_LIGHTS") : ShaderSources.LitFragment, warn)
+    public LitShader(Action<string> warn, LitVariant variant = LitVariant.Vertex)
+        : base("Lit" + (variant == LitVariant.Vertex ? "" : variant.ToString()), VertexSource(variant), FragmentSource(variant), warn)
     {
-        HasLocalLights = localLights;
+        Variant = variant;
+        HasLocalLights = variant is LitVariant.Local or LitVariant.LocalBaked;
+        HasBakedLight = variant is LitVariant.Baked or LitVariant.LocalBaked;
         if (!IsCustom) return;
         _lightDir = Loc("lightDir");
         _lightColor = Loc("lightColor");
@@ -95,11 +109,24 @@ public sealed class LitShader : ShaderProgram
         _selfLitGain = Loc("selfLitGain");
         _bakedLight = Loc("bakedLight");
         _bakedRect = Loc("bakedRect");
-        _bakedOn = Loc("bakedOn");
         MaterialColorLocation = Loc("_Color");
         unsafe { Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = MaterialColorLocation; }
     }
 
+    private static string VertexSource(LitVariant variant) =>
+        variant == LitVariant.Vertex ? ShaderSources.VertexLitVertex : ShaderSources.LitVertex;
+
+    private static string FragmentSource(LitVariant variant)
+    {
+        if (variant == LitVariant.Vertex) return ShaderSources.VertexColorFragment;
+        var source = ShaderSources.LitFragment;
+        if (variant is LitVariant.Local or LitVariant.LocalBaked) source = ShaderSources.WithDefine(source, "LOCAL_LIGHTS");
+        if (variant is LitVariant.Baked or LitVariant.LocalBaked) source = ShaderSources.WithDefine(source, "BAKED");
+        return source;
+    }
+
+    public LitVariant Variant { get; }
+    public bool HasBakedLight { get; }
     public bool HasLocalLights { get; }
     public int MaterialColorLocation { get; } = -1;
 
@@ -120,16 +147,13 @@ public sealed class LitShader : ShaderProgram
     /// <summary>Texture slot the baked lamp light is bound to while meshes draw.</summary>
     public const int BakedSlot = 1;
 
-    /// <summary>Where the baked lamp map lies (see <see cref="StaticLightBake.Rect"/>); off until <see cref="SetBakedOn"/>.</summary>
+    /// <summary>Where the baked lamp map lies (see <see cref="StaticLightBake.Rect"/>), for the baked variants.</summary>
     public void SetBakedMap(Vector4 rect)
     {
-        if (!IsCustom) return;
+        if (!IsCustom || !HasBakedLight) return;
         SetInt(_bakedLight, BakedSlot);
         SetVec4(_bakedRect, rect);
     }
-
-    /// <summary>Whether the next draws add the baked lamp light (static scenery only: moving things take the lamps per pixel).</summary>
-    public void SetBakedOn(bool on) => SetFloat(_bakedOn, on ? 1f : 0f);
 
     /// <summary>
     /// Uploads the selected local lights whose bits are set in <paramref name="mask"/> (bits 0–15 the spots,
@@ -182,9 +206,11 @@ public sealed class FoggedShader : ShaderProgram
     private readonly int _cameraPos, _fogColor, _fogRange;
 
     public static FoggedShader Locked(Action<string> warn) => new("Locked", ShaderSources.LockedFragment, warn);
-    public static FoggedShader Unlit(Action<string> warn) => new("Unlit", ShaderSources.UnlitFragment, warn);
+    public static FoggedShader Unlit(Action<string> warn) => new("Unlit", ShaderSources.UnlitVertex, ShaderSources.VertexColorFragment, warn);
 
-    private FoggedShader(string name, string fragment, Action<string> warn) : base(name, ShaderSources.PlainVertex, fragment, warn)
+    private FoggedShader(string name, string fragment, Action<string> warn) : this(name, ShaderSources.PlainVertex, fragment, warn) { }
+
+    private FoggedShader(string name, string vertex, string fragment, Action<string> warn) : base(name, vertex, fragment, warn)
     {
         if (!IsCustom) return;
         _cameraPos = Loc("cameraPos");
@@ -210,7 +236,7 @@ public sealed class UiShader : ShaderProgram
     private readonly Vector2[] _styleParams = new Vector2[ShaderSources.MaxTextStyles];
     private int _styles;
 
-    public UiShader(Action<string> warn) : base("UI", ShaderSources.UiVertex, ShaderSources.UiFragment, warn)
+    public UiShader(Action<string> warn) : base("UI", ShaderSources.UiMainVertex, ShaderSources.UiFragment, warn)
     {
         if (!IsCustom) return;
         _outline = Loc("textOutline");

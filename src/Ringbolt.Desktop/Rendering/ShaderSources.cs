@@ -19,7 +19,8 @@ public static class ShaderSources
     }
 
     /// <summary>
-    /// World-space position, normal and vertex colour for the locked and unlit looks, and the distance fog factor.
+    /// World-space position, normal and vertex colour for the locked look, and the distance fog factor. Every mesh
+    /// look declares its position invariant: the local-light pass repaints surfaces at the depth another look left.
     /// </summary>
     public const string PlainVertex = """
         #version 330
@@ -27,6 +28,7 @@ public static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        invariant gl_Position;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 cameraPos;
@@ -56,6 +58,7 @@ public static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        invariant gl_Position;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 lightDir;
@@ -82,9 +85,67 @@ public static class ShaderSources
         """;
 
     /// <summary>
+    /// The lit look for surfaces no local or baked light reaches, the common case: every input of the lit colour
+    /// (vertex colour, material colour, flat face normal, sun and ambient) is the same at a flat-shaded face's three
+    /// corners, and the fog factor was already per vertex, so the whole colour is finished here and the fragment
+    /// stage only writes it (one varying to interpolate instead of five). Same maths as <see cref="LitFragment"/>.
+    /// </summary>
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _Color;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;
+        uniform vec3 fogColor;
+        uniform float selfLitGain;
+        out vec4 fragColor;
+
+        vec3 toneMap(vec3 c)
+        {
+            const float knee = 0.72;
+            vec3 over = max(c - knee, 0.0);
+            vec3 mapped = min(c, knee) + over / (1.0 + over / (1.0 - knee));
+            return mapped * (1.06 - 0.06 * mapped);
+        }
+
+        void main()
+        {
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
+            float fog = clamp((distance(worldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 albedo = vertexColor.rgb * _Color.rgb;
+            vec3 color = mix(albedo * selfLitGain, albedo * light, vertexColor.a);
+            fragColor = vec4(mix(toneMap(color), fogColor, fog), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Writes the colour finished per vertex (the vertex-lit and unlit looks).</summary>
+    public const string VertexColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
     /// Vertex colour × material colour under the per-vertex sun and ambient, then the self-lit blend by vertex alpha
-    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Static scenery (<c>bakedOn</c>) adds the light of
-    /// lamps that never move from <c>bakedLight</c>, a map over world X and Z (<see cref="StaticLightBake"/>);
+    /// (1 lit, 0 glowing), a soft shoulder tone map and the fog. Compiled with <c>BAKED</c> (static scenery) it adds the light
+    /// of lamps that never move from <c>bakedLight</c>, a map over world X and Z (<see cref="StaticLightBake"/>);
     /// <c>bakedRect</c> holds the map's origin and one over its size. Compiled with <c>LOCAL_LIGHTS</c> defined (see
     /// <see cref="WithDefine"/>) it also adds up to 16 cone lights and 16 point lights per pixel (smooth range
     /// falloff; cones with a soft edge). Loops cost a software rasteriser dearly even when they run no turn, so
@@ -111,7 +172,6 @@ public static class ShaderSources
         uniform float selfLitGain;
         uniform sampler2D bakedLight;
         uniform vec4 bakedRect;
-        uniform float bakedOn;
         out vec4 finalColor;
 
         float rangeFalloff(float d2, float range)
@@ -134,12 +194,13 @@ public static class ShaderSources
         {
             vec3 albedo = fragColor.rgb * _Color.rgb;
             vec3 light = fragBaseLight;
-            if (bakedOn > 0.5)
+        #ifdef BAKED
             {
                 // Lamps that never move, baked for upward faces at ground level; walls take a little less.
                 float up = clamp(normalize(fragNormal).y, 0.0, 1.0);
                 light += texture(bakedLight, (fragWorldPos.xz - bakedRect.xy) * bakedRect.zw).rgb * mix(0.6, 1.0, up);
             }
+        #endif
         #ifdef LOCAL_LIGHTS
             {
                 vec3 n = normalize(fragNormal);
@@ -199,19 +260,25 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>The unlit look: vertex colour × material colour, fogged, no lights.</summary>
-    public const string UnlitFragment = """
+    /// <summary>The unlit look: vertex colour × material colour, fogged, no lights; finished per vertex.</summary>
+    public const string UnlitVertex = """
         #version 330
-        in vec3 fragWorldPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragFog;
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        uniform mat4 matModel;
         uniform vec4 _Color;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;
         uniform vec3 fogColor;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            finalColor = vec4(mix(fragColor.rgb * _Color.rgb, fogColor, fragFog), 1.0);
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            float fog = clamp((distance(worldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragColor = vec4(mix(vertexColor.rgb * _Color.rgb, fogColor, fog), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -233,48 +300,75 @@ public static class ShaderSources
         """;
 
     /// <summary>
-    /// One shader for sprites and distance-field text, so the whole UI stays in one batch. The texture coordinate's
-    /// U carries a mode: U = u + 2·code. Code 0 draws the texel × vertex colour. Code 1 + pass + 2·style draws text
-    /// from the distance in the texel's alpha: pass 0 the fill in the vertex colour over the outline of text style
-    /// <c>style</c>, both in one go; pass 1 the fill alone. Styles hold the outline colour and (outline width, boldness) in font pixels.
+    /// The UI shader's vertex stage. The texture coordinate's U carries a mode: U = u + 2·code. Code 0 draws the texel
+    /// × vertex colour. Code 1 + pass + 2·style draws text from the distance in the texel's alpha: pass 0 the fill in
+    /// the vertex colour over the outline of text style <c>style</c>, both in one go; pass 1 the fill alone. Styles
+    /// hold the outline colour and (outline width, boldness) in font pixels. The mode is the same at a quad's four
+    /// corners, so it is decoded and its style looked up here, once per corner, not per pixel.
+    /// </summary>
+    public const string UiMainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 textOutline[16];
+        uniform vec2 textParams[16];
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 fragOutline;
+        flat out vec3 fragText;
+        void main()
+        {
+            float code = floor(vertexTexCoord.x * 0.5);
+            fragTexCoord = vec2(vertexTexCoord.x - code * 2.0, vertexTexCoord.y);
+            fragColor = vertexColor;
+            fragOutline = vec4(0.0);
+            fragText = vec3(0.0);
+            if (code > 0.5)
+            {
+                float k = code - 1.0;
+                int style = int(floor(k * 0.5 + 0.25));
+                // x: text, y: the fill's edge (boldness), z: the outline's edge; pass 1 draws no outline.
+                bool outlined = mod(k, 2.0) < 0.5;
+                fragText = vec3(1.0, textParams[style].y, textParams[style].y + textParams[style].x);
+                if (outlined) fragOutline = textOutline[style];
+            }
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// One shader for sprites and distance-field text, so the whole UI stays in one batch (modes: see
+    /// <see cref="UiMainVertex"/>). Text lays the fill over the outline in one pass, as two blended passes would.
     /// </summary>
     public const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in vec4 fragOutline;
+        flat in vec3 fragText;
         uniform sampler2D texture0;
-        uniform vec4 textOutline[16];
-        uniform vec2 textParams[16];
         uniform float fontSpread;
         out vec4 finalColor;
         void main()
         {
-            float code = floor(fragTexCoord.x * 0.5);
-            vec2 uv = vec2(fragTexCoord.x - code * 2.0, fragTexCoord.y);
-            vec4 texel = texture(texture0, uv);
-            if (code < 0.5)
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (fragText.x < 0.5)
             {
                 finalColor = texel * fragColor;
                 return;
             }
-            float k = code - 1.0;
-            float pass = mod(k, 2.0);
-            int style = int(floor(k * 0.5 + 0.25));
             float d = (128.0 - texel.a * 255.0) / 127.0 * fontSpread;
             float aa = max(fwidth(d), 0.0001);
-            float edge = textParams[style].y;
-            float fill = clamp((edge - d) / aa + 0.5, 0.0, 1.0) * fragColor.a;
-            if (pass < 0.5)
-            {
-                // Outline and fill in one pass: the fill laid over the outline, as two blended passes would.
-                float line = clamp((edge + textParams[style].x - d) / aa + 0.5, 0.0, 1.0) * textOutline[style].a * fragColor.a;
-                float a = fill + line * (1.0 - fill);
-                vec3 rgb = (fragColor.rgb * fill + textOutline[style].rgb * line * (1.0 - fill)) / max(a, 0.0001);
-                finalColor = vec4(rgb, a);
-            }
-            else finalColor = vec4(fragColor.rgb, fill);
+            float fill = clamp((fragText.y - d) / aa + 0.5, 0.0, 1.0) * fragColor.a;
+            float line = clamp((fragText.z - d) / aa + 0.5, 0.0, 1.0) * fragOutline.a * fragColor.a;
+            float a = fill + line * (1.0 - fill);
+            vec3 rgb = (fragColor.rgb * fill + fragOutline.rgb * line * (1.0 - fill)) / max(a, 0.0001);
+            finalColor = vec4(rgb, a);
         }
         """;
+
     /// <summary>
     /// The post edge pass over the 3D picture: where the local contrast is high it blends along the edge direction
     /// found from the four diagonal neighbours (two taps, then two more if they stay within the neighbourhood's

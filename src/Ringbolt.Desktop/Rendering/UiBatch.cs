@@ -119,7 +119,19 @@ public sealed class UiBatch
         int styleIndex = _shader.StyleIndex(style.OutlineColor, outline, bold);
         // One quad per glyph: outlined text draws outline and fill together.
         int pass = outline > 0f && style.OutlineColor.W > 0f ? 0 : 1;
-        Glyphs(font, text, box, top, size, alignH, 1 + pass + 2 * styleIndex, fill, unitLineWidth);
+        Glyphs(font, text, box, top, size, alignH, 1 + pass + 2 * styleIndex, fill, unitLineWidth, GlyphInset(font, size, bold, pass == 0 ? outline : 0f));
+    }
+
+    /// <summary>
+    /// How far (font pixels) each glyph's quad can be pulled in from its padded block without losing ink: the padding
+    /// less the reach of the style (boldness, outline) and of the edge's smoothing, which spans about one screen pixel.
+    /// Every pixel of the margin cut away would have been shaded for nothing.
+    /// </summary>
+    public static float GlyphInset(SdfFont font, float size, float boldness, float outline)
+    {
+        float screenPixel = font.BaseSize / MathF.Max(size, 0.5f);
+        float reach = MathF.Max(0f, boldness) + outline + screenPixel + 0.1f;
+        return System.Math.Clamp(font.Spread - reach, 0f, font.Spread);
     }
 
     private static float BlockHeight(SdfFont font, ReadOnlySpan<char> text, float size)
@@ -129,9 +141,11 @@ public sealed class UiBatch
         return size + (lines - 1) * size * font.LineSpacing;
     }
 
-    private void Glyphs(SdfFont font, ReadOnlySpan<char> text, in RectF box, float top, float size, TextAlignH alignH, int code, RlColor fill, float unitLineWidth)
+    private void Glyphs(SdfFont font, ReadOnlySpan<char> text, in RectF box, float top, float size, TextAlignH alignH, int code, RlColor fill,
+        float unitLineWidth, float inset)
     {
         float k = size / font.BaseSize;
+        float texInset = inset * font.TexelsPerPixel;
         float y = top;
         int start = 0;
         for (int i = 0; i <= text.Length; i++)
@@ -146,8 +160,10 @@ public sealed class UiBatch
                 if (line[c] != ' ')
                 {
                     var a = g.AtlasRect;
-                    var q = new RectF(x + g.Quad.X * k, y + g.Quad.Y * k, g.Quad.Width * k, g.Quad.Height * k);
-                    Quad(_texture.Id, a.X * _invW, a.Y * _invH, a.Right * _invW, a.Bottom * _invH, q, fill, 0f, default, 2f * code);
+                    var q = new RectF(x + (g.Quad.X + inset) * k, y + (g.Quad.Y + inset) * k, (g.Quad.Width - 2f * inset) * k, (g.Quad.Height - 2f * inset) * k);
+                    if (q.Width > 0f && q.Height > 0f)
+                        Quad(_texture.Id, (a.X + texInset) * _invW, (a.Y + texInset) * _invH, (a.Right - texInset) * _invW, (a.Bottom - texInset) * _invH,
+                            q, fill, 0f, default, 2f * code);
                 }
                 x += (g.Advance + font.Spacing) * k;
             }

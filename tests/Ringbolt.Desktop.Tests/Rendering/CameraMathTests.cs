@@ -128,4 +128,37 @@ public class CameraMathTests
         Assert.Equal(new Vector2(0.25f, 0.75f), ViewportMath.PixelToViewport(vp, pixel));
         Assert.Equal(new PixelRect(10, 840, 200, 100), ViewportMath.ToGl(vp, 960));
     }
+
+    [Fact]
+    public void BoxToPixels_HoldsEveryCornersPixel_AndGrowsWhenBehindOrShrinksWhenOff()
+    {
+        var vp = GameCamera();
+        var min = new Vector3(-2, 0, -1);
+        var max = new Vector3(3, 1, 2);
+        var rect = CameraMath.BoxToPixels(vp, min, max, 540, 960);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Pixel(vp, new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
+            Assert.InRange(p.X, rect.X, rect.X + rect.Width);
+            Assert.InRange(p.Y, rect.Y, rect.Y + rect.Height);
+        }
+        Assert.True(rect.Width < 400 && rect.Height < 300, $"a 5 m box 20 m away takes {rect}");
+
+        // A corner behind the camera: the box may cover anything.
+        Assert.Equal(new PixelRect(0, 0, 540, 960), CameraMath.BoxToPixels(vp, new Vector3(-1, -1, -40), Vector3.One, 540, 960));
+        // Far off to the side: nothing.
+        Assert.True(CameraMath.BoxToPixels(vp, new Vector3(200, 0, 0), new Vector3(201, 1, 1), 540, 960).IsEmpty);
+    }
+
+    [Fact]
+    public void PixelRects_UnionAndIntersect()
+    {
+        var a = new PixelRect(10, 10, 20, 20);
+        var b = new PixelRect(25, 0, 10, 15);
+        Assert.Equal(new PixelRect(10, 0, 25, 30), a.Union(b));
+        Assert.Equal(new PixelRect(25, 10, 5, 5), a.Intersect(b));
+        Assert.Equal(a, a.Union(default));
+        Assert.Equal(a, default(PixelRect).Union(a));
+        Assert.True(a.Intersect(new PixelRect(40, 40, 5, 5)).IsEmpty);
+    }
 }

@@ -118,4 +118,37 @@ public class LightingTests
         var n = GpuMeshCache.FaceNormals(v, new[] { 0, 1, 2 });
         Assert.All(n, x => Assert.Equal(-Vector3.UnitZ, x));
     }
+
+    [Theory]
+    [InlineData(0f, -1f, 0f, 20f)]    // a lamp shining straight down
+    [InlineData(0f, -0.45f, 1f, 30f)] // a headlight dipped towards the road
+    [InlineData(1f, 0f, 0f, 44f)]     // along an axis, wide
+    [InlineData(0.3f, 0.2f, -1f, 60f)] // wider than 45 degrees: the whole range sphere
+    public void ConeBox_HoldsEveryPointTheSpotLights(float dx, float dy, float dz, float halfAngle)
+    {
+        var apex = new Vector3(1, 2, 3);
+        var dir = Vector3.Normalize(new Vector3(dx, dy, dz));
+        float cos = MathF.Cos(halfAngle * MathF.PI / 180f);
+        const float range = 8f;
+        SceneLighting.ConeBox(apex, dir, range, cos, out var min, out var max);
+        var random = new Random(7);
+        int inside = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var p = apex + new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1) * range;
+            var v = p - apex;
+            // What the lit shader lights: within the range, inside the outer cone.
+            if (v.Length() >= range || Vector3.Dot(Vector3.Normalize(v), dir) < cos) continue;
+            inside++;
+            Assert.True(p.X >= min.X - 1e-4f && p.Y >= min.Y - 1e-4f && p.Z >= min.Z - 1e-4f
+                && p.X <= max.X + 1e-4f && p.Y <= max.Y + 1e-4f && p.Z <= max.Z + 1e-4f, $"{p} lit but outside {min}..{max}");
+        }
+        Assert.True(inside > 100);
+        if (halfAngle < 45f)
+        {
+            // Narrow beams take much less than their range sphere's box.
+            var size = max - min;
+            Assert.True(size.X * size.Y * size.Z < 0.5f * MathF.Pow(2 * range, 3), $"box {size}");
+        }
+    }
 }

@@ -91,6 +91,61 @@ public class UiLayoutTests
         Assert.Equal(expected, TextLayout.ShrinkToFit(size, width, box, min), 1e-4f);
 
     /// <summary>A font whose glyph advances are known: every glyph 5 pixels wide, spacing 1, size 10.</summary>
+    /// <summary>
+    /// Glyph quads are pulled in from their padded blocks by <see cref="UiBatch.GlyphInset"/>: every texel cut away
+    /// must lie where the text shader draws nothing (beyond fill, outline and one screen pixel of edge smoothing),
+    /// for solid, thin and stepped glyphs, the outlined and plain styles, small and large.
+    /// </summary>
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(12f, false)]
+    [InlineData(24f, true)]
+    [InlineData(64f, true)]
+    [InlineData(64f, false)]
+    public void GlyphInset_CutsAwayOnlyTexelsThatDrawNothing(float size, bool outlined)
+    {
+        const int texelsPerPixel = 5, padding = 2;
+        var bitmap = SteppedFont();
+        var font = new SdfFont(bitmap.BaseSize, bitmap.Spacing, padding, texelsPerPixel);
+        var style = outlined ? TextStyle.Default : TextStyle.Plain;
+        float outline = outlined ? style.OutlineWidth : 0f;
+        float inset = UiBatch.GlyphInset(font, size, style.Boldness, outline);
+        Assert.InRange(inset, 0f, padding);
+        if (size >= 24f) Assert.True(inset > 0.3f, $"large text saves nothing: inset {inset}");
+        // The shader's coverage is zero from here on (fwidth spans up to about 1.41 screen pixels on a turned quad).
+        float silent = style.Boldness + outline + 0.71f * bitmap.BaseSize / size;
+        foreach (var block in SdfFont.BuildBlocks(bitmap, texelsPerPixel, padding, padding))
+            for (int ty = 0; ty < block.Height; ty++)
+            for (int tx = 0; tx < block.Width; tx++)
+            {
+                float px = (tx + 0.5f) / texelsPerPixel, py = (ty + 0.5f) / texelsPerPixel;
+                bool kept = px > inset && py > inset && px < block.Quad.Width - inset && py < block.Quad.Height - inset;
+                if (kept) continue;
+                float d = (128f - block.Values[ty * block.Width + tx]) / 127f * padding;
+                Assert.True(d >= silent, $"'{block.Code}' texel ({tx},{ty}) at distance {d} is cut but draws (inset {inset})");
+            }
+    }
+
+    /// <summary>A 10-pixel bitmap font of three glyphs: a solid block, a one-pixel bar and a staircase.</summary>
+    private static FontBitmap SteppedFont()
+    {
+        const int w = 20, h = 10;
+        var ink = new byte[w * h];
+        for (int y = 1; y < 8; y++)
+        {
+            for (int x = 0; x < 4; x++) ink[y * w + x] = 255;   // 'A': solid 4x7
+            ink[y * w + 6] = 255;                                // 'B': 1x7 bar
+            for (int x = 9; x <= 9 + (y - 1); x++) ink[y * w + x] = 255; // 'C': steps, 7 wide
+        }
+        var glyphs = new[]
+        {
+            new GlyphSource('A', 0, 1, 4, 7, 0, 1, 5),
+            new GlyphSource('B', 6, 1, 1, 7, 0, 1, 2),
+            new GlyphSource('C', 9, 1, 7, 7, 0, 1, 8),
+        };
+        return new FontBitmap(w, h, ink, glyphs, 10f, 1f);
+    }
+
     private static SdfFont FixedFont()
     {
         var font = new SdfFont(10f, 1f, 2f, 4);
