@@ -19,6 +19,21 @@ public static class ShaderSources
     }
 
     /// <summary>
+    /// The tone map shared by the vertex-lit and the per-pixel lit looks: a surface drawn by one and then again by the
+    /// other must come out the same colour. Linear up to the knee, then a soft rational shoulder that approaches 1; a
+    /// slight lift of the darks.
+    /// </summary>
+    const string ToneMap = """
+        vec3 toneMap(vec3 c)
+        {
+            const float knee = 0.72;
+            vec3 over = max(c - knee, 0.0);
+            vec3 mapped = min(c, knee) + over / (1.0 + over / (1.0 - knee));
+            return mapped * (1.06 - 0.06 * mapped);
+        }
+        """;
+
+    /// <summary>
     /// World-space position, normal and vertex colour for the locked look, and the distance fog factor. Every mesh
     /// look declares its position invariant: the local-light pass repaints surfaces at the depth another look left.
     /// </summary>
@@ -90,7 +105,7 @@ public static class ShaderSources
     /// corners, and the fog factor was already per vertex, so the whole colour is finished here and the fragment
     /// stage only writes it (one varying to interpolate instead of five). Same maths as <see cref="LitFragment"/>.
     /// </summary>
-    public const string VertexLitVertex = """
+    public const string VertexLitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -110,13 +125,7 @@ public static class ShaderSources
         uniform float selfLitGain;
         out vec4 fragColor;
 
-        vec3 toneMap(vec3 c)
-        {
-            const float knee = 0.72;
-            vec3 over = max(c - knee, 0.0);
-            vec3 mapped = min(c, knee) + over / (1.0 + over / (1.0 - knee));
-            return mapped * (1.06 - 0.06 * mapped);
-        }
+        {{ToneMap}}
 
         void main()
         {
@@ -152,7 +161,7 @@ public static class ShaderSources
     /// surfaces no local light reaches use the variant without them. Spot params: x range, y cos(outer half
     /// angle), z cos(inner half angle). Point lights: xyz position, w range.
     /// </summary>
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         in vec3 fragWorldPos;
         in vec3 fragNormal;
@@ -181,14 +190,7 @@ public static class ShaderSources
             return w * w / (1.0 + 5.0 * q);
         }
 
-        vec3 toneMap(vec3 c)
-        {
-            // Linear up to the knee, then a soft rational shoulder that approaches 1; a slight lift of the darks.
-            const float knee = 0.72;
-            vec3 over = max(c - knee, 0.0);
-            vec3 mapped = min(c, knee) + over / (1.0 + over / (1.0 - knee));
-            return mapped * (1.06 - 0.06 * mapped);
-        }
+        {{ToneMap}}
 
         void main()
         {
