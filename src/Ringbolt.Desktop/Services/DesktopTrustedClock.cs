@@ -68,8 +68,11 @@ public sealed class DesktopTrustedClock : ITrustedClock
     {
         try
         {
-            if (!File.Exists(_path)) return DateTime.MinValue;
-            string text = File.ReadAllText(_path, Encoding.ASCII).Trim();
+            byte[]? bytes = AtomicFile.Read(_path, 64, out _);
+            // Nothing there, or something that is not a record (a folder, a FIFO): start from the machine's clock;
+            // the next write replaces it or says once that it cannot.
+            if (bytes is null) return DateTime.MinValue;
+            string text = Encoding.ASCII.GetString(bytes).Trim();
             if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long ft)
                 && ft <= DateTime.MaxValue.ToFileTimeUtc())
                 return DateTime.FromFileTimeUtc(ft);
@@ -84,17 +87,12 @@ public sealed class DesktopTrustedClock : ITrustedClock
 
     private void Record(DateTime now)
     {
-        string temp = _path + ".partial";
         try
         {
-            string? folder = Path.GetDirectoryName(_path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllText(temp, now.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture), Encoding.ASCII);
-            File.Move(temp, _path, overwrite: true);
+            AtomicFile.Write(_path, Encoding.ASCII.GetBytes(now.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
-            try { File.Delete(temp); } catch (Exception) { /* the write failure is what matters */ }
             if (_writeFailed) return;
             _writeFailed = true;
             _warn($"Clock record {_path} could not be written: {e.Message}");

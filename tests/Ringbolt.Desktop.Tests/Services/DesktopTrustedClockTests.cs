@@ -90,4 +90,14 @@ public sealed class DesktopTrustedClockTests : IDisposable
         Assert.Equal(Start.AddSeconds(2), clock.UtcNow);
         Assert.Single(_log);
     }
+
+    [Fact]
+    public void A_fifo_in_the_records_place_is_replaced_without_blocking_start_up()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)) mkfifo.WaitForExit();
+        Assert.Equal(Start, Make().UtcNow); // a blocking read would hang here
+        Assert.Equal(Start.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture), File.ReadAllText(FilePath));
+    }
 }
