@@ -93,8 +93,9 @@ public sealed class MailtoLinkTests
 [Collection(DesktopEngineCollection.Name)]
 public sealed class LocalGameServicesTests
 {
+    /// <summary>A store whose database work runs at once on the calling thread (answers still wait for a tick).</summary>
     private static LocalGameServices Store(TempFolder folder, Log log, string player = "p1") =>
-        new(folder.Path, player, "Ann", log, () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc));
+        new(folder.Path, player, "Ann", log, () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc), work => work());
 
     /// <summary>Signs in and lets the answer arrive (it comes on the next frame's tick, not at once).</summary>
     private static void SignIn(LocalGameServices s)
@@ -192,23 +193,160 @@ public sealed class LocalGameServicesTests
         Assert.False(host.Engine.Ui.Modals.IsOpen);
     }
 
+    /// <summary>Files SQLite itself calls corrupt or not a database, and files of another layout: each is set aside
+    /// whole (never over an earlier set-aside copy) with one log line, and a fresh board takes the report.</summary>
+    public static TheoryData<string, Action<string>> NotOurs() => new()
+    {
+        { "not a database", path => File.WriteAllText(path, "this is not a database at all") },
+        { "header then garbage", path => File.WriteAllText(path, "SQLite format 3\0 and then garbage that breaks every page of it ................................") },
+        { "another program's tables", path => Sql(path, "CREATE TABLE best_score(name TEXT, points INTEGER); INSERT INTO best_score VALUES ('x', 3);") },
+        { "a newer layout", path => Sql(path, "CREATE TABLE player(id TEXT PRIMARY KEY, name TEXT NOT NULL, created_utc TEXT NOT NULL); PRAGMA user_version = 7;") },
+        { "a damaged page", path =>
+            {
+                Sql(path, "CREATE TABLE t(x TEXT); " + string.Concat(Enumerable.Range(0, 200).Select(i => $"INSERT INTO t VALUES ('{new string('a', 500)}{i}');")));
+                var bytes = File.ReadAllBytes(path);
+                for (int i = 4096 + 8; i < 4096 + 200; i++) bytes[i] = 0xFF; // the second page's header and cell pointers
+                File.WriteAllBytes(path, bytes);
+            } },
+    };
+
+    static void Sql(string path, string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     [Theory]
-    [InlineData("this is not a database at all")]
-    [InlineData("SQLite format 3\0 and then garbage that breaks every page of it .................................")]
-    public void An_unreadable_database_is_set_aside_with_one_log_line_and_a_fresh_one_started(string content)
+    [MemberData(nameof(NotOurs))]
+    public void A_file_that_is_not_our_database_is_set_aside_under_a_name_never_taken_and_a_fresh_board_started(string what, Action<string> plant)
     {
         using var folder = new TempFolder();
         string path = Path.Combine(folder.Path, LocalGameServices.FileName);
-        File.WriteAllText(path, content);
+        plant(path);
+        byte[] original = File.ReadAllBytes(path);
+        // Something already holds the first set-aside name of this second (a set-aside moments ago): it stays.
+        string taken = path + ".corrupt-20261223-200000";
+        File.WriteAllText(taken, "an earlier set-aside copy");
         var log = new Log();
         using var s = Store(folder, log);
         SignIn(s);
         s.ReportScore(4, "board", _ => { });
         s.Tick();
         Assert.Equal(4, Assert.Single(s.Top("board")).Score);
-        var aside = Directory.GetFiles(folder.Path, LocalGameServices.FileName + ".corrupt-*");
-        Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal("an earlier set-aside copy", File.ReadAllText(taken));
+        string aside = taken + "-2";
+        Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Single(log.Lines, l => l.Message.Contains("set aside"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("skipped"));
+        _ = what;
+    }
+
+    /// <summary>A healthy file that cannot be used right now (another program holds its lock; a folder where the
+    /// file would go) is left exactly as it is: the board is skipped for this launch with one line.</summary>
+    [Theory]
+    [InlineData("locked by another program")]
+    [InlineData("a folder in its place")]
+    public void A_database_that_is_busy_or_cannot_be_opened_is_kept_and_the_board_skipped_with_one_line(string what)
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, LocalGameServices.FileName);
+        SqliteConnection? holder = null;
+        if (what == "a folder in its place") Directory.CreateDirectory(path);
+        else
+        {
+            using (var first = Store(folder, new Log(), "p0")) { SignIn(first); first.ReportScore(9, "board", _ => { }); first.Tick(); }
+            holder = new SqliteConnection($"Data Source={path};Pooling=False");
+            holder.Open();
+            using var cmd = holder.CreateCommand();
+            cmd.CommandText = "BEGIN EXCLUSIVE";
+            cmd.ExecuteNonQuery();
+        }
+        byte[]? before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        try
+        {
+            var log = new Log();
+            using var s = Store(folder, log);
+            bool? signedIn = null;
+            s.Activate();
+            s.Authenticate(ok => signedIn = ok);
+            s.Tick();
+            Assert.False(signedIn);
+            bool? reported = null;
+            s.ReportScore(12, "board", ok => reported = ok);
+            s.Tick();
+            Assert.False(reported);
+            Assert.True(s.Unavailable);
+            Assert.Single(log.Lines, l => l.Message.Contains("skipped until the next launch"));
+            Assert.Empty(Directory.GetFileSystemEntries(folder.Path, LocalGameServices.FileName + ".corrupt-*"));
+            if (before is not null) Assert.Equal(before, File.ReadAllBytes(path));
+            else Assert.True(Directory.Exists(path));
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+        if (holder is not null)
+        {
+            // Next launch, lock gone: the old scores are all there.
+            using var later = Store(folder, new Log());
+            SignIn(later);
+            Assert.Equal(9, Assert.Single(later.Top("board")).Score);
+        }
+    }
+
+    [Theory]
+    [InlineData(11, true)]    // corrupt
+    [InlineData(26, true)]    // not a database
+    [InlineData(779, true)]   // corrupt (virtual table), an extended code of 11
+    [InlineData(5, false)]    // busy
+    [InlineData(6, false)]    // locked
+    [InlineData(13, false)]   // full
+    [InlineData(14, false)]   // cannot open
+    [InlineData(8, false)]    // read-only
+    [InlineData(10, false)]   // I/O error
+    [InlineData(266, false)]  // I/O error while reading
+    [InlineData(3338, false)] // I/O error on fsync
+    public void Only_corrupt_or_not_a_database_counts_as_a_bad_file(int code, bool bad) =>
+        Assert.Equal(bad, LocalGameServices.MeansBadFile(code));
+
+    /// <summary>Signing in and the first open happen on the services' worker: the frame that asks returns at once,
+    /// even while another program holds the file's lock, and the answer comes once the lock is gone.</summary>
+    [Fact]
+    public void Opening_happens_away_from_the_frame_that_asks()
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, LocalGameServices.FileName);
+        var queued = new List<Action>();
+        var log = new Log();
+        using (var manual = new LocalGameServices(folder.Path, "p1", "Ann", log, () => DateTime.UtcNow, queued.Add))
+        {
+            bool? answer = null;
+            manual.Activate();
+            manual.Authenticate(ok => answer = ok);
+            manual.Tick();
+            Assert.Null(answer);
+            Assert.False(File.Exists(path), "nothing was opened by the asking thread");
+            foreach (var job in queued.ToArray()) job();
+            manual.Tick();
+            Assert.True(answer);
+        }
+
+        using var holder = new SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        using (var cmd = holder.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE"; cmd.ExecuteNonQuery(); }
+        using var real = new LocalGameServices(folder.Path, "p1", "Ann", log, () => DateTime.UtcNow);
+        bool? signedIn = null;
+        real.Activate();
+        real.Authenticate(ok => signedIn = ok);
+        // Had the calling thread opened the file it would have waited out the lock and given the board up.
+        holder.Dispose();
+        real.WaitForPendingWork(TimeSpan.FromSeconds(30));
+        real.Tick();
+        Assert.True(signedIn);
+        Assert.False(real.Unavailable);
     }
 }
 
