@@ -469,6 +469,7 @@ public sealed class EventsFileTests
         analytics.Profile.LogEvent("Btn\"Rate\n");
         analytics.Profile.SetAnalyticsCollectionEnabled(false);
         analytics.Profile.LogEvent("BtnRate");
+        analytics.WaitForPendingWrites(TimeSpan.FromSeconds(30));
 
         var lines = File.ReadAllLines(analytics.FilePath);
         Assert.Equal(2, lines.Length);
@@ -478,5 +479,22 @@ public sealed class EventsFileTests
         Assert.All(events, e => Assert.Equal("2026-12-23T21:00:00.000Z", e.GetProperty("utc").GetString()));
         Assert.All(events, e => Assert.Equal(analytics.SessionId, e.GetProperty("session").GetString()));
         Assert.NotEqual(analytics.SessionId, new EventsFileAnalytics(folder.Path, new Log(), () => DateTime.UtcNow).SessionId);
+    }
+
+    /// <summary>A FIFO in the file's place (which a plain append would wait on for ever) costs the caller nothing:
+    /// the line is written on the events writer, into a fresh regular file once the FIFO is moved aside.</summary>
+    [Fact]
+    public void A_fifo_in_place_of_the_file_never_holds_up_the_caller()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, EventsFileAnalytics.FileName);
+        using (var p = Process.Start("mkfifo", path)) p.WaitForExit();
+        var log = new Log();
+        using var analytics = new EventsFileAnalytics(folder.Path, log, () => DateTime.UtcNow);
+        analytics.Keyed.Event("BtnAds");
+        analytics.WaitForPendingWrites(TimeSpan.FromSeconds(30));
+        Assert.Equal("BtnAds", JsonDocument.Parse(Assert.Single(File.ReadAllLines(path))).RootElement.GetProperty("event").GetString());
+        Assert.Empty(log.Lines);
     }
 }
