@@ -92,6 +92,47 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Writes <paramref name="data"/> as a new file at <paramref name="path"/> the same way (a fresh temporary file
+    /// beside it, flushed, then renamed), but never over anything already there: false when the name is taken, with
+    /// nothing written. A failure (a full disk) throws as <see cref="Write"/> does and leaves nothing behind, so no
+    /// half-written file ever appears under the name.
+    /// </summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> data)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temp = TempPathFor(full);
+        bool created = false;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                created = true;
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            if (Path.Exists(full) || new FileInfo(full).LinkTarget is not null) return false;
+            // Without overwriting: fails when the name was taken meanwhile.
+            File.Move(temp, full, overwrite: false);
+            created = false;
+        }
+        catch (IOException) when (created && Path.Exists(full))
+        {
+            return false;
+        }
+        finally
+        {
+            if (created)
+            {
+                try { File.Delete(temp); } catch (Exception) { /* the original failure is what matters */ }
+            }
+        }
+        if (!string.IsNullOrEmpty(folder)) NativeFiles.FlushFolder(folder);
+        return true;
+    }
+
     /// <summary>Temporary files of this target left by earlier crashes. Links are removed, never followed.</summary>
     private static void RemoveStaleTemps(string folder, string name)
     {

@@ -18,8 +18,14 @@ public sealed class DesktopEngineCollection
 /// <summary>A temporary data folder, deleted afterwards.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ringbolt-standin-" + Guid.NewGuid().ToString("N"));
-    public TempFolder() => Directory.CreateDirectory(Path);
+    public string Path { get; }
+    public TempFolder() : this(System.IO.Path.GetTempPath()) { }
+    /// <summary>A fresh folder inside <paramref name="parent"/>.</summary>
+    public TempFolder(string parent)
+    {
+        Path = System.IO.Path.Combine(parent, "ringbolt-standin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
@@ -249,12 +255,22 @@ public sealed class LocalGameServicesTests
     [Theory]
     [InlineData("locked by another program")]
     [InlineData("a folder in its place")]
+    [InlineData("on a full disk")]
     public void A_database_that_is_busy_or_cannot_be_opened_is_kept_and_the_board_skipped_with_one_line(string what)
     {
-        using var folder = new TempFolder();
+        using var disk = what == "on a full disk" ? FullDisk.TryMount() : null;
+        if (what == "on a full disk" && disk is null) return; // mounting needs root
+        using var temp = new TempFolder();
+        var folder = disk is null ? temp : new TempFolder(disk.Path);
         string path = Path.Combine(folder.Path, LocalGameServices.FileName);
         SqliteConnection? holder = null;
         if (what == "a folder in its place") Directory.CreateDirectory(path);
+        else if (what == "on a full disk")
+        {
+            using (var first = Store(folder, new Log(), "p0")) { SignIn(first); first.ReportScore(9, "board", _ => { }); first.Tick(); }
+            SqliteConnection.ClearAllPools();
+            disk!.Fill();
+        }
         else
         {
             using (var first = Store(folder, new Log(), "p0")) { SignIn(first); first.ReportScore(9, "board", _ => { }); first.Tick(); }
@@ -287,8 +303,9 @@ public sealed class LocalGameServicesTests
         finally
         {
             holder?.Dispose();
+            disk?.Free();
         }
-        if (holder is not null)
+        if (holder is not null || disk is not null)
         {
             // Next launch, lock gone: the old scores are all there.
             using var later = Store(folder, new Log());
@@ -406,6 +423,56 @@ public sealed class PicturesShareTests
             name => name == "HOME" ? "/home/ann" : null,
             path => path == "/home/ann/.config/user-dirs.dirs" ? userDirs : null);
         Assert.Equal(expected, found);
+    }
+
+    /// <summary>A real full disk (a tiny file system, filled): the toast says the picture was not shared and the
+    /// pictures folder holds no cut-off picture and no temporary file.</summary>
+    [Fact]
+    public void On_a_full_disk_nothing_half_written_is_left_in_the_pictures_folder()
+    {
+        using var disk = FullDisk.TryMount();
+        if (disk is null) return; // mounting needs root
+        using var folder = new TempFolder();
+        string picture = Path.Combine(folder.Path, "screenshot.png");
+        File.WriteAllBytes(picture, new byte[200_000]);
+        string pictures = Path.Combine(disk.Path, "Pictures");
+        Directory.CreateDirectory(pictures);
+        disk.Fill();
+        var toasts = new List<string>();
+        var share = new PicturesShare(() => pictures, _ => true, toasts.Add, new Log(), () => new DateTime(2026, 12, 23, 21, 0, 0));
+        share.Share(picture, "", "hi");
+        Assert.StartsWith("Picture not shared: could not save the picture", Assert.Single(toasts));
+        Assert.Empty(Directory.GetFileSystemEntries(pictures));
+
+        disk.Free();
+        share.Share(picture, "", "hi");
+        Assert.Equal(200_000, new FileInfo(share.Last!.Value.SavedPicture!).Length);
+    }
+
+    /// <summary>Something that is not a regular file where a file is read (the user-dirs file, the picture itself)
+    /// is never read: a FIFO there would hold the game up for ever.</summary>
+    [Theory]
+    [InlineData("user-dirs")]
+    [InlineData("picture")]
+    public async Task A_fifo_where_a_file_is_read_never_holds_up_the_share(string where)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder();
+        string config = Path.Combine(folder.Path, "config");
+        Directory.CreateDirectory(config);
+        string picture = Path.Combine(folder.Path, "screenshot.png");
+        if (where == "user-dirs") File.WriteAllBytes(picture, [1, 2, 3]);
+        string fifo = where == "user-dirs" ? Path.Combine(config, "user-dirs.dirs") : picture;
+        using (var p = Process.Start("mkfifo", fifo)) p.WaitForExit();
+        string data = Path.Combine(folder.Path, "data");
+        var toasts = new List<string>();
+        var share = new PicturesShare(
+            () => PicturesShare.PicturesFolder(data, name => name switch { "HOME" => folder.Path, "XDG_CONFIG_HOME" => config, _ => null }),
+            _ => true, toasts.Add, new Log(), () => new DateTime(2026, 12, 23, 21, 0, 0));
+        // A blocked read never returns: the wait's time-out fails the test instead of hanging it.
+        await Task.Run(() => share.Share(picture, "", "hi")).WaitAsync(TimeSpan.FromSeconds(10));
+        if (where == "user-dirs") Assert.Equal(data, Path.GetDirectoryName(share.Last!.Value.SavedPicture));
+        else Assert.StartsWith("Picture not shared", Assert.Single(toasts));
     }
 }
 
