@@ -40,7 +40,7 @@ public sealed class SettingPanel : Behaviour
     public void ButtonSound()
     {
         GameManager.SoundOff = !GameManager.SoundOff;
-        Prefs.SetInt("SoundOff", GameManager.SoundOff ? 1 : 0);
+        Prefs.SetInt(GameConfig.SoundOffKey, GameManager.SoundOff ? 1 : 0);
         Prefs.Save();
         GameManager.Instance?.ApplySoundSwitch();
         Refresh();
@@ -50,7 +50,7 @@ public sealed class SettingPanel : Behaviour
     public void ButtonBattery()
     {
         GameManager.BatterySave = !GameManager.BatterySave;
-        Prefs.SetInt("BatterySave", GameManager.BatterySave ? 1 : 0);
+        Prefs.SetInt(GameConfig.BatterySaveKey, GameManager.BatterySave ? 1 : 0);
         Prefs.Save();
         Refresh();
         GameManager.Instance?.ApplyFrameRate();
