@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Numerics;
+using Ringbolt.Game.Rules;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game;
+
+/// <summary>
+/// The panel after a run: the score and "TOP " best (the best is reported to the leaderboard each time the panel is
+/// shown), a "NEW BEST" badge when this run set the record, the coins this run brought, up to four banners sliding in
+/// from the left (rate the game, a rewarded video for 20 coins, the free gift, the prize draw) decided afresh at every
+/// <see cref="Show"/>, the crash picture with its share button, the leaderboard button and replay.
+/// <para>Keys (see <see cref="PanelKeys"/> on the same object): Enter, Space or the gamepad's south button replay when
+/// let go, until the arrows, Tab or the pad move the highlight to another shown button. A modal over the panel
+/// (video, leaderboard) takes the keys.</para>
+/// </summary>
+public sealed class EndPanel : Panel
+{
+    public const string APPRAISE = "appraise";
+
+    public GameObject? bannerAds;
+    public GameObject? bannerGift;
+    public GameObject? bannerPrize;
+    public GameObject? bannerRate;
+    public UILabel? scoreLabel;
+    public UILabel? highscoreLabel;
+    public GameObject? giftButton;
+    public GameObject? adsButton;
+    public GameObject? rateButton;
+    public UILabel? giftLable;
+    public UILabel? prizeLable;
+    public UILabel? adsLabel;
+    public UILabel? rateLabel;
+    public UITexture? sharePhoto;
+    public GameObject? shareUI;
+
+    /// <summary>Shown when the run set a new best score.</summary>
+    public GameObject? newBestBadge;
+    /// <summary>The coins the run brought ("+12").</summary>
+    public UILabel? runCoinsLabel;
+    public RunTally? runTally;
+
+    /// <summary>Settings of the deployment.</summary>
+    public string leaderboardId = GameConfig.LeaderboardId;
+    public string storePageUrl = GameConfig.StorePageUrl;
+    public string screenshotFileName = GameConfig.CrashPictureFileName;
+    /// <summary>Size of the banners' texts; a longer text (the gift's countdown) shrinks to fit its label's width.</summary>
+    public float bannerTextSize = 28f;
+
+    private bool showAds, showPrize, showGift, showRate;
+
+    /// <summary>This showing's decisions: rate, ads, gift and prize banners.</summary>
+    public (bool rate, bool ads, bool gift, bool prize) shown => (showRate, showAds, showGift, showPrize);
+
+    private int _shownScore, _shownBest;
+
+    /// <summary>Every banner hidden and moved back to the start of its slide.</summary>
+    protected override void OnShowing()
+    {
+        var banners = new[] { bannerAds, bannerGift, bannerPrize, bannerRate };
+        foreach (var b in banners) b?.SetActive(false);
+        foreach (var b in banners)
+        {
+            if (b is null) continue;
+            var p = b.transform.position;
+            b.transform.position = new Vector3(-1500, p.Y, 0);
+        }
+    }
+
+    /// <summary>The score card, the best sent to the leaderboard, and this showing's banners.</summary>
+    protected override void OnShown()
+    {
+        var ledger = ScoreManager.Instance;
+        int score = ledger?.Score ?? 0;
+        if (scoreLabel is not null) scoreLabel.text = Numbers.Text(score);
+        ledger?.UpdateHighScore(score);
+        int best = ledger?.HighScore ?? 0;
+        SDKManager.Instance.SendLeaderboard(leaderboardId, best);
+        if (highscoreLabel is not null) highscoreLabel.text = Numbers.Top(best);
+        newBestBadge?.SetActive(ledger is not null && ledger.HasNewHighScore);
+        if (runCoinsLabel is not null) runCoinsLabel.text = "+" + Numbers.Text(runTally?.coinsThisRun ?? 0);
+
+        var gm = GameManager.Instance;
+        var d = DecideBanners(
+            appraise: Prefs.GetInt(APPRAISE, 0),
+            unlockedCount: () => gm?.GetUnlockCharacterNum() ?? 0,
+            canPlayAds: CanPlayAds,
+            giftTimeLeft: gm?.GetTimeToNextSpin() ?? TimeSpan.Zero,
+            coins: CoinManager.Instance?.Coins ?? 0,
+            price: GameManager.GachaGoldCount,
+            range: Rand.Range);
+
+        showRate = d.rate;
+        SetBannerText(rateLabel, "Rate Us");
+        if (showRate) StartBanner(bannerRate);
+
+        showAds = d.ads;
+        if (showAds) adsButton?.SetActive(true);
+        SetBannerText(adsLabel, "Earn Coin");
+        if (showAds) StartBanner(bannerAds);
+
+        showGift = d.gift;
+        giftButton?.SetActive(d.giftButton);
+        SetBannerText(giftLable, d.giftText);
+        if (showGift) StartBanner(bannerGift);
+
+        showPrize = d.prize;
+        SetBannerText(prizeLable, "Win A Car");
+        if (showPrize) StartBanner(bannerPrize);
+        _shownScore = score;
+        _shownBest = best;
+    }
+
+    protected override string ShownDetails =>
+        $" score {_shownScore} top {_shownBest} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}";
+
+    /// <summary>The crash picture is written out after the line (its own line follows).</summary>
+    protected override void AfterShownLine() => StartCoroutine(ShowShareUI());
+
+    /// <summary>The banner decisions of one showing (see <see cref="EndBanners.Decide"/>).</summary>
+    public static BannerDecision DecideBanners(int appraise, Func<int> unlockedCount, Func<bool> canPlayAds,
+        TimeSpan giftTimeLeft, int coins, int price, Func<int, int, int> range) =>
+        EndBanners.Decide(appraise, unlockedCount, canPlayAds, giftTimeLeft, coins, price, range);
+
+    private void SetBannerText(UILabel? label, string text)
+    {
+        if (label is null) return;
+        label.text = text;
+        // Glyphs of the UI font are about 0.62 of the size wide.
+        label.fontSize = MathF.Min(bannerTextSize, label.width / (0.62f * System.Math.Max(1, text.Length)));
+    }
+
+    /// <summary>Restarts the banner's slide from its start and shows it.</summary>
+    private static void StartBanner(GameObject? banner)
+    {
+        if (banner is null) return;
+        var tween = banner.GetComponent<TweenPosition>();
+        if (tween is not null)
+        {
+            tween.ResetToBeginning();
+            tween.enabled = true;
+        }
+        banner.SetActive(true);
+    }
+
+    public bool CanPlayAds() => SDKManager.Instance.CanPlayVideoAd();
+
+    /// <summary>A rewarded video ended with success: 20 coins, "Earn 20", and the video button goes.</summary>
+    public void PlayAdsSuccess()
+    {
+        CoinManager.Instance?.AddCoins(GameConfig.VideoRewardCoins);
+        SetBannerText(adsLabel, "Earn " + Numbers.Text(GameConfig.VideoRewardCoins));
+        adsButton?.SetActive(false);
+    }
+
+    /// <summary>Called when a banner's slide-in finishes.</summary>
+    public void BannerAnimFinish()
+    {
+        var sm = SoundManager.Instance;
+        if (sm is not null) sm.PlaySound(sm.banner);
+    }
+
+    /// <summary>Writes the picture as <paramref name="fileName"/> in the data folder (see
+    /// <see cref="ScreenshotFiles.WriteCapture"/>).</summary>
+    public PictureWrite WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
+
+    /// <summary>Writes the crash picture out and, 1.2 s of game time later (and once the file is there), puts it on the
+    /// photo and shows the photo and share button. No sharer, no picture or a picture that could not be written: the
+    /// group stays as it is, so a share never points at a missing file.</summary>
+    public IEnumerator ShowShareUI()
+    {
+        var sharer = ScreenshotSharer.Instance;
+        if (sharer is null) yield break;
+        var texture = sharer.GetScreenshotTexture();
+        if (texture is null) yield break;
+        var write = WriteCapture(screenshotFileName, texture);
+        yield return Wait.Seconds(1.2f);
+        while (!write.IsDone) yield return null;
+        if (!write.Succeeded) yield break;
+        if (sharePhoto is not null) sharePhoto.mainTexture = texture;
+        shareUI?.SetActive(true);
+    }
+
+    // ---- Buttons ----
+
+    public void BtnRate()
+    {
+        var sdk = SDKManager.Instance;
+        sdk.AnalyticsGameEvent("BtnRate");
+        sdk.RateGame();
+        rateButton?.SetActive(false);
+        Prefs.SetInt(APPRAISE, 1);
+        Prefs.Save();
+    }
+
+    public void ButtonAds()
+    {
+        var sdk = SDKManager.Instance;
+        sdk.AnalyticsGameEvent("BtnAds");
+        sdk.PlayVideoAd();
+    }
+
+    public void ButtonGift()
+    {
+        Hide();
+        GameManager.Instance?.giftPanel?.Show();
+    }
+
+    public void ButtonGacha()
+    {
+        Hide();
+        GameManager.Instance?.prizePanel?.Show();
+    }
+
+    public void ButtonRank()
+    {
+        var sdk = SDKManager.Instance;
+        if (!sdk.GameServerIsConnected()) sdk.GameCenterConnect();
+        sdk.ShowLeaderboards();
+    }
+
+    public void ButtonShare()
+    {
+        int best = ScoreManager.Instance?.HighScore ?? 0;
+        SDKManager.Instance.DF_ShareWithPic(GameConfig.ShareMessagePrefix + Numbers.Text(best), storePageUrl,
+            ScreenshotFiles.PathOf(screenshotFileName));
+    }
+
+    public void ButtonReplay()
+    {
+        Hide();
+        GameManager.Instance?.RestartGame(0);
+    }
+}
+
+/// <summary>Counts the coins one run brings: the balance at game over less the balance when the run started.</summary>
+public sealed class RunTally : Behaviour
+{
+    private int _atStart;
+    public int coinsThisRun { get; private set; }
+
+    protected override void OnEnable() => GameManager.GameStateChanged += OnStateChanged;
+    protected override void OnDisable() => GameManager.GameStateChanged -= OnStateChanged;
+
+    private void OnStateChanged(GameState now, GameState was)
+    {
+        int coins = CoinManager.Instance?.Coins ?? 0;
+        if (now == GameState.Playing) _atStart = coins;
+        else if (now == GameState.GameOver) coinsThisRun = coins - _atStart;
+    }
+}
