@@ -298,6 +298,13 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
             for (int attempt = 0; attempt < 2; attempt++)
             {
                 SqliteConnection? db = null;
+                // A FIFO, socket or device in the file's place would hold the database's reads for ever: it is no
+                // database, and moving it aside loses nothing. (A folder there is left alone: it may be the player's.)
+                if (!Directory.Exists(_path) && AtomicFile.IsOccupiedByNonFile(_path))
+                {
+                    if (attempt == 0 && SetAside("it is not a regular file")) continue;
+                    return GiveUp("it is not a regular file");
+                }
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
@@ -470,11 +477,18 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     public void Dispose()
     {
         WaitForPendingWork(TimeSpan.FromSeconds(5));
-        lock (_dbGate)
+        // A job still stuck on the file after that (a disk that no longer answers) keeps its connection: closing the
+        // game does not wait for it.
+        if (!Monitor.TryEnter(_dbGate, TimeSpan.FromSeconds(1))) return;
+        try
         {
             _disposed = true;
             _db?.Dispose();
             _db = null;
+        }
+        finally
+        {
+            Monitor.Exit(_dbGate);
         }
     }
 }

@@ -27,6 +27,11 @@ public static class AtomicFile
     public static byte[]? Read(string path, int maxBytes, out string problem) =>
         NativeFiles.ReadRegularFile(Path.GetFullPath(path), maxBytes, out problem);
 
+    /// <summary>True when something other than a regular file is at the path: a FIFO, socket or device (reading or
+    /// writing it could block for ever or go nowhere) or a folder. False when nothing or a regular file is there.
+    /// Never blocks.</summary>
+    public static bool IsOccupiedByNonFile(string path) => NativeFiles.IsOccupiedByNonFile(Path.GetFullPath(path));
+
     /// <summary>Moves whatever is at <paramref name="path"/> (a bad file, a FIFO, a folder) to the first free
     /// "name.corrupt-N"; returns that path, or null when it could not be moved. Never throws.</summary>
     public static string? SetAside(string path)

@@ -206,6 +206,7 @@ public sealed class LocalGameServicesTests
         { "not a database", path => File.WriteAllText(path, "this is not a database at all") },
         { "header then garbage", path => File.WriteAllText(path, "SQLite format 3\0 and then garbage that breaks every page of it ................................") },
         { "another program's tables", path => Sql(path, "CREATE TABLE best_score(name TEXT, points INTEGER); INSERT INTO best_score VALUES ('x', 3);") },
+        { "a FIFO", path => { using var p = Process.Start("mkfifo", path); p.WaitForExit(); } },
         { "a newer layout", path => Sql(path, "CREATE TABLE player(id TEXT PRIMARY KEY, name TEXT NOT NULL, created_utc TEXT NOT NULL); PRAGMA user_version = 7;") },
         { "a damaged page", path =>
             {
@@ -232,7 +233,8 @@ public sealed class LocalGameServicesTests
         using var folder = new TempFolder();
         string path = Path.Combine(folder.Path, LocalGameServices.FileName);
         plant(path);
-        byte[] original = File.ReadAllBytes(path);
+        bool fifo = what == "a FIFO";
+        byte[] original = fifo ? [] : File.ReadAllBytes(path);
         // Something already holds the first set-aside name of this second (a set-aside moments ago): it stays.
         string taken = path + ".corrupt-20261223-200000";
         File.WriteAllText(taken, "an earlier set-aside copy");
@@ -244,10 +246,10 @@ public sealed class LocalGameServicesTests
         Assert.Equal(4, Assert.Single(s.Top("board")).Score);
         Assert.Equal("an earlier set-aside copy", File.ReadAllText(taken));
         string aside = taken + "-2";
-        Assert.Equal(original, File.ReadAllBytes(aside));
+        if (fifo) Assert.True(File.Exists(aside));
+        else Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Single(log.Lines, l => l.Message.Contains("set aside"));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("skipped"));
-        _ = what;
     }
 
     /// <summary>A healthy file that cannot be used right now (another program holds its lock; a folder where the
