@@ -41,6 +41,9 @@ public sealed class DesktopHost : IDisposable
 
     const int IconSize = 64;
 
+    /// <summary>The log's file name in the state folder.</summary>
+    public const string LogFileName = "ringbolt.log";
+
     readonly HostOptions _options;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly RaylibInput _input = new();
@@ -55,6 +58,7 @@ public sealed class DesktopHost : IDisposable
     int _screenWidth;
     int _screenHeight;
     bool _focused = true;
+    string _stateDir = "";
 
     public DesktopHost(HostOptions options)
     {
@@ -65,13 +69,16 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
-        _log = new Log(Path.Combine(dataDir, "ringbolt.log"), echoToConsole: true)
+        // The log is state, not the player's data: it goes in the state folder (a chosen data folder holds it too).
+        string stateDir = DataFolder.ResolveState(_options.DataDir, "Ringbolt");
+        _stateDir = stateDir;
+        _log = new Log(Path.Combine(stateDir, LogFileName), echoToConsole: true)
         {
             // An autoplay run is read afterwards from its log: everything goes in unless a level was asked for.
             MinimumLevel = _options.Autoplay is not null && !_options.LogLevelGiven ? LogLevel.Debug : _options.LogLevel,
             Clock = () => _clock.Elapsed.TotalSeconds,
         };
-        _log.Debug("DesktopHost: data folder " + dataDir);
+        _log.Debug("DesktopHost: data folder " + dataDir + ", log and window place in " + stateDir);
 
         _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
         // Start-up runs on two fronts: this thread opens the window and compiles the shaders (the atlas and font

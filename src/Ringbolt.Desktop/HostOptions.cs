@@ -51,6 +51,8 @@ public sealed record HostOptions
     public int? Autoplay { get; init; }
     /// <summary>Open one of the outside services' screens over the game once it runs (to look at it).</summary>
     public string? Screen { get; init; }
+    /// <summary>True when <c>--width</c> or <c>--height</c> was given (the remembered window size is not used then).</summary>
+    public bool SizeGiven { get; init; }
 
     public const string Usage =
         """
@@ -78,6 +80,7 @@ public sealed record HostOptions
                                unless --log-level says otherwise
           --screen NAME        once the game runs, open one of the outside services' screens:
                                video, leaderboard, achievements, dialog, toast, share or mail
+          --version            print the version and the commit it was built from, and exit
           -h, --help           print this text and exit
 
         Sizes accept 64 to 16384 pixels. Exit codes: 0 done, 1 failed to start, 2 bad command line.
@@ -107,6 +110,8 @@ public sealed record HostOptions
             {
                 case "-h" or "--help" when inlineValue is null:
                     return HostOptionsParse.Help();
+                case "--version" when inlineValue is null:
+                    return HostOptionsParse.ShowVersion();
                 case "--fullscreen" when inlineValue is null:
                     options = options with { Fullscreen = true };
                     continue;
@@ -116,7 +121,7 @@ public sealed record HostOptions
                 case "--demo" when inlineValue is null:
                     options = options with { Demo = true };
                     continue;
-                case "-h" or "--help" or "--fullscreen" or "--mute" or "--demo":
+                case "-h" or "--help" or "--fullscreen" or "--mute" or "--demo" or "--version":
                     return Fail($"{name} takes no value (got \"{inlineValue}\")");
             }
 
@@ -143,11 +148,11 @@ public sealed record HostOptions
                     else error = Needs(name, $"a whole number from 0 to {ulong.MaxValue}", value);
                     break;
                 case "--width":
-                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int width)) options = options with { Width = width };
+                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int width)) options = options with { Width = width, SizeGiven = true };
                     else error = Needs(name, $"a whole number of pixels from {MinWindowSide} to {MaxWindowSide}", value);
                     break;
                 case "--height":
-                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int height)) options = options with { Height = height };
+                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int height)) options = options with { Height = height, SizeGiven = true };
                     else error = Needs(name, $"a whole number of pixels from {MinWindowSide} to {MaxWindowSide}", value);
                     break;
                 case "--fps":
@@ -250,9 +255,10 @@ public sealed record HostOptions
     }
 }
 
-/// <summary>The outcome of <see cref="HostOptions.Parse"/>: options to run with, a request for help, or an error line.</summary>
-public readonly record struct HostOptionsParse(HostOptions? Options, string? Error, bool HelpRequested)
+/// <summary>The outcome of <see cref="HostOptions.Parse"/>: options to run with, a request for help or the version, or an error line.</summary>
+public readonly record struct HostOptionsParse(HostOptions? Options, string? Error, bool HelpRequested, bool VersionRequested = false)
 {
+    public static HostOptionsParse ShowVersion() => new(null, null, false, true);
     public static HostOptionsParse Ok(HostOptions options) => new(options, null, false);
     public static HostOptionsParse Fail(string error) => new(null, error, false);
     public static HostOptionsParse Help() => new(null, null, true);

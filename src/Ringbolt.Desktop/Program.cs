@@ -1,9 +1,17 @@
 using Ringbolt.Desktop;
 
+// Standard output carries results only; every diagnostic, native ones included, goes to the standard error.
+ResultsOutput.Claim();
+
 var parsed = HostOptions.Parse(args);
 if (parsed.HelpRequested)
 {
     Console.Out.Write(HostOptions.Usage);
+    return 0;
+}
+if (parsed.VersionRequested)
+{
+    Console.Out.WriteLine(AppVersion.Line);
     return 0;
 }
 if (parsed.Options is not { } options)
@@ -14,6 +22,12 @@ if (parsed.Options is not { } options)
 // The launcher asks first whether the options are good, so help and bad options need no display.
 if (Environment.GetEnvironmentVariable(HostOptions.CheckOnlyVariable) == "1") return HostOptions.CheckOnlyOk;
 
+if (!NativeLibraries.Present(out string missing))
+{
+    Console.Error.WriteLine("ringbolt: " + missing);
+    return 1;
+}
+
 // Without a reachable display the window library would crash instead of failing; say why and stop.
 if (!DisplayCheck.IsReachable(out string problem))
 {
@@ -21,5 +35,13 @@ if (!DisplayCheck.IsReachable(out string problem))
     return 1;
 }
 
-using var host = new DesktopHost(options);
-return host.Run();
+try
+{
+    using var host = new DesktopHost(options);
+    return host.Run();
+}
+catch (DllNotFoundException e)
+{
+    Console.Error.WriteLine("ringbolt: " + NativeLibraries.Missing(e.Message.Split('\'', '"') is { Length: > 1 } parts ? parts[1] : e.Message));
+    return 1;
+}

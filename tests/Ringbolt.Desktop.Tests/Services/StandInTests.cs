@@ -258,15 +258,16 @@ public sealed class PicturesShareTests
     }
 
     [Theory]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ann/Bilder")]
-    [InlineData("# comment\nXDG_PICTURES_DIR=\"/mnt/photos\"\n", "/mnt/photos")]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"\n", "DATA")]
-    [InlineData(null, "DATA")]
-    public void The_pictures_folder_follows_the_users_folder_settings(string? userDirs, string expected)
+    [InlineData("/home/ann/Bilder", false, "/home/ann/Bilder")] // the folder the user set (made when a picture is saved)
+    [InlineData("/mnt/photos/", false, "/mnt/photos")]
+    [InlineData("/home/ann/", true, "/home/ann/Pictures")] // set to the home folder: none set
+    [InlineData("/home/ann/Pictures", true, "/home/ann/Pictures")]
+    [InlineData("/home/ann/Pictures", false, "DATA")] // the runtime's own fallback, only used when it exists
+    [InlineData("", false, "DATA")]
+    public void The_pictures_folder_follows_the_users_folder_settings(string known, bool picturesExists, string expected)
     {
-        string found = PicturesShare.PicturesFolder("DATA",
-            name => name == "HOME" ? "/home/ann" : null,
-            path => path == "/home/ann/.config/user-dirs.dirs" ? userDirs : null);
+        string found = PicturesShare.PicturesFolder("DATA", known, "/home/ann",
+            path => picturesExists && path == "/home/ann/Pictures");
         Assert.Equal(expected, found);
     }
 }
