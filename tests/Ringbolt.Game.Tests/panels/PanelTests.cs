@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ringbolt.Platform;
 
-namespace Ringbolt.Game.Tests.Ui;
+namespace Ringbolt.Game.Tests.Panels;
 
 /// <summary>The start, in-game, pause, settings and end panels and the message-sending button.</summary>
 [Collection(GameCollection.Name)]

@@ -1,6 +1,6 @@
 using Ringbolt.Platform;
 
-namespace Ringbolt.Game.Tests.Ui;
+namespace Ringbolt.Game.Tests.Panels;
 
 /// <summary>The end panel: its banner decisions, the crash photo and share group, the video reward, the rate button,
 /// the "NEW BEST" badge and the run's coins, and its keys.</summary>

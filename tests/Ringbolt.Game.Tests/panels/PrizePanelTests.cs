@@ -1,6 +1,6 @@
 using Ringbolt.Platform;
 
-namespace Ringbolt.Game.Tests.Progress;
+namespace Ringbolt.Game.Tests.Panels;
 
 /// <summary>The prize draw on the shipped panel, in a run scene whose roster is 001 (owned) and 002 (locked).</summary>
 [Collection(GameCollection.Name)]

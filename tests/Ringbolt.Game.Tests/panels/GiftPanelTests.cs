@@ -1,6 +1,6 @@
 using Ringbolt.Platform;
 
-namespace Ringbolt.Game.Tests.Progress;
+namespace Ringbolt.Game.Tests.Panels;
 
 /// <summary>The free gift on the shipped panel, with the tamper-resistant clock stepped by hand.</summary>
 [Collection(GameCollection.Name)]

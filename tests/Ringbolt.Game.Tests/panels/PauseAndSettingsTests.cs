@@ -3,7 +3,7 @@ using Ringbolt.Game.Content;
 using Ringbolt.Platform;
 using Ringbolt.Platform.Testing;
 
-namespace Ringbolt.Game.Tests.Ui;
+namespace Ringbolt.Game.Tests.Panels;
 
 /// <summary>The pause panel does what it says ("TAP TO RESUME"), a focus loss stops its countdown, the settings
 /// switches read alike, and a panel is never drawn before it is laid out.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ringbolt.Platform;
 
-namespace Ringbolt.Game.Tests.Progress;
+namespace Ringbolt.Game.Tests.Panels;
 
 /// <summary>The car selection panel: the carousel under pointer strokes, keys and the wheel; selecting; reopening;
 /// and an empty or mismatched showcase.</summary>

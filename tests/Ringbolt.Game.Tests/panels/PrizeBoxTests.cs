@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ringbolt.Platform;
 
-namespace Ringbolt.Game.Tests.Progress;
+namespace Ringbolt.Game.Tests.Panels;
 
 /// <summary>The shipped gift box of the prize draw.</summary>
 [Collection(GameCollection.Name)]
