@@ -451,8 +451,10 @@ public sealed class DesktopHost : IDisposable
 
     bool InitWindow(bool multisampled)
     {
-        // Opened hidden: it is shown once it has its size and place (see PlaceWindow).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Opened hidden: it is shown once it has its size and place (see PlaceWindow). Always running: the window
+        // library would otherwise stop the frame loop while the window is minimised, so a run could not pause and
+        // a terminate signal would wait for the window to come back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         Raylib.SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Ringbolt");
         return Raylib.IsWindowReady();
