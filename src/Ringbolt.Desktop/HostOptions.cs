@@ -53,6 +53,9 @@ public sealed record HostOptions
     public string? Screen { get; init; }
     /// <summary>True when <c>--width</c> or <c>--height</c> was given (the remembered window size is not used then).</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>Install the desktop entry, icons and metainfo, then quit: into the user's data folder ("") or
+    /// into the given share folder; null runs the game.</summary>
+    public string? InstallDesktop { get; init; }
 
     public const string Usage =
         """
@@ -80,6 +83,8 @@ public sealed record HostOptions
                                unless --log-level says otherwise
           --screen NAME        once the game runs, open one of the outside services' screens:
                                video, leaderboard, achievements, dialog, toast, share or mail
+          --install-desktop    add the game to the desktop's menus: desktop entry, icons and
+                               metainfo in the user's data folder (=DIR: under DIR instead)
           --version            print the version and the commit it was built from, and exit
           -h, --help           print this text and exit
 
@@ -112,6 +117,10 @@ public sealed record HostOptions
                     return HostOptionsParse.Help();
                 case "--version" when inlineValue is null:
                     return HostOptionsParse.ShowVersion();
+                case "--install-desktop":
+                    if (inlineValue is { } dir && string.IsNullOrWhiteSpace(dir)) return Fail("--install-desktop= needs a folder path");
+                    options = options with { InstallDesktop = inlineValue ?? "" };
+                    continue;
                 case "--fullscreen" when inlineValue is null:
                     options = options with { Fullscreen = true };
                     continue;

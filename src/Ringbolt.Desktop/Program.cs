@@ -19,6 +19,10 @@ if (parsed.Options is not { } options)
     Console.Error.WriteLine(parsed.Error);
     return 2;
 }
+// Installing the desktop files needs no display either (the launcher's first call does it).
+if (options.InstallDesktop is { } share)
+    return DesktopEntry.Install(share.Length == 0 ? null : share, Console.Out.WriteLine) ? 0 : 1;
+
 // The launcher asks first whether the options are good, so help and bad options need no display.
 if (Environment.GetEnvironmentVariable(HostOptions.CheckOnlyVariable) == "1") return HostOptions.CheckOnlyOk;
 
