@@ -8,7 +8,7 @@ namespace Ringbolt.Board.StandIn;
 
 public static class BuildId
 {
-    private static readonly Lazy<string> s_current = new(() =>
+    private static readonly Lazy<string> Computed = new(() =>
     {
         var ids = new StringBuilder();
         foreach (var t in new[] { typeof(Ringbolt.Game.GameStatics), typeof(Ringbolt.Platform.Engine) })
@@ -16,7 +16,7 @@ public static class BuildId
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(ids.ToString())))[..16];
     });
 
-    public static string Current => s_current.Value;
+    public static string Current => Computed.Value;
 }
 
 public sealed record Replay(int Version, string BuildId, ulong Seed, ulong? RunSeed, int Car, int ViewWidth, int ViewHeight,

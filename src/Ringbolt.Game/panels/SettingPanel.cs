@@ -6,7 +6,7 @@ namespace Ringbolt.Game;
 /// Sound switch and battery-save switch. Both look alike and read at a glance: green with "ON", grey with "OFF",
 /// each with its icon (the speaker shows its waves or a cross as well).
 /// </summary>
-public sealed class SettingPanel : Behaviour
+public sealed class SettingPanel : Panel
 {
     public UISprite? SoundIcon;
     public UISprite? Batterybg;
@@ -24,18 +24,10 @@ public sealed class SettingPanel : Behaviour
     public const string OnText = "ON";
     public const string OffText = "OFF";
 
-    public void Show()
-    {
-        gameObject.SetActive(true);
-        Refresh();
-        Debug.Log("Panel SettingPanel shown");
-    }
+    protected override void OnShown() => Refresh();
 
-    public void Hide()
-    {
-        gameObject.SetActive(false);
-        GameManager.Instance?.startPanel?.Show();
-    }
+    /// <summary>Hiding the panel goes back to the start panel.</summary>
+    protected override void OnHidden() => GameManager.Instance?.startPanel?.Show();
 
     public void ButtonSound()
     {
