@@ -76,7 +76,8 @@ internal static class UiKit
         }
         if (text is not null)
         {
-            var tp = icon is null ? Vector2.Zero : new Vector2(iconSize * 0.4f, 0);
+            // Centred in the room right of the icon, with a gap, so that the two never touch.
+            var tp = icon is null ? Vector2.Zero : new Vector2(iconSize * 0.575f, 0);
             Label(go.transform, "Text", text, tp, textSize, Cream, depth + 2);
         }
         return button;
