@@ -21,8 +21,14 @@ public static class MenuBuilder
         UiKit.Anchor(coins, UIPivot.TopRight, new Vector2(-120, -56));
         UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
         UiKit.Sprite(coins.transform, "Icon", "icon_coin", new Vector2(-66, 0), new Vector2(50, 50), 11);
+        // The game writes the balance on its label; the pill shows it counting towards that number.
         gm.goldLabel = UiKit.Label(coins.transform, "GoldLabel", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
-        coins.AddComponent<PunchOnChange>().label = gm.goldLabel;
+        gm.goldLabel.alpha = 0f;
+        var goldShown = UiKit.Label(coins.transform, "GoldShown", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
+        var count = coins.AddComponent<CountUpLabel>();
+        count.source = gm.goldLabel;
+        count.shown = goldShown;
+        coins.AddComponent<PunchOnChange>().label = goldShown;
 
         gm.startPanel = BuildStart(root);
         gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
