@@ -250,14 +250,14 @@ public sealed class RewardedVideoModal : Modal
     /// gold turntable.</summary>
     static class StudioMeshes
     {
-        static readonly Lazy<Mesh> _floor = new(() => new MeshBuilder()
+        static readonly Lazy<Mesh> FloorMesh = new(() => new MeshBuilder()
             .Rect(new Vector3(0, 0, 10), Vector3.UnitY, new Vector2(80, 60), Color.white).ToMesh("showroom_floor"));
-        static readonly Lazy<Mesh> _wall = new(() => new MeshBuilder()
+        static readonly Lazy<Mesh> WallMesh = new(() => new MeshBuilder()
             .Rect(new Vector3(0, 12, 0), -Vector3.UnitZ, new Vector2(80, 40), Color.white, upHint: Vector3.UnitY).ToMesh("showroom_wall"));
-        static readonly Lazy<Mesh> _disc = new(BuildDisc);
-        public static Mesh Floor => _floor.Value;
-        public static Mesh Wall => _wall.Value;
-        public static Mesh Disc => _disc.Value;
+        static readonly Lazy<Mesh> DiscMesh = new(BuildDisc);
+        public static Mesh Floor => FloorMesh.Value;
+        public static Mesh Wall => WallMesh.Value;
+        public static Mesh Disc => DiscMesh.Value;
 
         static Mesh BuildDisc()
         {

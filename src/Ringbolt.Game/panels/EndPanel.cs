@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -114,18 +115,10 @@ public sealed class EndPanel : Behaviour
 
     public void Hide() => gameObject.SetActive(false);
 
-    /// <summary>The banner decisions of one showing, in the order rate, ads, gift, prize. Random draws are taken
-    /// only as far as needed: the rate draw only while "appraise" is 0, the unlocked count only after a lucky rate
-    /// draw, the gift draw only when the gift is not ready.</summary>
+    /// <summary>The banner decisions of one showing (see <see cref="EndBanners.Decide"/>).</summary>
     public static BannerDecision DecideBanners(int appraise, Func<int> unlockedCount, Func<bool> canPlayAds,
-        TimeSpan giftTimeLeft, int coins, int price, Func<int, int, int> range)
-    {
-        bool rate = appraise == 0 && range(0, 10) < 3 && unlockedCount() < 3;
-        bool ads = canPlayAds() && !rate;
-        bool giftReady = giftTimeLeft <= TimeSpan.Zero;
-        bool gift = giftReady || range(0, 5) < 3;
-        return new BannerDecision(rate, ads, gift, giftReady, GameManager.FreeGiftText(giftTimeLeft), coins >= price);
-    }
+        TimeSpan giftTimeLeft, int coins, int price, Func<int, int, int> range) =>
+        EndBanners.Decide(appraise, unlockedCount, canPlayAds, giftTimeLeft, coins, price, range);
 
     private void SetBannerText(UILabel? label, string text)
     {
@@ -255,9 +248,6 @@ public sealed class EndPanel : Behaviour
         GameManager.Instance?.RestartGame(0);
     }
 }
-
-/// <summary>One showing's banner decisions and the gift banner's text.</summary>
-public readonly record struct BannerDecision(bool rate, bool ads, bool gift, bool giftButton, string giftText, bool prize);
 
 /// <summary>Counts the coins one run brings: the balance at game over less the balance when the run started.</summary>
 public sealed class RunTally : Behaviour

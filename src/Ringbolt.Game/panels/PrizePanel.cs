@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -17,7 +18,7 @@ namespace Ringbolt.Game;
 public sealed class PrizePanel : PrizeDisplay
 {
     /// <summary>The car every player owns from the start; the draw never gives it.</summary>
-    public const string StarterCarId = "001";
+    public const string StarterCarId = PrizeDraw.StarterCarId;
     public const string ScreenshotFileName = "screenshot.png";
     /// <summary>What the panel promises under its title: true of every draw, a car owned already included.</summary>
     public const string SubtitleText = "ANY CAR CAN COME UP";
@@ -59,13 +60,9 @@ public sealed class PrizePanel : PrizeDisplay
     protected override void Awake()
     {
         characterTemplatesById.Clear();
-        randSeeds = new List<string>();
         foreach (var c in characters)
-        {
-            if (c is null) continue;
-            characterTemplatesById[c.id] = c;
-            if (c.id != StarterCarId) randSeeds.Add(c.id);
-        }
+            if (c is not null) characterTemplatesById[c.id] = c;
+        randSeeds = PrizeDraw.DrawableIds(characters.Where(c => c is not null).Select(c => c.id));
     }
 
     /// <summary>The ready display, with no car on it.</summary>
@@ -105,7 +102,7 @@ public sealed class PrizePanel : PrizeDisplay
     /// is a car to draw.</summary>
     public bool CanDraw =>
         prizeBox is not null && !prizeBox.open && randSeeds.Count > 0
-        && CoinManager.Instance is { } ledger && ledger.Coins >= GameManager.GachaGoldCount;
+        && CoinManager.Instance is { } ledger && PrizeDraw.CanPay(ledger.Coins, GameManager.GachaGoldCount);
 
     /// <summary>Pays, draws and opens the box; the reveal follows <see cref="PrizeDisplay.RevealDelaySeconds"/> later.</summary>
     public void PrizeButton()
@@ -119,7 +116,7 @@ public sealed class PrizePanel : PrizeDisplay
     /// <summary>Draws again: back to the ready display and straight into a new draw, when the coins cover it.</summary>
     public void PrizeAgainButton()
     {
-        if (CoinManager.Instance is not { } ledger || ledger.Coins < GameManager.GachaGoldCount) return;
+        if (CoinManager.Instance is not { } ledger || !PrizeDraw.CanPay(ledger.Coins, GameManager.GachaGoldCount)) return;
         ResetDisplay();
         PrizeButton();
     }
@@ -192,12 +189,12 @@ public sealed class PrizePanel : PrizeDisplay
     /// and with it the coins just taken).</summary>
     private void Draw()
     {
-        string id = randSeeds[Rand.Range(0, randSeeds.Count)];
+        string id = PrizeDraw.Pick(randSeeds, Rand.Range(0, randSeeds.Count));
         randCharacterId = id;
         var gm = GameManager.Instance;
         bool had = gm?.IsUnLockById(id) ?? false;
         string name = characterTemplatesById.TryGetValue(id, out var t) ? t.name : id;
-        _resultText = (had ? "Oh! " : "new! ") + name;
+        _resultText = PrizeDraw.ResultLine(had, name);
         _drawnWasOwned = had;
         gm?.UnLockCharacterById(id);
         randCharacter = true;
