@@ -129,7 +129,7 @@ public sealed class EndPanel : Behaviour
     }
 
     /// <summary>Gives each banner that will show the next row of the column, from the top.</summary>
-    private void PlaceBanners(GameObject? first, GameObject? second, GameObject? third)
+    internal void PlaceBanners(GameObject? first, GameObject? second, GameObject? third)
     {
         int row = 0;
         foreach (var banner in new[] { first, second, third })
