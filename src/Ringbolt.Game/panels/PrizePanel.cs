@@ -19,7 +19,6 @@ public sealed class PrizePanel : PrizeDisplay
 {
     /// <summary>The car every player owns from the start; the draw never gives it.</summary>
     public const string StarterCarId = PrizeDraw.StarterCarId;
-    public const string ScreenshotFileName = "screenshot.png";
     /// <summary>What the panel promises under its title: true of every draw, a car owned already included.</summary>
     public const string SubtitleText = "ANY CAR CAN COME UP";
     /// <summary>The tag shown beside the result line when the drawn car was owned already.</summary>
@@ -162,8 +161,8 @@ public sealed class PrizePanel : PrizeDisplay
     public void ShareButton()
     {
         int best = ScoreManager.Instance?.HighScore ?? 0;
-        SDKManager.Instance.DF_ShareWithPic("Ringbolt! Top is " + best.ToString(CultureInfo.InvariantCulture), storeUrl,
-            System.IO.Path.Combine(Application.persistentDataPath, ScreenshotFileName));
+        SDKManager.Instance.DF_ShareWithPic(GameConfig.ShareMessagePrefix + best.ToString(CultureInfo.InvariantCulture), storeUrl,
+            System.IO.Path.Combine(Application.persistentDataPath, GameConfig.CrashPictureFileName));
     }
 
     public void CloseButton() => Back();
