@@ -17,7 +17,6 @@ namespace Ringbolt.Game;
 public sealed class EndPanel : Panel
 {
     public const string APPRAISE = "appraise";
-    public const int VideoRewardCoins = 20;
 
     public GameObject? bannerAds;
     public GameObject? bannerGift;
@@ -44,7 +43,7 @@ public sealed class EndPanel : Panel
     /// <summary>Settings of the deployment.</summary>
     public string leaderboardId = GameConfig.LeaderboardId;
     public string storePageUrl = GameConfig.StorePageUrl;
-    public string screenshotFileName = "screenshot.png";
+    public string screenshotFileName = GameConfig.CrashPictureFileName;
     /// <summary>Size of the banners' texts; a longer text (the gift's countdown) shrinks to fit its label's width.</summary>
     public float bannerTextSize = 28f;
 
@@ -149,8 +148,8 @@ public sealed class EndPanel : Panel
     /// <summary>A rewarded video ended with success: 20 coins, "Earn 20", and the video button goes.</summary>
     public void PlayAdsSuccess()
     {
-        CoinManager.Instance?.AddCoins(VideoRewardCoins);
-        SetBannerText(adsLabel, "Earn " + Numbers.Text(VideoRewardCoins));
+        CoinManager.Instance?.AddCoins(GameConfig.VideoRewardCoins);
+        SetBannerText(adsLabel, "Earn " + Numbers.Text(GameConfig.VideoRewardCoins));
         adsButton?.SetActive(false);
     }
 
@@ -223,7 +222,7 @@ public sealed class EndPanel : Panel
     public void ButtonShare()
     {
         int best = ScoreManager.Instance?.HighScore ?? 0;
-        SDKManager.Instance.DF_ShareWithPic("Ringbolt! Top is " + Numbers.Text(best), storePageUrl,
+        SDKManager.Instance.DF_ShareWithPic(GameConfig.ShareMessagePrefix + Numbers.Text(best), storePageUrl,
             ScreenshotFiles.PathOf(screenshotFileName));
     }
 

@@ -19,7 +19,6 @@ public sealed class PrizePanel : PrizeDisplay
 {
     /// <summary>The car every player owns from the start; the draw never gives it.</summary>
     public const string StarterCarId = PrizeDraw.StarterCarId;
-    public const string ScreenshotFileName = "screenshot.png";
 
     /// <summary>Every car the draw can show (each id also in the roster).</summary>
     public List<Character> characters = new();
@@ -126,8 +125,8 @@ public sealed class PrizePanel : PrizeDisplay
     public void ShareButton()
     {
         int best = ScoreManager.Instance?.HighScore ?? 0;
-        SDKManager.Instance.DF_ShareWithPic("Ringbolt! Top is " + best.ToString(CultureInfo.InvariantCulture), storeUrl,
-            System.IO.Path.Combine(Application.persistentDataPath, ScreenshotFileName));
+        SDKManager.Instance.DF_ShareWithPic(GameConfig.ShareMessagePrefix + best.ToString(CultureInfo.InvariantCulture), storeUrl,
+            System.IO.Path.Combine(Application.persistentDataPath, GameConfig.CrashPictureFileName));
     }
 
     public void CloseButton() => BackToEndPanel();

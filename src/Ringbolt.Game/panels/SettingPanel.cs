@@ -32,7 +32,7 @@ public sealed class SettingPanel : Panel
     public void ButtonSound()
     {
         GameManager.SoundOff = !GameManager.SoundOff;
-        Prefs.SetInt("SoundOff", GameManager.SoundOff ? 1 : 0);
+        Prefs.SetInt(GameConfig.SoundOffKey, GameManager.SoundOff ? 1 : 0);
         Prefs.Save();
         GameManager.Instance?.ApplySoundSwitch();
         Refresh();
@@ -42,7 +42,7 @@ public sealed class SettingPanel : Panel
     public void ButtonBattery()
     {
         GameManager.BatterySave = !GameManager.BatterySave;
-        Prefs.SetInt("BatterySave", GameManager.BatterySave ? 1 : 0);
+        Prefs.SetInt(GameConfig.BatterySaveKey, GameManager.BatterySave ? 1 : 0);
         Prefs.Save();
         Refresh();
         GameManager.Instance?.ApplyFrameRate();
