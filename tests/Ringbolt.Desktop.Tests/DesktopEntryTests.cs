@@ -10,7 +10,7 @@ public class DesktopEntryTests
     [ValidatorsFact]
     public void The_written_files_pass_the_desktops_validators()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("desktop-entry", create: true);
         var written = DesktopEntry.Write(folder.Path, "/opt/Ring bolt/ringbolt");
 
         string entry = Path.Combine(folder.Path, "applications", DesktopEntry.Id + ".desktop");

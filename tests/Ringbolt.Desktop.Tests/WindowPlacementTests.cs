@@ -42,22 +42,15 @@ public class WindowPlacementTests
     [Fact]
     public void The_place_is_kept_in_a_file_and_a_bad_file_is_said_and_ignored()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ringbolt-place-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            string file = Path.Combine(dir, WindowPlacement.FileName);
-            var warnings = new List<string>();
-            Assert.Null(WindowPlacement.Load(file, warnings.Add));
-            Assert.Empty(warnings);
-            WindowPlacement.Save(file, new WindowRect(-40, 12, 600, 1000), warnings.Add);
-            Assert.Equal(new WindowRect(-40, 12, 600, 1000), WindowPlacement.Load(file, warnings.Add));
-            File.WriteAllText(file, "{\"x\": 1, \"y\": \"two\"}");
-            Assert.Null(WindowPlacement.Load(file, warnings.Add));
-            Assert.Single(warnings);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        using var dir = new TempDataFolder("place");
+        string file = dir.File(WindowPlacement.FileName);
+        var warnings = new List<string>();
+        Assert.Null(WindowPlacement.Load(file, warnings.Add));
+        Assert.Empty(warnings);
+        WindowPlacement.Save(file, new WindowRect(-40, 12, 600, 1000), warnings.Add);
+        Assert.Equal(new WindowRect(-40, 12, 600, 1000), WindowPlacement.Load(file, warnings.Add));
+        File.WriteAllText(file, "{\"x\": 1, \"y\": \"two\"}");
+        Assert.Null(WindowPlacement.Load(file, warnings.Add));
+        Assert.Single(warnings);
     }
 }

@@ -13,16 +13,12 @@ namespace Ringbolt.Desktop.Tests.EndToEnd;
 public sealed class MinimiseWindowTests : IDisposable
 {
     readonly XServer _x;
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-minimise-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _dataDirFolder = new("minimise");
+    string _dataDir => _dataDirFolder.Path;
 
     public MinimiseWindowTests(XServer x) => _x = x;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-        catch (IOException) { }
-    }
+    public void Dispose() => _dataDirFolder.Dispose();
 
     [WindowFact]
     public void Minimising_during_a_run_pauses_it()

@@ -292,7 +292,7 @@ public sealed class NativeToolsTests
     [Fact]
     public void Notifications_due_in_one_frame_come_in_order_with_the_icon_and_the_body_as_markup()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("notify", create: true);
         double now = 0;
         var toasts = new List<string>();
         var started = new List<ProcessStartInfo>();
