@@ -9,6 +9,7 @@ using Ringbolt.Desktop.Rendering;
 using Ringbolt.Desktop.Services;
 using Ringbolt.Game;
 using Ringbolt.Game.Content;
+using Ringbolt.Game.Replays;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop;
@@ -148,6 +149,8 @@ public sealed class DesktopHost : IDisposable
             if (_options.Lighting is string lighting) GameManager.LightingOverride = lighting == "night" ? DayNight.Night : DayNight.Day;
             else if (_options.Bench is not null) GameManager.LightingOverride = DayNight.Night; // the bench starts at night
             GameContent.Register(_engine);
+            // Every run is recorded (the last and the best are kept; WATCH shows the last); --record writes each one.
+            if (_options.Bench is null) AttachRecorder(_engine);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
         _sceneBuiltAt = LaunchTimes.SinceProcessStart();
@@ -155,6 +158,18 @@ public sealed class DesktopHost : IDisposable
 
     IRealClock? _realClock;
     double _sceneBuiltAt;
+    ReplayRecorder? _recorder;
+
+    void AttachRecorder(Engine engine)
+    {
+        string? folder = _options.Record;
+        _recorder = ReplayRecorder.Attach(engine, folder, folder is null ? null : (path, replay) =>
+        {
+            var r = replay.Result!.Value;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"recorded: score {r.Score} coins {r.Coins} frames {r.Frames} file {path}"));
+        });
+    }
 
 
     int RunLoop(Engine engine, SteppedClock? stepped)
