@@ -93,3 +93,55 @@ public static class GlInfo
     [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
     private static extern IntPtr MacGetString(uint name);
 }
+
+/// <summary>
+/// The post edge smoothing (<see cref="AntiAliasMode.Post"/>): the 3D picture is drawn into an off-screen target of
+/// the window's size between <see cref="Begin"/> and <see cref="End"/>, which lays it on the window through the
+/// edge shader.
+/// </summary>
+public sealed class PostEdgePass : IDisposable
+{
+    private readonly EdgeShader _edge;
+    private Raylib_cs.RenderTexture2D _target;
+    private int _width, _height;
+
+    public PostEdgePass(EdgeShader edge) => _edge = edge;
+
+    /// <summary>Starts drawing into the off-screen target (made again when the size changes).</summary>
+    public void Begin(int width, int height)
+    {
+        width = System.Math.Max(1, width);
+        height = System.Math.Max(1, height);
+        if (_target.Id == 0 || _width != width || _height != height)
+        {
+            if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+            _target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            Raylib_cs.Raylib.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(_target.Texture, Raylib_cs.TextureWrap.Clamp);
+            _width = width;
+            _height = height;
+            _edge.SetSize(width, height);
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginTextureMode(_target);
+    }
+
+    /// <summary>The off-screen picture onto the whole window through the edge pass (no blending: it is opaque).</summary>
+    public void End(int screenWidth, int screenHeight)
+    {
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.BeginShaderMode(_edge.Shader);
+        // Render targets are stored bottom row first: a negative source height turns the picture upright.
+        Raylib_cs.Raylib.DrawTexturePro(_target.Texture, new Raylib_cs.Rectangle(0, 0, _width, -_height),
+            new Raylib_cs.Rectangle(0, 0, screenWidth, screenHeight), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib_cs.Raylib.EndShaderMode();
+        Raylib_cs.Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+}

@@ -290,3 +290,150 @@ internal static unsafe partial class RlNative
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
     public static extern void rlDrawVertexArrayElements(int offset, int count, void* buffer);
 }
+
+/// <summary>
+/// GPU copies of the runtime's textures (uploaded on first use and again when their version changes; freed after
+/// <see cref="KeepUnusedFrames"/> frames unused) and of its render textures (made at their size; freed once
+/// released).
+/// </summary>
+public sealed class GpuTextureCache : IDisposable
+{
+    public const int KeepUnusedFrames = 600;
+
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Version;
+        public int Width, Height;
+        public Ringbolt.Platform.TextureFormat Format;
+        public int LastUsedFrame;
+    }
+
+    /// <summary>The GPU side of one render texture.</summary>
+    public sealed class Target
+    {
+        public Raylib_cs.RenderTexture2D Texture;
+        public int Width, Height;
+    }
+
+    private readonly Dictionary<Ringbolt.Platform.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Ringbolt.Platform.RenderTexture, Target> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private byte[] _readBuffer = Array.Empty<byte>();
+
+    /// <summary>The GPU copy of <paramref name="tex"/>, uploaded when new or changed; marked used at <paramref name="frame"/>.</summary>
+    public unsafe Raylib_cs.Texture2D Upload(Ringbolt.Platform.Texture2D tex, int frame)
+    {
+        if (!_textures.TryGetValue(tex, out var g))
+        {
+            g = new GpuTexture { Version = int.MinValue };
+            _textures[tex] = g;
+            tex.backendHandle = g;
+        }
+        g.LastUsedFrame = frame;
+        if (g.Version == tex.version) return g.Texture;
+        var format = tex.format == Ringbolt.Platform.TextureFormat.RGB24
+            ? Raylib_cs.PixelFormat.UncompressedR8G8B8 : Raylib_cs.PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* data = tex.pixels)
+        {
+            if (g.Texture.Id != 0 && g.Width == tex.width && g.Height == tex.height && g.Format == tex.format)
+                Raylib_cs.Raylib.UpdateTexture(g.Texture, data);
+            else
+            {
+                if (g.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(g.Texture);
+                var image = new Raylib_cs.Image { Data = data, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = format };
+                g.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                Raylib_cs.Raylib.SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Bilinear);
+                Raylib_cs.Raylib.SetTextureWrap(g.Texture, Raylib_cs.TextureWrap.Clamp);
+                g.Width = tex.width;
+                g.Height = tex.height;
+                g.Format = tex.format;
+            }
+        }
+        g.Version = tex.version;
+        return g.Texture;
+    }
+
+    /// <summary>The GPU target of <paramref name="tex"/>, made again when its size changed.</summary>
+    public Target TargetFor(Ringbolt.Platform.RenderTexture tex)
+    {
+        if (_targets.TryGetValue(tex, out var t) && t.Width == tex.width && t.Height == tex.height) return t;
+        if (t is not null) Raylib_cs.Raylib.UnloadRenderTexture(t.Texture);
+        t = new Target
+        {
+            Texture = Raylib_cs.Raylib.LoadRenderTexture(System.Math.Max(1, tex.width), System.Math.Max(1, tex.height)),
+            Width = System.Math.Max(1, tex.width),
+            Height = System.Math.Max(1, tex.height),
+        };
+        Raylib_cs.Raylib.SetTextureFilter(t.Texture.Texture, Raylib_cs.TextureFilter.Bilinear);
+        _targets[tex] = t;
+        tex.backendHandle = t;
+        return t;
+    }
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="source"/> (null: the frame drawn so far in the window's back buffer) into
+    /// <paramref name="into"/>, top row first, converted to its format and scaled to its size when they differ.
+    /// Call with the batch drawn out.
+    /// </summary>
+    public unsafe void ReadPixels(Ringbolt.Platform.RenderTexture? source, Ringbolt.Platform.Texture2D into)
+    {
+        Raylib_cs.Image image;
+        if (source is null) image = Raylib_cs.Raylib.LoadImageFromScreen();
+        else
+        {
+            image = Raylib_cs.Raylib.LoadImageFromTexture(TargetFor(source).Texture.Texture);
+            // Render targets come back bottom row first.
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+        }
+        try
+        {
+            var format = into.format == Ringbolt.Platform.TextureFormat.RGB24
+                ? Raylib_cs.PixelFormat.UncompressedR8G8B8 : Raylib_cs.PixelFormat.UncompressedR8G8B8A8;
+            Raylib_cs.Raylib.ImageFormat(ref image, format);
+            if (image.Width != into.width || image.Height != into.height) Raylib_cs.Raylib.ImageResize(ref image, into.width, into.height);
+            int bytes = into.width * into.height * into.bytesPerPixel;
+            if (_readBuffer.Length < bytes) _readBuffer = new byte[bytes];
+            fixed (byte* dst = _readBuffer) Buffer.MemoryCopy(image.Data, dst, bytes, bytes);
+            into.SetPixels(_readBuffer, into.format, bottomUp: false);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Frees textures unused since long before <paramref name="frame"/> and targets that were released.</summary>
+    public void Sweep(int frame)
+    {
+        _stale.Clear();
+        foreach (var kv in _textures)
+            if (frame - kv.Value.LastUsedFrame > KeepUnusedFrames) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var tex = (Ringbolt.Platform.Texture2D)_stale[i];
+            Raylib_cs.Raylib.UnloadTexture(_textures[tex].Texture);
+            _textures.Remove(tex);
+            if (tex.backendHandle is GpuTexture) tex.backendHandle = null;
+        }
+        _stale.Clear();
+        foreach (var kv in _targets)
+            if (kv.Key.released) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var rt = (Ringbolt.Platform.RenderTexture)_stale[i];
+            Raylib_cs.Raylib.UnloadRenderTexture(_targets[rt].Texture);
+            _targets.Remove(rt);
+            rt.backendHandle = null;
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var kv in _textures) Raylib_cs.Raylib.UnloadTexture(kv.Value.Texture);
+        _textures.Clear();
+        foreach (var kv in _targets) Raylib_cs.Raylib.UnloadRenderTexture(kv.Value.Texture);
+        _targets.Clear();
+    }
+}

@@ -22,3 +22,19 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
 
     public bool Any => this != None;
 }
+
+/// <summary>Counts of the last drawn frame, for benchmarks and the debug overlay.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int MeshesDrawn;
+    public int MeshesCulled;
+    /// <summary>Drawn items (meshes or tiles) that took the per-pixel local-light path.</summary>
+    public int LocallyLit;
+    /// <summary>Screen area (pixels, overlaps counted again) the local-light passes were limited to.</summary>
+    public int LocalPixels;
+    public int DrawCalls;
+    public int Triangles;
+    public int Particles;
+    public int Widgets;
+}

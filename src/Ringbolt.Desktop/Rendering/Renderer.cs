@@ -10,22 +10,6 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Ringbolt.Desktop.Rendering;
 
-/// <summary>Counts of the last drawn frame, for benchmarks and the debug overlay.</summary>
-public struct RenderStats
-{
-    public int Cameras;
-    public int MeshesDrawn;
-    public int MeshesCulled;
-    /// <summary>Drawn items (meshes or tiles) that took the per-pixel local-light path.</summary>
-    public int LocallyLit;
-    /// <summary>Screen area (pixels, overlaps counted again) the local-light passes were limited to.</summary>
-    public int LocalPixels;
-    public int DrawCalls;
-    public int Triangles;
-    public int Particles;
-    public int Widgets;
-}
-
 /// <summary>
 /// Draws the runtime's world through Raylib: every camera's meshes (lit, locked or unlit look), its particles, then
 /// the UI on top. The host opens the window, calls <see cref="Init"/> once, and brackets every frame with
@@ -45,7 +29,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private const int ShaderLit = 0, ShaderUnlit = 1, ShaderLocked = 2, ShaderLitBaked = 3, ShaderLitLocal = 4, ShaderLitLocalBaked = 5;
     private const int SweepEveryFrames = 60;
     private const int CullFront = 0, CullBack = 1;
-    private const int KeepUnusedTextureFrames = 600;
 
     private Log? _log;
     private readonly List<string> _pendingWarnings = new();
@@ -60,12 +43,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private FoggedShader? _unlit;
     private UiShader? _ui;
     private EdgeShader? _edge;
-    private RenderTexture2D _sceneTarget;
-    private int _sceneTargetW, _sceneTargetH;
+    private PostEdgePass? _post;
     private SpriteAtlas? _atlas;
     private RlTexture _atlasTexture;
     private UiBatch? _uiBatch;
-    private Vector4 _particleUv;
+    private UiPass? _uiPass;
+    private ParticlePass? _particlePass;
 
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderProbe _probe = RenderProbe.FromEnvironment();
@@ -74,7 +57,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private readonly List<PointLightData> _staticPoints = new();
     private RlTexture _bakedTexture;
     private bool _bakedActive;
-    private float _sunIntensity = 1f;
     private int _frame;
 
     private DrawItem[] _items = new DrawItem[256];
@@ -82,20 +64,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private static readonly Comparison<DrawItem> CompareItems = static (a, b) =>
         a.Shader != b.Shader ? a.Shader.CompareTo(b.Shader) : a.Depth.CompareTo(b.Depth);
 
-    private ParticleItem[] _particles = new ParticleItem[256];
-    private static readonly Comparison<ParticleItem> CompareParticles = static (a, b) => b.Depth.CompareTo(a.Depth);
-
-    private WidgetItem[] _widgets = new WidgetItem[128];
-    private static readonly Comparison<WidgetItem> CompareWidgets = static (a, b) =>
-        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index);
-
     private readonly List<PCamera> _cameras = new();
-    private readonly Dictionary<PTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, RenderTarget> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<UILabel, LabelMeasure> _labels = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = new();
-    private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
-    private byte[] _readBuffer = Array.Empty<byte>();
+    private readonly GpuTextureCache _textures = new();
     private readonly Plane[] _planes = new Plane[6];
     private int _program = -1;
     private ShaderProgram? _current;
@@ -125,42 +95,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private readonly List<PixelRect> _staticRects = new();
     private Matrix4x4 _viewProj;
     private int _targetW, _targetH;
-
-    private struct ParticleItem
-    {
-        public Vector3 Position;
-        public float Size;
-        public PColor Color;
-        public float Depth;
-    }
-
-    private struct WidgetItem
-    {
-        public UIWidget Widget;
-        public int Depth;
-        public int Index;
-    }
-
-    private sealed class GpuTexture
-    {
-        public RlTexture Texture;
-        public int Version;
-        public int Width, Height;
-        public TextureFormat Format;
-        public int LastUsedFrame;
-    }
-
-    private sealed class RenderTarget
-    {
-        public RenderTexture2D Target;
-        public int Width, Height;
-    }
-
-    private struct LabelMeasure
-    {
-        public int Version;
-        public float UnitWidth;
-    }
 
     /// <summary>A renderer that logs to the engine's log once the engine runs (until then to the console).</summary>
     public Renderer() : this(null) { }
@@ -239,7 +173,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_atlasTexture, TextureWrap.Clamp);
         _uiBatch = new UiBatch(_atlas, _atlasTexture, _ui!);
-        if (_atlas.TryGet("particle", out var pr)) _particleUv = _atlas.UvOf(pr);
+        _uiPass = new UiPass(_uiBatch, _textures, Warn);
+        _particlePass = new ParticlePass(_ui!, _atlasTexture, _atlas.TryGet("particle", out var pr) ? _atlas.UvOf(pr) : default);
         Info($"Renderer: ready (atlas {_atlas.Width}x{_atlas.Height}, {_atlas.Names.Count} sprites, shaders {(ShadersCompiled ? "compiled" : "in fallback")})");
     }
 
@@ -273,12 +208,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             for (int i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].targetTexture is null) { main = _cameras[i]; break; }
         bool post = PostAntiAlias && _edge!.IsCustom && !_probe.NoPost;
-        if (post)
-        {
-            EnsureSceneTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(_sceneTarget);
-        }
+        if (post) (_post ??= new PostEdgePass(_edge!)).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(ToRl(main?.backgroundColor ?? PColor.black));
 
         bool first = true;
@@ -289,42 +219,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
             DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
             first = false;
         }
-        if (post)
-        {
-            Raylib.EndTextureMode();
-            DrawEdgePass(width, height);
-        }
+        if (post) _post!.End(width, height);
 
-        if (!_probe.NoUi) DrawUi(engine, ref stats);
+        if (!_probe.NoUi) _uiPass!.Draw(engine, _frame, ref stats);
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
-    }
-
-    private void EnsureSceneTarget(int width, int height)
-    {
-        width = System.Math.Max(1, width);
-        height = System.Math.Max(1, height);
-        if (_sceneTarget.Id != 0 && _sceneTargetW == width && _sceneTargetH == height) return;
-        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
-        if (_bakedTexture.Id != 0) Raylib.UnloadTexture(_bakedTexture);
-        _sceneTarget = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
-        _sceneTargetW = width;
-        _sceneTargetH = height;
-        _edge!.SetSize(width, height);
-    }
-
-    /// <summary>The off-screen 3D picture onto the whole window through the edge pass (no blending: it is opaque).</summary>
-    private void DrawEdgePass(int screenWidth, int screenHeight)
-    {
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(_edge!.Shader);
-        // Render targets are stored bottom row first: a negative source height turns the picture upright.
-        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, _sceneTargetW, -_sceneTargetH),
-            new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Renders <paramref name="camera"/> into its target texture now (into the window when it has none).</summary>
@@ -339,9 +238,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
             DrawCamera(engine, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clearDepth: true, ref stats);
             return;
         }
-        var target = TargetFor(tex);
+        var target = _textures.TargetFor(tex);
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(target.Target);
+        Raylib.BeginTextureMode(target.Texture);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         DrawCamera(engine, camera, target.Width, target.Height, clearDepth: false, ref stats);
         Raylib.EndTextureMode();
@@ -351,33 +250,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// Copies the pixels of <paramref name="source"/> (null: the frame drawn so far in the window's back buffer) into
     /// <paramref name="into"/>, top row first, converted to its format and scaled to its size when they differ.
     /// </summary>
-    public unsafe void ReadPixels(RenderTexture? source, PTexture into)
+    public void ReadPixels(RenderTexture? source, PTexture into)
     {
         if (!Ready()) return;
         Rlgl.DrawRenderBatchActive();
-        Image image;
-        if (source is null) image = Raylib.LoadImageFromScreen();
-        else
-        {
-            var target = TargetFor(source);
-            image = Raylib.LoadImageFromTexture(target.Target.Texture);
-            // Render targets come back bottom row first.
-            Raylib.ImageFlipVertical(ref image);
-        }
-        try
-        {
-            var format = into.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
-            Raylib.ImageFormat(ref image, format);
-            if (image.Width != into.width || image.Height != into.height) Raylib.ImageResize(ref image, into.width, into.height);
-            int bytes = into.width * into.height * into.bytesPerPixel;
-            if (_readBuffer.Length < bytes) _readBuffer = new byte[bytes];
-            fixed (byte* dst = _readBuffer) Buffer.MemoryCopy(image.Data, dst, bytes, bytes);
-            into.SetPixels(_readBuffer, into.format, bottomUp: false);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        _textures.ReadPixels(source, into);
     }
 
     // ---- Cameras ----
@@ -432,7 +309,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         DrawItems(viewProj, ref stats);
         Rlgl.EnableColorBlend();
 
-        DrawParticles(engine.Graphics, position, forward, rotation, cam.nearClipPlane, ref stats);
+        _particlePass!.Draw(engine.Graphics, position, forward, rotation, cam.nearClipPlane, _lighting.SunIntensity, ref stats);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -443,65 +320,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     private void GatherLights(GraphicsRegistry g, Vector3 focus)
     {
-        var l = _lighting;
-        l.ClearLights();
-        bool sun = false;
-        l.LightColor = Vector3.Zero;
-        _sunIntensity = 1f;
-        _staticPoints.Clear();
-        var lights = g.lights;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var light = lights[i];
-            if (!light.isActiveAndEnabled || light.intensity <= 0f) continue;
-            var c = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            var lt = light.transform;
-            switch (light.type)
-            {
-                case LightType.Directional:
-                    if (sun) break;
-                    sun = true;
-                    l.LightDirection = Vector3.Transform(Vector3.UnitZ, lt.rotation);
-                    l.LightColor = c;
-                    _sunIntensity = light.intensity;
-                    break;
-                case LightType.Spot:
-                    float half = System.Math.Clamp(light.spotAngle, 1f, 179f) * 0.5f * Rotations.Deg2Rad;
-                    l.AddSpot(new SpotLightData
-                    {
-                        Position = lt.position,
-                        Direction = Vector3.Transform(Vector3.UnitZ, lt.rotation),
-                        Color = c,
-                        Range = light.range,
-                        CosOuter = MathF.Cos(half),
-                        CosInner = MathF.Cos(half * 0.55f),
-                    });
-                    break;
-                case LightType.Point:
-                    var point = new PointLightData { Position = lt.position, Color = c, Range = light.range, Static = IsStatic(light.gameObject) };
-                    l.AddPoint(point);
-                    if (point.Static) _staticPoints.Add(point);
-                    break;
-            }
-        }
-        if (!sun) _sunIntensity = 1f;
-        var (sky, ground) = AmbientFor(_sunIntensity, g.ambientSky, g.ambientGround);
-        l.AmbientSky = sky;
-        l.AmbientGround = ground;
-        l.FogColor = new Vector3(g.fogColor.r, g.fogColor.g, g.fogColor.b);
-        l.FogStart = g.fogStart;
-        l.FogEnd = MathF.Max(g.fogEnd, g.fogStart + 0.01f);
-        l.Select(focus);
+        _lighting.Gather(g, focus, _staticPoints);
         if (_bake.Bake(_staticPoints)) UploadBake();
         _bakedActive = _bake.LightCount > 0 && _bakedTexture.Id != 0 && _lit!.IsCustom && !_probe.NoBakedLight;
-    }
-
-    /// <summary>Whether an object or one above it is marked static (it and its lights never move).</summary>
-    private static bool IsStatic(GameObject go)
-    {
-        for (var t = go.transform; t is not null; t = t.parent)
-            if (t.gameObject.isStatic) return true;
-        return false;
     }
 
     private unsafe void UploadBake()
@@ -517,20 +338,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
         Raylib.SetTextureFilter(_bakedTexture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_bakedTexture, TextureWrap.Clamp);
         Info($"Renderer: baked {_bake.LightCount} static lights into a {_bake.Width}x{_bake.Height} map");
-    }
-
-    /// <summary>
-    /// The scene's hemisphere ambient scaled for the sun: the scene's colours by day, easing down to a moonlit blue
-    /// (never black) as the sun's intensity falls towards zero.
-    /// </summary>
-    public static (Vector3 sky, Vector3 ground) AmbientFor(float sunIntensity, PColor daySky, PColor dayGround)
-    {
-        var nightSky = new Vector3(0.12f, 0.15f, 0.28f);
-        var nightGround = new Vector3(0.045f, 0.055f, 0.09f);
-        float t = System.Math.Clamp(sunIntensity / 0.8f, 0f, 1f);
-        t = t * t * (3f - 2f * t);
-        return (Vector3.Lerp(nightSky, new Vector3(daySky.r, daySky.g, daySky.b), t),
-            Vector3.Lerp(nightGround, new Vector3(dayGround.r, dayGround.g, dayGround.b), t));
     }
 
     private void CollectItems(GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, ref RenderStats stats)
@@ -558,7 +365,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 else if (ReferenceEquals(material.shader, _unlitLook)) shader = ShaderUnlit;
             }
             var tint = new Vector4(color.r, color.g, color.b, color.a);
-            bool baked = _bakedActive && shader == ShaderLit && IsStatic(r.gameObject);
+            bool baked = _bakedActive && shader == ShaderLit && SceneLighting.IsStatic(r.gameObject);
             if (!entry.Tiled)
             {
                 AddItem(entry, -1, shader, baked, model, tint, box.center, box.extents, cameraPosition, forward);
@@ -799,279 +606,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
     }
 
-    private void DrawParticles(GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, Quaternion rotation, float near, ref RenderStats stats)
-    {
-        int n = 0;
-        var systems = g.particleSystems;
-        for (int s = 0; s < systems.Count; s++)
-        {
-            var ps = systems[s];
-            if (!ps.enabled || ps.IsDestroyed) continue;
-            var live = ps.Particles;
-            for (int i = 0; i < live.Length; i++)
-            {
-                ref readonly var p = ref live[i];
-                float depth = Vector3.Dot(p.position - cameraPosition, forward);
-                if (depth < near || p.color.a <= 0.004f || p.size <= 0f) continue;
-                if (n == _particles.Length) Array.Resize(ref _particles, n * 2);
-                _particles[n++] = new ParticleItem { Position = p.position, Size = p.size, Color = p.color, Depth = depth };
-            }
-        }
-        stats.Particles += n;
-        if (n == 0) return;
-        _particles.AsSpan(0, n).Sort(CompareParticles);
-
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        // Smoke follows the scene's light a little, so it does not glow white at night.
-        float light = System.Math.Clamp(0.3f + _sunIntensity * 0.7f, 0.25f, 1f);
-        var uv = _particleUv;
-
-        Raylib.BeginShaderMode(_ui!.Shader);
-        Rlgl.SetBlendFactorsSeparate(UiBatch.GlSrcAlpha, UiBatch.GlOneMinusSrcAlpha, UiBatch.GlOne, UiBatch.GlOneMinusSrcAlpha, UiBatch.GlFuncAdd, UiBatch.GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_atlasTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var p = ref _particles[i];
-            var c = p.Color;
-            Rlgl.Color4ub(Byte(c.r * light), Byte(c.g * light), Byte(c.b * light), Byte(c.a));
-            var r = right * (p.Size * 0.5f);
-            var u = up * (p.Size * 0.5f);
-            var a = p.Position - r + u;
-            var b = p.Position - r - u;
-            var d = p.Position + r - u;
-            var e = p.Position + r + u;
-            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex3f(e.X, e.Y, e.Z);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
-    }
-
-    // ---- UI ----
-
-    private void DrawUi(Engine engine, ref RenderStats stats)
-    {
-        var ui = engine.Ui;
-        var list = ui.widgets;
-        int n = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var w = list[i];
-            if (w is not (UISprite or UILabel or UITexture) || !w.isActiveAndEnabled) continue;
-            if (n == _widgets.Length) Array.Resize(ref _widgets, n * 2);
-            _widgets[n++] = new WidgetItem { Widget = w, Depth = w.depth, Index = i };
-        }
-        if (n == 0) return;
-        _widgets.AsSpan(0, n).Sort(CompareWidgets);
-
-        float scale = ui.scale;
-        float halfW = engine.ScreenWidth * 0.5f, halfH = engine.ScreenHeight * 0.5f;
-        var pressed = ui.pressedButton;
-        var hovered = ButtonOf(ui.hoveredObject);
-        var batch = _uiBatch!;
-        batch.Begin();
-        for (int i = 0; i < n; i++)
-        {
-            var w = _widgets[i].Widget;
-            _widgets[i].Widget = null!;
-            var color = w.color;
-            float alpha = color.a * w.finalAlpha;
-            if (alpha <= 0.004f) continue;
-
-            var (min, max) = w.UiRect;
-            var rect = new RectF(halfW + min.X * scale, halfH - max.Y * scale, (max.X - min.X) * scale, (max.Y - min.Y) * scale);
-            var button = ButtonAbove(w);
-            if (button is not null)
-            {
-                if (!button.isEnabled) color = new PColor(color.r * 0.62f, color.g * 0.62f, color.b * 0.66f, color.a);
-                else if (ReferenceEquals(button, pressed))
-                {
-                    var tint = button.pressedTint;
-                    color = new PColor(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a);
-                    rect = ScaleAbout(rect, ButtonCentre(button, halfW, halfH, scale), button.pressedScale);
-                }
-                else if (ReferenceEquals(button, hovered))
-                    color = new PColor(MathF.Min(1f, color.r * 1.07f), MathF.Min(1f, color.g * 1.07f), MathF.Min(1f, color.b * 1.07f), color.a);
-            }
-            var tintRl = new RlColor(Byte(color.r), Byte(color.g), Byte(color.b), Byte(alpha));
-            float rotation = ScreenRotation(w.transform);
-            var origin = new Vector2(halfW + w.transform.position.X * scale, halfH - w.transform.position.Y * scale);
-
-            switch (w)
-            {
-                case UISprite sprite:
-                    if (!_atlas!.TryGet(sprite.spriteName, out var src))
-                    {
-                        if (_missingSprites.Add(sprite.spriteName)) Warn($"Renderer: no sprite '{sprite.spriteName}' in the atlas");
-                        continue;
-                    }
-                    if (sprite.type == SpriteType.Sliced && rotation == 0f)
-                    {
-                        var borders = _atlas.GetBorders(sprite.spriteName);
-                        if (borders.IsZero) borders = SliceBorders.Uniform(MathF.Min(src.Width, src.Height) / 3f);
-                        float borderScale = sprite.border * scale / MathF.Max(1f, MathF.Max(borders.Left, borders.Top));
-                        batch.DrawNineSlice(src, borders, rect, borderScale, tintRl);
-                    }
-                    else batch.DrawSprite(src, rect, tintRl, rotation, origin);
-                    break;
-                case UILabel label:
-                    DrawLabel(batch, label, rect, scale, tintRl);
-                    break;
-                case UITexture texture:
-                    if (texture.renderTexture is { } target)
-                        batch.DrawTexture(TargetFor(target).Target.Texture, rect, tintRl, flipY: true, rotation, origin);
-                    else if (texture.mainTexture is { } tex)
-                        batch.DrawTexture(Upload(tex), rect, tintRl, flipY: false, rotation, origin);
-                    break;
-            }
-            stats.Widgets++;
-        }
-        batch.End();
-    }
-
-    private void DrawLabel(UiBatch batch, UILabel label, in RectF rect, float scale, RlColor fill)
-    {
-        var text = label.text;
-        if (text.Length == 0 || batch.Font is null) return;
-        float size = label.fontSize * scale;
-        if (!_labels.TryGetValue(label, out var m) || m.Version != label.version)
-        {
-            m = new LabelMeasure { Version = label.version, UnitWidth = text.Contains('\n') ? -1f : batch.Font.MeasureLine(text, 1f) };
-            _labels[label] = m;
-        }
-        var oc = label.outlineColor;
-        var style = new TextStyle(new Vector4(oc.r, oc.g, oc.b, oc.a), label.outlineWidth * batch.Font.BaseSize, TextStyle.Default.Boldness);
-        var align = label.alignment switch { TextAlignment.Left => TextAlignH.Left, TextAlignment.Right => TextAlignH.Right, _ => TextAlignH.Center };
-        batch.DrawText(text, rect, size, fill, style, align, TextAlignV.Middle, m.UnitWidth);
-    }
-
-    private static UIButton? ButtonOf(GameObject? go)
-    {
-        for (var t = go?.transform; t is not null; t = t.parent)
-        {
-            var b = t.gameObject.GetComponent<UIButton>();
-            if (b is not null && b.isActiveAndEnabled) return b;
-        }
-        return null;
-    }
-
-    /// <summary>The nearest button on the widget's object or above it (its look follows the button's state).</summary>
-    private static UIButton? ButtonAbove(UIWidget w) => ButtonOf(w.gameObject);
-
-    private static Vector2 ButtonCentre(UIButton button, float halfW, float halfH, float scale)
-    {
-        var bw = button.GetComponent<UIWidget>();
-        if (bw is null)
-        {
-            var p = button.transform.position;
-            return new Vector2(halfW + p.X * scale, halfH - p.Y * scale);
-        }
-        var (min, max) = bw.UiRect;
-        var c = (min + max) * 0.5f;
-        return new Vector2(halfW + c.X * scale, halfH - c.Y * scale);
-    }
-
-    private static RectF ScaleAbout(in RectF r, Vector2 centre, float k) =>
-        new(centre.X + (r.X - centre.X) * k, centre.Y + (r.Y - centre.Y) * k, r.Width * k, r.Height * k);
-
-    /// <summary>The widget's turn on screen in degrees (clockwise positive, y down), from its world rotation.</summary>
-    private static float ScreenRotation(Ringbolt.Platform.Transform t)
-    {
-        var q = t.rotation;
-        if (MathF.Abs(q.X) < 1e-5f && MathF.Abs(q.Y) < 1e-5f && MathF.Abs(q.Z) < 1e-5f) return 0f;
-        var axis = Vector3.Transform(Vector3.UnitX, q);
-        return MathF.Atan2(-axis.Y, axis.X) * Rotations.Rad2Deg;
-    }
-
-    // ---- Textures and targets ----
-
-    private unsafe RlTexture Upload(PTexture tex)
-    {
-        if (!_textures.TryGetValue(tex, out var g))
-        {
-            g = new GpuTexture { Version = int.MinValue };
-            _textures[tex] = g;
-            tex.backendHandle = g;
-        }
-        g.LastUsedFrame = _frame;
-        if (g.Version == tex.version) return g.Texture;
-        var format = tex.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
-        fixed (byte* data = tex.pixels)
-        {
-            if (g.Texture.Id != 0 && g.Width == tex.width && g.Height == tex.height && g.Format == tex.format)
-                Raylib.UpdateTexture(g.Texture, data);
-            else
-            {
-                if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
-                var image = new Image { Data = data, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = format };
-                g.Texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(g.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
-                g.Width = tex.width;
-                g.Height = tex.height;
-                g.Format = tex.format;
-            }
-        }
-        g.Version = tex.version;
-        return g.Texture;
-    }
-
-    private RenderTarget TargetFor(RenderTexture tex)
-    {
-        if (_targets.TryGetValue(tex, out var t) && t.Width == tex.width && t.Height == tex.height) return t;
-        if (t is not null) Raylib.UnloadRenderTexture(t.Target);
-        t = new RenderTarget
-        {
-            Target = Raylib.LoadRenderTexture(System.Math.Max(1, tex.width), System.Math.Max(1, tex.height)),
-            Width = System.Math.Max(1, tex.width),
-            Height = System.Math.Max(1, tex.height),
-        };
-        Raylib.SetTextureFilter(t.Target.Texture, TextureFilter.Bilinear);
-        _targets[tex] = t;
-        tex.backendHandle = t;
-        return t;
-    }
-
     private void Sweep()
     {
         _meshes.Sweep(_frame);
-        _stale.Clear();
-        foreach (var kv in _textures)
-            if (_frame - kv.Value.LastUsedFrame > KeepUnusedTextureFrames) _stale.Add(kv.Key);
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            var tex = (PTexture)_stale[i];
-            Raylib.UnloadTexture(_textures[tex].Texture);
-            _textures.Remove(tex);
-            if (tex.backendHandle is GpuTexture) tex.backendHandle = null;
-        }
-        _stale.Clear();
-        foreach (var kv in _targets)
-            if (kv.Key.released) _stale.Add(kv.Key);
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            var rt = (RenderTexture)_stale[i];
-            Raylib.UnloadRenderTexture(_targets[rt].Target);
-            _targets.Remove(rt);
-            rt.backendHandle = null;
-        }
-        _stale.Clear();
-        foreach (var kv in _labels)
-            if (!kv.Key.isActiveAndEnabled) _stale.Add(kv.Key);
-        for (int i = 0; i < _stale.Count; i++) _labels.Remove((UILabel)_stale[i]);
-        _stale.Clear();
+        _textures.Sweep(_frame);
+        _uiPass?.Sweep();
     }
 
     public void Dispose()
@@ -1086,12 +625,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
             catch (Exception) { /* a build that failed left nothing to free */ }
         }
         _meshes.Dispose();
-        foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Texture);
-        _textures.Clear();
-        foreach (var kv in _targets) Raylib.UnloadRenderTexture(kv.Value.Target);
-        _targets.Clear();
+        _textures.Dispose();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
-        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _post?.Dispose();
         _edge?.Dispose();
         _lit?.Dispose();
         _litBaked?.Dispose();
@@ -1104,7 +640,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     // ---- Helpers ----
 
-    private static byte Byte(float v) => (byte)System.Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    internal static byte Byte(float v) => (byte)System.Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     private static RlColor ToRl(PColor c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
 
     private void Warn(string message)

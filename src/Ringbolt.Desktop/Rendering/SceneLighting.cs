@@ -1,4 +1,6 @@
 using System.Numerics;
+using Ringbolt.Platform;
+using PColor = Ringbolt.Platform.Color;
 
 namespace Ringbolt.Desktop.Rendering;
 
@@ -49,6 +51,89 @@ public sealed class SceneLighting
     public readonly PointLightData[] Points = new PointLightData[ShaderSources.MaxPointLights];
     public int SpotCount { get; private set; }
     public int PointCount { get; private set; }
+
+    /// <summary>The sun's intensity this frame (1 when the scene has no sun).</summary>
+    public float SunIntensity { get; private set; } = 1f;
+
+    /// <summary>
+    /// Reads the frame's lights from the scene: the first directional light is the sun, spot and point lights
+    /// become candidates (the static point lights are also listed in <paramref name="staticPoints"/>, for the baked
+    /// map), then ambient (eased for the sun) and fog, and <see cref="Select"/> keeps those nearest
+    /// <paramref name="focus"/>.
+    /// </summary>
+    public void Gather(GraphicsRegistry g, Vector3 focus, List<PointLightData> staticPoints)
+    {
+        ClearLights();
+        bool sun = false;
+        LightColor = Vector3.Zero;
+        SunIntensity = 1f;
+        staticPoints.Clear();
+        var lights = g.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (!light.isActiveAndEnabled || light.intensity <= 0f) continue;
+            var c = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            var lt = light.transform;
+            switch (light.type)
+            {
+                case LightType.Directional:
+                    if (sun) break;
+                    sun = true;
+                    LightDirection = Vector3.Transform(Vector3.UnitZ, lt.rotation);
+                    LightColor = c;
+                    SunIntensity = light.intensity;
+                    break;
+                case LightType.Spot:
+                    float half = System.Math.Clamp(light.spotAngle, 1f, 179f) * 0.5f * Rotations.Deg2Rad;
+                    AddSpot(new SpotLightData
+                    {
+                        Position = lt.position,
+                        Direction = Vector3.Transform(Vector3.UnitZ, lt.rotation),
+                        Color = c,
+                        Range = light.range,
+                        CosOuter = MathF.Cos(half),
+                        CosInner = MathF.Cos(half * 0.55f),
+                    });
+                    break;
+                case LightType.Point:
+                    var point = new PointLightData { Position = lt.position, Color = c, Range = light.range, Static = IsStatic(light.gameObject) };
+                    AddPoint(point);
+                    if (point.Static) staticPoints.Add(point);
+                    break;
+            }
+        }
+        if (!sun) SunIntensity = 1f;
+        var (sky, ground) = AmbientFor(SunIntensity, g.ambientSky, g.ambientGround);
+        AmbientSky = sky;
+        AmbientGround = ground;
+        FogColor = new Vector3(g.fogColor.r, g.fogColor.g, g.fogColor.b);
+        FogStart = g.fogStart;
+        FogEnd = MathF.Max(g.fogEnd, g.fogStart + 0.01f);
+        Select(focus);
+    }
+
+    /// <summary>Whether an object or one above it is marked static (it and its lights never move).</summary>
+    public static bool IsStatic(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject.isStatic) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The scene's hemisphere ambient scaled for the sun: the scene's colours by day, easing down to a moonlit blue
+    /// (never black) as the sun's intensity falls towards zero.
+    /// </summary>
+    public static (Vector3 sky, Vector3 ground) AmbientFor(float sunIntensity, PColor daySky, PColor dayGround)
+    {
+        var nightSky = new Vector3(0.12f, 0.15f, 0.28f);
+        var nightGround = new Vector3(0.045f, 0.055f, 0.09f);
+        float t = System.Math.Clamp(sunIntensity / 0.8f, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        return (Vector3.Lerp(nightSky, new Vector3(daySky.r, daySky.g, daySky.b), t),
+            Vector3.Lerp(nightGround, new Vector3(dayGround.r, dayGround.g, dayGround.b), t));
+    }
 
     /// <summary>Forgets the candidate lights (ambient, fog and sun stay as set).</summary>
     public void ClearLights()

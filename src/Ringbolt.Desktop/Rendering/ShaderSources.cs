@@ -34,10 +34,21 @@ public static class ShaderSources
         """;
 
     /// <summary>
+    /// The distance fog factor (0 clear, 1 all fog) of a world position, written once for every look that fogs. It
+    /// reads the <c>cameraPos</c> and <c>fogRange</c> (start, end) uniforms, so it comes after their declarations.
+    /// </summary>
+    const string Fog = """
+        float fogFactor(vec3 worldPos)
+        {
+            return clamp((distance(worldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// World-space position, normal and vertex colour for the locked look, and the distance fog factor. Every mesh
     /// look declares its position invariant: the local-light pass repaints surfaces at the depth another look left.
     /// </summary>
-    public const string PlainVertex = """
+    public const string PlainVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -52,12 +63,15 @@ public static class ShaderSources
         out vec3 fragNormal;
         out vec4 fragColor;
         out float fragFog;
+
+        {{Fog}}
+
         void main()
         {
             fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
-            fragFog = clamp((distance(fragWorldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fogFactor(fragWorldPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -67,7 +81,7 @@ public static class ShaderSources
     /// low-poly faces, so they are lit per vertex, as is the fog factor; the fragment stage adds the local lights.
     /// Light colours arrive premultiplied by intensity; <c>lightDir</c> is the direction the light travels.
     /// </summary>
-    public const string LitVertex = """
+    public const string LitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -87,6 +101,9 @@ public static class ShaderSources
         out vec4 fragColor;
         out vec3 fragBaseLight;
         out float fragFog;
+
+        {{Fog}}
+
         void main()
         {
             fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -94,7 +111,7 @@ public static class ShaderSources
             fragNormal = n;
             fragColor = vertexColor;
             fragBaseLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
-            fragFog = clamp((distance(fragWorldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fogFactor(fragWorldPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -127,12 +144,14 @@ public static class ShaderSources
 
         {{ToneMap}}
 
+        {{Fog}}
+
         void main()
         {
             vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
-            float fog = clamp((distance(worldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = fogFactor(worldPos);
             vec3 albedo = vertexColor.rgb * _Color.rgb;
             vec3 color = mix(albedo * selfLitGain, albedo * light, vertexColor.a);
             fragColor = vec4(mix(toneMap(color), fogColor, fog), 1.0);
@@ -263,7 +282,7 @@ public static class ShaderSources
         """;
 
     /// <summary>The unlit look: vertex colour × material colour, fogged, no lights; finished per vertex.</summary>
-    public const string UnlitVertex = """
+    public const string UnlitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -275,10 +294,13 @@ public static class ShaderSources
         uniform vec2 fogRange;
         uniform vec3 fogColor;
         out vec4 fragColor;
+
+        {{Fog}}
+
         void main()
         {
             vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            float fog = clamp((distance(worldPos, cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = fogFactor(worldPos);
             fragColor = vec4(mix(vertexColor.rgb * _Color.rgb, fogColor, fog), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Ringbolt.Platform;
+using PColor = Ringbolt.Platform.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Ringbolt.Desktop.Rendering;
@@ -194,5 +196,187 @@ public sealed class UiBatch
         Rlgl.TexCoord2f(u1 + uOffset, v0); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+}
+
+/// <summary>
+/// The UI pass: every shown sprite, label and texture widget in depth order (ties in the order they were made),
+/// placed by the UI's scale about the screen's centre, tinted by the state of the button they belong to, through
+/// one <see cref="UiBatch"/>. Allocates nothing once its lists have grown (label widths are measured once per text).
+/// </summary>
+public sealed class UiPass
+{
+    private struct WidgetItem
+    {
+        public UIWidget Widget;
+        public int Depth;
+        public int Index;
+    }
+
+    private struct LabelMeasure
+    {
+        public int Version;
+        public float UnitWidth;
+    }
+
+    private readonly UiBatch _batch;
+    private readonly GpuTextureCache _textures;
+    private readonly Action<string> _warn;
+    private WidgetItem[] _widgets = new WidgetItem[128];
+    private static readonly Comparison<WidgetItem> CompareWidgets = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index);
+    private readonly Dictionary<UILabel, LabelMeasure> _labels = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
+    private readonly List<UILabel> _stale = new();
+
+    public UiPass(UiBatch batch, GpuTextureCache textures, Action<string> warn)
+    {
+        _batch = batch;
+        _textures = textures;
+        _warn = warn;
+    }
+
+    public void Draw(Engine engine, int frame, ref RenderStats stats)
+    {
+        var ui = engine.Ui;
+        var list = ui.widgets;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            if (w is not (UISprite or UILabel or UITexture) || !w.isActiveAndEnabled) continue;
+            if (n == _widgets.Length) Array.Resize(ref _widgets, n * 2);
+            _widgets[n++] = new WidgetItem { Widget = w, Depth = w.depth, Index = i };
+        }
+        if (n == 0) return;
+        _widgets.AsSpan(0, n).Sort(CompareWidgets);
+
+        float scale = ui.scale;
+        float halfW = engine.ScreenWidth * 0.5f, halfH = engine.ScreenHeight * 0.5f;
+        var pressed = ui.pressedButton;
+        var hovered = ButtonOf(ui.hoveredObject);
+        var batch = _batch;
+        var atlas = batch.Atlas;
+        batch.Begin();
+        for (int i = 0; i < n; i++)
+        {
+            var w = _widgets[i].Widget;
+            _widgets[i].Widget = null!;
+            var color = w.color;
+            float alpha = color.a * w.finalAlpha;
+            if (alpha <= 0.004f) continue;
+
+            var (min, max) = w.UiRect;
+            var rect = new RectF(halfW + min.X * scale, halfH - max.Y * scale, (max.X - min.X) * scale, (max.Y - min.Y) * scale);
+            var button = ButtonOf(w.gameObject);
+            if (button is not null)
+            {
+                if (!button.isEnabled) color = new PColor(color.r * 0.62f, color.g * 0.62f, color.b * 0.66f, color.a);
+                else if (ReferenceEquals(button, pressed))
+                {
+                    var tint = button.pressedTint;
+                    color = new PColor(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a);
+                    rect = ScaleAbout(rect, ButtonCentre(button, halfW, halfH, scale), button.pressedScale);
+                }
+                else if (ReferenceEquals(button, hovered))
+                    color = new PColor(MathF.Min(1f, color.r * 1.07f), MathF.Min(1f, color.g * 1.07f), MathF.Min(1f, color.b * 1.07f), color.a);
+            }
+            var tintRl = new RlColor(Renderer.Byte(color.r), Renderer.Byte(color.g), Renderer.Byte(color.b), Renderer.Byte(alpha));
+            float rotation = ScreenRotation(w.transform);
+            var origin = new Vector2(halfW + w.transform.position.X * scale, halfH - w.transform.position.Y * scale);
+
+            switch (w)
+            {
+                case UISprite sprite:
+                    if (!atlas.TryGet(sprite.spriteName, out var src))
+                    {
+                        if (_missingSprites.Add(sprite.spriteName)) _warn($"Renderer: no sprite '{sprite.spriteName}' in the atlas");
+                        continue;
+                    }
+                    if (sprite.type == SpriteType.Sliced && rotation == 0f)
+                    {
+                        var borders = atlas.GetBorders(sprite.spriteName);
+                        if (borders.IsZero) borders = SliceBorders.Uniform(MathF.Min(src.Width, src.Height) / 3f);
+                        float borderScale = sprite.border * scale / MathF.Max(1f, MathF.Max(borders.Left, borders.Top));
+                        batch.DrawNineSlice(src, borders, rect, borderScale, tintRl);
+                    }
+                    else batch.DrawSprite(src, rect, tintRl, rotation, origin);
+                    break;
+                case UILabel label:
+                    DrawLabel(label, rect, scale, tintRl);
+                    break;
+                case UITexture texture:
+                    if (texture.renderTexture is { } target)
+                        batch.DrawTexture(_textures.TargetFor(target).Texture.Texture, rect, tintRl, flipY: true, rotation, origin);
+                    else if (texture.mainTexture is { } tex)
+                        batch.DrawTexture(_textures.Upload(tex, frame), rect, tintRl, flipY: false, rotation, origin);
+                    break;
+            }
+            stats.Widgets++;
+        }
+        batch.End();
+    }
+
+    /// <summary>Forgets the measures of labels no longer shown.</summary>
+    public void Sweep()
+    {
+        _stale.Clear();
+        foreach (var kv in _labels)
+            if (!kv.Key.isActiveAndEnabled) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++) _labels.Remove(_stale[i]);
+        _stale.Clear();
+    }
+
+    private void DrawLabel(UILabel label, in RectF rect, float scale, RlColor fill)
+    {
+        var batch = _batch;
+        var text = label.text;
+        if (text.Length == 0 || batch.Font is null) return;
+        float size = label.fontSize * scale;
+        if (!_labels.TryGetValue(label, out var m) || m.Version != label.version)
+        {
+            m = new LabelMeasure { Version = label.version, UnitWidth = text.Contains('\n') ? -1f : batch.Font.MeasureLine(text, 1f) };
+            _labels[label] = m;
+        }
+        var oc = label.outlineColor;
+        var style = new TextStyle(new Vector4(oc.r, oc.g, oc.b, oc.a), label.outlineWidth * batch.Font.BaseSize, TextStyle.Default.Boldness);
+        var align = label.alignment switch { TextAlignment.Left => TextAlignH.Left, TextAlignment.Right => TextAlignH.Right, _ => TextAlignH.Center };
+        batch.DrawText(text, rect, size, fill, style, align, TextAlignV.Middle, m.UnitWidth);
+    }
+
+    /// <summary>The nearest enabled button on the object or above it (a widget's look follows its button's state).</summary>
+    private static UIButton? ButtonOf(GameObject? go)
+    {
+        for (var t = go?.transform; t is not null; t = t.parent)
+        {
+            var b = t.gameObject.GetComponent<UIButton>();
+            if (b is not null && b.isActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    private static Vector2 ButtonCentre(UIButton button, float halfW, float halfH, float scale)
+    {
+        var bw = button.GetComponent<UIWidget>();
+        if (bw is null)
+        {
+            var p = button.transform.position;
+            return new Vector2(halfW + p.X * scale, halfH - p.Y * scale);
+        }
+        var (min, max) = bw.UiRect;
+        var c = (min + max) * 0.5f;
+        return new Vector2(halfW + c.X * scale, halfH - c.Y * scale);
+    }
+
+    private static RectF ScaleAbout(in RectF r, Vector2 centre, float k) =>
+        new(centre.X + (r.X - centre.X) * k, centre.Y + (r.Y - centre.Y) * k, r.Width * k, r.Height * k);
+
+    /// <summary>The widget's turn on screen in degrees (clockwise positive, y down), from its world rotation.</summary>
+    private static float ScreenRotation(Ringbolt.Platform.Transform t)
+    {
+        var q = t.rotation;
+        if (MathF.Abs(q.X) < 1e-5f && MathF.Abs(q.Y) < 1e-5f && MathF.Abs(q.Z) < 1e-5f) return 0f;
+        var axis = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(-axis.Y, axis.X) * Rotations.Rad2Deg;
     }
 }

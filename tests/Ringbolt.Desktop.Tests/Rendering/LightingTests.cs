@@ -88,11 +88,11 @@ public class LightingTests
     {
         var sky = new PColor(0.55f, 0.6f, 0.7f);
         var ground = new PColor(0.3f, 0.28f, 0.25f);
-        var (daySky, dayGround) = Renderer.AmbientFor(1f, sky, ground);
+        var (daySky, dayGround) = SceneLighting.AmbientFor(1f, sky, ground);
         Assert.Equal(new Vector3(0.55f, 0.6f, 0.7f), daySky);
         Assert.Equal(new Vector3(0.3f, 0.28f, 0.25f), dayGround);
 
-        var (nightSky, nightGround) = Renderer.AmbientFor(0.05f, sky, ground);
+        var (nightSky, nightGround) = SceneLighting.AmbientFor(0.05f, sky, ground);
         Assert.True(nightSky.Z > nightSky.X && nightSky.Z > 0.15f, $"night sky {nightSky}");
         Assert.True(nightGround.Length() > 0.05f, "night ground went black");
         Assert.True(nightSky.Length() < daySky.Length() * 0.5f);
@@ -104,7 +104,7 @@ public class LightingTests
         float last = float.MaxValue;
         for (float s = 1f; s >= 0f; s -= 0.05f)
         {
-            float v = Renderer.AmbientFor(s, PColor.white, PColor.white).sky.Length();
+            float v = SceneLighting.AmbientFor(s, PColor.white, PColor.white).sky.Length();
             Assert.True(v <= last + 1e-5f);
             last = v;
         }
