@@ -9,7 +9,6 @@ using Ringbolt.Desktop.Rendering;
 using Ringbolt.Desktop.Services;
 using Ringbolt.Game;
 using Ringbolt.Game.Content;
-using Ringbolt.Game.Replays;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop;
@@ -158,17 +157,13 @@ public sealed class DesktopHost : IDisposable
 
     IRealClock? _realClock;
     double _sceneBuiltAt;
-    ReplayRecorder? _recorder;
 
     void AttachRecorder(Engine engine)
     {
         string? folder = _options.Record;
-        _recorder = ReplayRecorder.Attach(engine, folder, folder is null ? null : (path, replay) =>
-        {
-            var r = replay.Result!.Value;
+        HostHooks.RecordRuns(engine, folder, folder is null ? null : (path, score, coins, frames) =>
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"recorded: score {r.Score} coins {r.Coins} frames {r.Frames} file {path}"));
-        });
+                $"recorded: score {score} coins {coins} frames {frames} file {path}")));
     }
 
 

@@ -1,4 +1,4 @@
-using Ringbolt.Game.Replays;
+using Ringbolt.Game;
 
 namespace Ringbolt.Desktop;
 
@@ -9,18 +9,8 @@ public static class ReplayCommands
     /// <paramref name="output"/>. Returns the exit code: 0 ok, 1 failed.</summary>
     public static int Verify(string path, TextWriter output)
     {
-        VerifyResult result;
-        if (!ReplayFile.TryRead(path, out var replay, out string error)) result = VerifyResult.Failed(error);
-        else
-        {
-            try { result = ReplayVerifier.Verify(replay!); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // A replay must never crash the verifier; what failed is said in one line.
-                result = VerifyResult.Failed("the replay could not be run (" + e.GetType().Name + ": " + e.Message.Split('\n')[0] + ")");
-            }
-        }
-        output.WriteLine(result.Line);
-        return result.Ok ? 0 : 1;
+        var (ok, line) = HostHooks.VerifyReplayFile(path);
+        output.WriteLine(line);
+        return ok ? 0 : 1;
     }
 }

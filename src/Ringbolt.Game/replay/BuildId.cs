@@ -17,11 +17,11 @@ namespace Ringbolt.Game.Replays;
 /// </summary>
 public static class BuildId
 {
-    private static readonly Lazy<string> _current = new(() =>
+    private static readonly Lazy<string> CurrentValue = new(() =>
         Compute(typeof(BuildId).Assembly.Location, typeof(Engine).Assembly.Location));
 
     /// <summary>Lowercase hex, 32 characters.</summary>
-    public static string Current => _current.Value;
+    public static string Current => CurrentValue.Value;
 
     /// <summary>The id of the assemblies at <paramref name="paths"/> (in this order).</summary>
     public static string Compute(params string[] paths)

@@ -10,8 +10,8 @@ namespace Ringbolt.Game.Replays;
 /// </summary>
 public static class RunState
 {
-    private static readonly List<ObstacleController> _obstacles = new();
-    private static readonly List<CoinController> _coins = new();
+    private static readonly List<ObstacleController> ObstacleScratch = new();
+    private static readonly List<CoinController> CoinScratch = new();
 
     public static ulong Hash(Engine engine)
     {
@@ -30,31 +30,31 @@ public static class RunState
             h.Add(player.transform.rotation);
             h.Add(player.speed);
         }
-        _obstacles.Clear();
-        engine.World.FindAll(_obstacles);
-        h.Add(_obstacles.Count);
-        foreach (var o in _obstacles)
+        ObstacleScratch.Clear();
+        engine.World.FindAll(ObstacleScratch);
+        h.Add(ObstacleScratch.Count);
+        foreach (var o in ObstacleScratch)
         {
             h.Add(o.transform.position);
             h.Add(o.transform.rotation);
             h.Add(o.speed);
         }
-        _coins.Clear();
-        engine.World.FindAll(_coins);
+        CoinScratch.Clear();
+        engine.World.FindAll(CoinScratch);
         // The coin pool outlives the scene: its coins' order in the world depends on the runs before, so the coins
         // count in any order.
         ulong coins = 0;
-        foreach (var c in _coins)
+        foreach (var c in CoinScratch)
         {
             var ch = new Hasher();
             ch.Add(c.transform.position);
             ch.Add(c.transform.rotation);
             coins += ch.Value;
         }
-        h.Add(_coins.Count);
+        h.Add(CoinScratch.Count);
         h.Add(coins);
-        _obstacles.Clear();
-        _coins.Clear();
+        ObstacleScratch.Clear();
+        CoinScratch.Clear();
         return h.Value;
     }
 
@@ -66,17 +66,17 @@ public static class RunState
         sb.Append($"state {gm?.GameState} score {ScoreManager.Instance?.Score} coins {CoinManager.Instance?.Coins} rng {engine.Random.State:x} time {engine.Time.timeAsDouble:R} scale {engine.Time.timeScale}\n");
         var p = gm?.playerController;
         if (p.IsAlive()) sb.Append($"player {p!.transform.position} {p.transform.rotation} {p.speed}\n");
-        _obstacles.Clear();
-        engine.World.FindAll(_obstacles);
-        foreach (var o in _obstacles) sb.Append($"obstacle {o.gameObject.name} {o.transform.position} {o.speed}\n");
-        _coins.Clear();
-        engine.World.FindAll(_coins);
+        ObstacleScratch.Clear();
+        engine.World.FindAll(ObstacleScratch);
+        foreach (var o in ObstacleScratch) sb.Append($"obstacle {o.gameObject.name} {o.transform.position} {o.speed}\n");
+        CoinScratch.Clear();
+        engine.World.FindAll(CoinScratch);
         var coins = new List<string>();
-        foreach (var c in _coins) coins.Add($"coin {c.transform.position} {c.transform.rotation}");
+        foreach (var c in CoinScratch) coins.Add($"coin {c.transform.position} {c.transform.rotation}");
         coins.Sort(StringComparer.Ordinal);
         foreach (var c in coins) sb.Append(c).Append('\n');
-        _obstacles.Clear();
-        _coins.Clear();
+        ObstacleScratch.Clear();
+        CoinScratch.Clear();
         return sb.ToString();
     }
 
