@@ -91,12 +91,12 @@ public sealed class EndPanel : Panel
             range: Rand.Range);
 
         showRate = d.rate;
-        SetBannerText(rateLabel, "Rate Us");
+        SetBannerText(rateLabel, GameConfig.RateBannerText);
         if (showRate) StartBanner(bannerRate);
 
         showAds = d.ads;
         if (showAds) adsButton?.SetActive(true);
-        SetBannerText(adsLabel, "Earn Coin");
+        SetBannerText(adsLabel, GameConfig.VideoBannerText);
         if (showAds) StartBanner(bannerAds);
 
         showGift = d.gift;
@@ -105,7 +105,7 @@ public sealed class EndPanel : Panel
         if (showGift) StartBanner(bannerGift);
 
         showPrize = d.prize;
-        SetBannerText(prizeLable, "Win A Car");
+        SetBannerText(prizeLable, GameConfig.PrizeBannerText);
         if (showPrize) StartBanner(bannerPrize);
         _shownScore = score;
         _shownBest = best;
