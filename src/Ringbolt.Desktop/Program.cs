@@ -24,7 +24,11 @@ if (options.InstallDesktop is { } share)
     return DesktopEntry.Install(share.Length == 0 ? null : share, Console.Out.WriteLine) ? 0 : 1;
 
 // The launcher asks first whether the options are good, so help and bad options need no display.
-if (Environment.GetEnvironmentVariable(HostOptions.CheckOnlyVariable) == "1") return HostOptions.CheckOnlyOk;
+if (Environment.GetEnvironmentVariable(HostOptions.CheckOnlyVariable) == "1")
+    return options.Verify is null ? HostOptions.CheckOnlyOk : HostOptions.CheckOnlyNoDisplay;
+
+// Verification needs no window, no display and no sound.
+if (options.Verify is string replayFile) return ReplayCommands.Verify(replayFile, Console.Out);
 
 if (!NativeLibraries.Present(out string missing))
 {
