@@ -15,24 +15,6 @@ public sealed class DesktopEngineCollection
     public const string Name = "Desktop engine";
 }
 
-/// <summary>A temporary data folder, deleted afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; }
-    public TempFolder() : this(System.IO.Path.GetTempPath()) { }
-    /// <summary>A fresh folder inside <paramref name="parent"/>.</summary>
-    public TempFolder(string parent)
-    {
-        Path = System.IO.Path.Combine(parent, "ringbolt-standin-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
 public sealed class MailtoLinkTests
 {
     /// <summary>Splits a mailto address into recipient and decoded fields, as a mail program reads it.</summary>
@@ -100,8 +82,10 @@ public sealed class MailtoLinkTests
 public sealed class LocalGameServicesTests
 {
     /// <summary>A store whose database work runs at once on the calling thread (answers still wait for a tick).</summary>
-    private static LocalGameServices Store(TempFolder folder, Log log, string player = "p1") =>
-        new(folder.Path, player, "Ann", log, () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc), work => work());
+    private static LocalGameServices Store(TempDataFolder folder, Log log, string player = "p1") => Store(folder.Path, log, player);
+
+    private static LocalGameServices Store(string folder, Log log, string player = "p1") =>
+        new(folder, player, "Ann", log, () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc), work => work());
 
     /// <summary>Signs in and lets the answer arrive (it comes on the next frame's tick, not at once).</summary>
     private static void SignIn(LocalGameServices s)
@@ -124,7 +108,7 @@ public sealed class LocalGameServicesTests
     [InlineData(new long[] { 3, 4, 5, 6 }, 6, 4)]
     public void The_board_keeps_the_best_and_dates_each_new_record_once(long[] reports, long best, int records)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var log = new Log();
         using var s = Store(folder, log);
         SignIn(s);
@@ -141,7 +125,7 @@ public sealed class LocalGameServicesTests
     [Fact]
     public void Reports_before_the_sign_in_answered_fail_and_store_nothing()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         using var s = Store(folder, new Log());
         bool? answer = null;
         s.ReportScore(9, "board", ok => answer = ok);
@@ -153,7 +137,7 @@ public sealed class LocalGameServicesTests
     [Fact]
     public void The_store_outlives_the_process_and_ranks_players_by_best()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var log = new Log();
         using (var a = Store(folder, log, "p1")) { SignIn(a); a.ReportScore(7, "board", _ => { }); a.ReportProgress("x", 40, _ => { }); a.Tick(); }
         using (var b = Store(folder, log, "p2")) { SignIn(b); b.ReportScore(12, "board", _ => { }); b.Tick(); }
@@ -172,7 +156,7 @@ public sealed class LocalGameServicesTests
     [Fact]
     public void The_leaderboard_screen_ranks_the_board_highlights_the_player_and_leads_to_the_achievements()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var log = new Log();
         using (var other = Store(folder, log, "p2")) { SignIn(other); other.ReportScore(12, GameConfig.LeaderboardId, _ => { }); other.Tick(); }
         using var host = new TestHost();
@@ -230,7 +214,7 @@ public sealed class LocalGameServicesTests
     [MemberData(nameof(NotOurs))]
     public void A_file_that_is_not_our_database_is_set_aside_under_a_name_never_taken_and_a_fresh_board_started(string what, Action<string> plant)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string path = Path.Combine(folder.Path, LocalGameServices.FileName);
         plant(path);
         bool fifo = what == "a FIFO";
@@ -262,9 +246,9 @@ public sealed class LocalGameServicesTests
     {
         using var disk = what == "on a full disk" ? FullDisk.TryMount() : null;
         if (what == "on a full disk" && disk is null) return; // mounting needs root
-        using var temp = new TempFolder();
-        var folder = disk is null ? temp : new TempFolder(disk.Path);
-        string path = Path.Combine(folder.Path, LocalGameServices.FileName);
+        using var temp = new TempDataFolder("standin", create: true);
+        string folder = disk is null ? temp.Path : Directory.CreateDirectory(Path.Combine(disk.Path, "data")).FullName;
+        string path = Path.Combine(folder, LocalGameServices.FileName);
         SqliteConnection? holder = null;
         if (what == "a folder in its place") Directory.CreateDirectory(path);
         else if (what == "on a full disk")
@@ -298,7 +282,7 @@ public sealed class LocalGameServicesTests
             Assert.False(reported);
             Assert.True(s.Unavailable);
             Assert.Single(log.Lines, l => l.Message.Contains("skipped until the next launch"));
-            Assert.Empty(Directory.GetFileSystemEntries(folder.Path, LocalGameServices.FileName + ".corrupt-*"));
+            Assert.Empty(Directory.GetFileSystemEntries(folder, LocalGameServices.FileName + ".corrupt-*"));
             if (before is not null) Assert.Equal(before, File.ReadAllBytes(path));
             else Assert.True(Directory.Exists(path));
         }
@@ -336,7 +320,7 @@ public sealed class LocalGameServicesTests
     [Fact]
     public void Opening_happens_away_from_the_frame_that_asks()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string path = Path.Combine(folder.Path, LocalGameServices.FileName);
         var queued = new List<Action>();
         var log = new Log();
@@ -379,7 +363,7 @@ public sealed class PicturesShareTests
     [InlineData(false, false, "Nothing shared: no picture to share", "the text could not be copied")]
     public void The_toast_says_what_was_done_and_never_claims_more(bool pictureExists, bool clipboardWorks, string first, string second)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string picture = Path.Combine(folder.Path, "screenshot.png");
         if (pictureExists) File.WriteAllBytes(picture, [1, 2, 3]);
         string pictures = Path.Combine(folder.Path, "Pictures");
@@ -407,7 +391,7 @@ public sealed class PicturesShareTests
     [Fact]
     public void The_games_icon_is_drawn_when_it_is_not_shipped()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var share = new PicturesShare(() => folder.Path, _ => true, _ => { }, new Log(), () => DateTime.Now);
         share.Share("file:///nowhere/StreamingAssets/" + PicturesShare.IconFileName, "", "hi");
         var (w, h, _, _) = Png.Decode(File.ReadAllBytes(share.Last!.Value.SavedPicture!));
@@ -415,15 +399,16 @@ public sealed class PicturesShareTests
     }
 
     [Theory]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ann/Bilder")]
-    [InlineData("# comment\nXDG_PICTURES_DIR=\"/mnt/photos\"\n", "/mnt/photos")]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"\n", "DATA")]
-    [InlineData(null, "DATA")]
-    public void The_pictures_folder_follows_the_users_folder_settings(string? userDirs, string expected)
+    [InlineData("/home/ann/Bilder", false, "/home/ann/Bilder")] // the folder the user set (made when a picture is saved)
+    [InlineData("/mnt/photos/", false, "/mnt/photos")]
+    [InlineData("/home/ann/", true, "/home/ann/Pictures")] // set to the home folder: none set
+    [InlineData("/home/ann/Pictures", true, "/home/ann/Pictures")]
+    [InlineData("/home/ann/Pictures", false, "DATA")] // the runtime's own fallback, only used when it exists
+    [InlineData("", false, "DATA")]
+    public void The_pictures_folder_follows_the_users_folder_settings(string known, bool picturesExists, string expected)
     {
-        string found = PicturesShare.PicturesFolder("DATA",
-            name => name == "HOME" ? "/home/ann" : null,
-            path => path == "/home/ann/.config/user-dirs.dirs" ? userDirs : null);
+        string found = PicturesShare.PicturesFolder("DATA", known, "/home/ann",
+            path => picturesExists && path == "/home/ann/Pictures");
         Assert.Equal(expected, found);
     }
 
@@ -434,7 +419,7 @@ public sealed class PicturesShareTests
     {
         using var disk = FullDisk.TryMount();
         if (disk is null) return; // mounting needs root
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string picture = Path.Combine(folder.Path, "screenshot.png");
         File.WriteAllBytes(picture, new byte[200_000]);
         string pictures = Path.Combine(disk.Path, "Pictures");
@@ -459,7 +444,7 @@ public sealed class PicturesShareTests
     public async Task A_fifo_where_a_file_is_read_never_holds_up_the_share(string where)
     {
         if (OperatingSystem.IsWindows()) return;
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string config = Path.Combine(folder.Path, "config");
         Directory.CreateDirectory(config);
         string picture = Path.Combine(folder.Path, "screenshot.png");
@@ -468,11 +453,22 @@ public sealed class PicturesShareTests
         using (var p = Process.Start("mkfifo", fifo)) p.WaitForExit();
         string data = Path.Combine(folder.Path, "data");
         var toasts = new List<string>();
-        var share = new PicturesShare(
-            () => PicturesShare.PicturesFolder(data, name => name switch { "HOME" => folder.Path, "XDG_CONFIG_HOME" => config, _ => null }),
-            _ => true, toasts.Add, new Log(), () => new DateTime(2026, 12, 23, 21, 0, 0));
-        // A blocked read never returns: the wait's time-out fails the test instead of hanging it.
-        await Task.Run(() => share.Share(picture, "", "hi")).WaitAsync(TimeSpan.FromSeconds(10));
+        var share = new PicturesShare(() => PicturesShare.PicturesFolder(data), _ => true, toasts.Add, new Log(),
+            () => new DateTime(2026, 12, 23, 21, 0, 0));
+        // The runtime's own lookup of the pictures folder reads the user-dirs file under these.
+        var saved = new[] { "HOME", "XDG_CONFIG_HOME", "XDG_PICTURES_DIR" }.ToDictionary(n => n, Environment.GetEnvironmentVariable);
+        Environment.SetEnvironmentVariable("HOME", folder.Path);
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
+        try
+        {
+            // A blocked read never returns: the wait's time-out fails the test instead of hanging it.
+            await Task.Run(() => share.Share(picture, "", "hi")).WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            foreach (var (name, value) in saved) Environment.SetEnvironmentVariable(name, value);
+        }
         if (where == "user-dirs") Assert.Equal(data, Path.GetDirectoryName(share.Last!.Value.SavedPicture));
         else Assert.StartsWith("Picture not shared", Assert.Single(toasts));
     }
@@ -498,13 +494,39 @@ public sealed class NativeToolsTests
         Assert.Equal(new[] { "Gift; rm -rf ~\n$(whoami) `id`" }, toasts);
         var p = Assert.Single(started);
         Assert.False(p.UseShellExecute);
-        Assert.Equal(new[] { "--app-name=Ringbolt", "--", "Gift; rm -rf ~", "$(whoami) `id`" }, p.ArgumentList);
+        Assert.Equal(new[] { "--app-name=Ringbolt", "--hint=string:desktop-entry:" + DesktopEntry.Id, "--", "Gift; rm -rf ~", "$(whoami) `id`" }, p.ArgumentList);
 
         tools.CancelAllNotifications();
         now = 1000;
         tools.Tick();
         Assert.Single(toasts);
         Assert.Equal(0, tools.PendingCount);
+    }
+
+    [Fact]
+    public void Notifications_due_in_one_frame_come_in_order_with_the_icon_and_the_body_as_markup()
+    {
+        using var folder = new TempDataFolder("notify", create: true);
+        double now = 0;
+        var toasts = new List<string>();
+        var started = new List<ProcessStartInfo>();
+        var tools = new DesktopNativeTools(() => now, _ => true, (t, _) => toasts.Add(t), new Log(), p => { started.Add(p); return true; })
+        {
+            IconFolder = folder.Path,
+        };
+        tools.ScheduleNotification(60, "Second", "at 60", "t", "", "", "", 1);
+        tools.ScheduleNotification(30, "First", "<b>Free gift</b> & 2 > 1 \\n", "t", "", "", "", 1);
+        tools.ScheduleNotification(60, "Third", "also at 60", "t", "", "", "", 1);
+        now = 61;
+        tools.Tick();
+
+        Assert.Equal(new[] { "First\n<b>Free gift</b> & 2 > 1 \\n", "Second\nat 60", "Third\nalso at 60" }, toasts);
+        Assert.Equal(new[] { "First", "Second", "Third" }, started.Select(p => p.ArgumentList[^2]));
+        // Shown as written: the markup characters as entities, the backslash kept from notify-send's escapes.
+        Assert.Equal("&lt;b&gt;Free gift&lt;/b&gt; &amp; 2 &gt; 1 \\\\n", started[0].ArgumentList[^1]);
+        string icon = Assert.Single(started[0].ArgumentList, a => a.StartsWith("--icon=", StringComparison.Ordinal))["--icon=".Length..];
+        var (w, h, _, _) = Png.Decode(File.ReadAllBytes(icon));
+        Assert.Equal((128, 128), (w, h));
     }
 
     [Theory]
@@ -530,7 +552,7 @@ public sealed class EventsFileTests
     [Fact]
     public void Each_event_is_one_json_line_and_the_profile_sdk_writes_only_while_collecting()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var analytics = new EventsFileAnalytics(folder.Path, new Log(), () => new DateTime(2026, 12, 23, 21, 0, 0, DateTimeKind.Utc));
         analytics.Keyed.Event("BtnAds");
         analytics.Profile.LogEvent("BtnAds");                 // collection is off until the game turns it on
@@ -556,7 +578,7 @@ public sealed class EventsFileTests
     public void A_fifo_in_place_of_the_file_never_holds_up_the_caller()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string path = Path.Combine(folder.Path, EventsFileAnalytics.FileName);
         using (var p = Process.Start("mkfifo", path)) p.WaitForExit();
         var log = new Log();
