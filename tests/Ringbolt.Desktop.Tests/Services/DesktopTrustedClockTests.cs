@@ -70,7 +70,7 @@ public sealed class DesktopTrustedClockTests : IDisposable
     [InlineData(9999)]
     public void A_record_far_in_the_future_is_said_once_and_replaced(int year)
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(_folder.Path);
         var planted = year == 9999 ? DateTime.MaxValue : new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.WriteAllText(FilePath, planted.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture));
         Assert.Equal(Start, Make().UtcNow);

@@ -456,10 +456,10 @@ public sealed class PicturesShareTests
         var share = new PicturesShare(() => PicturesShare.PicturesFolder(data), _ => true, toasts.Add, new Log(),
             () => new DateTime(2026, 12, 23, 21, 0, 0));
         // The runtime's own lookup of the pictures folder reads the user-dirs file under these.
-        var saved = new[] { "HOME", "XDG_CONFIG_HOME", "XDG_PICTURES_DIR" }.ToDictionary(n => n, Environment.GetEnvironmentVariable);
-        Environment.SetEnvironmentVariable("HOME", folder.Path);
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
-        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
+        var saved = new[] { "HOME", "XDG_CONFIG_HOME", "XDG_PICTURES_DIR" }.ToDictionary(n => n, System.Environment.GetEnvironmentVariable);
+        System.Environment.SetEnvironmentVariable("HOME", folder.Path);
+        System.Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+        System.Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
         try
         {
             // A blocked read never returns: the wait's time-out fails the test instead of hanging it.
@@ -467,7 +467,7 @@ public sealed class PicturesShareTests
         }
         finally
         {
-            foreach (var (name, value) in saved) Environment.SetEnvironmentVariable(name, value);
+            foreach (var (name, value) in saved) System.Environment.SetEnvironmentVariable(name, value);
         }
         if (where == "user-dirs") Assert.Equal(data, Path.GetDirectoryName(share.Last!.Value.SavedPicture));
         else Assert.StartsWith("Picture not shared", Assert.Single(toasts));
