@@ -40,6 +40,7 @@ public static class SdkBridge
 
     private static bool _filled;
     private static SDKCombo? _combo;
+    private static bool _makingDispatcher;
     private static readonly Dictionary<string, Delegate> Entries = new(StringComparer.Ordinal);
 
     /// <summary>The entries, in the order written (their properties, in declaration order).</summary>
@@ -55,6 +56,7 @@ public static class SdkBridge
     {
         if (!_filled) Fill();
         if (Entries.TryGetValue(entry, out var bound)) return (T)bound;
+        if (_makingDispatcher) return unbound; // read while the dispatcher is being made: bound once it exists
         var value = _combo is null ? unbound : bind(_combo);
         Entries.Add(entry, value);
         return value;
@@ -64,7 +66,9 @@ public static class SdkBridge
     private static void Fill()
     {
         _filled = true;
-        _combo = SDKCombo.Instance;
+        _makingDispatcher = true;
+        try { _combo = SDKCombo.Instance; }
+        finally { _makingDispatcher = false; }
         if (_combo is null)
             Debug.LogError($"SdkBridge: no \"{SDKCombo.TemplateName}\" template, so no service dispatcher; every service answers false and does nothing");
         foreach (var row in Rows) row.GetValue(null);
@@ -80,6 +84,7 @@ public static class SdkBridge
     {
         _filled = false;
         _combo = null;
+        _makingDispatcher = false;
         Entries.Clear();
     }
 }
