@@ -25,5 +25,8 @@ public static class GameStatics
         ZovuzaredMobileAdsManager.ResetStatics();
         SocialGameCenter.ResetStatics();
         AppToolManager.ResetStatics();
+        // Replays: the run seeds and the recorder.
+        Replays.RunSeeds.ResetStatics();
+        Replays.ReplayRecorder.ResetStatics();
     }
 }
