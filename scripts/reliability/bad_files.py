@@ -38,7 +38,12 @@ def spoil_settings(raw):
 
 
 def mkfifo(name):
-    return lambda data: os.mkfifo(os.path.join(data, name))
+    def plant(data):
+        path = os.path.join(data, name)
+        if os.path.exists(path):
+            os.remove(path)
+        os.mkfifo(path)
+    return plant
 
 
 def symlink(name):

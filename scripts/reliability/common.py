@@ -6,11 +6,15 @@ import os
 import random
 import re
 import shutil
+import signal
 import subprocess
 import sys
 import tempfile
 import threading
 import time
+
+# A polite kill (a time limit's SIGTERM) ends the script through its clean-up, so no game or Xvfb is left behind.
+signal.signal(signal.SIGTERM, lambda *_: sys.exit(143))
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 HOST_DLL = os.path.join(ROOT, "out", "ringbolt", "Ringbolt.dll")
