@@ -38,6 +38,24 @@ public sealed class BoardTests(PgCluster pg)
     }
 
     [Fact]
+    public async Task An_upload_sent_again_hears_what_became_of_the_first_and_stores_nothing_more()
+    {
+        await using var s = await BoardServer.StartAsync(pg.NewDatabase());
+        var alice = await s.RegisterAsync("Alice");
+        var t = await s.TicketAsync(alice);
+        var run = TestRuns.Make(t.Seed, 1200, 500);
+        s.Clock.Advance(20.5);
+        var first = await s.UploadAsync(alice, t.Id, run.Bytes, run.Score);
+        s.Clock.Advance(3);
+        var again = await s.UploadAsync(alice, t.Id, run.Bytes, run.Score);
+        Assert.Equal(200, again.Status);
+        Assert.Equal(first.Body.GetProperty("submissionId").GetGuid(), again.Body.GetProperty("submissionId").GetGuid());
+        Assert.Equal("verified", again.Body.GetProperty("state").GetString());
+        Assert.Equal(1, await s.CountAsync("submissions"));
+        Assert.Equal(1, await s.CountAsync("runs"));
+    }
+
+    [Fact]
     public async Task Boards_rank_each_players_best_by_period_with_the_players_around_me()
     {
         await using var s = await BoardServer.StartAsync(pg.NewDatabase());

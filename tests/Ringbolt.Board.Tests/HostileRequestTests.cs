@@ -62,7 +62,9 @@ public sealed class HostileRequestTests(PgCluster pg)
             var (first, _) = await Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 30.5);
             Assert.Equal(200, first);
             c.Baseline = await Counts.Read(c.S);
-            return await Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 1);
+            // Another run on the same ticket (the same upload again only hears what became of the first).
+            var other = TestRuns.Make(c.Ticket.Seed, 1800, 1200);
+            return await Upload(c, c.Alice, c.Ticket.Id, other.Bytes, other.Score, 1);
         }),
         ["an unknown ticket"] = new(404, "ticket-unknown", Kind.AtOnce, c => Upload(c, c.Alice, Guid.NewGuid(), c.Run.Bytes, c.Run.Score, 30.5)),
         ["an expired ticket"] = new(410, "ticket-expired", Kind.AtOnce, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 66 * 60)),

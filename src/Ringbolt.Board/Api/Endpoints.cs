@@ -61,6 +61,8 @@ public static class Endpoints
             .DisableRateLimiting().WithSummary("Prometheus metrics: verification times, queue length, submissions.");
     }
 
+    private static long _nextListedSeed = -1;
+
     private static DateTime Now(BoardConfig cfg) => cfg.Clock.GetUtcNow().UtcDateTime;
 
     /// <summary>Reads a JSON body of at most <paramref name="limit"/> bytes.</summary>
@@ -162,7 +164,10 @@ public static class Endpoints
         if (error is not null) return error;
         if (body!.Build != BuildId.Current) return Refusals.AnotherBuild();
         var now = Now(cfg);
-        var t = new TicketRow(Guid.NewGuid(), player!.Id, BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)), BuildId.Current,
+        ulong seed = cfg.TicketSeeds is { Length: > 0 } list
+            ? list[(int)((ulong)Interlocked.Increment(ref _nextListedSeed) % (ulong)list.Length)]
+            : BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        var t = new TicketRow(Guid.NewGuid(), player!.Id, seed, BuildId.Current,
             now, now + cfg.TicketLifetime, null);
         await store.CreateTicketAsync(t, ctx.RequestAborted);
         return Results.Json(new TicketResponse(t.Id, t.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), t.Build,
@@ -202,7 +207,7 @@ public static class Endpoints
         var ticket = await store.FindTicketAsync(ticketId, ct);
         if (ticket is null) return Refusals.Problem(404, "ticket-unknown", "ticket unknown");
         if (ticket.PlayerId != player!.Id) return Refusals.Problem(403, "ticket-not-yours", "ticket belongs to another player");
-        if (ticket.UsedAt is not null) return Refusals.Problem(409, "ticket-used", "ticket already used");
+        if (ticket.UsedAt is not null) return await UsedTicket(ctx, store, cfg, ticketId, player, bytes);
         var now = Now(cfg);
         if (now > ticket.ExpiresAt) return Refusals.Problem(410, "ticket-expired", "ticket expired");
         if (replay.RunSeed != ticket.Seed) return Refusals.Problem(422, "seed", "the run was not played with this ticket's seed");
@@ -223,7 +228,7 @@ public static class Endpoints
         }
         var id = Guid.NewGuid();
         if (!await store.SubmitAsync(id, ticketId, player.Id, now, body.ClaimedScore, recorded, bytes, ct))
-            return Refusals.Problem(409, "ticket-used", "ticket already used");
+            return await UsedTicket(ctx, store, cfg, ticketId, player, bytes);
         // Stored and committed: from here on the run is acknowledged, whatever happens to this process.
         ctx.RequestServices.GetRequiredService<BoardMetrics>().Accepted();
         queue.Enqueue(id);
@@ -236,6 +241,16 @@ public static class Endpoints
         }
         if (!verdict.Ok) return Refusals.Problem(422, "refused", verdict.Reason ?? "refused", id);
         return Results.Json(await Verified(store, cfg, id, player.Id, verdict.Score, verdict.RunId, ct));
+    }
+
+    /// <summary>A ticket already used: the same upload sent again by its player (the answer to the first was lost)
+    /// gets what became of it; anything else is refused.</summary>
+    private static async Task<IResult> UsedTicket(HttpContext ctx, BoardStore store, BoardConfig cfg, Guid ticketId, PlayerRow player, byte[] bytes)
+    {
+        var earlier = await store.SubmissionOfTicketAsync(ticketId, ctx.RequestAborted);
+        if (earlier is not { } e || e.PlayerId != player.Id || !e.Replay.AsSpan().SequenceEqual(bytes))
+            return Refusals.Problem(409, "ticket-used", "ticket already used");
+        return await Poll(e.Id, ctx, store, cfg);
     }
 
     private static async Task<SubmissionResponse> Verified(BoardStore store, BoardConfig cfg, Guid id, Guid playerId, int score,
