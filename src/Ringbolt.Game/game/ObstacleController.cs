@@ -110,7 +110,7 @@ public sealed class ObstacleController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(GameConfig.PlayerTag)) return;
         stop = true;
         if (rigid is not null) rigid.isKinematic = false;
         if (!isAnimal)

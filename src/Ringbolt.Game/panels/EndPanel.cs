@@ -14,10 +14,9 @@ namespace Ringbolt.Game;
 /// let go, until the arrows, Tab or the pad move the highlight to another shown button. A modal over the panel
 /// (video, leaderboard) takes the keys.</para>
 /// </summary>
-public sealed class EndPanel : Behaviour
+public sealed class EndPanel : Panel
 {
     public const string APPRAISE = "appraise";
-    public const int VideoRewardCoins = 20;
 
     public GameObject? bannerAds;
     public GameObject? bannerGift;
@@ -44,16 +43,23 @@ public sealed class EndPanel : Behaviour
     /// <summary>Settings of the deployment.</summary>
     public string leaderboardId = GameConfig.LeaderboardId;
     public string storePageUrl = GameConfig.StorePageUrl;
-    public string screenshotFileName = "screenshot.png";
+    public string screenshotFileName = GameConfig.CrashPictureFileName;
     /// <summary>Size of the banners' texts; a longer text (the gift's countdown) shrinks to fit its label's width.</summary>
     public float bannerTextSize = 28f;
 
     private bool showAds, showPrize, showGift, showRate;
 
+    /// <summary>UI heights of the banner column's rows, top first. The shown banners take them in the order rate or
+    /// video, gift, prize, so one left out leaves no hole in the column.</summary>
+    public float[] bannerRows = { 120f, 10f, -100f };
+
     /// <summary>This showing's decisions: rate, ads, gift and prize banners.</summary>
     public (bool rate, bool ads, bool gift, bool prize) shown => (showRate, showAds, showGift, showPrize);
 
-    public void Show()
+    private int _shownScore, _shownBest;
+
+    /// <summary>Every banner hidden and moved back to the start of its slide.</summary>
+    protected override void OnShowing()
     {
         var banners = new[] { bannerAds, bannerGift, bannerPrize, bannerRate };
         foreach (var b in banners) b?.SetActive(false);
@@ -63,8 +69,11 @@ public sealed class EndPanel : Behaviour
             var p = b.transform.position;
             b.transform.position = new Vector3(-1500, p.Y, 0);
         }
-        gameObject.SetActive(true);
+    }
 
+    /// <summary>The score card, the best sent to the leaderboard, and this showing's banners.</summary>
+    protected override void OnShown()
+    {
         var ledger = ScoreManager.Instance;
         int score = ledger?.Score ?? 0;
         if (scoreLabel is not null) scoreLabel.text = Numbers.Text(score);
@@ -85,6 +94,8 @@ public sealed class EndPanel : Behaviour
             price: GameManager.GachaGoldCount,
             range: Rand.Range);
 
+        PlaceBanners(d.rate ? bannerRate : d.ads ? bannerAds : null, d.gift ? bannerGift : null, d.prize ? bannerPrize : null);
+
         showRate = d.rate;
         SetBannerText(rateLabel, "Rate Us");
         if (showRate) StartBanner(bannerRate);
@@ -102,12 +113,15 @@ public sealed class EndPanel : Behaviour
         showPrize = d.prize;
         SetBannerText(prizeLable, "Win A Car");
         if (showPrize) StartBanner(bannerPrize);
-
-        Debug.Log($"Panel EndPanel shown score {score} top {best} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}");
-        StartCoroutine(ShowShareUI());
+        _shownScore = score;
+        _shownBest = best;
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    protected override string ShownDetails =>
+        $" score {_shownScore} top {_shownBest} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}";
+
+    /// <summary>The crash picture is written out after the line (its own line follows).</summary>
+    protected override void AfterShownLine() => StartCoroutine(ShowShareUI());
 
     /// <summary>The banner decisions of one showing (see <see cref="EndBanners.Decide"/>).</summary>
     public static BannerDecision DecideBanners(int appraise, Func<int> unlockedCount, Func<bool> canPlayAds,
@@ -120,6 +134,24 @@ public sealed class EndPanel : Behaviour
         label.text = text;
         // Glyphs of the UI font are about 0.62 of the size wide.
         label.fontSize = MathF.Min(bannerTextSize, label.width / (0.62f * System.Math.Max(1, text.Length)));
+    }
+
+    /// <summary>Gives each banner that will show the next row of the column, from the top.</summary>
+    internal void PlaceBanners(GameObject? first, GameObject? second, GameObject? third)
+    {
+        int row = 0;
+        foreach (var banner in new[] { first, second, third })
+        {
+            if (banner is null || row >= bannerRows.Length) continue;
+            float y = bannerRows[row++];
+            var p = banner.transform.localPosition;
+            banner.transform.localPosition = new Vector3(p.X, y, p.Z);
+            if (banner.GetComponent<TweenPosition>() is { } slide)
+            {
+                slide.from = new Vector3(slide.from.X, y, slide.from.Z);
+                slide.to = new Vector3(slide.to.X, y, slide.to.Z);
+            }
+        }
     }
 
     /// <summary>Restarts the banner's slide from its start and shows it.</summary>
@@ -140,8 +172,8 @@ public sealed class EndPanel : Behaviour
     /// <summary>A rewarded video ended with success: 20 coins, "Earn 20", and the video button goes.</summary>
     public void PlayAdsSuccess()
     {
-        CoinManager.Instance?.AddCoins(VideoRewardCoins);
-        SetBannerText(adsLabel, "Earn " + Numbers.Text(VideoRewardCoins));
+        CoinManager.Instance?.AddCoins(GameConfig.VideoRewardCoins);
+        SetBannerText(adsLabel, "Earn " + Numbers.Text(GameConfig.VideoRewardCoins));
         adsButton?.SetActive(false);
     }
 
@@ -214,7 +246,7 @@ public sealed class EndPanel : Behaviour
     public void ButtonShare()
     {
         int best = ScoreManager.Instance?.HighScore ?? 0;
-        SDKManager.Instance.DF_ShareWithPic("Ringbolt! Top is " + Numbers.Text(best), storePageUrl,
+        SDKManager.Instance.DF_ShareWithPic(GameConfig.ShareMessagePrefix + Numbers.Text(best), storePageUrl,
             ScreenshotFiles.PathOf(screenshotFileName));
     }
 

@@ -8,28 +8,34 @@ namespace Ringbolt.Game;
 /// real time. Only a tap that begins while the panel is shown counts, so the release of the tap that paused does not
 /// resume at once. Showing the panel again (the window lost focus mid-countdown) stops the countdown.
 /// </summary>
-public sealed class PausePanel : Behaviour
+public sealed class PausePanel : Panel
 {
     public UIButton? unPauseButton;
     public UILabel? unPauseLable;
+    /// <summary>"PAUSED": hidden while the countdown runs, so only the numbers show.</summary>
+    public UILabel? titleLabel;
+    /// <summary>Ends the run and goes back to the start screen.</summary>
+    public UIButton? homeButton;
     private bool _countingDown;
     private bool _pressedWhileShown;
 
     /// <summary>The 3-2-1 countdown is running.</summary>
     public bool CountingDown => _countingDown;
 
-    public void Show()
+    /// <summary>Already waiting for a tap: showing again changes nothing (a tap on the pause button beneath must not
+    /// reset it).</summary>
+    protected override bool CanShow => !(gameObject.activeSelf && !_countingDown);
+
+    /// <summary>Stops a countdown under way and the game clock, and offers the resume button.</summary>
+    protected override void OnShowing()
     {
-        // Already waiting for a tap: nothing to do (a tap on the pause button beneath must not reset it).
-        if (gameObject.activeSelf && !_countingDown) return;
         StopCoroutine(nameof(unPause));
         _countingDown = false;
         _pressedWhileShown = false;
         Time.timeScale = 0;
         unPauseButton?.gameObject.SetActive(true);
         unPauseLable?.gameObject.SetActive(false);
-        gameObject.SetActive(true);
-        Debug.Log("Panel PausePanel shown");
+        titleLabel?.gameObject.SetActive(true);
     }
 
     public void BtnUnPause()
@@ -44,6 +50,7 @@ public sealed class PausePanel : Behaviour
     {
         unPauseButton?.gameObject.SetActive(false);
         unPauseLable?.gameObject.SetActive(true);
+        titleLabel?.gameObject.SetActive(false);
         for (int n = 3; n >= 1; n--)
         {
             if (unPauseLable is not null) unPauseLable.text = Numbers.Text(n);
@@ -53,6 +60,17 @@ public sealed class PausePanel : Behaviour
         _countingDown = false;
         Time.timeScale = 1;
         gameObject.SetActive(false);
+    }
+
+    /// <summary>Ends the run where it stands and reloads the run scene, which opens on the start screen. The
+    /// clock runs again at once, but nothing moves: this frame's time was taken while it stood still.</summary>
+    public void BtnHome()
+    {
+        if (_countingDown) return;
+        Debug.Log("Home");
+        Time.timeScale = 1;
+        Hide();
+        Scenes.LoadScene(GameScenes.Main);
     }
 
     /// <summary>A tap anywhere, or Escape, P or Start, resumes, as the big button does.</summary>

@@ -39,8 +39,8 @@ public sealed partial class GameManager
         UnlockString.Merge(characterData, playerCharacters.Select(pc => (pc.id, pc.unlocked)), Prefs.GetString(CHARACTER_DATA_KEY, ""));
         SaveCharacterData();
 
-        SoundOff = Prefs.GetInt("SoundOff", 0) > 0;
-        BatterySave = Prefs.GetInt("BatterySave", 0) > 0;
+        SoundOff = Prefs.GetInt(GameConfig.SoundOffKey, 0) > 0;
+        BatterySave = Prefs.GetInt(GameConfig.BatterySaveKey, 0) > 0;
         ApplySoundSwitch();
     }
 

@@ -7,7 +7,7 @@ namespace Ringbolt.Game.Rules;
 public static class PrizeDraw
 {
     /// <summary>The car every player owns from the start; the draw never gives it.</summary>
-    public const string StarterCarId = "001";
+    public const string StarterCarId = GameConfig.StarterCarId;
 
     /// <summary>The ids a draw picks from, in the given order: every id but the starter car's.</summary>
     public static List<string> DrawableIds(IEnumerable<string> ids)

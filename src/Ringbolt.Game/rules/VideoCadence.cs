@@ -9,7 +9,7 @@ public static class VideoCadence
     /// <summary>The first finished run after which the game asks for a video.</summary>
     public const int FirstAskAfterRuns = 2;
     /// <summary>A video plays after every this many finished runs.</summary>
-    public const int RunsPerVideo = 3;
+    public const int RunsPerVideo = GameConfig.RunsPerVideo;
 
     /// <summary>Whether the game asks for a video after <paramref name="finishedRuns"/> runs.</summary>
     public static bool Asks(int finishedRuns) => finishedRuns >= FirstAskAfterRuns;

@@ -14,7 +14,7 @@ public sealed class SDKManager : Behaviour
     private static SDKManager? m_Instance;
 
     /// <summary>Coins a watched video is worth when no end panel is loaded to grant them.</summary>
-    public const int VideoRewardCoins = 20;
+    public const int VideoRewardCoins = GameConfig.VideoRewardCoins;
 
     /// <summary>Logged when a video's "success" reaches the facade and its reward is handed out.</summary>
     public const string RewardGrantedLine = "Rewarded video: reward granted";

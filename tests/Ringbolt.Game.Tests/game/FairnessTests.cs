@@ -39,11 +39,7 @@ public sealed class FairnessTests
         // of a newcomer.
         for (ulong seed = 1; seed <= 20; seed++)
         {
-            GameStatics.Reset();
-            using var host = new TestHost(frameTime: 1f / 60f, seed: seed);
-            GameContent.Register(host.Engine);
-            host.Engine.Scenes.LoadNow(GameScenes.Main);
-            host.Step();
+            using var host = ShippedScene.Load(frameTime: 1f / 60f, seed: seed);
             bool crashed = false;
             PlayerController.PlayerDied += () => crashed = true;
             host.Tap(270, 480);

@@ -12,11 +12,7 @@ public sealed class EndPanelTests
     {
         f.StartRun();
         for (int i = 0; i < points; i++) f.PassGate();
-        f.Crash();
-        f.Seconds(1.6f);
-        var end = f.Gm.endPanel!;
-        Assert.True(end.gameObject.activeSelf);
-        return end;
+        return f.EndRun();
     }
 
     [Fact]
@@ -115,9 +111,7 @@ public sealed class EndPanelTests
         foreach (var coin in f.CoinsOnTrack()) f.Touch(coin.gameObject);
         int earned = f.Coins.Coins - 7;
         Assert.True(earned > 0);
-        f.Crash();
-        f.Seconds(1.6f);
-        var end = f.Gm.endPanel!;
+        var end = f.EndRun();
         Assert.False(end.newBestBadge!.activeSelf); // a tie is no record
         Assert.Equal("+" + earned, end.runCoinsLabel!.text);
 
@@ -125,9 +119,7 @@ public sealed class EndPanelTests
         f.StartRun();
         f.PassGate();
         f.PassGate();
-        f.Crash();
-        f.Seconds(1.6f);
-        end = f.Gm.endPanel!;
+        end = f.EndRun();
         Assert.True(end.newBestBadge!.activeSelf);
         Assert.Equal("+0", end.runCoinsLabel!.text);
         f.Seconds(1f);
@@ -148,8 +140,7 @@ public sealed class EndPanelTests
         using var f = new GameFixture();
         f.StartRun();
         f.Host.Key(Key.Space, true); // held through the crash and the panel's arrival
-        f.Crash();
-        f.Seconds(1.6f);
+        f.EndRun();
         var first = f.Gm;
         f.Host.Key(Key.Space, false);
         f.Frames(3);
