@@ -63,6 +63,9 @@ public static class HostHooks
     /// <summary>The end panel's object (shown or not); null while no run scene is loaded.</summary>
     public static GameObject? EndPanel => Manager?.endPanel is { } p && p.IsAlive() ? p.gameObject : null;
 
+    /// <summary>The settings panel's object (shown or not); null while no run scene is loaded.</summary>
+    public static GameObject? SettingsPanel => Manager?.settingPanel is { } p && p.IsAlive() ? p.gameObject : null;
+
     /// <summary>The message the end panel's replay button sends.</summary>
     public const string ReplayButton = nameof(Game.EndPanel.ButtonReplay);
 

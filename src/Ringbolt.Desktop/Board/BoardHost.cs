@@ -13,33 +13,43 @@ namespace Ringbolt.Desktop.Board;
 /// </summary>
 public sealed class BoardHost : IDisposable
 {
-    private readonly BoardSession _session;
-    private readonly BoardClient _client;
+    private readonly BoardSession? _session;
+    private readonly BoardClient? _client;
+    private readonly BoardSettings _settings;
+    private readonly Func<int> _nextChar;
     private readonly Log _log;
     private readonly string _dataDir;
     private UILabel? _note;
+    private UIButton? _settingsButton;
     private Task<BoardAnswer<byte[]>>? _download;
 
-    public BoardSession Session => _session;
+    /// <summary>The session with the server; null while the shared board is off.</summary>
+    public BoardSession? Session => _session;
 
-    private BoardHost(BoardClient client, BoardSession session, Log log, string dataDir)
+    private BoardHost(BoardSettings settings, BoardClient? client, BoardSession? session, Func<int> nextChar, Log log, string dataDir)
     {
+        _settings = settings;
         _client = client;
         _session = session;
+        _nextChar = nextChar;
         _log = log;
         _dataDir = dataDir;
     }
 
-    /// <summary>Starts the board when it is on; null when it is off (the local board is then the only one).</summary>
-    public static BoardHost? Start(Uri? commandLine, string dataDir, DesktopServices outside, IBoardGame game, Log log)
+    /// <summary>The board's part of the host: the settings panel's SHARED BOARD screen always, and when the board
+    /// is on (<c>--board URL</c> for this launch, or the switch) the session with the server, the end panel's verdict
+    /// and the board's leaderboard screen in place of the local one.</summary>
+    /// <param name="nextChar">The next character typed (0 when none): the name entry reads it.</param>
+    public static BoardHost Start(Uri? commandLine, string dataDir, DesktopServices outside, IBoardGame game, Func<int> nextChar, Log log)
     {
         var settings = BoardSettings.Load(dataDir, log.Warning);
         Uri? server = commandLine;
         if (server is null && settings.Enabled && Uri.TryCreate(settings.Server, UriKind.Absolute, out var stored)) server = stored;
-        if (server is null) return null;
+        if (server is null) return new BoardHost(settings, null, null, nextChar, log, dataDir);
+        if (commandLine is not null) settings.Server = commandLine.ToString().TrimEnd('/');
         var client = new BoardClient(server);
         var session = new BoardSession(client, game, settings, dataDir, log);
-        var host = new BoardHost(client, session, log, dataDir);
+        var host = new BoardHost(settings, client, session, nextChar, log, dataDir);
         outside.GameServices.ShowLeaderboard = s => Modals.Open(new SharedBoardModal(session, s, host.Watch));
         return host;
     }
@@ -47,10 +57,44 @@ public sealed class BoardHost : IDisposable
     /// <summary>Each frame, on the frame thread, before the runtime steps.</summary>
     public void Update()
     {
-        _session.Update();
+        _session?.Update();
+        UpdateSettingsButton();
+        if (_session is null) return;
         UpdateNote();
         UpdateDownload();
     }
+
+    /// <summary>The SHARED BOARD button under the settings panel's card.</summary>
+    private void UpdateSettingsButton()
+    {
+        var panel = HostHooks.SettingsPanel;
+        if (panel is null || !panel.IsAlive()) { _settingsButton = null; return; }
+        if (_settingsButton is not null && _settingsButton.IsAlive()) return;
+        var go = new GameObject("SharedBoardButton");
+        go.transform.SetParent(panel.transform, false);
+        go.transform.localPosition = new Vector3(0, -330, 0);
+        var back = go.AddComponent<UISprite>();
+        back.spriteName = "btn_purple";
+        back.type = SpriteType.Sliced;
+        back.width = 320;
+        back.height = 90;
+        back.depth = 64;
+        back.raycastTarget = true;
+        _settingsButton = go.AddComponent<UIButton>();
+        _settingsButton.onClick.Add(OpenSettings);
+        var textGo = new GameObject("Text");
+        textGo.transform.SetParent(go.transform, false);
+        var text = textGo.AddComponent<UILabel>();
+        text.text = "SHARED BOARD";
+        text.fontSize = 36f;
+        text.color = ModalStyle.Cream;
+        text.outlineColor = ModalStyle.Ink;
+        text.depth = 66;
+        text.width = 300;
+        text.height = 44;
+    }
+
+    public void OpenSettings() => Modals.Open(new BoardSettingsModal(_settings, _dataDir, _session, _nextChar, _log));
 
     private void UpdateNote()
     {
@@ -69,7 +113,7 @@ public sealed class BoardHost : IDisposable
             _note.width = 600;
             _note.height = 40;
         }
-        var text = _session.RunStatus ?? "";
+        var text = _session!.RunStatus ?? "";
         if (_note.text != text) _note.text = text;
     }
 
@@ -79,7 +123,8 @@ public sealed class BoardHost : IDisposable
         if (_download is not null) return;
         Toasts.Show("Downloading the run...", 2f);
         _watchRun = runId;
-        _download = Task.Run(() => _client.ReplayAsync(runId));
+        var client = _client!;
+        _download = Task.Run(() => client.ReplayAsync(runId));
     }
 
     private long _watchRun;
@@ -114,7 +159,7 @@ public sealed class BoardHost : IDisposable
 
     public void Dispose()
     {
-        _session.Dispose();
-        _client.Dispose();
+        _session?.Dispose();
+        _client?.Dispose();
     }
 }

@@ -144,6 +144,16 @@ public sealed class BoardSession : IDisposable
         _nextRegister = Later(now, RetryEvery);
     }
 
+    /// <summary>The player's new name, as the server took it.</summary>
+    public void Renamed(string name)
+    {
+        if (Identity is null) return;
+        Identity = Identity with { Name = name };
+        _settings.Name = name;
+        _settings.Identities[BoardSettings.Key(_client.Server)] = new BoardSettings.StoredIdentity(Identity.PlayerId, Identity.Token, name);
+        _settings.Save(_dataDir, _log.Warning);
+    }
+
     /// <summary>At the start tap: the ticket's seed when it came in time (the run is then the ticket's).</summary>
     private ulong? ProvideSeed()
     {
