@@ -148,6 +148,8 @@ public sealed class DesktopHost : IDisposable
             if (_options.Lighting is string lighting) HostHooks.OverrideLighting(lighting == "night");
             else if (_options.Bench is not null) HostHooks.OverrideLighting(night: true); // the bench starts at night
             GameContent.Register(_engine);
+            // Every run is recorded (the last and the best are kept; WATCH shows the last); --record writes each one.
+            if (_options.Bench is null) AttachRecorder(_engine);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
         _sceneBuiltAt = LaunchTimes.SinceProcessStart();
@@ -155,6 +157,14 @@ public sealed class DesktopHost : IDisposable
 
     IRealClock? _realClock;
     double _sceneBuiltAt;
+
+    void AttachRecorder(Engine engine)
+    {
+        string? folder = _options.Record;
+        HostHooks.RecordRuns(engine, folder, folder is null ? null : (path, score, coins, frames) =>
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"recorded: score {score} coins {coins} frames {frames} file {path}")));
+    }
 
 
     int RunLoop(Engine engine, SteppedClock? stepped)

@@ -20,6 +20,8 @@ public sealed record HostOptions
     /// <see cref="CheckOnlyOk"/> without opening anything.</summary>
     public const string CheckOnlyVariable = "RINGBOLT_CHECK_OPTIONS";
     public const int CheckOnlyOk = 10;
+    /// <summary>As <see cref="CheckOnlyOk"/>, for a command that needs no display or window packages (<c>--verify</c>).</summary>
+    public const int CheckOnlyNoDisplay = 11;
 
     /// <summary>Folder for stored settings, device id and screenshots; null means the per-user default (<see cref="DataFolder"/>).</summary>
     public string? DataDir { get; init; }
@@ -51,6 +53,12 @@ public sealed record HostOptions
     public int? Autoplay { get; init; }
     /// <summary>Open one of the outside services' screens over the game once it runs (to look at it).</summary>
     public string? Screen { get; init; }
+    /// <summary>Watch this replay file in the window, then quit.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Verify this replay file without a window: one result line, exit 0 (ok) or 1 (failed).</summary>
+    public string? Verify { get; init; }
+    /// <summary>Write every finished run's replay into this folder.</summary>
+    public string? Record { get; init; }
 
     public const string Usage =
         """
@@ -78,6 +86,13 @@ public sealed record HostOptions
                                unless --log-level says otherwise
           --screen NAME        once the game runs, open one of the outside services' screens:
                                video, leaderboard, achievements, dialog, toast, share or mail
+          --record DIR         write every finished run's replay to DIR (run-0001.rbreplay, ...)
+                               and print one line per run: score, coins, frames, file
+          --replay FILE        watch a replay in the window (1/2/4 or Tab: speed, End: skip to
+                               the crash, Escape: stop), then quit
+          --verify FILE        replay FILE without a window and print one line:
+                               "verify: ok score S coins C frames F hash H" (exit 0)
+                               or "verify: failed REASON" (exit 1)
           -h, --help           print this text and exit
 
         Sizes accept 64 to 16384 pixels. Exit codes: 0 done, 1 failed to start, 2 bad command line.
@@ -162,6 +177,14 @@ public sealed record HostOptions
                     if (TryInt(value, 1, 1_000_000, out int runs)) options = options with { Autoplay = runs };
                     else error = Needs(name, "a whole number of runs from 1 to 1000000", value);
                     break;
+                case "--replay" or "--verify":
+                    if (string.IsNullOrWhiteSpace(value)) error = Needs(name, "a replay file", value);
+                    else options = name == "--replay" ? options with { Replay = value } : options with { Verify = value };
+                    break;
+                case "--record":
+                    if (string.IsNullOrWhiteSpace(value)) error = Needs(name, "a folder path", value);
+                    else options = options with { Record = value };
+                    break;
                 case "--screen":
                     if (value is not null && ScreenPreview.Names.Contains(value)) options = options with { Screen = value };
                     else error = Needs(name, "one of " + string.Join(", ", ScreenPreview.Names), value);
@@ -201,12 +224,16 @@ public sealed record HostOptions
             }
             if (error is not null) return Fail(error);
         }
+        if (options.Verify is not null && (options.Replay is not null || options.Autoplay is not null || options.Record is not null))
+            return Fail("--verify runs alone (no --replay, --autoplay or --record)");
+        if (options.Replay is not null && (options.Autoplay is not null || options.Record is not null))
+            return Fail("--replay cannot go with --autoplay or --record");
         return HostOptionsParse.Ok(options);
     }
 
     static bool TakesValue(string name) => name is "--data-dir" or "--seed" or "--width" or "--height" or "--fps"
         or "--frames" or "--screenshot" or "--fixed-dt" or "--bench" or "--log-level" or "--aa" or "--lighting"
-        or "--autoplay" or "--screen";
+        or "--autoplay" or "--screen" or "--replay" or "--verify" or "--record";
 
     static HostOptionsParse Fail(string message) => HostOptionsParse.Fail("ringbolt: " + message);
 
