@@ -1,4 +1,4 @@
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 using Ringbolt.Desktop.Board;
 using Ringbolt.Platform;
 
@@ -11,7 +11,7 @@ public sealed class BoardSessionTests(PgCluster pg) : IDisposable
 {
     private sealed class FakeGame : IBoardGame
     {
-        public string BuildId => Ringbolt.Board.StandIn.BuildId.Current;
+        public string BuildId => Ringbolt.Game.Replays.BuildId.Current;
         public object? RunScene { get; set; }
         public Func<ulong?>? Provider;
         public void SetRunSeedProvider(Func<ulong?>? provider) => Provider = provider;
@@ -56,7 +56,7 @@ public sealed class BoardSessionTests(PgCluster pg) : IDisposable
             game.RunScene = new object(); // the start screen loads
             ulong? seed = null;
             await Frames(session, () => (seed = ProbeSeed(session, game)) is not null);
-            var run = TestRuns.Make(seed, 1800, 600);
+            var run = TestRuns.Make(seed);
             s.Clock.Advance(run.Replay.RecordedSeconds + 1);
             game.Crash(run.Bytes, attempt == 0 ? run.Score : run.Score + 25);
             await Frames(session, () => session.RunStatus is { } t && (t.StartsWith("Verified") || t.StartsWith("Not ranked:")));
@@ -70,7 +70,7 @@ public sealed class BoardSessionTests(PgCluster pg) : IDisposable
         // A run that started before the ticket came is not ranked, and says why.
         game.RunScene = new object();
         Assert.Null(game.Provider!());
-        game.Crash(TestRuns.Make(null, 600, 100).Bytes, 1);
+        game.Crash(TestRuns.Make(null).Bytes, 1);
         Assert.Equal("Not ranked: no ticket from the board when the run started", session.RunStatus);
     }
 
@@ -95,7 +95,7 @@ public sealed class BoardSessionTests(PgCluster pg) : IDisposable
         await Frames(session, () => session.IdentityProblem is not null);
         Assert.StartsWith("offline", session.IdentityProblem);
         Assert.Null(game.Provider!());
-        game.Crash(TestRuns.Make(null, 600, 100).Bytes, 1);
+        game.Crash(TestRuns.Make(null).Bytes, 1);
         Assert.StartsWith("Not ranked: ", session.RunStatus);
         Assert.Contains(log.Lines, x => x.Message.StartsWith("Board: run not ranked: "));
     }

@@ -41,7 +41,7 @@ public sealed class SharedBoardScreenTests(PgCluster pg) : IDisposable
         for (int i = 0; i < 3; i++)
         {
             var p = await s.RegisterAsync($"Racer {i}");
-            await s.PlayAsync(p, 300 * (i + 1));
+            await s.PlayAsync(p, (ulong)(i + 1));
             players.Add(p);
         }
         var me = players[1];
@@ -58,9 +58,10 @@ public sealed class SharedBoardScreenTests(PgCluster pg) : IDisposable
         Assert.Contains(host.Engine.Ui.widgets, w => w is UILabel l && l.text == "Loading the board...");
         await Until(host, () => screen.State == "rows");
         Assert.Equal(3, screen.Rows.Count);
-        Assert.Equal(new[] { "Racer 2", "Racer 1", "Racer 0" }, screen.Rows.Select(r => r.Name));
-        Assert.Equal(2, screen.MyRank);
-        Assert.Contains(host.Engine.Ui.widgets, w => w is UILabel l && l.text == "Your rank: #2");
+        Assert.Equal(screen.Rows.Select(r => r.Score).OrderByDescending(x => x), screen.Rows.Select(r => r.Score));
+        long mine = screen.Rows.Single(r => r.PlayerId == me.Id).Rank;
+        Assert.Equal(mine, screen.MyRank);
+        Assert.Contains(host.Engine.Ui.widgets, w => w is UILabel l && l.text == $"Your rank: #{mine}");
         Assert.Single(host.Engine.Ui.widgets, w => w.gameObject.name == "Mine");
         Assert.Equal(3, host.Engine.Ui.widgets.Count(w => w.gameObject.name == "Watch"));
 

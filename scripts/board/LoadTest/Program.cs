@@ -127,7 +127,7 @@ static class Load
         {
             try
             {
-                var (ts, tb) = await Send(http, HttpMethod.Post, "/v1/tickets", token, new { build = Ringbolt.Board.StandIn.BuildId.Current });
+                var (ts, tb) = await Send(http, HttpMethod.Post, "/v1/tickets", token, new { build = Ringbolt.Game.Replays.BuildId.Current });
                 if (ts != 201) { stats.Error("ticket " + ts); await Task.Delay(1000); continue; }
                 var ticketAt = DateTime.UtcNow;
                 var ticket = tb.GetProperty("ticket").GetGuid();

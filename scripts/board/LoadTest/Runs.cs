@@ -1,5 +1,5 @@
 using System.Globalization;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 
 namespace Ringbolt.Board.LoadTest;
 

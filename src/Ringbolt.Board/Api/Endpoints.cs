@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ringbolt.Board.Data;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 using Ringbolt.Board.Verification;
 
 namespace Ringbolt.Board.Api;
@@ -174,8 +174,12 @@ public static class Endpoints
             t.IssuedAt, t.ExpiresAt), statusCode: 201);
     }
 
+    /// <summary>The largest replay the board takes: far more than a long run needs (an hour's recording is a few
+    /// megabytes at most), far less than the file format allows.</summary>
+    public const int MaxReplayBytes = 4 << 20;
+
     /// <summary>The largest upload body: the replay in base64 and the rest of the request.</summary>
-    public static int UploadLimit => ReplayFile.MaxBytes / 3 * 4 + 8192;
+    public static int UploadLimit => MaxReplayBytes / 3 * 4 + 8192;
 
     private static async Task<IResult> Upload(HttpContext ctx, BoardStore store, BoardConfig cfg, VerifyQueue queue, BoardMetrics metrics,
         int? wait)
@@ -199,7 +203,7 @@ public static class Endpoints
         if (string.IsNullOrEmpty(body.Replay)) return Refusals.Malformed("malformed upload: no replay");
         var bytes = new byte[body.Replay.Length / 4 * 3 + 3];
         if (!Convert.TryFromBase64String(body.Replay, bytes, out int length)) return Refusals.Malformed("malformed replay: not base64");
-        if (length > ReplayFile.MaxBytes) return Refusals.TooLarge(ReplayFile.MaxBytes);
+        if (length > MaxReplayBytes) return Refusals.TooLarge(MaxReplayBytes);
         Array.Resize(ref bytes, length);
         if (!ReplayFile.TryDecode(bytes, out var replay, out var decodeError)) return Refusals.Malformed("malformed replay: " + decodeError);
         if (replay!.BuildId != BuildId.Current) return Refusals.AnotherBuild();
@@ -227,7 +231,9 @@ public static class Endpoints
             return Refusals.Busy();
         }
         var id = Guid.NewGuid();
-        if (!await store.SubmitAsync(id, ticketId, player.Id, now, body.ClaimedScore, recorded, bytes, ct))
+        // The score the game showed: the upload's claim, else the result the file carries (both only compared).
+        int? claimed = body.ClaimedScore ?? replay.Result?.Score;
+        if (!await store.SubmitAsync(id, ticketId, player.Id, now, claimed, recorded, bytes, ct))
             return await UsedTicket(ctx, store, cfg, ticketId, player, bytes);
         // Stored and committed: from here on the run is acknowledged, whatever happens to this process.
         ctx.RequestServices.GetRequiredService<BoardMetrics>().Accepted();
