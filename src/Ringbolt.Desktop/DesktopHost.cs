@@ -49,6 +49,7 @@ public sealed class DesktopHost : IDisposable
     Renderer? _renderer;
     RaylibAudioBackend? _audio;
     DesktopServices? _outside;
+    Board.BoardHost? _board;
     Autoplay? _autoplay;
     bool _windowOpen;
     int _appliedFps = -1;
@@ -150,6 +151,8 @@ public sealed class DesktopHost : IDisposable
             GameContent.Register(_engine);
             // Every run is recorded (the last and the best are kept; WATCH shows the last); --record writes each one.
             if (_options.Bench is null) AttachRecorder(_engine);
+            // The shared board, when --board or its switch turns it on (and its settings screen always).
+            if (_options.Bench is null) _board = Board.BoardHost.Start(_options.Board, dataDir, _outside, new Board.HostBoardGame(), Raylib.GetCharPressed, log);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
         _sceneBuiltAt = LaunchTimes.SinceProcessStart();
@@ -265,6 +268,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _outside?.Tick();
+        _board?.Update();
         if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
         if (_autoplay is not null) _autoplay.Feed(engine, dt);
         else _input.Feed(engine.Input);
@@ -413,6 +417,8 @@ public sealed class DesktopHost : IDisposable
         _engine = null;
         _audio?.Dispose();
         _audio = null;
+        _board?.Dispose();
+        _board = null;
         _outside?.Dispose();
         _outside = null;
         _renderer?.Dispose();
