@@ -114,7 +114,9 @@ public sealed class BoardHost : IDisposable
             _note.height = 40;
         }
         var text = _session!.RunStatus ?? "";
-        if (_note.text != text) _note.text = text;
+        if (_note.text == text) return;
+        _note.text = text;
+        if (text.Length > 0) _log.Debug("Board: end panel: " + text);
     }
 
     /// <summary>WATCH on a board row: downloads the run's replay, then plays it in a window of its own.</summary>
