@@ -40,7 +40,7 @@ trap cleanup EXIT
 
 dotnet build -c Release "$root/src/Ringbolt.Board" -o "$work/server" -v q -nologo -m:4 >/dev/null
 dotnet build -c Release "$root/scripts/board/LoadTest" -o "$work/tool" -v q -nologo -m:4 >/dev/null
-"$work/tool/LoadTest" prepare "$work/runs" --runs 400 --seconds 20
+"$work/tool/LoadTest" prepare "$work/runs" --runs 200 --processes 8
 db=$("$root/scripts/board/pgcluster.sh" start "$work/pg" 2>/dev/null)
 port=$(( 30000 + RANDOM % 20000 ))
 

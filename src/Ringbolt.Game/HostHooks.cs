@@ -214,6 +214,9 @@ public static class HostHooks
         }
     }
 
+    /// <summary>Forgets the host's listeners (the recorder's event they hang on is reset with it).</summary>
+    internal static void ResetStatics() => _runRecorded = null;
+
     private static void ForwardRun(Replays.Replay replay, byte[] bytes) => _runRecorded?.Invoke(bytes, replay.Result?.Score ?? 0);
 
     private static GameManager? Manager => GameManager.Instance is { } gm && gm.IsAlive() ? gm : null;

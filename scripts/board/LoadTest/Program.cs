@@ -7,7 +7,7 @@ using System.Text.Json;
 using Ringbolt.Board.LoadTest;
 
 // The board's load test, on loopback, bounded in time and in count:
-//   LoadTest prepare DIR [--runs N] [--seconds S]     records N runs (one per ticket seed) into DIR
+//   LoadTest prepare DIR [--runs N] [--processes K]   records N runs (one per ticket seed) into DIR, K at a time
 //   LoadTest run URL DIR [--players P] [--seconds S] [--max-uploads N] [--acks FILE]
 //   LoadTest check URL ACKS                            every acknowledged run is still there (after a kill -9)
 var inv = CultureInfo.InvariantCulture;
@@ -20,8 +20,11 @@ string Opt(string name, string fallback)
 switch (args.FirstOrDefault())
 {
     case "prepare":
-        Runs.Prepare(int.Parse(Opt("--runs", "400"), inv), args[1], double.Parse(Opt("--seconds", "20"), inv));
-        Console.WriteLine($"prepared {Opt("--runs", "400")} runs in {args[1]}");
+        Runs.Prepare(int.Parse(Opt("--runs", "200"), inv), args[1], int.Parse(Opt("--processes", "8"), inv));
+        Console.WriteLine($"recorded {Opt("--runs", "200")} runs in {args[1]}");
+        return 0;
+    case "record":
+        Runs.RecordPart(args[1], int.Parse(args[2], inv), int.Parse(args[3], inv), int.Parse(args[4], inv));
         return 0;
     case "run":
         return await Load.Run(new Uri(args[1]), Runs.Load(args[2]), int.Parse(Opt("--players", "200"), inv),

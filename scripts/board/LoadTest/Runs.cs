@@ -9,39 +9,47 @@ public sealed record RecordedRun(ulong Seed, byte[] Bytes, int Score, double Sec
 /// <summary>Runs recorded before the load starts, one per seed of the list the server hands out in turn.</summary>
 public static class Runs
 {
-    /// <summary>Records <paramref name="count"/> runs with the game's own replay code, on seeds of a seeded stream;
-    /// writes them and the seed list into <paramref name="dir"/>.</summary>
-    public static void Prepare(int count, string dir, double seconds)
+    /// <summary>The seeds of the list: a seeded stream, so that every load test plays the same runs.</summary>
+    public static ulong[] Seeds(int count)
     {
-        Directory.CreateDirectory(dir);
         var rng = new Random(16);
-        var seeds = new List<string>();
-        for (int i = 0; i < count; i++)
-        {
-            ulong seed = (ulong)rng.NextInt64() ^ ((ulong)rng.Next() << 40);
-            var run = Record(seed, seconds, rng);
-            File.WriteAllBytes(Path.Combine(dir, $"{seed}.replay"), run.Bytes);
-            seeds.Add(seed.ToString(CultureInfo.InvariantCulture));
-        }
-        File.WriteAllLines(Path.Combine(dir, "seeds.txt"), seeds);
+        return Enumerable.Range(0, count).Select(_ => (ulong)rng.NextInt64() ^ ((ulong)rng.Next() << 40)).ToArray();
     }
 
-    /// <summary>One run on <paramref name="seed"/>: a player who holds the fast half now and then.</summary>
-    private static RecordedRun Record(ulong seed, double seconds, Random rng)
+    /// <summary>Records <paramref name="count"/> runs, one per seed of the list, in <paramref name="processes"/>
+    /// processes at once (the game's state is process-wide: one run at a time in each), into <paramref name="dir"/>
+    /// with the seed list.</summary>
+    public static void Prepare(int count, string dir, int processes)
     {
-        int frames = (int)(seconds * 60);
-        var times = new float[frames];
-        var inputs = new byte[frames];
-        byte held = 0;
-        for (int i = 0; i < frames; i++)
+        Directory.CreateDirectory(dir);
+        var seeds = Seeds(count);
+        var self = Environment.ProcessPath!;
+        var children = new List<System.Diagnostics.Process>();
+        for (int p = 0; p < processes; p++)
         {
-            times[i] = 1f / 60f;
-            if (rng.Next(40) == 0) held = (byte)rng.Next(3);
-            inputs[i] = held;
+            var psi = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false };
+            foreach (var a in new[] { "record", dir, count.ToString(CultureInfo.InvariantCulture), p.ToString(CultureInfo.InvariantCulture),
+                         processes.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            children.Add(System.Diagnostics.Process.Start(psi)!);
         }
-        var replay = new Replay(1, BuildId.Current, seed ^ 0x5A5A, seed, 0, 540, 960, times, inputs);
-        var result = ReplayVerifier.Verify(replay);
-        return new RecordedRun(seed, ReplayFile.Encode(replay), result.Score, replay.RecordedSeconds);
+        foreach (var c in children)
+        {
+            c.WaitForExit();
+            if (c.ExitCode != 0) throw new InvalidOperationException("a recording process failed");
+        }
+        File.WriteAllLines(Path.Combine(dir, "seeds.txt"), seeds.Select(s => s.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Part <paramref name="part"/> of <paramref name="parts"/> of the recordings.</summary>
+    public static void RecordPart(string dir, int count, int part, int parts)
+    {
+        var seeds = Seeds(count);
+        for (int i = part; i < count; i += parts)
+        {
+            var (_, bytes) = Ringbolt.Board.Verification.HeadlessRuns.Play(seeds[i], (ulong)i + 1);
+            File.WriteAllBytes(Path.Combine(dir, $"{seeds[i]}.replay"), bytes);
+        }
     }
 
     public static Dictionary<ulong, RecordedRun> Load(string dir)
@@ -52,8 +60,8 @@ public static class Runs
             ulong seed = ulong.Parse(line, CultureInfo.InvariantCulture);
             var bytes = File.ReadAllBytes(Path.Combine(dir, $"{seed}.replay"));
             if (!ReplayFile.TryDecode(bytes, out var r, out var error)) throw new InvalidDataException($"{seed}: {error}");
-            // What the game showed at the crash: the score the replay gives (an honest client).
-            runs[seed] = new RecordedRun(seed, bytes, ReplayVerifier.Verify(r!).Score, r!.RecordedSeconds);
+            // What the game showed at the crash (an honest client claims it).
+            runs[seed] = new RecordedRun(seed, bytes, r!.Result?.Score ?? 0, r.RecordedSeconds);
         }
         return runs;
     }
