@@ -78,6 +78,8 @@ public sealed class DesktopHost : IDisposable
         // then paint on workers), while a worker opens the sound device and builds the runtime and its first scene,
         // which need no window. The first frame waits for both.
         _renderer = new Renderer();
+        // The sounds are not part of the first picture: they are made on a worker of their own meanwhile.
+        if (!_options.Demo) Task.Run(GameContent.PrepareSounds);
         var build = Task.Run(() => BuildRuntime(dataDir));
         bool opened = OpenWindow(_log);
         _launch = _launch with { Window = LaunchTimes.SinceProcessStart() };
