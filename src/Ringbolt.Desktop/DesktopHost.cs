@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -169,19 +170,42 @@ public sealed class DesktopHost : IDisposable
         using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var sigHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
+        double frameStart = _clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !_stopRequested)
         {
             frame++;
-            float dt = _options.FixedDt ?? Raylib.GetFrameTime();
+            // An idle frame measures its own time: it may end without presenting, which is where Raylib's clock ticks.
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = _options.FixedDt ?? (_idle ? (float)Math.Min(now - frameStart, 0.25) : Raylib.GetFrameTime());
+            frameStart = now;
+            _idle = IsIdle(engine, now);
             BeginFrame(engine, dt);
             stepped?.Advance();
 
             Raylib.BeginDrawing();
+            bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
+            _renderer!.SkipUnchanged = _idle && !last;
+            _renderer.SkipAll = _idle && !last && Raylib.IsWindowMinimized();
             if (!StepSafely(engine, dt)) exitCode = 1;
             InputEdgeLog.Report(engine.Input, log);
-            bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
+            NoteInput(engine.Input, now);
+            last = last || engine.QuitRequested;
             if (last && _options.Screenshot is string file && !Screenshot.Save(file, log)) exitCode = 1;
-            Raylib.EndDrawing();
+            if (_renderer.Skipped && !last) Raylib.PollInputEvents();
+            else Raylib.EndDrawing();
+            // Idle frames come at a low rate; the host sleeps out the rest of each (Raylib's own wait spins).
+            if (_idle)
+            {
+                _idleFrames++;
+                if (!_renderer.Skipped) _idleDrawn++;
+                if (_idleFrames == 50)
+                {
+                    log.Debug($"DesktopHost: idle, drew {_idleDrawn} of the last 50 frames");
+                    _idleFrames = _idleDrawn = 0;
+                }
+                double left = frameStart + 1.0 / IdleFps - _clock.Elapsed.TotalSeconds;
+                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
 
             // Said after the first frame, which builds and uploads the scene and can take a while: input sent
             // from now on meets short frames.
@@ -196,6 +220,40 @@ public sealed class DesktopHost : IDisposable
         engine.Shutdown();
         if (_autoplay is not null) Console.Out.WriteLine(_autoplay.Summary());
         return exitCode;
+    }
+
+    /// <summary>Frame rate while the window is idle (see <see cref="IsIdle"/>).</summary>
+    public const int IdleFps = 5;
+
+    /// <summary>Seconds after the last input before a paused game idles (the 3-2-1 of a resume runs at full rate).</summary>
+    public const double IdleAfterInputSeconds = 4.0;
+
+    bool _idle;
+    int _idleFrames, _idleDrawn;
+    double _lastInputAt;
+    Vector2 _lastPointer;
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is > Key.None and < Key.Count).ToArray();
+
+    /// <summary>
+    /// Idle: the game is paused with no input for <see cref="IdleAfterInputSeconds"/>, or the window is in the
+    /// background or minimised, and the frame rate was not fixed on the command line (nor the steps: fixed-step
+    /// runs are replays and benches). Idle frames come <see cref="IdleFps"/> times a second, and one whose picture
+    /// would not change is not drawn (a minimised window draws none).
+    /// </summary>
+    bool IsIdle(Engine engine, double now)
+    {
+        if (_options.Fps is not null || _options.FixedDt is not null || _autoplay is not null) return false;
+        if (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized()) return true;
+        return engine.Time.timeScale == 0f && now - _lastInputAt > IdleAfterInputSeconds;
+    }
+
+    /// <summary>Notes when the player last touched anything (pointer moved or held, a key down).</summary>
+    void NoteInput(InputState input, double now)
+    {
+        bool any = input.pointerHeld || input.pointerPressed || input.pointerReleased || input.pointerPosition != _lastPointer;
+        _lastPointer = input.pointerPosition;
+        for (int i = 0; i < AllKeys.Length && !any; i++) any = input.GetKey(AllKeys[i]) || input.GetKeyUp(AllKeys[i]);
+        if (any) _lastInputAt = now;
     }
 
     int _failedFrames;
@@ -248,7 +306,7 @@ public sealed class DesktopHost : IDisposable
             engine.SetFocus(focused);
         }
 
-        int fps = _options.Fps ?? (engine.TargetFrameRate > 0 ? Math.Min(engine.TargetFrameRate, HostOptions.MaxFps) : DefaultFps);
+        int fps = _idle ? 0 : _options.Fps ?? (engine.TargetFrameRate > 0 ? Math.Min(engine.TargetFrameRate, HostOptions.MaxFps) : DefaultFps);
         if (fps != _appliedFps)
         {
             _appliedFps = fps;

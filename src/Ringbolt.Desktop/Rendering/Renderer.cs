@@ -104,6 +104,22 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public RenderStats Stats { get; private set; }
 
     /// <summary>
+    /// Set by the host while the window is idle (paused, in the background or minimised): a frame whose picture
+    /// would be the same as the last one drawn (see <see cref="PictureKey"/>) is not drawn, and
+    /// <see cref="Skipped"/> tells the host not to present it.
+    /// </summary>
+    public bool SkipUnchanged { get; set; }
+
+    /// <summary>Set by the host while nothing can be seen (a minimised window): no frame is drawn.</summary>
+    public bool SkipAll { get; set; }
+
+    /// <summary>Whether the last frame was left undrawn (its picture had not changed, or nothing can be seen).</summary>
+    public bool Skipped { get; private set; }
+
+    private long _lastPicture;
+    private bool _lastPictureValid;
+
+    /// <summary>
     /// Draws the 3D picture into an off-screen target and smooths its edges with one post pass on the way to the
     /// window; the UI follows on top, untouched. For windows without multisampling.
     /// </summary>
@@ -193,9 +209,28 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Draws the frame into the window's back buffer (the host brackets it with BeginDrawing/EndDrawing).</summary>
     public void DrawFrame(Engine engine)
     {
+        Skipped = false;
         if (!Ready()) return;
         _log ??= engine.Log;
         FlushWarnings();
+        if (SkipAll)
+        {
+            Skipped = true;
+            _lastPictureValid = false;
+            return;
+        }
+        if (SkipUnchanged)
+        {
+            long key = PictureKey.Of(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (_lastPictureValid && key == _lastPicture)
+            {
+                Skipped = true;
+                return;
+            }
+            _lastPicture = key;
+            _lastPictureValid = true;
+        }
+        else _lastPictureValid = false;
         _frame++;
         var stats = new RenderStats();
 
@@ -230,6 +265,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public void RenderCamera(Engine engine, PCamera camera)
     {
         if (!Ready()) return;
+        _lastPictureValid = false;
         var stats = new RenderStats();
         var tex = camera.targetTexture;
         if (tex is { released: true }) return;
