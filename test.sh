@@ -14,6 +14,18 @@ if [ "$(uname -s)" = Linux ]; then
   ringbolt_ensure_display
 fi
 
+# The board server's tests run against a real PostgreSQL: a throwaway cluster on a free loopback port (installed
+# first when run as root and missing), stopped and removed when the tests end.
+board_pg=$(mktemp -d)
+chmod 711 "$board_pg"
+stop_board_pg() {
+  "$root/scripts/board/pgcluster.sh" stop "$board_pg/cluster" >/dev/null 2>&1 || true
+  rm -rf "$board_pg"
+}
+trap 'stop_board_pg; ringbolt_stop_display' EXIT
+RINGBOLT_BOARD_TEST_DB=$("$root/scripts/board/pgcluster.sh" start "$board_pg/cluster")
+export RINGBOLT_BOARD_TEST_DB
+
 log=$(mktemp)
 status=0
 dotnet test Ringbolt.slnx "$@" 2>&1 | tee "$log" || status=$?

@@ -101,7 +101,7 @@ public static class Fairness
             foreach (var o in scratch)
             {
                 if (!seen.TryGetValue(o, out var s)) seen[o] = s = new Seen { entered = now };
-                if (float.IsNaN(s.inView) && cam is not null && TrafficFairness.InView(cam, o.transform.position)) s.inView = now;
+                if (float.IsNaN(s.inView) && cam is not null && TrafficSight.InView(cam, o.transform.position)) s.inView = now;
             }
         }
         if (!crashed) return null;

@@ -27,8 +27,8 @@ public sealed class Autoplay
     readonly Log _log;
 
     int _finished;
-    GameManager? _manager;
-    GameState _state;
+    Behaviour? _manager;
+    HostHooks.RunPhase _state;
     float _stateSince;
     float _now;
     bool _holding;
@@ -58,14 +58,14 @@ public sealed class Autoplay
         _rng = new Rng(seed ^ 0x5eed_a070_91a7_0000UL);
         _log = log;
         if (videos is not null) videos.VideoClosed += watched => { if (watched) VideosWatched++; else VideosClosedEarly++; };
-        SDKManager.RewardGranted += () => VideosRewarded++;
+        HostHooks.VideoRewardGranted += () => VideosRewarded++;
     }
 
     /// <summary>One summary line: runs, best, coins, videos watched and rewarded.</summary>
     public string Summary()
     {
-        int best = ScoreManager.Instance?.HighScore ?? 0;
-        int coins = CoinManager.Instance?.Coins ?? 0;
+        int best = HostHooks.BestScore;
+        int coins = HostHooks.Coins;
         return string.Create(CultureInfo.InvariantCulture,
             $"autoplay: runs {_finished}, best {best}, coins {coins}, videos watched {VideosWatched}, closed early {VideosClosedEarly}, rewarded {VideosRewarded}");
     }
@@ -99,13 +99,14 @@ public sealed class Autoplay
         }
         _seenModal = null;
 
-        var gm = GameManager.Instance;
-        if (gm is null || gm.IsDestroyed) return;
-        if (!ReferenceEquals(gm, _manager) || gm.GameState != _state)
+        var gm = HostHooks.Run;
+        if (gm is null) return;
+        var phase = HostHooks.Phase;
+        if (!ReferenceEquals(gm, _manager) || phase != _state)
         {
-            if (gm.GameState == GameState.GameOver && _state == GameState.Playing && ReferenceEquals(gm, _manager)) _finished++;
+            if (phase == HostHooks.RunPhase.GameOver && _state == HostHooks.RunPhase.Playing && ReferenceEquals(gm, _manager)) _finished++;
             _manager = gm;
-            _state = gm.GameState;
+            _state = phase;
             _stateSince = _now;
             _askedForVideo = false;
             _quietSince = -1f;
@@ -114,17 +115,16 @@ public sealed class Autoplay
 
         switch (_state)
         {
-            case GameState.Prepare:
-                if (inState > 0.6f && !(gm.characterPanel.IsAlive() && gm.characterPanel!.gameObject.activeInHierarchy)
-                    && FindViewPoint(engine, out var view))
+            case HostHooks.RunPhase.Prepare:
+                if (inState > 0.6f && !HostHooks.CarPanelShown && FindViewPoint(engine, out var view))
                     Tap(view);
                 break;
-            case GameState.Playing:
+            case HostHooks.RunPhase.Playing:
                 // The pause panel (the window lost its focus, say) is left with a tap, as a player would.
-                if (gm.pausePanel.IsAlive() && gm.pausePanel!.gameObject.activeInHierarchy)
+                if (HostHooks.PausePanelShown)
                 {
                     Release(input);
-                    if (!gm.pausePanel.CountingDown && _now - _pauseTappedAt > 0.5f)
+                    if (!HostHooks.PauseCountingDown && _now - _pauseTappedAt > 0.5f)
                     {
                         _pauseTappedAt = _now;
                         Tap(new Vector2(0.5f * engine.ScreenWidth, 0.5f * engine.ScreenHeight));
@@ -133,10 +133,10 @@ public sealed class Autoplay
                 }
                 Drive(engine, input);
                 break;
-            case GameState.GameOver:
+            case HostHooks.RunPhase.GameOver:
                 Release(input);
-                var end = gm.endPanel;
-                if (end is null || !end.gameObject.activeInHierarchy || inState < 1.5f + EndPanelPauseSeconds) break;
+                var end = HostHooks.EndPanel;
+                if (end is null || !end.activeInHierarchy || inState < 1.5f + EndPanelPauseSeconds) break;
                 if (_quietSince < 0) _quietSince = _now;
                 if (_finished >= _runs)
                 {
@@ -151,14 +151,14 @@ public sealed class Autoplay
                 if (!_askedForVideo)
                 {
                     _askedForVideo = true;
-                    if (_rng.Value() < 0.5f && FindButton(end.gameObject, "ButtonAds", out var ads))
+                    if (_rng.Value() < 0.5f && FindButton(end, HostHooks.VideoButton, out var ads))
                     {
                         _requestedVideo = true;
                         Tap(ads);
                         break;
                     }
                 }
-                if (_now - _quietSince >= 0.3f && FindButton(end.gameObject, nameof(EndPanel.ButtonReplay), out var replay)) Tap(replay);
+                if (_now - _quietSince >= 0.3f && FindButton(end, HostHooks.ReplayButton, out var replay)) Tap(replay);
                 break;
         }
     }
@@ -235,7 +235,7 @@ public sealed class Autoplay
         foreach (var button in _buttons)
         {
             if (!button.isActiveAndEnabled || !button.isEnabled) continue;
-            if (message is not null && button.GetComponent<ButtonOnClick>()?.message != message) continue;
+            if (message is not null && HostHooks.ButtonMessage(button) != message) continue;
             var widget = button.GetComponent<UIWidget>();
             if (widget is null) continue;
             var (min, max) = widget.UiRect;

@@ -148,8 +148,8 @@ public sealed class DesktopHost : IDisposable
         if (_options.Demo) DemoScene.Load(_engine);
         else
         {
-            if (_options.Lighting is string lighting) GameManager.LightingOverride = lighting == "night" ? DayNight.Night : DayNight.Day;
-            else if (_options.Bench is not null) GameManager.LightingOverride = DayNight.Night; // the bench starts at night
+            if (_options.Lighting is string lighting) HostHooks.OverrideLighting(lighting == "night");
+            else if (_options.Bench is not null) HostHooks.OverrideLighting(night: true); // the bench starts at night
             GameContent.Register(_engine);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
@@ -358,10 +358,9 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < order.Length; i++)
         {
             bool night = order[i] == "night";
-            var want = night ? DayNight.Night : DayNight.Day;
-            if (GameManager.Instance?.dayNight != want && !_options.Demo)
+            if (HostHooks.RunIsNight != night && !_options.Demo)
             {
-                GameManager.LightingOverride = want;
+                HostHooks.OverrideLighting(night);
                 engine.Scenes.LoadNow(GameScenes.Main);
             }
             for (int w = 0; w < warmup; w++) SceneFrame();

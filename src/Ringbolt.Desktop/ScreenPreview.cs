@@ -17,34 +17,32 @@ public static class ScreenPreview
 
     public static void Step(Engine engine, DesktopServices services, string name)
     {
-        if (_opened || engine.Time.realtimeSinceStartup < OpenAfterSeconds || GameManager.Instance is null) return;
+        if (_opened || engine.Time.realtimeSinceStartup < OpenAfterSeconds || HostHooks.Run is null) return;
         if (!services.GameServices.LocalUserAuthenticated && name is "leaderboard" or "achievements") return;
         _opened = true;
-        var sdk = SDKManager.Instance;
         switch (name)
         {
             case "video":
                 Modals.Open(new RewardedVideoModal());
                 break;
             case "leaderboard":
-                sdk.SendLeaderboard(GameConfig.LeaderboardId, ScoreManager.Instance?.HighScore ?? 0);
-                sdk.ShowLeaderboards();
+                HostHooks.ShowLeaderboard();
                 break;
             case "achievements":
-                sdk.ShowAchievements();
+                HostHooks.ShowAchievements();
                 break;
             case "dialog":
-                SdkBridge.Tool_ShowDialog("Ringbolt", "A new car is waiting for you in the prize draw!", "OK");
+                HostHooks.ShowDialog("Ringbolt", "A new car is waiting for you in the prize draw!", "OK");
                 break;
             case "toast":
-                Toasts.Show("Saved your best: " + (ScoreManager.Instance?.HighScore ?? 0), 6f);
+                Toasts.Show("Saved your best: " + HostHooks.BestScore, 6f);
                 Toasts.Show("Picture saved to ~/Pictures/Ringbolt.png\nText copied: paste it to share", 6f);
                 break;
             case "share":
-                sdk.DF_ShareWithPic("Ringbolt! Top is " + (ScoreManager.Instance?.HighScore ?? 0), GameConfig.StorePageUrl, "");
+                HostHooks.Share("Ringbolt! Top is " + HostHooks.BestScore);
                 break;
             case "mail":
-                sdk.sendHelpToEmail();
+                HostHooks.OpenSupportMail();
                 break;
         }
     }

@@ -248,6 +248,17 @@ public sealed class GameFixture : IDisposable
         return o;
     }
 
+    /// <summary>Ends the run the way most tests need it ended: a crash (<see cref="Crash"/>), then 1.6 s, by when the
+    /// end panel is up. Returns the end panel.</summary>
+    public EndPanel EndRun(string tag = "Car")
+    {
+        Crash(tag);
+        Seconds(1.6f);
+        var end = Gm.endPanel!;
+        Assert.True(end.gameObject.activeSelf, "the end panel did not come up after the crash");
+        return end;
+    }
+
     /// <summary>Drives the player's car through gate <paramref name="index"/> once and parks the gate again.</summary>
     public void PassGate(int index = 0)
     {
@@ -611,6 +622,24 @@ public sealed class GameFixture : IDisposable
         mesh.RecalculateNormals();
         mesh.MarkChanged();
         return mesh;
+    }
+}
+
+/// <summary>The shipped run scene on a headless host: the game's statics reset, the game's content registered,
+/// <paramref name="beforeLoad"/> run (stored settings, template overrides), "Main" loaded and stepped once, so the game
+/// manager waits in Prepare. The caller disposes the host.</summary>
+public static class ShippedScene
+{
+    public static TestHost Load(float frameTime = 1f / 60f, ulong seed = 12345, bool withDataFolder = false,
+        OutsideServices? services = null, Action<Engine>? beforeLoad = null)
+    {
+        GameStatics.Reset();
+        var host = new TestHost(frameTime: frameTime, withDataFolder: withDataFolder, seed: seed, services: services);
+        GameContent.Register(host.Engine);
+        beforeLoad?.Invoke(host.Engine);
+        host.Engine.Scenes.LoadNow(GameScenes.Main);
+        host.Step();
+        return host;
     }
 }
 

@@ -39,7 +39,7 @@ public sealed class LeaderboardModal : ServiceScreen
     public LeaderboardModal(LocalGameServices services) => _services = services;
 
     /// <summary>The rows shown, for tests: the board, its top rows and the record history.</summary>
-    public string Board { get; private set; } = GameConfig.LeaderboardId;
+    public string Board { get; private set; } = HostHooks.LeaderboardId;
     public IReadOnlyList<LeaderboardRow> Rows { get; private set; } = [];
     public IReadOnlyList<RecordRow> History { get; private set; } = [];
 
@@ -114,14 +114,14 @@ public sealed class AchievementsModal : ServiceScreen
         var t = Frame("ACHIEVEMENTS", "icon_star");
 
         float y = 370;
-        foreach (var a in GameAchievements.All)
+        foreach (var a in HostHooks.Achievements)
         {
-            Progress.TryGetValue(a.id, out var row);
+            Progress.TryGetValue(a.Id, out var row);
             bool done = row.UnlockedUtc is not null || row.Progress >= 100.0;
             AddSprite(t, "Row", done ? "btn_green" : "btn_grey", new Vector2(0, y - 20), new Vector2(600, 136), 2, sliced: true);
             AddSprite(t, "Icon", done ? "icon_trophy" : "lock", new Vector2(-240, y - 20), new Vector2(76, 76), 3);
-            AddLabel(t, "Name", a.title, new Vector2(40, y + 18), 38f, done ? ModalStyle.Gold : ModalStyle.Cream, 3, 440);
-            AddLabel(t, "Description", a.description, new Vector2(40, y - 22), 26f, ModalStyle.Cream, 3, 440);
+            AddLabel(t, "Name", a.Title, new Vector2(40, y + 18), 38f, done ? ModalStyle.Gold : ModalStyle.Cream, 3, 440);
+            AddLabel(t, "Description", a.Description, new Vector2(40, y - 22), 26f, ModalStyle.Cream, 3, 440);
             if (done)
             {
                 string when = row.UnlockedUtc is DateTime at ? "Unlocked " + at.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "Unlocked";

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ringbolt.Game;
-using Ringbolt.Game.Content;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Desktop.Services;
@@ -56,7 +55,7 @@ public sealed class RewardedVideoModal : Modal
     /// <summary>The close button's object (for the autoplayer and tests).</summary>
     public GameObject? CloseButtonObject { get; private set; }
 
-    public RewardedVideoModal(float filmSeconds = DefaultFilmSeconds, int rewardCoins = SDKManager.VideoRewardCoins)
+    public RewardedVideoModal(float filmSeconds = DefaultFilmSeconds, int rewardCoins = HostHooks.VideoRewardCoins)
     {
         _filmSeconds = filmSeconds;
         _rewardCoins = rewardCoins;
@@ -122,21 +121,21 @@ public sealed class RewardedVideoModal : Modal
         room.transform.position = ShowroomOrigin;
 
         var floor = room.AddChild("Floor");
-        floor.AddComponent<MeshFilter>().sharedMesh = StudioMeshes.Floor;
-        floor.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.Hex("#3a3f6e"));
+        floor.AddComponent<MeshFilter>().sharedMesh = HostHooks.ShowroomFloor;
+        floor.AddComponent<MeshRenderer>().sharedMaterial = HostHooks.LitMaterial(Color.Hex("#3a3f6e"));
         var wall = room.AddChild("Wall");
         wall.transform.localPosition = new Vector3(0, 0, 16);
-        wall.AddComponent<MeshFilter>().sharedMesh = StudioMeshes.Wall;
-        wall.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.Hex("#24285a"));
+        wall.AddComponent<MeshFilter>().sharedMesh = HostHooks.ShowroomWall;
+        wall.AddComponent<MeshRenderer>().sharedMaterial = HostHooks.LitMaterial(Color.Hex("#24285a"));
 
         _turntable = room.AddChild("Turntable");
         var disc = _turntable.AddChild("Disc");
-        disc.AddComponent<MeshFilter>().sharedMesh = StudioMeshes.Disc;
-        disc.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        disc.AddComponent<MeshFilter>().sharedMesh = HostHooks.ShowroomTurntable;
+        disc.AddComponent<MeshRenderer>().sharedMaterial = HostHooks.LitMaterial(Color.white);
         var car = _turntable.AddChild("Car");
         car.transform.localPosition = new Vector3(0, 0.12f, 0);
         _carFilter = car.AddComponent<MeshFilter>();
-        car.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        car.AddComponent<MeshRenderer>().sharedMaterial = HostHooks.LitMaterial(Color.white);
         _carTransform = car.transform;
 
         var lamp = room.AddChild("Lamp");
@@ -162,7 +161,7 @@ public sealed class RewardedVideoModal : Modal
 
     void ShowCar(int index)
     {
-        int count = Models.PlayerCarCount;
+        int count = HostHooks.PlayerCarCount;
         if (count == 0 || _carFilter is null) return;
         index %= count;
         if (index == _carIndex) return;
@@ -172,10 +171,10 @@ public sealed class RewardedVideoModal : Modal
             // Looked up once, when the video opens: switching cars later allocates nothing.
             _carMeshes = new Mesh?[count];
             for (int i = 0; i < count; i++)
-                _carMeshes[i] = Engine.Current.Templates.Load(GameTemplates.PlayerCarTemplate(i))?.GetComponent<MeshFilter>()?.sharedMesh;
+                _carMeshes[i] = HostHooks.PlayerCarMesh(i);
         }
         _carFilter.sharedMesh = _carMeshes[index];
-        if (_carName is not null) _carName.text = Models.PlayerCarStyles[index].displayName;
+        if (_carName is not null) _carName.text = HostHooks.PlayerCarName(index);
     }
 
     protected override void Tick(float realDeltaSeconds)
@@ -244,43 +243,5 @@ public sealed class RewardedVideoModal : Modal
             if (source.IsAlive()) source.UnPause();
         _paused.Clear();
         Engine.Current.Audio.Resume();
-    }
-
-    /// <summary>The showroom's meshes, made once per process: a floor, a back wall facing the camera and a
-    /// gold turntable.</summary>
-    static class StudioMeshes
-    {
-        static readonly Lazy<Mesh> _floor = new(() => new MeshBuilder()
-            .Rect(new Vector3(0, 0, 10), Vector3.UnitY, new Vector2(80, 60), Color.white).ToMesh("showroom_floor"));
-        static readonly Lazy<Mesh> _wall = new(() => new MeshBuilder()
-            .Rect(new Vector3(0, 12, 0), -Vector3.UnitZ, new Vector2(80, 40), Color.white, upHint: Vector3.UnitY).ToMesh("showroom_wall"));
-        static readonly Lazy<Mesh> _disc = new(BuildDisc);
-        public static Mesh Floor => _floor.Value;
-        public static Mesh Wall => _wall.Value;
-        public static Mesh Disc => _disc.Value;
-
-        static Mesh BuildDisc()
-        {
-            const int sides = 40;
-            const float radius = 3.1f, height = 0.12f;
-            var b = new MeshBuilder();
-            Span<Vector3> top = stackalloc Vector3[sides];
-            var gold = Color.Hex("#a8741a");
-            var rim = Color.Hex("#5e3c0c");
-            for (int i = 0; i < sides; i++)
-            {
-                float a = -i * MathF.Tau / sides;
-                top[i] = new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius);
-            }
-            b.PolygonFacing(top, Vector3.UnitY, gold);
-            for (int i = 0; i < sides; i++)
-            {
-                var p0 = top[i];
-                var p1 = top[(i + 1) % sides];
-                var out0 = Vector3.Normalize(new Vector3(p0.X + p1.X, 0, p0.Z + p1.Z));
-                b.QuadFacing(p0, p1, p1 with { Y = 0 }, p0 with { Y = 0 }, out0, rim);
-            }
-            return b.ToMesh("showroom_disc");
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game.Content;

@@ -91,7 +91,7 @@ public static class GameTemplates
     {
         var model = Models.PlayerCar(index);
         var (normal, max, min) = PlayerSpeeds[index % PlayerSpeeds.Length];
-        var car = new GameObject(PlayerCarTemplate(index)) { tag = "Player" };
+        var car = new GameObject(PlayerCarTemplate(index)) { tag = GameConfig.PlayerTag };
         AddMesh(car, model.body, White);
         var collider = car.AddComponent<MeshCollider>();
         collider.isTrigger = true;

@@ -166,7 +166,7 @@ public static class MainScene
             roster.Add(new GameManager.PlayerCharacter
             {
                 id = style.id,
-                unlocked = style.id == "001",
+                unlocked = style.id == GameConfig.StarterCarId,
                 carTemplate = t.Get(GameTemplates.PlayerCarTemplate(i)).GetComponent<PlayerController>(),
             });
         }

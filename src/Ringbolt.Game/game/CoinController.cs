@@ -83,7 +83,7 @@ public sealed class CoinController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(GameConfig.PlayerTag)) return;
         if (GameManager.Instance?.GameState != GameState.Playing) return;
         CoinManager.Instance?.AddCoins(CompareTag("BigCoin") ? 10 : 1);
         var sm = SoundManager.Instance;

@@ -29,7 +29,7 @@ public sealed class CoinCreater : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(GameConfig.PlayerTag)) return;
         if (GameManager.Instance?.GameState != GameState.Playing) return;
         for (int i = 0; i < transform.childCount; i++)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -126,7 +127,7 @@ public sealed partial class GameManager
     internal bool Threatens(in TrafficFairness.ObstaclePath path, float warning)
     {
         if (!playerController.IsAlive() || playerRotatePoint is null) return false;
-        var player = TrafficFairness.PlayerPath.Of(playerController!, playerRotatePoint.position);
+        var player = TrafficSight.PathOf(playerController!, playerRotatePoint.position);
         return TrafficFairness.CanReach(player, path, warning);
     }
 

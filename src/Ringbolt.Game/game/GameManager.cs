@@ -19,7 +19,7 @@ public sealed partial class GameManager : Behaviour
     public static event Action<GameState, GameState>? GameStateChanged;
     private static int _gameCount;
     public static int GameCount => _gameCount;
-    public static int GachaGoldCount = 200;
+    public static int GachaGoldCount = GameConfig.PrizeDrawPrice;
 
     /// <summary>Frames per second asked for while the battery-save switch is on.</summary>
     public const int BatterySaveFrameRate = 30;
@@ -68,7 +68,7 @@ public sealed partial class GameManager : Behaviour
         SoundOff = false;
         GameStateChanged = null;
         _gameCount = 0;
-        GachaGoldCount = 200;
+        GachaGoldCount = GameConfig.PrizeDrawPrice;
         LightingOverride = null;
     }
 
@@ -160,15 +160,15 @@ public sealed partial class GameManager : Behaviour
         if (playerController.IsAlive()) Destroy(playerController!.gameObject);
         if (string.IsNullOrEmpty(Prefs.GetString(CURRENT_CHARACTER_KEY, "")))
         {
-            Prefs.SetString(CURRENT_CHARACTER_KEY, "001");
+            Prefs.SetString(CURRENT_CHARACTER_KEY, GameConfig.StarterCarId);
             Prefs.Save();
         }
         var id = Prefs.GetString(CURRENT_CHARACTER_KEY, "");
         if (!carTemplates.TryGetValue(id, out var template))
         {
             // A stored car that this build does not know: drive the first car rather than no car.
-            Debug.LogWarning($"No car template for \"{id}\"; using 001");
-            template = carTemplates.TryGetValue("001", out var first) ? first : null;
+            Debug.LogWarning($"No car template for \"{id}\"; using {GameConfig.StarterCarId}");
+            template = carTemplates.TryGetValue(GameConfig.StarterCarId, out var first) ? first : null;
         }
         if (template is null) return;
         var car = Instantiate(template.gameObject, new Vector3(-6f, 0f, 8.5f), Rotations.Euler(0, 270, 0));

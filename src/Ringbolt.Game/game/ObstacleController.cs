@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -94,7 +95,7 @@ public sealed class ObstacleController : Behaviour
     private bool MayEnter(Camera cam)
     {
         var ahead = transform.position + moveDir * (speed * EnterLookAhead);
-        if (!TrafficFairness.InView(cam, ahead)) return true;
+        if (!TrafficSight.InView(cam, ahead)) return true;
         var gm = GameManager.Instance;
         if (gm is not null && gm.GameState == GameState.Playing
             && gm.Threatens(TrafficFairness.ObstaclePath.Straight(transform.position, moveDir, speed, speed), TrafficFairness.CrossingWarning + EnterLookAhead))
@@ -109,7 +110,7 @@ public sealed class ObstacleController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(GameConfig.PlayerTag)) return;
         stop = true;
         if (rigid is not null) rigid.isKinematic = false;
         if (!isAnimal)

@@ -7,7 +7,7 @@ public sealed class ScoreCounter : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(GameConfig.PlayerTag)) return;
         if (GameManager.Instance?.GameState != GameState.Playing) return;
         ScoreManager.Instance?.AddScore(1);
     }

@@ -17,7 +17,7 @@ namespace Ringbolt.Game;
 /// <see cref="MoveToPoint"/> — exactly one of which runs while the panel is shown; hiding ends it.
 /// </para>
 /// </summary>
-public sealed class CharacterPanel : Behaviour
+public sealed class CharacterPanel : Panel
 {
     public const string LockSprite = "lock";
     public const string UnlockedSprite = "ButtonIcons_09";
@@ -78,9 +78,6 @@ public sealed class CharacterPanel : Behaviour
     /// <summary>The row is moving from one car to another.</summary>
     public bool IsMoving => _carousel == Carousel.MoveToPoint;
 
-    public void Show() => gameObject.SetActive(true);
-    public void Hide() => gameObject.SetActive(false);
-
     private static string StoredCurrentId()
     {
         var gm = GameManager.Instance;
@@ -123,6 +120,8 @@ public sealed class CharacterPanel : Behaviour
         return parent is null ? local : parent.TransformPoint(local);
     }
 
+    /// <summary>Activation (by <see cref="Panel.Show"/>) sets the showroom up: light and row on, the current car
+    /// centred, labels refreshed, the carousel waiting for input.</summary>
     protected override void OnEnable()
     {
         unLockEffect?.SetActive(false);
@@ -150,7 +149,6 @@ public sealed class CharacterPanel : Behaviour
         UpdateCharacters();
         ChangeUIState();
         StartCarousel(WaitInput());
-        Debug.Log("Panel CharacterPanel shown");
     }
 
     protected override void OnDisable()

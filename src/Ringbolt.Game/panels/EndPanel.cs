@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -13,10 +14,9 @@ namespace Ringbolt.Game;
 /// let go, until the arrows, Tab or the pad move the highlight to another shown button. A modal over the panel
 /// (video, leaderboard) takes the keys.</para>
 /// </summary>
-public sealed class EndPanel : Behaviour
+public sealed class EndPanel : Panel
 {
     public const string APPRAISE = "appraise";
-    public const int VideoRewardCoins = 20;
 
     public GameObject? bannerAds;
     public GameObject? bannerGift;
@@ -43,7 +43,7 @@ public sealed class EndPanel : Behaviour
     /// <summary>Settings of the deployment.</summary>
     public string leaderboardId = GameConfig.LeaderboardId;
     public string storePageUrl = GameConfig.StorePageUrl;
-    public string screenshotFileName = "screenshot.png";
+    public string screenshotFileName = GameConfig.CrashPictureFileName;
     /// <summary>Size of the banners' texts; a longer text (the gift's countdown) shrinks to fit its label's width.</summary>
     public float bannerTextSize = 28f;
 
@@ -52,7 +52,10 @@ public sealed class EndPanel : Behaviour
     /// <summary>This showing's decisions: rate, ads, gift and prize banners.</summary>
     public (bool rate, bool ads, bool gift, bool prize) shown => (showRate, showAds, showGift, showPrize);
 
-    public void Show()
+    private int _shownScore, _shownBest;
+
+    /// <summary>Every banner hidden and moved back to the start of its slide.</summary>
+    protected override void OnShowing()
     {
         var banners = new[] { bannerAds, bannerGift, bannerPrize, bannerRate };
         foreach (var b in banners) b?.SetActive(false);
@@ -62,8 +65,11 @@ public sealed class EndPanel : Behaviour
             var p = b.transform.position;
             b.transform.position = new Vector3(-1500, p.Y, 0);
         }
-        gameObject.SetActive(true);
+    }
 
+    /// <summary>The score card, the best sent to the leaderboard, and this showing's banners.</summary>
+    protected override void OnShown()
+    {
         var ledger = ScoreManager.Instance;
         int score = ledger?.Score ?? 0;
         if (scoreLabel is not null) scoreLabel.text = Numbers.Text(score);
@@ -101,25 +107,20 @@ public sealed class EndPanel : Behaviour
         showPrize = d.prize;
         SetBannerText(prizeLable, "Win A Car");
         if (showPrize) StartBanner(bannerPrize);
-
-        Debug.Log($"Panel EndPanel shown score {score} top {best} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}");
-        StartCoroutine(ShowShareUI());
+        _shownScore = score;
+        _shownBest = best;
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    protected override string ShownDetails =>
+        $" score {_shownScore} top {_shownBest} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}";
 
-    /// <summary>The banner decisions of one showing, in the order rate, ads, gift, prize. Random draws are taken
-    /// only as far as needed: the rate draw only while "appraise" is 0, the unlocked count only after a lucky rate
-    /// draw, the gift draw only when the gift is not ready.</summary>
+    /// <summary>The crash picture is written out after the line (its own line follows).</summary>
+    protected override void AfterShownLine() => StartCoroutine(ShowShareUI());
+
+    /// <summary>The banner decisions of one showing (see <see cref="EndBanners.Decide"/>).</summary>
     public static BannerDecision DecideBanners(int appraise, Func<int> unlockedCount, Func<bool> canPlayAds,
-        TimeSpan giftTimeLeft, int coins, int price, Func<int, int, int> range)
-    {
-        bool rate = appraise == 0 && range(0, 10) < 3 && unlockedCount() < 3;
-        bool ads = canPlayAds() && !rate;
-        bool giftReady = giftTimeLeft <= TimeSpan.Zero;
-        bool gift = giftReady || range(0, 5) < 3;
-        return new BannerDecision(rate, ads, gift, giftReady, GameManager.FreeGiftText(giftTimeLeft), coins >= price);
-    }
+        TimeSpan giftTimeLeft, int coins, int price, Func<int, int, int> range) =>
+        EndBanners.Decide(appraise, unlockedCount, canPlayAds, giftTimeLeft, coins, price, range);
 
     private void SetBannerText(UILabel? label, string text)
     {
@@ -147,8 +148,8 @@ public sealed class EndPanel : Behaviour
     /// <summary>A rewarded video ended with success: 20 coins, "Earn 20", and the video button goes.</summary>
     public void PlayAdsSuccess()
     {
-        CoinManager.Instance?.AddCoins(VideoRewardCoins);
-        SetBannerText(adsLabel, "Earn " + Numbers.Text(VideoRewardCoins));
+        CoinManager.Instance?.AddCoins(GameConfig.VideoRewardCoins);
+        SetBannerText(adsLabel, "Earn " + Numbers.Text(GameConfig.VideoRewardCoins));
         adsButton?.SetActive(false);
     }
 
@@ -221,7 +222,7 @@ public sealed class EndPanel : Behaviour
     public void ButtonShare()
     {
         int best = ScoreManager.Instance?.HighScore ?? 0;
-        SDKManager.Instance.DF_ShareWithPic("Ringbolt! Top is " + Numbers.Text(best), storePageUrl,
+        SDKManager.Instance.DF_ShareWithPic(GameConfig.ShareMessagePrefix + Numbers.Text(best), storePageUrl,
             ScreenshotFiles.PathOf(screenshotFileName));
     }
 
@@ -231,9 +232,6 @@ public sealed class EndPanel : Behaviour
         GameManager.Instance?.RestartGame(0);
     }
 }
-
-/// <summary>One showing's banner decisions and the gift banner's text.</summary>
-public readonly record struct BannerDecision(bool rate, bool ads, bool gift, bool giftButton, string giftText, bool prize);
 
 /// <summary>Counts the coins one run brings: the balance at game over less the balance when the run started.</summary>
 public sealed class RunTally : Behaviour

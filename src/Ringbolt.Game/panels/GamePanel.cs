@@ -3,18 +3,10 @@ using Ringbolt.Platform;
 namespace Ringbolt.Game;
 
 /// <summary>The in-game panel: score, best score and the pause button (Escape or P on a keyboard).</summary>
-public sealed class GamePanel : Behaviour
+public sealed class GamePanel : Panel
 {
     public UILabel? scoreLabel;
     public UILabel? topScoreLabel;
-
-    public void Show()
-    {
-        gameObject.SetActive(true);
-        Debug.Log("Panel GamePanel shown");
-    }
-
-    public void Hide() => gameObject.SetActive(false);
 
     public void SetScoreLabel(string value)
     {

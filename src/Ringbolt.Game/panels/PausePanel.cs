@@ -8,7 +8,7 @@ namespace Ringbolt.Game;
 /// real time. Only a tap that begins while the panel is shown counts, so the release of the tap that paused does not
 /// resume at once. Showing the panel again (the window lost focus mid-countdown) stops the countdown.
 /// </summary>
-public sealed class PausePanel : Behaviour
+public sealed class PausePanel : Panel
 {
     public UIButton? unPauseButton;
     public UILabel? unPauseLable;
@@ -18,18 +18,19 @@ public sealed class PausePanel : Behaviour
     /// <summary>The 3-2-1 countdown is running.</summary>
     public bool CountingDown => _countingDown;
 
-    public void Show()
+    /// <summary>Already waiting for a tap: showing again changes nothing (a tap on the pause button beneath must not
+    /// reset it).</summary>
+    protected override bool CanShow => !(gameObject.activeSelf && !_countingDown);
+
+    /// <summary>Stops a countdown under way and the game clock, and offers the resume button.</summary>
+    protected override void OnShowing()
     {
-        // Already waiting for a tap: nothing to do (a tap on the pause button beneath must not reset it).
-        if (gameObject.activeSelf && !_countingDown) return;
         StopCoroutine(nameof(unPause));
         _countingDown = false;
         _pressedWhileShown = false;
         Time.timeScale = 0;
         unPauseButton?.gameObject.SetActive(true);
         unPauseLable?.gameObject.SetActive(false);
-        gameObject.SetActive(true);
-        Debug.Log("Panel PausePanel shown");
     }
 
     public void BtnUnPause()

@@ -12,7 +12,7 @@ namespace Ringbolt.Game;
 /// showing; whatever the tap paid for is settled at the tap, so nothing is lost by that.
 /// </para>
 /// </summary>
-public abstract class PrizeDisplay : Behaviour
+public abstract class PrizeDisplay : Panel
 {
     /// <summary>Seconds of game time between the tap on the box and the reveal.</summary>
     public const float RevealDelaySeconds = 0.8f;
@@ -33,14 +33,8 @@ public abstract class PrizeDisplay : Behaviour
     /// <summary>The flash played at the reveal.</summary>
     public TweenAlpha? splash;
 
-    public void Show() => gameObject.SetActive(true);
-    public void Hide() => gameObject.SetActive(false);
-
-    protected override void OnEnable()
-    {
-        ResetDisplay();
-        Debug.Log($"Panel {GetType().Name} shown");
-    }
+    /// <summary>Activation (by <see cref="Panel.Show"/>) resets the display.</summary>
+    protected override void OnEnable() => ResetDisplay();
 
     protected override void OnDisable() => HideDisplay();
 

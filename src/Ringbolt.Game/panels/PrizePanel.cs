@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -17,8 +18,7 @@ namespace Ringbolt.Game;
 public sealed class PrizePanel : PrizeDisplay
 {
     /// <summary>The car every player owns from the start; the draw never gives it.</summary>
-    public const string StarterCarId = "001";
-    public const string ScreenshotFileName = "screenshot.png";
+    public const string StarterCarId = PrizeDraw.StarterCarId;
 
     /// <summary>Every car the draw can show (each id also in the roster).</summary>
     public List<Character> characters = new();
@@ -45,13 +45,9 @@ public sealed class PrizePanel : PrizeDisplay
     protected override void Awake()
     {
         characterTemplatesById.Clear();
-        randSeeds = new List<string>();
         foreach (var c in characters)
-        {
-            if (c is null) continue;
-            characterTemplatesById[c.id] = c;
-            if (c.id != StarterCarId) randSeeds.Add(c.id);
-        }
+            if (c is not null) characterTemplatesById[c.id] = c;
+        randSeeds = PrizeDraw.DrawableIds(characters.Where(c => c is not null).Select(c => c.id));
     }
 
     /// <summary>The ready display, with no car on it.</summary>
@@ -71,7 +67,7 @@ public sealed class PrizePanel : PrizeDisplay
     /// is a car to draw.</summary>
     public bool CanDraw =>
         prizeBox is not null && !prizeBox.open && randSeeds.Count > 0
-        && CoinManager.Instance is { } ledger && ledger.Coins >= GameManager.GachaGoldCount;
+        && CoinManager.Instance is { } ledger && PrizeDraw.CanPay(ledger.Coins, GameManager.GachaGoldCount);
 
     /// <summary>Pays, draws and opens the box; the reveal follows <see cref="PrizeDisplay.RevealDelaySeconds"/> later.</summary>
     public void PrizeButton()
@@ -85,7 +81,7 @@ public sealed class PrizePanel : PrizeDisplay
     /// <summary>Draws again: back to the ready display and straight into a new draw, when the coins cover it.</summary>
     public void PrizeAgainButton()
     {
-        if (CoinManager.Instance is not { } ledger || ledger.Coins < GameManager.GachaGoldCount) return;
+        if (CoinManager.Instance is not { } ledger || !PrizeDraw.CanPay(ledger.Coins, GameManager.GachaGoldCount)) return;
         ResetDisplay();
         PrizeButton();
     }
@@ -129,8 +125,8 @@ public sealed class PrizePanel : PrizeDisplay
     public void ShareButton()
     {
         int best = ScoreManager.Instance?.HighScore ?? 0;
-        SDKManager.Instance.DF_ShareWithPic("Ringbolt! Top is " + best.ToString(CultureInfo.InvariantCulture), storeUrl,
-            System.IO.Path.Combine(Application.persistentDataPath, ScreenshotFileName));
+        SDKManager.Instance.DF_ShareWithPic(GameConfig.ShareMessagePrefix + best.ToString(CultureInfo.InvariantCulture), storeUrl,
+            System.IO.Path.Combine(Application.persistentDataPath, GameConfig.CrashPictureFileName));
     }
 
     public void CloseButton() => BackToEndPanel();
@@ -139,12 +135,12 @@ public sealed class PrizePanel : PrizeDisplay
     /// and with it the coins just taken).</summary>
     private void Draw()
     {
-        string id = randSeeds[Rand.Range(0, randSeeds.Count)];
+        string id = PrizeDraw.Pick(randSeeds, Rand.Range(0, randSeeds.Count));
         randCharacterId = id;
         var gm = GameManager.Instance;
         bool had = gm?.IsUnLockById(id) ?? false;
         string name = characterTemplatesById.TryGetValue(id, out var t) ? t.name : id;
-        _resultText = (had ? "Oh! " : "new! ") + name;
+        _resultText = PrizeDraw.ResultLine(had, name);
         gm?.UnLockCharacterById(id);
         randCharacter = true;
         Debug.Log($"Prize draw {id} {(had ? "again" : "new")}");

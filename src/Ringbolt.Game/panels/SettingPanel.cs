@@ -6,7 +6,7 @@ namespace Ringbolt.Game;
 /// Sound switch and battery-save switch. Both look alike and read at a glance: green with "ON", grey with "OFF",
 /// each with its icon (the speaker shows its waves or a cross as well).
 /// </summary>
-public sealed class SettingPanel : Behaviour
+public sealed class SettingPanel : Panel
 {
     public UISprite? SoundIcon;
     public UISprite? Batterybg;
@@ -24,23 +24,15 @@ public sealed class SettingPanel : Behaviour
     public const string OnText = "ON";
     public const string OffText = "OFF";
 
-    public void Show()
-    {
-        gameObject.SetActive(true);
-        Refresh();
-        Debug.Log("Panel SettingPanel shown");
-    }
+    protected override void OnShown() => Refresh();
 
-    public void Hide()
-    {
-        gameObject.SetActive(false);
-        GameManager.Instance?.startPanel?.Show();
-    }
+    /// <summary>Hiding the panel goes back to the start panel.</summary>
+    protected override void OnHidden() => GameManager.Instance?.startPanel?.Show();
 
     public void ButtonSound()
     {
         GameManager.SoundOff = !GameManager.SoundOff;
-        Prefs.SetInt("SoundOff", GameManager.SoundOff ? 1 : 0);
+        Prefs.SetInt(GameConfig.SoundOffKey, GameManager.SoundOff ? 1 : 0);
         Prefs.Save();
         GameManager.Instance?.ApplySoundSwitch();
         Refresh();
@@ -50,7 +42,7 @@ public sealed class SettingPanel : Behaviour
     public void ButtonBattery()
     {
         GameManager.BatterySave = !GameManager.BatterySave;
-        Prefs.SetInt("BatterySave", GameManager.BatterySave ? 1 : 0);
+        Prefs.SetInt(GameConfig.BatterySaveKey, GameManager.BatterySave ? 1 : 0);
         Prefs.Save();
         Refresh();
         GameManager.Instance?.ApplyFrameRate();

@@ -3,7 +3,7 @@ using Ringbolt.Platform;
 namespace Ringbolt.Game;
 
 /// <summary>The panel shown before a run: settings, and the maker's other games.</summary>
-public sealed class StartPanel : Behaviour
+public sealed class StartPanel : Panel
 {
     public GameObject? anchorNewGame;
 
@@ -12,14 +12,8 @@ public sealed class StartPanel : Behaviour
     public string marrowbyUrl = GameConfig.MarrowbyStoreUrl;
     public string tesselportUrl = GameConfig.TesselportStoreUrl;
 
-    public void Show()
-    {
-        gameObject.SetActive(true);
-        anchorNewGame?.SetActive(false);
-        Debug.Log("Panel StartPanel shown");
-    }
-
-    public void Hide() => gameObject.SetActive(false);
+    /// <summary>Showing the panel hides the other-games group.</summary>
+    protected override void OnShown() => anchorNewGame?.SetActive(false);
 
     public void ButtonSetting()
     {

@@ -26,7 +26,7 @@ public sealed class Character : Behaviour
     public const float SpinSlowdownPerFrame = 0.05f;
 
     /// <summary>The car's roster id.</summary>
-    public string id = "001";
+    public string id = GameConfig.StarterCarId;
 
     /// <summary>The name shown to the player.</summary>
     public new string name = "";

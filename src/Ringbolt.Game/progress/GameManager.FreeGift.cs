@@ -1,11 +1,11 @@
-using System.Globalization;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
 
-// The free gift timer: how long the player waits for the next free gift. The first gift is due at once; the wait
-// after each gift grows with the number of gifts taken, from 3 minutes up to 6 hours. The time of the last gift
-// and the gift count live in stored settings; "now" comes from the tamper-resistant clock.
+// The free gift timer: how long the player waits for the next free gift. The rules (wait table, repairs, countdown
+// text) are in rules/FreeGiftClock.cs; here the time of the last gift and the gift count are read from and written
+// to stored settings, and "now" comes from the tamper-resistant clock.
 public sealed partial class GameManager
 {
     public const string TOTAL_SPINS_COUNT = "TotalSpinsCount";
@@ -13,22 +13,14 @@ public sealed partial class GameManager
     private const string NULLDATE = "NULLDATE";
 
     /// <summary>The time left returned when the timer had to be repaired (count without a date, a bad date).</summary>
-    public static readonly TimeSpan RepairedTimeLeft = TimeSpan.FromMinutes(359);
+    public static readonly TimeSpan RepairedTimeLeft = FreeGiftClock.RepairedTimeLeft;
 
     /// <summary>Cache of "LastFreeSpinDate": "NULLDATE" until the first <see cref="GetTimeToNextSpin"/> of this
     /// scene loads it; every later write of the stored date updates it too.</summary>
     private string lastFreeSpinDate = NULLDATE;
 
-    /// <summary>The wait after the last gift for a gift count (minutes): 1 or less, 2, 3, 4, 5, 6 or more.</summary>
-    public static TimeSpan FreeGiftWait(long count) => TimeSpan.FromMinutes(count switch
-    {
-        <= 1 => 3,
-        2 => 6,
-        3 => 30,
-        4 => 60,
-        5 => 180,
-        _ => 360,
-    });
+    /// <summary>The wait after the last gift for a gift count (see <see cref="FreeGiftClock.Wait"/>).</summary>
+    public static TimeSpan FreeGiftWait(long count) => FreeGiftClock.Wait(count);
 
     /// <summary>
     /// The time left until the next free gift; zero or less means the gift is available now. Called by the end
@@ -38,38 +30,25 @@ public sealed partial class GameManager
     /// </summary>
     public TimeSpan GetTimeToNextSpin()
     {
-        bool countOk = TryReadSpinCount(out long count);
+        string count = Prefs.GetString(TOTAL_SPINS_COUNT, FreeGiftClock.NoCount);
         if (lastFreeSpinDate == NULLDATE) lastFreeSpinDate = Prefs.GetString(LAST_FREE_SPIN_DATE, "");
 
-        if (!countOk)
+        var reading = FreeGiftClock.Read(count, lastFreeSpinDate, getNowTime);
+        // A count that the game never writes: restart the timer as for a bad date rather than fail.
+        if (reading.CountUnreadable) Debug.LogWarning($"{TOTAL_SPINS_COUNT} is not a number; free gift timer restarted");
+        switch (reading.Repair)
         {
-            // A count that the game never writes: restart the timer as for a bad date rather than fail.
-            Debug.LogWarning($"{TOTAL_SPINS_COUNT} is not a number; free gift timer restarted");
-            SetLastFreeSpinDateAsNow();
-            return RepairedTimeLeft;
+            case FreeGiftRepair.Restart: SetLastFreeSpinDateAsNow(); break;
+            case FreeGiftRepair.DateToNow: StoreFreeSpinDateNow(); break;
         }
-        if (lastFreeSpinDate.Length == 0)
-        {
-            if (count <= 1) return TimeSpan.Zero;
-            SetLastFreeSpinDateAsNow();
-            return RepairedTimeLeft;
-        }
-        if (!TryDecodeFileTime(lastFreeSpinDate, out DateTime last))
-        {
-            SetLastFreeSpinDateAsNow();
-            return RepairedTimeLeft;
-        }
-        TimeSpan elapsed = ClampTimeSpan(getNowTime() - last);
-        return FreeGiftWait(count) - elapsed;
+        return reading.TimeLeft;
     }
 
     /// <summary>Counts one more gift and restarts the timer from now. Called by the gift panel when it hands out a
     /// gift. A count that is not a number counts as 0.</summary>
     public void SetLastFreeSpinDateAsNow()
     {
-        long count = TryReadSpinCount(out long c) ? c : 0;
-        if (count < long.MaxValue) count++;
-        Prefs.SetString(TOTAL_SPINS_COUNT, count.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(TOTAL_SPINS_COUNT, FreeGiftClock.NextCount(Prefs.GetString(TOTAL_SPINS_COUNT, FreeGiftClock.NoCount)));
         StoreFreeSpinDateNow();
     }
 
@@ -77,7 +56,7 @@ public sealed partial class GameManager
     /// below −1 second, that is when the stored date lies more than a second after the clock's present.</summary>
     public TimeSpan ClampTimeSpan(TimeSpan elapsed)
     {
-        if (elapsed.TotalSeconds >= -1.0) return elapsed;
+        if (!FreeGiftClock.IsAhead(elapsed)) return elapsed;
         StoreFreeSpinDateNow();
         return TimeSpan.Zero;
     }
@@ -96,41 +75,14 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>
-    /// The gift banner's text for a time left: "Free Gift" when it is zero or less; otherwise the time left plus one
-    /// minute, cut to whole minutes, as "FREE GIFT IN TIME {h} H {m} M", or "FREE GIFT IN TIME {m} M" under an hour
-    /// (so 59:30 reads 1 H 0 M and 0:30 reads 1 M).
-    /// </summary>
-    public static string FreeGiftText(TimeSpan timeLeft)
-    {
-        if (timeLeft <= TimeSpan.Zero) return "Free Gift";
-        long minutes = (timeLeft + TimeSpan.FromMinutes(1)).Ticks / TimeSpan.TicksPerMinute;
-        long hours = minutes / 60;
-        minutes %= 60;
-        return hours == 0
-            ? string.Create(CultureInfo.InvariantCulture, $"FREE GIFT IN TIME {minutes} M")
-            : string.Create(CultureInfo.InvariantCulture, $"FREE GIFT IN TIME {hours} H {minutes} M");
-    }
+    /// <summary>The gift banner's text for a time left (see <see cref="FreeGiftClock.CountdownText"/>).</summary>
+    public static string FreeGiftText(TimeSpan timeLeft) => FreeGiftClock.CountdownText(timeLeft);
 
     private void StoreFreeSpinDateNow()
     {
-        string now = getNowTime().ToFileTimeUtc().ToString(CultureInfo.InvariantCulture);
+        string now = FreeGiftClock.EncodeDate(getNowTime());
         Prefs.SetString(LAST_FREE_SPIN_DATE, now);
         Prefs.Save();
         lastFreeSpinDate = now;
-    }
-
-    private static bool TryReadSpinCount(out long count) =>
-        long.TryParse(Prefs.GetString(TOTAL_SPINS_COUNT, "0"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out count);
-
-    /// <summary>Reads decimal text as a Windows file time; false for anything else, including values outside the
-    /// range a date can hold.</summary>
-    private static bool TryDecodeFileTime(string text, out DateTime utc)
-    {
-        utc = default;
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ft)) return false;
-        if (ft < 0 || ft > DateTime.MaxValue.ToFileTimeUtc()) return false;
-        utc = DateTime.FromFileTimeUtc(ft);
-        return true;
     }
 }

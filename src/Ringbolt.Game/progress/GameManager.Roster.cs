@@ -1,9 +1,10 @@
-using System.Text;
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
 
-// The car roster and its stored unlock data, plus the sound and battery switches loaded with it.
+// The car roster and its stored unlock data (the string's rules are in rules/UnlockString.cs), plus the sound and
+// battery switches loaded with it.
 public sealed partial class GameManager
 {
     /// <summary>One car of the roster: its id, whether it is unlocked from the start, and its template.</summary>
@@ -32,28 +33,14 @@ public sealed partial class GameManager
     /// loads the sound and battery switches and applies the sound switch to the audio output.</summary>
     public void LoadData()
     {
-        characterData.Clear();
         carTemplates.Clear();
         foreach (var pc in playerCharacters)
-        {
             if (pc.carTemplate is not null) carTemplates[pc.id] = pc.carTemplate;
-            characterData[pc.id] = pc.unlocked ? "True" : "False";
-        }
-
-        var stored = Prefs.GetString(CHARACTER_DATA_KEY, "");
-        if (stored.Length > 0)
-        {
-            foreach (var entry in stored.Split(';'))
-            {
-                var parts = entry.Split(',');
-                if (parts.Length < 2) continue;
-                characterData[parts[0]] = parts[1];
-            }
-        }
+        UnlockString.Merge(characterData, playerCharacters.Select(pc => (pc.id, pc.unlocked)), Prefs.GetString(CHARACTER_DATA_KEY, ""));
         SaveCharacterData();
 
-        SoundOff = Prefs.GetInt("SoundOff", 0) > 0;
-        BatterySave = Prefs.GetInt("BatterySave", 0) > 0;
+        SoundOff = Prefs.GetInt(GameConfig.SoundOffKey, 0) > 0;
+        BatterySave = Prefs.GetInt(GameConfig.BatterySaveKey, 0) > 0;
         ApplySoundSwitch();
     }
 
@@ -67,27 +54,19 @@ public sealed partial class GameManager
 
     public void SaveCharacterData()
     {
-        var sb = new StringBuilder();
-        foreach (var kv in characterData) sb.Append(kv.Key).Append(',').Append(kv.Value).Append(';');
-        if (sb.Length > 0) sb.Length--;
-        Prefs.SetString(CHARACTER_DATA_KEY, sb.ToString());
+        Prefs.SetString(CHARACTER_DATA_KEY, UnlockString.Format(characterData));
         Prefs.Save();
     }
 
     public void UnLockCharacterById(string id)
     {
-        characterData[id] = "True";
+        characterData[id] = UnlockString.Unlocked;
         SaveCharacterData();
     }
 
-    public bool IsUnLockById(string id) => characterData.TryGetValue(id, out var flag) && flag == "True";
+    public bool IsUnLockById(string id) => characterData.TryGetValue(id, out var flag) && UnlockString.IsUnlocked(flag);
 
-    public int GetUnlockCharacterNum()
-    {
-        int n = 0;
-        foreach (var v in characterData.Values) if (v == "True") n++;
-        return n;
-    }
+    public int GetUnlockCharacterNum() => UnlockString.CountUnlocked(characterData.Values);
 
     public string CurrentCharacterIndex
     {

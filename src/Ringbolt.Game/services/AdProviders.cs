@@ -8,8 +8,8 @@ namespace Ringbolt.Game;
 /// </summary>
 public sealed class GoogleMobileAdsManager : AdsMono
 {
-    public string admobAppID = ServiceConfig.AdmobAppId;
-    public string admobRewardVideoID = ServiceConfig.AdmobRewardVideoId;
+    public string admobAppID = GameConfig.AdmobAppId;
+    public string admobRewardVideoID = GameConfig.AdmobRewardVideoId;
 
     public IRewardedVideo? rewardBasedVideo;
     public Action<string>? CallBack_FinishAd;
@@ -111,7 +111,7 @@ public sealed class GoogleMobileAdsManager : AdsMono
 /// <summary>Rewarded videos through the video ad network: one placement, one listener callback with the outcome.</summary>
 public sealed class VideoNetworkAdsManager : AdsMono, IVideoAdNetworkListener
 {
-    public string GameId = ServiceConfig.VideoNetworkGameId;
+    public string GameId = GameConfig.VideoNetworkGameId;
     public string VideoPlacementId = "rewardedVideo";
     public Action<string>? CallBack_FinishAd;
     public bool testMode;

@@ -12,7 +12,7 @@ public sealed class SDKCombo : Behaviour
     public const string TemplateName = "SDKCombo";
 
     private static SDKCombo? instance;
-    public static string AnalyticsAppId = ServiceConfig.AnalyticsAppId;
+    public static string AnalyticsAppId = GameConfig.AnalyticsAppId;
     public static bool InitGC;
 
     // Set at most once per process, also when two dependency checks complete together on worker threads.
@@ -38,7 +38,7 @@ public sealed class SDKCombo : Behaviour
     internal static void ResetStatics()
     {
         instance = null;
-        AnalyticsAppId = ServiceConfig.AnalyticsAppId;
+        AnalyticsAppId = GameConfig.AnalyticsAppId;
         InitGC = false;
         _profileAnalyticsInitialized = 0;
     }
@@ -86,7 +86,7 @@ public sealed class SDKCombo : Behaviour
     /// <summary>Starts both analytics SDKs; the profile SDK is configured once its dependency check passes.</summary>
     public void AN_Init()
     {
-        const string storeName = ServiceConfig.StoreName;
+        const string storeName = GameConfig.StoreName;
         var services = Engine.Current.Services;
         var profile = services.ProfileAnalytics;
         var log = Engine.Current.Log;

@@ -1,3 +1,4 @@
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -13,7 +14,7 @@ public sealed class SDKManager : Behaviour
     private static SDKManager? m_Instance;
 
     /// <summary>Coins a watched video is worth when no end panel is loaded to grant them.</summary>
-    public const int VideoRewardCoins = 20;
+    public const int VideoRewardCoins = GameConfig.VideoRewardCoins;
 
     /// <summary>Logged when a video's "success" reaches the facade and its reward is handed out.</summary>
     public const string RewardGrantedLine = "Rewarded video: reward granted";
@@ -82,9 +83,9 @@ public sealed class SDKManager : Behaviour
     /// plays it when one is and <paramref name="gameCount"/> is a multiple of 3.</summary>
     public static void PlayVideoAfterRun(int gameCount)
     {
-        if (gameCount < 2) return;
+        if (!VideoCadence.Asks(gameCount)) return;
         var sdk = Instance;
-        if (sdk.CanPlayVideoAd() && gameCount % 3 == 0) sdk.PlayVideoAd();
+        if (VideoCadence.Plays(gameCount, sdk.CanPlayVideoAd())) sdk.PlayVideoAd();
     }
 
     /// <summary>Whether the player is signed in to the game services.</summary>

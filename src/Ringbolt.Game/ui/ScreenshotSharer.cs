@@ -14,7 +14,7 @@ public sealed class ScreenshotSharer : LongLived<ScreenshotSharer>
 {
 
     public string shareMessage = "Awesome! I've just scored [score] in [AppName]! [#AppName]";
-    public string screenshotFilename = "screenshot.png";
+    public string screenshotFilename = GameConfig.CrashPictureFileName;
 
     private RenderTexture? screenshotRT;
     private Texture2D? capturedScreenshot;

@@ -257,16 +257,16 @@ internal struct Shape
             }
         for (int k = 0; k < n; k++)
         {
-            var L = axes[k];
-            float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, L)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, L)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, L));
-            float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, L)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, L)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, L));
-            float dist = Vector3.Dot(t, L);
+            var axis = axes[k];
+            float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, axis)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, axis)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, axis));
+            float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, axis));
+            float dist = Vector3.Dot(t, axis);
             float overlap = ra + rb - MathF.Abs(dist);
             if (overlap < 0) return false;
             if (overlap < best)
             {
                 best = overlap;
-                bestAxis = dist > 0 ? -L : L;
+                bestAxis = dist > 0 ? -axis : axis;
             }
         }
         push = bestAxis * best;

@@ -267,8 +267,7 @@ public sealed class CoinsAndGatesTests
         f.StartRun();
         Collect(f, f.BigCoin!);
         Assert.Equal("10", f.Gm.goldLabel!.text);
-        f.Crash();
-        f.Seconds(1.6f);
+        f.EndRun();
         f.Reload();
         Assert.Equal(10, f.Coins.Coins);
         Assert.Equal("10", f.Gm.goldLabel!.text);

@@ -2,49 +2,15 @@ using System.Numerics;
 using Ringbolt.Game.Content;
 using Ringbolt.Platform;
 using Ringbolt.Platform.Testing;
-using static Ringbolt.Game.TrafficFairness;
+using static Ringbolt.Game.Rules.TrafficFairness;
 
 namespace Ringbolt.Game.Tests.Game;
 
-/// <summary>A newcomer never hits the player's car before the player can see it coming.</summary>
+/// <summary>A newcomer never hits the player's car before the player can see it coming, in the scene (the rule
+/// itself: rules/TrafficFairnessTests).</summary>
 [Collection(GameCollection.Name)]
 public sealed class FairnessTests
 {
-    // A player's car standing still at the origin (all three speeds 0) unless a case says otherwise.
-    private static PlayerPath Still(Vector3 at) => new(at, at, Vector3.UnitY, 0, 0, 0);
-
-    public static TheoryData<string, Vector3, Vector3, float, float, bool> StraightCases => new()
-    {
-        // name, obstacle start, direction, speed, warning, can reach
-        { "head-on, 2 units per second from 5 away: touches at 1 s", new(5, 0, 0), new(-1, 0, 0), 2f, 1.5f, true },
-        { "same, but the warning ends first", new(5, 0, 0), new(-1, 0, 0), 2f, 0.9f, false },
-        { "moving away", new(4, 0, 0), new(1, 0, 0), 5f, 1.5f, false },
-        { "passing beside, 3.5 away", new(-10, 0, 3.5f), new(1, 0, 0), 5f, 5f, false },
-        { "passing closer than a car's length", new(-10, 0, 2.5f), new(1, 0, 0), 5f, 5f, true },
-        { "already touching", new(1, 0, 0), new(1, 0, 0), 5f, 0.1f, true },
-    };
-
-    [Theory]
-    [MemberData(nameof(StraightCases))]
-    public void Straight_paths_reach_only_within_the_warning(string name, Vector3 start, Vector3 dir, float speed, float warning, bool expected)
-    {
-        var path = ObstaclePath.Straight(start, dir, speed, speed);
-        Assert.True(CanReach(Still(Vector3.Zero), path, warning) == expected, name);
-    }
-
-    [Fact]
-    public void A_moving_player_is_followed_at_each_of_its_speeds()
-    {
-        // The player's car circles the origin at radius 8 from +Z; a still obstacle (speed 0) sits a quarter turn on.
-        var obstacle = ObstaclePath.Straight(new Vector3(8, 0, 0), Vector3.UnitX, 0, 0);
-        var slowOnly = new PlayerPath(new Vector3(0, 0, 8), Vector3.Zero, Vector3.UnitY, 10, 10, 10);
-        var fastToo = slowOnly with { Fast = 90 };
-        Assert.False(CanReach(slowOnly, obstacle, 1.5f));
-        Assert.True(CanReach(fastToo, obstacle, 1.5f));
-        // Turning the other way the same speed drives away from it.
-        Assert.False(CanReach(fastToo with { Axis = -Vector3.UnitY }, obstacle, 0.9f));
-    }
-
     [Fact]
     public void With_no_fair_start_the_circling_car_waits_and_joins_once_one_is_fair()
     {
@@ -61,7 +27,7 @@ public sealed class FairnessTests
         car.transform.position = GameFixture.RotatePoint + new Vector3(0, 0, 8.5f);
         f.Seconds(0.2f);
         var joined = Assert.Single(f.Circling);
-        var player = PlayerPath.Of(car, GameFixture.RotatePoint);
+        var player = TrafficSight.PathOf(car, GameFixture.RotatePoint);
         var path = ObstaclePath.Circle(joined.Position, GameFixture.RotatePoint, joined.MoveDir, joined.Speed, joined.Speed);
         Assert.False(CanReach(player, path, CirclingWarning));
     }
@@ -73,11 +39,7 @@ public sealed class FairnessTests
         // of a newcomer.
         for (ulong seed = 1; seed <= 20; seed++)
         {
-            GameStatics.Reset();
-            using var host = new TestHost(frameTime: 1f / 60f, seed: seed);
-            GameContent.Register(host.Engine);
-            host.Engine.Scenes.LoadNow(GameScenes.Main);
-            host.Step();
+            using var host = ShippedScene.Load(frameTime: 1f / 60f, seed: seed);
             bool crashed = false;
             PlayerController.PlayerDied += () => crashed = true;
             host.Tap(270, 480);
@@ -94,7 +56,7 @@ public sealed class FairnessTests
                 foreach (var o in all)
                 {
                     entered.TryAdd(o, host.Engine.Time.time);
-                    if (!inView.ContainsKey(o) && InView(Camera.main!, o.transform.position)) inView[o] = host.Engine.Time.time;
+                    if (!inView.ContainsKey(o) && TrafficSight.InView(Camera.main!, o.transform.position)) inView[o] = host.Engine.Time.time;
                 }
             }
             Assert.True(crashed, $"seed {seed}: a cruising run should end in a crash within two minutes");

@@ -180,8 +180,7 @@ public sealed class GameFlowTests
         f.StartRun();
         f.PassGate();
         f.Coins.AddCoins(7);
-        f.Crash();
-        f.Seconds(1.6f);
+        f.EndRun();
         var oldGm = f.Gm;
         var score = f.Score;
         var coins = f.Coins;

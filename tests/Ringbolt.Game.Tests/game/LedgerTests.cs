@@ -139,8 +139,7 @@ public sealed class LedgerTests
         // In memory only: what is stored is not read again.
         f.Settings.SetInt(CoinManager.PPK_COINS, 999);
         f.Settings.SetInt(ScoreManager.HIGHSCORE, 4);
-        f.Crash();
-        f.Seconds(1.6f);
+        f.EndRun();
         Assert.Equal("4", f.Gm.endPanel!.scoreLabel!.text);
         f.Reload();
         Assert.Equal(0, f.Score.Score);

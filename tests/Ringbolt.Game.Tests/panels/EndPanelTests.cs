@@ -2,63 +2,17 @@ using Ringbolt.Platform;
 
 namespace Ringbolt.Game.Tests.Panels;
 
-/// <summary>The end panel: its banner decisions, the crash photo and share group, the video reward, the rate button,
-/// the "NEW BEST" badge and the run's coins, and its keys.</summary>
+/// <summary>The end panel: the banners it shows (the choice itself: rules/EndBannersTests), the crash photo and share
+/// group, the video reward, the rate button, the "NEW BEST" badge and the run's coins, and its keys.</summary>
 [Collection(GameCollection.Name)]
 public sealed class EndPanelTests
 {
-    private static readonly TimeSpan Ready = TimeSpan.Zero;
-    private static readonly TimeSpan Waiting = TimeSpan.FromMinutes(59.5);
-
-    public static TheoryData<int, int, bool, TimeSpan, int, int[], string, string> BannerCases() => new()
-    {
-        // appraise, unlocked, video ready, gift time left, coins, scripted draws | expected rate/ads/gift/giftButton/prize, draws taken
-        { 0, 1, true, Ready, 0, new[] { 2 }, "rate gift button", "10 count" },    // lucky rate draw beats the video
-        { 0, 2, true, Ready, 0, new[] { 3 }, "ads gift button", "10" },           // unlucky rate draw: count not asked
-        { 0, 3, true, Ready, 0, new[] { 0 }, "ads gift button", "10 count" },     // three cars unlocked: never rate
-        { 1, 1, true, Ready, 0, new int[0], "ads gift button", "" },              // rated once: no rate draw at all
-        { 1, 1, false, Ready, 0, new int[0], "gift button", "" },                 // no video: nothing instead
-        { 1, 1, false, Waiting, 0, new[] { 2 }, "gift", "5" },                    // gift waiting: 3 in 5 show it, no button
-        { 1, 1, false, Waiting, 0, new[] { 3 }, "", "5" },
-        { 1, 1, false, Ready, 199, new int[0], "gift button", "" },               // one coin short of a draw
-        { 1, 1, false, Ready, 200, new int[0], "gift button prize", "" },
-        { 0, 2, false, Waiting, 400, new[] { 1, 4 }, "rate prize", "10 count 5" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BannerCases))]
-    public void Banners_are_decided_by_the_rules_taking_draws_only_as_far_as_needed(int appraise, int unlocked, bool videoReady,
-        TimeSpan giftLeft, int coins, int[] draws, string expected, string taken)
-    {
-        var queue = new Queue<int>(draws);
-        var log = new List<string>();
-        var d = EndPanel.DecideBanners(appraise,
-            () => { log.Add("count"); return unlocked; },
-            () => videoReady,
-            giftLeft, coins, 200,
-            (a, b) => { log.Add(b.ToString()); return queue.Dequeue(); });
-
-        var got = new List<string>();
-        if (d.rate) got.Add("rate");
-        if (d.ads) got.Add("ads");
-        if (d.gift) got.Add("gift");
-        if (d.giftButton) got.Add("button");
-        if (d.prize) got.Add("prize");
-        Assert.Equal(expected, string.Join(' ', got));
-        Assert.Equal(taken, string.Join(' ', log));
-        Assert.Equal(giftLeft <= TimeSpan.Zero ? "Free Gift" : "FREE GIFT IN TIME 1 H 0 M", d.giftText);
-    }
-
     /// <summary>Plays a run to its end panel: <paramref name="points"/> gates, then a crash, then 1.6 s.</summary>
     private static EndPanel EndRun(GameFixture f, int points = 0)
     {
         f.StartRun();
         for (int i = 0; i < points; i++) f.PassGate();
-        f.Crash();
-        f.Seconds(1.6f);
-        var end = f.Gm.endPanel!;
-        Assert.True(end.gameObject.activeSelf);
-        return end;
+        return f.EndRun();
     }
 
     [Fact]
@@ -157,9 +111,7 @@ public sealed class EndPanelTests
         foreach (var coin in f.CoinsOnTrack()) f.Touch(coin.gameObject);
         int earned = f.Coins.Coins - 7;
         Assert.True(earned > 0);
-        f.Crash();
-        f.Seconds(1.6f);
-        var end = f.Gm.endPanel!;
+        var end = f.EndRun();
         Assert.False(end.newBestBadge!.activeSelf); // a tie is no record
         Assert.Equal("+" + earned, end.runCoinsLabel!.text);
 
@@ -167,9 +119,7 @@ public sealed class EndPanelTests
         f.StartRun();
         f.PassGate();
         f.PassGate();
-        f.Crash();
-        f.Seconds(1.6f);
-        end = f.Gm.endPanel!;
+        end = f.EndRun();
         Assert.True(end.newBestBadge!.activeSelf);
         Assert.Equal("+0", end.runCoinsLabel!.text);
         f.Seconds(1f);
@@ -190,8 +140,7 @@ public sealed class EndPanelTests
         using var f = new GameFixture();
         f.StartRun();
         f.Host.Key(Key.Space, true); // held through the crash and the panel's arrival
-        f.Crash();
-        f.Seconds(1.6f);
+        f.EndRun();
         var first = f.Gm;
         f.Host.Key(Key.Space, false);
         f.Frames(3);

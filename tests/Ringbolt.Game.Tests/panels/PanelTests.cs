@@ -259,10 +259,7 @@ public sealed class PanelTests
         using var f = new GameFixture(new RunOptions { BeforeLoad = g => g.Settings.SetInt(ScoreManager.HIGHSCORE, storedBest) });
         f.StartRun();
         for (int i = 0; i < points; i++) f.PassGate();
-        f.Crash();
-        f.Seconds(1.6f);
-        var end = f.Gm.endPanel!;
-        Assert.True(end.gameObject.activeSelf);
+        var end = f.EndRun();
         Assert.Equal(score, end.scoreLabel!.text);
         Assert.Equal(top, end.highscoreLabel!.text);
         Assert.Equal(Math.Max(storedBest, points), f.Settings.GetInt(ScoreManager.HIGHSCORE));

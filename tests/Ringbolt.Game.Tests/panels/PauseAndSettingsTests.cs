@@ -73,16 +73,7 @@ public sealed class PauseAndSettingsTests
         Assert.True(f.Now > gameTime);
     }
 
-    private static TestHost ShippedMain(Action<Engine>? before = null)
-    {
-        GameStatics.Reset();
-        var host = new TestHost(seed: 11);
-        GameContent.Register(host.Engine);
-        before?.Invoke(host.Engine);
-        host.Engine.Scenes.LoadNow(GameScenes.Main);
-        host.Step();
-        return host;
-    }
+    private static TestHost ShippedMain(Action<Engine>? before = null) => ShippedScene.Load(seed: 11, beforeLoad: before);
 
     [Theory]
     [InlineData(false, false)]

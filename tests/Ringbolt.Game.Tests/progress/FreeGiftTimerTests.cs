@@ -3,8 +3,9 @@ using Ringbolt.Platform;
 
 namespace Ringbolt.Game.Tests.Progress;
 
-/// <summary>The free gift timer on a fake tamper-resistant clock: waits, repairs of bad stored values, the clock's
-/// fall-back, and the countdown text.</summary>
+/// <summary>The free gift timer on a fake tamper-resistant clock, through the stored settings: waits, repairs of bad
+/// stored values written back, the clock's fall-back, the cache of the date (the rules alone, and the countdown text:
+/// rules/FreeGiftClockTests).</summary>
 [Collection(GameCollection.Name)]
 public sealed class FreeGiftTimerTests
 {
@@ -155,24 +156,4 @@ public sealed class FreeGiftTimerTests
             CultureInfo.CurrentCulture = saved;
         }
     }
-
-    public static TheoryData<TimeSpan, string> Countdowns => new()
-    {
-        { TimeSpan.Zero, "Free Gift" },
-        { TimeSpan.FromMinutes(-7), "Free Gift" },
-        { TimeSpan.FromTicks(1), "FREE GIFT IN TIME 1 M" },
-        { TimeSpan.FromSeconds(30), "FREE GIFT IN TIME 1 M" },
-        { TimeSpan.FromSeconds(60), "FREE GIFT IN TIME 2 M" },
-        { new TimeSpan(0, 58, 59), "FREE GIFT IN TIME 59 M" },
-        { new TimeSpan(0, 59, 0), "FREE GIFT IN TIME 1 H 0 M" },
-        { new TimeSpan(0, 59, 30), "FREE GIFT IN TIME 1 H 0 M" },
-        { new TimeSpan(2, 5, 10), "FREE GIFT IN TIME 2 H 6 M" },
-        { new TimeSpan(5, 59, 0), "FREE GIFT IN TIME 6 H 0 M" },
-        { new TimeSpan(1, 23, 59, 0), "FREE GIFT IN TIME 48 H 0 M" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Countdowns))]
-    public void The_countdown_shows_whole_minutes_after_adding_one(TimeSpan left, string text) =>
-        Assert.Equal(text, GameManager.FreeGiftText(left));
 }

@@ -100,12 +100,8 @@ public sealed class ShippedServicesTests
     [Fact]
     public void The_shipped_scene_binds_the_bridge_to_a_dispatcher_that_carries_every_service_and_survives_reloads()
     {
-        GameStatics.Reset();
         var fakes = new Fakes();
-        using var host = new TestHost(frameTime: 1f / 30f, services: fakes.Services);
-        GameContent.Register(host.Engine);
-        host.Engine.Scenes.LoadNow(GameScenes.Main);
-        host.Step();
+        using var host = ShippedScene.Load(frameTime: 1f / 30f, services: fakes.Services);
 
         var combo = SDKCombo.Instance;
         Assert.NotNull(combo);

@@ -18,9 +18,7 @@ public sealed class ServiceFacadeTests
     private static void FinishRun(GameFixture f)
     {
         f.StartRun();
-        f.Crash();
-        f.Seconds(1.6f);
-        Assert.True(f.Gm.endPanel!.gameObject.activeSelf);
+        f.EndRun();
     }
 
     /// <summary>The mobile ads SDK plays the shown video to the end and closes it.</summary>

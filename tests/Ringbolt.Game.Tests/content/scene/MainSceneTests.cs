@@ -12,11 +12,7 @@ public sealed class MainSceneTests : IDisposable
 
     public MainSceneTests()
     {
-        GameStatics.Reset();
-        _host = new TestHost(frameTime: 1f / 30f, withDataFolder: true, seed: 7);
-        GameContent.Register(_host.Engine);
-        _host.Engine.Scenes.LoadNow(GameScenes.Main);
-        _host.Step();
+        _host = ShippedScene.Load(frameTime: 1f / 30f, seed: 7, withDataFolder: true);
     }
 
     public void Dispose() => _host.Dispose();

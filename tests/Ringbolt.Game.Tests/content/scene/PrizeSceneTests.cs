@@ -13,12 +13,8 @@ public sealed class PrizeSceneTests : IDisposable
 
     public PrizeSceneTests()
     {
-        GameStatics.Reset();
-        _host = new TestHost(frameTime: 1f / 30f, withDataFolder: true, seed: 7);
-        _host.Engine.Settings.SetInt(CoinManager.PPK_COINS, 600);
-        GameContent.Register(_host.Engine);
-        _host.Engine.Scenes.LoadNow(GameScenes.Main);
-        _host.Step();
+        _host = ShippedScene.Load(frameTime: 1f / 30f, seed: 7, withDataFolder: true,
+            beforeLoad: e => e.Settings.SetInt(CoinManager.PPK_COINS, 600));
     }
 
     public void Dispose() => _host.Dispose();

@@ -41,15 +41,19 @@ public sealed class SceneWiringTests
         Assert.Empty(SceneWiring.Missing(GameManager.Instance!, SceneWiring.Main));
     }
 
+    /// <summary>The references a review found unchecked: each must stay on the list, so the test below takes it away.</summary>
     [Theory]
-    [MemberData(nameof(References))]
-    // The references a review found unchecked: each must be on the list (Single throws if not).
     [InlineData("gamePanel")]
     [InlineData("goldLabel")]
     [InlineData("pausePanel")]
     [InlineData("settingPanel")]
     [InlineData("startPanel")]
     [InlineData("directionalLight")]
+    public void A_reference_once_found_unchecked_stays_on_the_list(string name) =>
+        Assert.Single(SceneWiring.Main, r => r.Name == name);
+
+    [Theory]
+    [MemberData(nameof(References))]
     public void Each_reference_taken_away_fails_loudly(string name)
     {
         using var host = HostWithout(name);

@@ -13,11 +13,7 @@ public sealed class SelectionSceneTests : IDisposable
 
     public SelectionSceneTests()
     {
-        GameStatics.Reset();
-        _host = new TestHost(frameTime: 1f / 30f, seed: 7);
-        GameContent.Register(_host.Engine);
-        _host.Engine.Scenes.LoadNow(GameScenes.Main);
-        _host.Step();
+        _host = ShippedScene.Load(frameTime: 1f / 30f, seed: 7);
     }
 
     public void Dispose() => _host.Dispose();

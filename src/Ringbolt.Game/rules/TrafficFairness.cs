@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ringbolt.Platform;
+using Rotations = Ringbolt.Platform.Rotations;
 
-namespace Ringbolt.Game;
+namespace Ringbolt.Game.Rules;
 
 /// <summary>
 /// Whether a new obstacle could hit the player's car before the player had time to see it coming. The player's
@@ -10,7 +10,7 @@ namespace Ringbolt.Game;
 /// <see cref="ReachDistance"/> before the warning time has run out, the obstacle would be unfair there. Circling cars
 /// are checked where they would join (in view); crossing obstacles, which start beyond the edge of the view, at the
 /// edge, just before they come into it (<see cref="ObstacleController"/> holds them there until it is fair).
-/// Nothing here allocates.
+/// Nothing here allocates; <see cref="TrafficSight"/> reads the paths and the view from the scene.
 /// </summary>
 public static class TrafficFairness
 {
@@ -29,9 +29,6 @@ public static class TrafficFairness
     /// per second).</summary>
     public readonly record struct PlayerPath(Vector3 Position, Vector3 Centre, Vector3 Axis, float Slow, float Cruise, float Fast)
     {
-        public static PlayerPath Of(PlayerController car, Vector3 centre) =>
-            new(car.transform.position, centre, car.moveDir, car.minSpeed, car.normalSpeed, car.maxSpeed);
-
         public Vector3 At(float speed, float t) =>
             Centre + Vector3.Transform(Position - Centre, Rotations.AngleAxis(speed * t, Axis));
     }
@@ -73,11 +70,9 @@ public static class TrafficFairness
         return false;
     }
 
-    public static bool InView(Camera camera, Vector3 p)
-    {
-        var v = camera.WorldToViewportPoint(p);
-        return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
-    }
+    /// <summary>Whether a viewport point (X and Y from 0 to 1 across the view, Z the depth in front of the camera)
+    /// is in the view.</summary>
+    public static bool InViewport(Vector3 v) => v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
 
     static bool Near(Vector3 a, Vector3 b)
     {

@@ -1,0 +1,149 @@
+using Ringbolt.Game.Content;
+using Ringbolt.Platform;
+
+namespace Ringbolt.Game;
+
+/// <summary>
+/// The one door from the host (the desktop program) into the game. Beyond registering the game's content
+/// (<see cref="GameContent"/>) and loading its scenes (<see cref="GameScenes"/>), the host reaches the game only
+/// through these members: what it sets (the lighting), what it reads (the run's phase and panels for the autoplayer,
+/// the best score and coins), what it shows (the showroom the rewarded video films, the achievements) and the
+/// service operations its preview screens open. Everything here speaks in the runtime's types and plain values, so
+/// the host names no other game type; a test holds it to that. A new need of the host is a new member here.
+/// </summary>
+public static class HostHooks
+{
+    // ---- Lighting ----
+
+    /// <summary>Lights every later run by night (true) or by day (false) instead of the random pick; null gives
+    /// the pick back. Takes effect at the next load of the run scene.</summary>
+    public static void OverrideLighting(bool? night) =>
+        GameManager.LightingOverride = night switch { true => DayNight.Night, false => DayNight.Day, null => null };
+
+    /// <summary>Whether the current run is lit by night; null while no run scene is loaded.</summary>
+    public static bool? RunIsNight => Manager is { } gm ? gm.dayNight == DayNight.Night : null;
+
+    // ---- The run, as the autoplayer sees it ----
+
+    /// <summary>The phase of the current run.</summary>
+    public enum RunPhase
+    {
+        /// <summary>No run scene is loaded.</summary>
+        None,
+        /// <summary>Waiting for the tap that starts the run.</summary>
+        Prepare,
+        Playing,
+        GameOver,
+        /// <summary>Any other state (the scene is still starting).</summary>
+        Other,
+    }
+
+    /// <summary>The object that owns the current run; a new one comes with every load of the run scene (compare by
+    /// reference to see a restart). Null while none is loaded.</summary>
+    public static Behaviour? Run => Manager;
+
+    public static RunPhase Phase => Manager?.GameState switch
+    {
+        null => RunPhase.None,
+        GameState.Prepare => RunPhase.Prepare,
+        GameState.Playing => RunPhase.Playing,
+        GameState.GameOver => RunPhase.GameOver,
+        _ => RunPhase.Other,
+    };
+
+    /// <summary>Whether the car selection panel is shown (a tap then does not start the run).</summary>
+    public static bool CarPanelShown => Shown(Manager?.characterPanel);
+
+    /// <summary>Whether the pause panel is shown.</summary>
+    public static bool PausePanelShown => Shown(Manager?.pausePanel);
+
+    /// <summary>Whether the pause panel counts down to resuming (a tap then does nothing).</summary>
+    public static bool PauseCountingDown => Manager?.pausePanel is { } p && p.IsAlive() && p.CountingDown;
+
+    /// <summary>The end panel's object (shown or not); null while no run scene is loaded.</summary>
+    public static GameObject? EndPanel => Manager?.endPanel is { } p && p.IsAlive() ? p.gameObject : null;
+
+    /// <summary>The message the end panel's replay button sends.</summary>
+    public const string ReplayButton = nameof(Game.EndPanel.ButtonReplay);
+
+    /// <summary>The message the end panel's video button sends.</summary>
+    public const string VideoButton = nameof(Game.EndPanel.ButtonAds);
+
+    /// <summary>The message a game button sends when tapped; null for a button that sends none.</summary>
+    public static string? ButtonMessage(UIButton button) => button.GetComponent<ButtonOnClick>()?.message;
+
+    // ---- Scores, coins, rewards ----
+
+    /// <summary>The best score, as stored; 0 while no run scene is loaded.</summary>
+    public static int BestScore => ScoreManager.Instance?.HighScore ?? 0;
+
+    /// <summary>The coins the player has; 0 while no run scene is loaded.</summary>
+    public static int Coins => CoinManager.Instance?.Coins ?? 0;
+
+    /// <summary>Coins a rewarded video watched to the end pays.</summary>
+    public const int VideoRewardCoins = SDKManager.VideoRewardCoins;
+
+    /// <summary>Raised after a rewarded video's reward has been handed out.</summary>
+    public static event Action? VideoRewardGranted
+    {
+        add => SDKManager.RewardGranted += value;
+        remove => SDKManager.RewardGranted -= value;
+    }
+
+    // ---- What the rewarded video films ----
+
+    /// <summary>How many cars the player can drive (and win).</summary>
+    public static int PlayerCarCount => Models.PlayerCarCount;
+
+    /// <summary>The shown name of player car <paramref name="index"/>.</summary>
+    public static string PlayerCarName(int index) => Models.PlayerCarStyles[index].displayName;
+
+    /// <summary>The mesh of player car <paramref name="index"/>, from its template on the current engine; null when
+    /// the game's content is not registered there.</summary>
+    public static Mesh? PlayerCarMesh(int index) =>
+        Engine.Current.Templates.Load(GameTemplates.PlayerCarTemplate(index))?.GetComponent<MeshFilter>()?.sharedMesh;
+
+    /// <summary>A new lit material of the game's look, in <paramref name="color"/>.</summary>
+    public static Material LitMaterial(Color color) => GameTemplates.Lit(color);
+
+    /// <summary>The showroom's floor, back wall and turntable (made once per process).</summary>
+    public static Mesh ShowroomFloor => ShowroomMeshes.Floor;
+    public static Mesh ShowroomWall => ShowroomMeshes.Wall;
+    public static Mesh ShowroomTurntable => ShowroomMeshes.Disc;
+
+    // ---- Game services ----
+
+    /// <summary>The leaderboard the game reports its best score to.</summary>
+    public const string LeaderboardId = GameConfig.LeaderboardId;
+
+    /// <summary>The game's store page.</summary>
+    public const string StorePageUrl = GameConfig.StorePageUrl;
+
+    /// <summary>The game's achievements: id, title and description, in the order they are shown.</summary>
+    public static IReadOnlyList<(string Id, string Title, string Description)> Achievements { get; } =
+        Array.ConvertAll(GameAchievements.All, a => (a.id, a.title, a.description));
+
+    /// <summary>Reports the best score to the leaderboard, then shows the leaderboard screen (as the end panel's
+    /// leaderboard button does).</summary>
+    public static void ShowLeaderboard()
+    {
+        var sdk = SDKManager.Instance;
+        sdk.SendLeaderboard(LeaderboardId, BestScore);
+        sdk.ShowLeaderboards();
+    }
+
+    public static void ShowAchievements() => SDKManager.Instance.ShowAchievements();
+
+    /// <summary>A native dialog with one button, through the service table.</summary>
+    public static void ShowDialog(string title, string message, string button) => SdkBridge.Tool_ShowDialog(title, message, button);
+
+    /// <summary>Shares <paramref name="message"/> and the store page, with the game's icon.</summary>
+    public static void Share(string message) => SDKManager.Instance.DF_ShareWithPic(message, StorePageUrl, "");
+
+    /// <summary>Opens a support-ticket mail (the settings panel's mail button).</summary>
+    public static void OpenSupportMail() => SDKManager.Instance.sendHelpToEmail();
+
+    private static GameManager? Manager => GameManager.Instance is { } gm && gm.IsAlive() ? gm : null;
+
+    private static bool Shown(Behaviour? panel) => panel.IsAlive() && panel!.gameObject.activeInHierarchy;
+}
