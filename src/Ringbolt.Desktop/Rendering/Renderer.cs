@@ -242,21 +242,44 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (main is null)
             for (int i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].targetTexture is null) { main = _cameras[i]; break; }
-        bool post = PostAntiAlias && _edge!.IsCustom && !_probe.NoPost;
-        if (post) (_post ??= new PostEdgePass(_edge!)).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.ClearBackground(ToRl(main?.backgroundColor ?? PColor.black));
-
-        bool first = true;
-        for (int i = 0; i < _cameras.Count; i++)
+        // An opaque widget over the whole window hides the world and every widget under it: none of them is drawn,
+        // and a queued camera whose picture that widget shows draws straight into the window instead.
+        int cover = _probe.NoUi ? -1 : _uiPass!.Prepare(engine, width, height);
+        var coverTarget = cover >= 0 ? _uiPass!.CoverTarget : null;
+        PCamera? direct = null;
+        for (int i = 0; i < _queued.Count; i++)
         {
-            var cam = _cameras[i];
-            if (cam.targetTexture is not null || !cam.isActiveAndEnabled || _probe.NoWorld) continue;
-            DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
-            first = false;
+            var (cam, target) = _queued[i];
+            if (direct is null && ReferenceEquals(target, coverTarget) && _uiPass!.CoverFitsWindow) direct = cam;
+            else DrawIntoTarget(engine, cam, target);
         }
-        if (post) _post!.End(width, height);
+        _queued.Clear();
 
-        if (!_probe.NoUi) _uiPass!.Draw(engine, _frame, ref stats);
+        if (direct is not null)
+        {
+            Raylib.ClearBackground(ToRl(direct.backgroundColor));
+            DrawCamera(engine, direct, width, height, clearDepth: false, ref stats);
+            stats.Covered = true;
+        }
+        else if (cover >= 0) stats.Covered = true;
+        else
+        {
+            bool post = PostAntiAlias && _edge!.IsCustom && !_probe.NoPost;
+            if (post) (_post ??= new PostEdgePass(_edge!)).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.ClearBackground(ToRl(main?.backgroundColor ?? PColor.black));
+
+            bool first = true;
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var cam = _cameras[i];
+                if (cam.targetTexture is not null || !cam.isActiveAndEnabled || _probe.NoWorld) continue;
+                DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
+                first = false;
+            }
+            if (post) _post!.End(width, height);
+        }
+
+        if (!_probe.NoUi) _uiPass!.Draw(engine, _frame, skipCover: direct is not null, ref stats);
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
     }
@@ -274,6 +297,29 @@ public sealed class Renderer : IRenderBackend, IDisposable
             DrawCamera(engine, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clearDepth: true, ref stats);
             return;
         }
+        DrawIntoTarget(engine, camera, tex);
+    }
+
+    private readonly List<(PCamera Camera, RenderTexture Target)> _queued = new();
+
+    /// <summary>
+    /// Asks for <paramref name="camera"/>'s picture in its target texture for this frame, drawn when the frame is:
+    /// where an opaque widget showing that target covers the whole window, the camera draws straight into the
+    /// window in its place (one full-window fill instead of the target's, the window's and the copy's).
+    /// </summary>
+    public void QueueCamera(PCamera camera)
+    {
+        if (camera.targetTexture is not { released: false } tex) return;
+        _lastPictureValid = false;
+        for (int i = 0; i < _queued.Count; i++)
+            if (ReferenceEquals(_queued[i].Camera, camera)) { _queued[i] = (camera, tex); return; }
+        _queued.Add((camera, tex));
+    }
+
+    private void DrawIntoTarget(Engine engine, PCamera camera, RenderTexture tex)
+    {
+        if (tex.released) return;
+        var stats = new RenderStats();
         var target = _textures.TargetFor(tex);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target.Texture);
@@ -289,6 +335,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public void ReadPixels(RenderTexture? source, PTexture into)
     {
         if (!Ready()) return;
+        for (int i = 0; i < _queued.Count; i++) DrawIntoTarget(Engine.Current, _queued[i].Camera, _queued[i].Target);
+        _queued.Clear();
         Rlgl.DrawRenderBatchActive();
         _textures.ReadPixels(source, into);
     }

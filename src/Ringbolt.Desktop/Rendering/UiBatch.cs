@@ -236,7 +236,22 @@ public sealed class UiPass
         _warn = warn;
     }
 
-    public void Draw(Engine engine, int frame, ref RenderStats stats)
+    private int _count;
+    private int _cover = -1;
+
+    /// <summary>The render target the covering widget shows (null when it is a sprite, or there is none).</summary>
+    public RenderTexture? CoverTarget { get; private set; }
+
+    /// <summary>Whether the covering widget's rectangle is the window's (a camera drawn into the window matches it).</summary>
+    public bool CoverFitsWindow { get; private set; }
+
+    /// <summary>
+    /// Lists and orders this frame's widgets and finds the last one (the topmost) that covers the whole
+    /// <paramref name="width"/> × <paramref name="height"/> window with opaque colour: a white sprite or a render
+    /// target's picture, not turned, at full alpha. Returns its place in the order (-1: none); <see cref="Draw"/>
+    /// then starts there.
+    /// </summary>
+    public int Prepare(Engine engine, int width, int height)
     {
         var ui = engine.Ui;
         var list = ui.widgets;
@@ -248,8 +263,51 @@ public sealed class UiPass
             if (n == _widgets.Length) Array.Resize(ref _widgets, n * 2);
             _widgets[n++] = new WidgetItem { Widget = w, Depth = w.depth, Index = i };
         }
-        if (n == 0) return;
+        _count = n;
+        _cover = -1;
+        CoverTarget = null;
+        CoverFitsWindow = false;
+        if (n == 0) return -1;
         _widgets.AsSpan(0, n).Sort(CompareWidgets);
+
+        float scale = ui.scale;
+        float halfW = engine.ScreenWidth * 0.5f, halfH = engine.ScreenHeight * 0.5f;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var w = _widgets[i].Widget;
+            bool opaque = w switch
+            {
+                UISprite s => s.spriteName == "white",
+                UITexture t => t.renderTexture is not null,
+                _ => false,
+            };
+            if (!opaque || w.color.a * w.finalAlpha < 0.999f || ScreenRotation(w.transform) != 0f) continue;
+            var (min, max) = w.UiRect;
+            float x0 = halfW + min.X * scale, x1 = halfW + max.X * scale;
+            float y0 = halfH - max.Y * scale, y1 = halfH - min.Y * scale;
+            if (x0 > 0.01f || y0 > 0.01f || x1 < width - 0.01f || y1 < height - 0.01f) continue;
+            _cover = i;
+            if (w is UITexture tex)
+            {
+                CoverTarget = tex.renderTexture;
+                CoverFitsWindow = MathF.Abs(x0) < 1f && MathF.Abs(y0) < 1f && MathF.Abs(x1 - width) < 1f && MathF.Abs(y1 - height) < 1f;
+            }
+            break;
+        }
+        return _cover;
+    }
+
+    /// <summary>
+    /// Draws the widgets <see cref="Prepare"/> listed, from the covering one on (all of them when none covers);
+    /// <paramref name="skipCover"/> leaves the covering one out too (its picture was drawn in its place).
+    /// </summary>
+    public void Draw(Engine engine, int frame, bool skipCover, ref RenderStats stats)
+    {
+        var ui = engine.Ui;
+        int n = _count;
+        int from = _cover < 0 ? 0 : skipCover ? _cover + 1 : _cover;
+        for (int i = 0; i < from; i++) _widgets[i].Widget = null!;
+        if (n == 0) return;
 
         float scale = ui.scale;
         float halfW = engine.ScreenWidth * 0.5f, halfH = engine.ScreenHeight * 0.5f;
@@ -258,7 +316,7 @@ public sealed class UiPass
         var batch = _batch;
         var atlas = batch.Atlas;
         batch.Begin();
-        for (int i = 0; i < n; i++)
+        for (int i = from; i < n; i++)
         {
             var w = _widgets[i].Widget;
             _widgets[i].Widget = null!;

@@ -181,7 +181,12 @@ public sealed class RewardedVideoModal : Modal
     {
         _played += realDeltaSeconds;
         var engine = Engine.Current;
-        if (_camera is not null) engine.Renderer?.RenderCamera(engine, _camera);
+        // The film's camera draws when the frame does, straight into the window where the film covers it.
+        if (_camera is not null)
+        {
+            if (engine.Renderer is Rendering.Renderer renderer) renderer.QueueCamera(_camera);
+            else engine.Renderer?.RenderCamera(engine, _camera);
+        }
         if (_turntable is not null)
             _turntable.transform.localRotation = Rotations.Euler(0, _played * 40f, 0);
         if (!_watched)
