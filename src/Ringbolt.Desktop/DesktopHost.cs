@@ -213,6 +213,8 @@ public sealed class DesktopHost : IDisposable
             {
                 _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
                 log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight}); " + _launch.Describe("launch"));
+                log.Debug(string.Create(CultureInfo.InvariantCulture,
+                    $"DesktopHost: first frame shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3}"));
             }
             if (last) break;
         }
@@ -336,6 +338,7 @@ public sealed class DesktopHost : IDisposable
         void SceneFrame()
         {
             stepped?.Advance();
+            _outside?.Tick();
             Raylib.BeginDrawing();
             engine.Step(dt);
             Raylib.EndDrawing();
@@ -353,6 +356,13 @@ public sealed class DesktopHost : IDisposable
             + $", GL renderer {GlRenderer ?? "unknown"}");
         Console.Out.WriteLine(_launch.Describe("launch"));
         if (RenderProbe.FromEnvironment() is { Any: true } probe) Console.Out.WriteLine($"probe: {probe}");
+
+        if (System.Environment.GetEnvironmentVariable("RINGBOLT_BENCH_SCREENS") == "1")
+        {
+            RunScreenBench(engine, frames, blocks, SceneFrame);
+            engine.Shutdown();
+            return;
+        }
 
         string[] order = _options.Lighting is string one ? [one] : ["night", "day"];
         for (int i = 0; i < order.Length; i++)
@@ -379,6 +389,31 @@ public sealed class DesktopHost : IDisposable
                 $"{(night ? "night ratio" : "ratio")}: scene frame takes {r.Ratio:F2}x the clear-only frame (p50 {r.P50Ratio:F2}x)"));
         }
         engine.Shutdown();
+    }
+
+    /// <summary>The screens bench (see <see cref="ScreenBench"/>): one line per screen, then the worst against the start.</summary>
+    void RunScreenBench(Engine engine, int frames, int blocks, Action sceneFrame)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks);
+        bench.Run();
+        var start = bench.Results[0].Figures;
+        string worst = "start";
+        double worstRatio = 1;
+        long bytes = 0, benchFrames = 0;
+        foreach (var r in bench.Results)
+        {
+            var f = r.Figures;
+            double ofStart = start.Scene.Fps > 0 && f.Scene.Fps > 0 ? start.Scene.Fps / f.Scene.Fps : 0;
+            var st = r.Drawn;
+            Console.Out.WriteLine(string.Create(inv,
+                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets{(st.Covered ? ", world covered" : "")}"));
+            if (r.Reached && ofStart > worstRatio) { worstRatio = ofStart; worst = r.Name; }
+            bytes += f.SceneBytes;
+            benchFrames += f.Scene.Frames;
+        }
+        Console.Out.WriteLine(string.Create(inv, $"screens allocated: {(benchFrames > 0 ? bytes / (double)benchFrames : 0):F1} B/frame over {benchFrames} frames"));
+        Console.Out.WriteLine(string.Create(inv, $"screens worst: {worst} {worstRatio:F2}x of start"));
     }
 
     LaunchTimes _launch;
