@@ -59,6 +59,7 @@ internal static class SpriteArt
         Icon("icon_share", Share),
         Icon("icon_video", u => RoundedBox(u, new(50, 50), new(40, 29), 10), u => Polygon(u, VideoTriangle) - 1f),
         Icon("icon_replay", Replay),
+        Icon("icon_home", u => Union(Polygon(u, HomeRoof) - 3f, RoundedBox(u, new(50, 62), new(22, 16), 3)), u => RoundedBox(u, new(50, 68), new(6, 10), 1)),
         new("icon_coin", IconSize, IconSize, default, Coin),
     };
 
@@ -265,6 +266,7 @@ internal static class SpriteArt
     private static readonly Vector2[] SpeakerBody =
         { new(12, 38), new(29, 38), new(49, 20), new(49, 80), new(29, 62), new(12, 62) };
 
+    private static readonly Vector2[] HomeRoof = { new(50, 20), new(82, 48), new(18, 48) };
     private static readonly Vector2[] PlayTriangle = { new(33, 24), new(77, 50), new(33, 76) };
 
     private static readonly Vector2[] VideoTriangle = { new(40, 35), new(63, 50), new(40, 65) };

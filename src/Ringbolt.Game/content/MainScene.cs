@@ -19,11 +19,18 @@ public static class MainScene
         {
             // Placed relative to the lane's centre (the hard track's position); the inner track lies a hair higher
             // so that it draws cleanly over the loop where the two cross.
-            (Models.CrossingRoad(TrackLayout.CrossingLength, TrackLayout.CrossingWidth), Matrix4x4.Identity),
+            (Models.CrossingRoad(TrackLayout.CrossingRoadDrawnLength, TrackLayout.CrossingWidth, CrossingZebras), Matrix4x4.Identity),
             (Models.RingRoad(TrackLayout.PlayerRadius, TrackLayout.RoadWidth, 96), Matrix4x4.CreateTranslation(TrackLayout.Centre - LaneCentre)),
             (Models.InnerTrack(TrackLayout.InnerRadius, TrackLayout.InnerWidth, 72),
                 Matrix4x4.CreateTranslation(TrackLayout.InnerCentre - LaneCentre + new Vector3(0, 0.008f, 0))),
         }, "roads"));
+
+        /// <summary>The zebra crossings stay near the lane's ends, where they were before the road was drawn on.</summary>
+        private static readonly float[] CrossingZebras =
+        {
+            -TrackLayout.CrossingLength * 0.5f + TrackLayout.CrossingWidth * 0.6f,
+            TrackLayout.CrossingLength * 0.5f - TrackLayout.CrossingWidth * 0.6f,
+        };
 
         private static Vector3 LaneCentre => new(TrackLayout.Centre.X, 0, TrackLayout.LaneZ);
 

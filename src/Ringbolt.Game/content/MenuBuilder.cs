@@ -21,8 +21,14 @@ public static class MenuBuilder
         UiKit.Anchor(coins, UIPivot.TopRight, new Vector2(-120, -56));
         UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
         UiKit.Sprite(coins.transform, "Icon", "icon_coin", new Vector2(-66, 0), new Vector2(50, 50), 11);
+        // The game writes the balance on its label; the pill shows it counting towards that number.
         gm.goldLabel = UiKit.Label(coins.transform, "GoldLabel", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
-        coins.AddComponent<PunchOnChange>().label = gm.goldLabel;
+        gm.goldLabel.alpha = 0f;
+        var goldShown = UiKit.Label(coins.transform, "GoldShown", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
+        var count = coins.AddComponent<CountUpLabel>();
+        count.source = gm.goldLabel;
+        count.shown = goldShown;
+        coins.AddComponent<PunchOnChange>().label = goldShown;
 
         gm.startPanel = BuildStart(root);
         gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
@@ -52,7 +58,9 @@ public static class MenuBuilder
         UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 290));
         var tap = UiKit.Label(bottom.transform, "TapToPlay", "TAP TO PLAY", Vector2.Zero, 64, UiKit.Cream, 21);
         UiKit.Pulse(tap.gameObject, 1.1f, 0.7f);
-        UiKit.Label(bottom.transform, "Hint", "HOLD RIGHT: FAST    HOLD LEFT: SLOW", new Vector2(0, -62), 26, UiKit.Cream, 21);
+        // Each half of the view carries its own words, as the run's hint does.
+        UiKit.Label(bottom.transform, "HintSlow", "HOLD LEFT: SLOW", new Vector2(-180, -62), 26, UiKit.Cream, 21);
+        UiKit.Label(bottom.transform, "HintFast", "HOLD RIGHT: FAST", new Vector2(180, -62), 26, UiKit.Cream, 21);
 
         var settings = UiKit.Button(go.transform, "SettingsButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 22, go, nameof(StartPanel.ButtonSetting), icon: "icon_settings");
         UiKit.Anchor(settings.gameObject, UIPivot.TopLeft, new Vector2(76, -60));
@@ -140,12 +148,15 @@ public static class MenuBuilder
         go.AddComponent<UIWidget>().width = 0;
         var panel = go.AddComponent<PausePanel>();
         UiKit.Dim(go.transform, 80);
-        UiKit.Label(go.transform, "Title", "PAUSED", new Vector2(0, 260), 90, UiKit.Gold, 81);
+        panel.titleLabel = UiKit.Label(go.transform, "Title", "PAUSED", new Vector2(0, 260), 90, UiKit.Gold, 81);
         panel.unPauseButton = UiKit.Button(go.transform, "UnPauseButton", "btn_green", Vector2.Zero, new Vector2(240, 240), 82, go, nameof(PausePanel.BtnUnPause), icon: "icon_play");
         panel.unPauseLable = UiKit.Label(go.transform, "Countdown", "3", Vector2.Zero, 240, Color.white, 83);
         panel.unPauseLable.gameObject.SetActive(false);
         // Under the button, so it goes away with it while the countdown runs.
         UiKit.Label(panel.unPauseButton.transform, "Hint", "TAP TO RESUME", new Vector2(0, -200), 36, UiKit.Cream, 84);
+        // A way home that ends the run; it goes away with the resume button while the countdown runs.
+        panel.homeButton = UiKit.Button(panel.unPauseButton.transform, "HomeButton", "btn_blue", new Vector2(0, -330), new Vector2(260, 100), 84,
+            go, nameof(PausePanel.BtnHome), icon: "icon_home", text: "HOME", textSize: 40);
         go.SetActive(false);
         return panel;
     }

@@ -204,12 +204,21 @@ public static class PrizeBuilder
 
     private static PrizePanel BuildPrize(Transform uiRoot, Transform camera, List<Character> characters)
     {
-        var f = BuildFrame(uiRoot, camera, "PrizePanel", PrizeBackdrop.Value, "WIN A CAR", "A NEW CAR FOR EVERY DRAW",
+        var f = BuildFrame(uiRoot, camera, "PrizePanel", PrizeBackdrop.Value, "WIN A CAR", PrizePanel.SubtitleText,
             nameof(PrizePanel.PrizeButton), nameof(PrizePanel.CloseButton), out PrizePanel panel);
         panel.modelScale = PrizeModelScale;
         panel.characters = characters;
         panel.buttomTip = UiKit.Label(f.go.transform, "Result", "new! ", new Vector2(0, -255), 60, UiKit.Gold, Depth + 4);
         UiKit.PopIn(panel.buttomTip.gameObject, 0.35f);
+        // A repeat is unmistakable: a red tag over the result line says the car was already owned.
+        var repeat = UiKit.Node(f.go.transform, "Repeat", new Vector2(0, -186));
+        UiKit.Sprite(repeat.transform, "Back", "btn_red", Vector2.Zero, new Vector2(340, 54), Depth + 4, sliced: true);
+        UiKit.Label(repeat.transform, "Text", PrizePanel.AlreadyOwnedText, Vector2.Zero, 30, Color.white, Depth + 5);
+        UiKit.PopIn(repeat, 0.35f);
+        repeat.SetActive(false);
+        panel.repeatTag = repeat;
+        var top = f.go.transform.Find("Top")!;
+        panel.ownedLabel = UiKit.Label(top, "Owned", "", new Vector2(0, -130), 30, UiKit.Gold, Depth + 2);
         PriceGate(f.open, PriceTag(f.open.transform, new Vector2(0, -96)));
 
         var play = UiKit.Button(f.after.transform, "PlayButton", "btn_green", Vector2.Zero, new Vector2(420, 124), Depth + 3,

@@ -229,6 +229,17 @@ public static class SelectionScene
         panel.selButtonText = UiKit.Label(select.transform, "Text", CharacterPanel.SelectText, new Vector2(36, 0), 46, UiKit.Cream, 54);
         panel.hintLabel = UiKit.Label(bottom.transform, "Hint", CharacterPanel.BrowseHint, new Vector2(0, -110), 28, UiKit.Cream, 51);
 
+        // A locked car: a flat tag (no button face, no press) and one button that leads to the prize draw.
+        var tag = UiKit.Node(bottom.transform, "LockedTag", new Vector2(0, 30));
+        UiKit.Sprite(tag.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(300, 76), 52, sliced: true);
+        UiKit.Sprite(tag.transform, "Icon", CharacterPanel.LockSprite, new Vector2(-92, 0), new Vector2(48, 48), 53);
+        UiKit.Label(tag.transform, "Text", CharacterPanel.LockedText, new Vector2(28, 0), 40, new Color(0.7f, 0.72f, 0.78f), 53);
+        tag.SetActive(false);
+        panel.lockedTag = tag;
+        panel.winItButton = UiKit.Button(bottom.transform, "WinItButton", "btn_orange", new Vector2(0, -86), new Vector2(340, 100), 52, go,
+            nameof(CharacterPanel.ButtonWinIt), icon: "icon_gift", text: CharacterPanel.WinItText, textSize: 44);
+        panel.winItButton.gameObject.SetActive(false);
+
         go.SetActive(false);
         return panel;
     }

@@ -19,6 +19,9 @@ public static class TrackLayout
     public const float InnerRadius = 5.5f;
     public const float InnerWidth = 1.9f;
     public const float CrossingLength = 44f;
+    /// <summary>Length of the crossing road as drawn: on past the lane's ends to the ground's edge, so that a wide
+    /// window never shows it ending in the grass.</summary>
+    public const float CrossingRoadDrawnLength = 150f;
     /// <summary>Z of the crossing lane's centre line.</summary>
     public const float LaneZ = 2f;
     public const float CrossingWidth = 2.1f;
@@ -47,7 +50,7 @@ public static class TrackLayout
         if (MathF.Abs(d1 - PlayerRadius) < RoadWidth * 0.5f + margin) return true;
         float d2 = new Vector2(p.X - InnerCentre.X, p.Z - InnerCentre.Z).Length();
         if (MathF.Abs(d2 - InnerRadius) < InnerWidth * 0.5f + margin) return true;
-        return MathF.Abs(p.Z - LaneZ) < CrossingWidth * 0.5f + margin && MathF.Abs(p.X - Centre.X) < CrossingLength * 0.5f + margin;
+        return MathF.Abs(p.Z - LaneZ) < CrossingWidth * 0.5f + margin && MathF.Abs(p.X - Centre.X) < CrossingRoadDrawnLength * 0.5f + margin;
     }
 
     /// <summary>Yaw of something driving clockwise round the loop at <paramref name="thetaDegrees"/>.</summary>

@@ -76,7 +76,8 @@ internal static class UiKit
         }
         if (text is not null)
         {
-            var tp = icon is null ? Vector2.Zero : new Vector2(iconSize * 0.4f, 0);
+            // Centred in the room right of the icon, with a gap, so that the two never touch.
+            var tp = icon is null ? Vector2.Zero : new Vector2(iconSize * 0.575f, 0);
             Label(go.transform, "Text", text, tp, textSize, Cream, depth + 2);
         }
         return button;
@@ -185,6 +186,53 @@ public sealed class PunchOnChange : Behaviour
         _left = MathF.Max(0, _left - Time.unscaledDeltaTime);
         float k = 1f + (punchScale - 1f) * MathF.Sin(_left / seconds * MathF.PI);
         label.transform.localScale = new System.Numerics.Vector3(k, k, 1);
+    }
+}
+
+/// <summary>
+/// Shows the number of <see cref="source"/> (a label the game writes, left invisible) on <see cref="shown"/>, counting
+/// up or down to it over <see cref="seconds"/> of real time when it changes by more than one (a draw paid, a gift or
+/// a video won), so the player sees coins go and come instead of a jump; a change of one (a coin picked up) shows at
+/// once. A text that is not a number is shown as it is.
+/// </summary>
+public sealed class CountUpLabel : Behaviour
+{
+    public UILabel? source;
+    public UILabel? shown;
+    public float seconds = 0.6f;
+
+    private int _seenVersion = -1;
+    private float _from, _current;
+    private int _target;
+    private float _elapsed, _duration;
+
+    protected override void LateUpdate()
+    {
+        if (source is null || shown is null) return;
+        if (source.version != _seenVersion)
+        {
+            bool first = _seenVersion < 0;
+            _seenVersion = source.version;
+            if (!int.TryParse(source.text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int target))
+            {
+                shown.text = source.text;
+                return;
+            }
+            _from = first ? target : _current;
+            _target = target;
+            _elapsed = 0;
+            _duration = first || MathF.Abs(target - _from) <= 1f ? 0f : seconds;
+        }
+        if (_duration <= 0 || _elapsed >= _duration) _current = _target;
+        else
+        {
+            _elapsed += Time.unscaledDeltaTime;
+            float k = MathF.Min(1f, _elapsed / _duration);
+            float ease = 1f - (1f - k) * (1f - k);
+            _current = _from + (_target - _from) * ease;
+        }
+        string text = Numbers.Text((int)MathF.Round(_current));
+        if (!ReferenceEquals(shown.text, text)) shown.text = text;
     }
 }
 

@@ -25,6 +25,13 @@ public sealed class CharacterPanel : Panel
     public const string LockedText = "LOCKED";
     public const string BrowseHint = "SWIPE TO BROWSE";
     public const string LockedHint = "WIN IT IN THE PRIZE DRAW";
+    /// <summary>The select button's caption on the car the player drives now (selecting it goes back).</summary>
+    public const string InUseText = "IN USE";
+    public const string InUseHint = "THE CAR YOU DRIVE";
+    /// <summary>The button a locked car offers instead of selecting it: it opens the prize draw.</summary>
+    public const string WinItText = "WIN IT";
+    public const string InUseSprite = "btn_blue";
+    public const string SelectSprite = "btn_green";
 
     /// <summary>How far the pointer must travel sideways, in window pixels, before a swipe counts.</summary>
     public const float SwipePixels = 40f;
@@ -50,6 +57,10 @@ public sealed class CharacterPanel : Panel
     /// <summary>The line under the select button: <see cref="BrowseHint"/>, or <see cref="LockedHint"/> for a locked car (optional).</summary>
     public UILabel? hintLabel;
     public GameObject? unLockEffect;
+    /// <summary>A plain tag, not a button, standing where the select button stands while the centred car is locked.</summary>
+    public GameObject? lockedTag;
+    /// <summary>Shown with <see cref="lockedTag"/>: opens the prize draw, which comes back here when closed.</summary>
+    public UIButton? winItButton;
     /// <summary>The showroom covers the whole window: the run camera is switched off while the panel is up, so
     /// the hidden run scene is not drawn for nothing (its object, listener included, stays active).</summary>
     public bool coversRunView;
@@ -198,9 +209,33 @@ public sealed class CharacterPanel : Panel
             selButtonBg.gameObject.SetActive(true);
             selButtonBg.spriteName = locked ? LockSprite : UnlockedSprite;
         }
-        if (selButtonText is not null) selButtonText.text = locked ? LockedText : SelectText;
-        if (selButton is not null) selButton.color = locked ? LockedTint : Color.white;
-        if (hintLabel is not null) hintLabel.text = locked ? LockedHint : BrowseHint;
+        bool inUse = !locked && GameManager.Instance is { } gm && selected!.id == Prefs.GetString(gm.CURRENT_CHARACTER_KEY, "");
+        if (selButtonText is not null) selButtonText.text = locked ? LockedText : inUse ? InUseText : SelectText;
+        if (selButton is not null)
+        {
+            selButton.color = locked ? LockedTint : Color.white;
+            selButton.spriteName = inUse ? InUseSprite : SelectSprite;
+        }
+        if (hintLabel is not null) hintLabel.text = locked ? LockedHint : inUse ? InUseHint : BrowseHint;
+        // A locked car shows a tag and the way to win it instead of a select button that does nothing.
+        if (lockedTag is not null)
+        {
+            lockedTag.SetActive(locked);
+            selButton?.gameObject.SetActive(!locked);
+            hintLabel?.gameObject.SetActive(!locked);
+        }
+        winItButton?.gameObject.SetActive(locked && lockedTag is not null);
+    }
+
+    /// <summary>A locked car's way to the prize draw: the showroom makes way for it, and closing the draw comes
+    /// back here (driving a car won there restarts the run with it, as everywhere).</summary>
+    public void ButtonWinIt()
+    {
+        var prize = GameManager.Instance?.prizePanel;
+        if (!prize.IsAlive()) return;
+        Hide();
+        prize!.returnPanel = this;
+        prize.Show();
     }
 
     /// <summary>The select button: an unlocked centred car becomes the current car (the run restarts with it, on
@@ -244,7 +279,9 @@ public sealed class CharacterPanel : Panel
         if (Input.GetKeyDown(Key.Escape)) { ButtonClose(); return; }
         if (Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.GamepadSouth))
         {
-            CharacterSel();
+            // On a locked car the one button there is the way to the prize draw.
+            if (Selected is { isLock: true } && winItButton is not null && lockedTag is not null) ButtonWinIt();
+            else CharacterSel();
             if (!isActiveAndEnabled) return;
         }
         if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.GamepadLeftShoulder)) StepBy(-1);

@@ -49,6 +49,10 @@ public sealed class EndPanel : Panel
 
     private bool showAds, showPrize, showGift, showRate;
 
+    /// <summary>UI heights of the banner column's rows, top first. The shown banners take them in the order rate or
+    /// video, gift, prize, so one left out leaves no hole in the column.</summary>
+    public float[] bannerRows = { 120f, 10f, -100f };
+
     /// <summary>This showing's decisions: rate, ads, gift and prize banners.</summary>
     public (bool rate, bool ads, bool gift, bool prize) shown => (showRate, showAds, showGift, showPrize);
 
@@ -90,13 +94,15 @@ public sealed class EndPanel : Panel
             price: GameManager.GachaGoldCount,
             range: Rand.Range);
 
+        PlaceBanners(d.rate ? bannerRate : d.ads ? bannerAds : null, d.gift ? bannerGift : null, d.prize ? bannerPrize : null);
+
         showRate = d.rate;
-        SetBannerText(rateLabel, "Rate Us");
+        SetBannerText(rateLabel, GameConfig.RateBannerText);
         if (showRate) StartBanner(bannerRate);
 
         showAds = d.ads;
         if (showAds) adsButton?.SetActive(true);
-        SetBannerText(adsLabel, "Earn Coin");
+        SetBannerText(adsLabel, GameConfig.VideoBannerText);
         if (showAds) StartBanner(bannerAds);
 
         showGift = d.gift;
@@ -105,7 +111,7 @@ public sealed class EndPanel : Panel
         if (showGift) StartBanner(bannerGift);
 
         showPrize = d.prize;
-        SetBannerText(prizeLable, "Win A Car");
+        SetBannerText(prizeLable, GameConfig.PrizeBannerText);
         if (showPrize) StartBanner(bannerPrize);
         _shownScore = score;
         _shownBest = best;
@@ -128,6 +134,24 @@ public sealed class EndPanel : Panel
         label.text = text;
         // Glyphs of the UI font are about 0.62 of the size wide.
         label.fontSize = MathF.Min(bannerTextSize, label.width / (0.62f * System.Math.Max(1, text.Length)));
+    }
+
+    /// <summary>Gives each banner that will show the next row of the column, from the top.</summary>
+    internal void PlaceBanners(GameObject? first, GameObject? second, GameObject? third)
+    {
+        int row = 0;
+        foreach (var banner in new[] { first, second, third })
+        {
+            if (banner is null || row >= bannerRows.Length) continue;
+            float y = bannerRows[row++];
+            var p = banner.transform.localPosition;
+            banner.transform.localPosition = new Vector3(p.X, y, p.Z);
+            if (banner.GetComponent<TweenPosition>() is { } slide)
+            {
+                slide.from = new Vector3(slide.from.X, y, slide.from.Z);
+                slide.to = new Vector3(slide.to.X, y, slide.to.Z);
+            }
+        }
     }
 
     /// <summary>Restarts the banner's slide from its start and shows it.</summary>

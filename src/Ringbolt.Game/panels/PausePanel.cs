@@ -12,6 +12,10 @@ public sealed class PausePanel : Panel
 {
     public UIButton? unPauseButton;
     public UILabel? unPauseLable;
+    /// <summary>"PAUSED": hidden while the countdown runs, so only the numbers show.</summary>
+    public UILabel? titleLabel;
+    /// <summary>Ends the run and goes back to the start screen.</summary>
+    public UIButton? homeButton;
     private bool _countingDown;
     private bool _pressedWhileShown;
 
@@ -31,6 +35,7 @@ public sealed class PausePanel : Panel
         Time.timeScale = 0;
         unPauseButton?.gameObject.SetActive(true);
         unPauseLable?.gameObject.SetActive(false);
+        titleLabel?.gameObject.SetActive(true);
     }
 
     public void BtnUnPause()
@@ -45,6 +50,7 @@ public sealed class PausePanel : Panel
     {
         unPauseButton?.gameObject.SetActive(false);
         unPauseLable?.gameObject.SetActive(true);
+        titleLabel?.gameObject.SetActive(false);
         for (int n = 3; n >= 1; n--)
         {
             if (unPauseLable is not null) unPauseLable.text = Numbers.Text(n);
@@ -54,6 +60,17 @@ public sealed class PausePanel : Panel
         _countingDown = false;
         Time.timeScale = 1;
         gameObject.SetActive(false);
+    }
+
+    /// <summary>Ends the run where it stands and reloads the run scene, which opens on the start screen. The
+    /// clock runs again at once, but nothing moves: this frame's time was taken while it stood still.</summary>
+    public void BtnHome()
+    {
+        if (_countingDown) return;
+        Debug.Log("Home");
+        Time.timeScale = 1;
+        Hide();
+        Scenes.LoadScene(GameScenes.Main);
     }
 
     /// <summary>A tap anywhere, or Escape, P or Start, resumes, as the big button does.</summary>

@@ -19,6 +19,14 @@ public sealed class PrizePanel : PrizeDisplay
 {
     /// <summary>The car every player owns from the start; the draw never gives it.</summary>
     public const string StarterCarId = PrizeDraw.StarterCarId;
+    /// <summary>What the panel promises under its title: true of every draw, a car owned already included.</summary>
+    public const string SubtitleText = "ANY CAR CAN COME UP";
+    /// <summary>The tag shown beside the result line when the drawn car was owned already.</summary>
+    public const string AlreadyOwnedText = "ALREADY YOURS";
+
+    /// <summary>"YOU OWN 3 OF 11": the cars the draw can give that the player owns, and how many there are.</summary>
+    public static string OwnedText(int owned, int drawable) =>
+        "YOU OWN " + owned.ToString(CultureInfo.InvariantCulture) + " OF " + drawable.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Every car the draw can show (each id also in the roster).</summary>
     public List<Character> characters = new();
@@ -33,6 +41,12 @@ public sealed class PrizePanel : PrizeDisplay
     private bool randCharacter;
     private string randCharacterId = "";
     private string _resultText = "";
+    private bool _drawnWasOwned;
+
+    /// <summary>How many of the drawable cars the player owns, shown under the title.</summary>
+    public UILabel? ownedLabel;
+    /// <summary>Shown with the result line when the car drawn was owned already.</summary>
+    public GameObject? repeatTag;
 
     /// <summary>The car model on display, if any.</summary>
     public Character? ShownCharacter => character.IsAlive() ? character : null;
@@ -55,6 +69,26 @@ public sealed class PrizePanel : PrizeDisplay
     {
         base.ResetDisplay();
         DestroyModel();
+        repeatTag?.SetActive(false);
+        RefreshOwned();
+    }
+
+    /// <summary>Owned cars of those the draw can give.</summary>
+    public int OwnedDrawableCount
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            int n = 0;
+            if (gm is null) return 0;
+            foreach (var id in randSeeds) if (gm.IsUnLockById(id)) n++;
+            return n;
+        }
+    }
+
+    private void RefreshOwned()
+    {
+        if (ownedLabel is not null) ownedLabel.text = OwnedText(OwnedDrawableCount, randSeeds.Count);
     }
 
     protected override void HideDisplay()
@@ -102,6 +136,8 @@ public sealed class PrizePanel : PrizeDisplay
             character.UpdateCharacter();
         }
         if (buttomTip is not null) buttomTip.text = _resultText;
+        repeatTag?.SetActive(_drawnWasOwned);
+        RefreshOwned();
         var sm = SoundManager.Instance;
         if (sm is not null) sm.PlaySound(sm.unlock);
         ShowRevealedControls();
@@ -118,7 +154,7 @@ public sealed class PrizePanel : PrizeDisplay
             gm.RestartGame(0);
             return;
         }
-        BackToEndPanel();
+        Back();
     }
 
     /// <summary>Shares the best score with the crash picture and the store page.</summary>
@@ -129,7 +165,24 @@ public sealed class PrizePanel : PrizeDisplay
             System.IO.Path.Combine(Application.persistentDataPath, GameConfig.CrashPictureFileName));
     }
 
-    public void CloseButton() => BackToEndPanel();
+    public void CloseButton() => Back();
+
+    /// <summary>Where closing goes: the showroom that opened the draw, else the end panel.</summary>
+    public CharacterPanel? returnPanel;
+
+    private void Back()
+    {
+        if (returnPanel.IsAlive())
+        {
+            var to = returnPanel!;
+            returnPanel = null;
+            Hide();
+            to.Show();
+            return;
+        }
+        returnPanel = null;
+        BackToEndPanel();
+    }
 
     /// <summary>Picks the prize, builds its result line and unlocks it (the unlock string is written out at once,
     /// and with it the coins just taken).</summary>
@@ -141,6 +194,7 @@ public sealed class PrizePanel : PrizeDisplay
         bool had = gm?.IsUnLockById(id) ?? false;
         string name = characterTemplatesById.TryGetValue(id, out var t) ? t.name : id;
         _resultText = PrizeDraw.ResultLine(had, name);
+        _drawnWasOwned = had;
         gm?.UnLockCharacterById(id);
         randCharacter = true;
         Debug.Log($"Prize draw {id} {(had ? "again" : "new")}");
