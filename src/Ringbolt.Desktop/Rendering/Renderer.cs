@@ -189,7 +189,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_atlasTexture, TextureWrap.Clamp);
         _uiBatch = new UiBatch(_atlas, _atlasTexture, _ui!);
-        _uiPass = new UiPass(_uiBatch, _textures, Warn);
+        _uiPass = new UiPass(_uiBatch, _ui!, _textures, Warn);
         _particlePass = new ParticlePass(_ui!, _atlasTexture, _atlas.TryGet("particle", out var pr) ? _atlas.UvOf(pr) : default);
         Info($"Renderer: ready (atlas {_atlas.Width}x{_atlas.Height}, {_atlas.Names.Count} sprites, shaders {(ShadersCompiled ? "compiled" : "in fallback")})");
     }
@@ -266,7 +266,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         {
             bool post = PostAntiAlias && _edge!.IsCustom && !_probe.NoPost;
             if (post) (_post ??= new PostEdgePass(_edge!)).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.ClearBackground(ToRl(main?.backgroundColor ?? PColor.black));
+            // A translucent sheet over the whole window is laid over the world as it is drawn (see UiPass.Veil).
+            _cameraVeil = _probe.NoUi ? default : _uiPass!.Veil;
+            if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
+            var clear = main?.backgroundColor ?? PColor.black;
+            if (_cameraVeil.W > 0f) clear = Veiled(clear, _cameraVeil);
+            Raylib.ClearBackground(ToRl(clear));
 
             bool first = true;
             for (int i = 0; i < _cameras.Count; i++)
@@ -277,6 +282,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 first = false;
             }
             if (post) _post!.End(width, height);
+            _cameraVeil = default;
         }
 
         if (!_probe.NoUi) _uiPass!.Draw(engine, _frame, skipCover: direct is not null, ref stats);
@@ -301,6 +307,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
     }
 
     private readonly List<(PCamera Camera, RenderTexture Target)> _queued = new();
+
+    /// <summary>The veil the window's cameras draw under this frame (see <see cref="UiPass.Veil"/>).</summary>
+    private Vector4 _cameraVeil;
+
+    private static PColor Veiled(PColor c, Vector4 veil) =>
+        new(c.r + (veil.X - c.r) * veil.W, c.g + (veil.Y - c.g) * veil.W, c.b + (veil.Z - c.b) * veil.W, c.a);
 
     /// <summary>
     /// Asks for <paramref name="camera"/>'s picture in its target texture for this frame, drawn when the frame is:
@@ -367,6 +379,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         CameraMath.FrustumPlanes(viewProj, _planes);
 
         GatherLights(engine.Graphics, position + forward * 12f);
+        _lighting.Veil = _cameraVeil;
         _viewProj = viewProj;
         _targetW = Raylib.GetRenderWidth();
         _targetH = Raylib.GetRenderHeight();
