@@ -16,5 +16,7 @@ public static class GameStatics
         ScreenshotFiles.ResetStatics();
         CrashEffect.ResetStatics();
         ServiceStatics.Reset();
+        Replays.RunSeeds.ResetStatics();
+        Replays.ReplayRecorder.ResetStatics();
     }
 }
