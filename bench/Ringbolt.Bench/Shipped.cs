@@ -56,6 +56,7 @@ public static class Shipped
         Console.WriteLine(string.Create(inv, $"frames: {frames} ({player.Runs - runsBefore} runs ended), {GC.CollectionCount(0) - gen0} gen0 collections"));
         Console.WriteLine(string.Create(inv, $"mean frame: {meanUs:F2} us"));
         Console.WriteLine(string.Create(inv, $"allocated: {(double)allocated / frames:F2} B/frame ({allocated} B in all)"));
+        Console.WriteLine(string.Create(inv, $"state: {player.Runs} runs, best {ScoreManager.Instance?.HighScore}, coins {CoinManager.Instance?.Coins}"));
         Console.WriteLine(string.Create(inv, $"headless: {realTime:F0}x real time"));
         types?.Print();
         return 0;
