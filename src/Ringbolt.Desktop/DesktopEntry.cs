@@ -26,8 +26,8 @@ public static class DesktopEntry
     /// <summary>The screenshots the publish step takes with the game, by file name, with their captions.</summary>
     public static readonly (string File, string Caption)[] Screenshots =
     [
-        ("start.png", "The loop by day, before a run"),
-        ("night.png", "A run at night, with the street lamps lit"),
+        ("day.png", "The loop by day, before a run"),
+        ("night.png", "The loop at night, with the street lamps lit"),
     ];
 
     /// <summary>
