@@ -59,6 +59,7 @@ public sealed class DesktopHost : IDisposable
     int _screenWidth;
     int _screenHeight;
     bool _focused = true;
+    DataFolderLock? _folderLock;
     bool _minimised;
     string _stateDir = "";
 
@@ -71,6 +72,13 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
+        // One copy per data folder: a second one would overwrite the first one's progress with its own.
+        _folderLock = DataFolderLock.TryAcquire(dataDir, out var held, out string lockProblem);
+        if (held == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            Console.Error.WriteLine(DataFolderLock.AlreadyRunningMessage(dataDir));
+            return 1;
+        }
         // The log is state, not the player's data: it goes in the state folder (a chosen data folder holds it too).
         string stateDir = DataFolder.ResolveState(_options.DataDir, "Ringbolt");
         _stateDir = stateDir;
@@ -81,6 +89,7 @@ public sealed class DesktopHost : IDisposable
             Clock = () => _clock.Elapsed.TotalSeconds,
         };
         _log.Debug("DesktopHost: data folder " + dataDir + ", log and window place in " + stateDir);
+        if (_folderLock is null) _log.Warning("DesktopHost: the data folder could not be locked for this copy of the game: " + lockProblem);
 
         _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
         // Start-up runs on two fronts: this thread opens the window and compiles the shaders (the atlas and font
@@ -593,6 +602,8 @@ public sealed class DesktopHost : IDisposable
         }
         _log?.Dispose();
         _log = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
     /// <summary>Puts <paramref name="text"/> on the clipboard; true only when the clipboard then holds it.</summary>
