@@ -228,7 +228,7 @@ public sealed class ServiceFacadeTests
         f.Crash();
         var first = GameAchievements.Find("ringbolt.first_gate")!;
         Assert.Equal(1, toasts.Count);
-        Assert.Equal(GameAchievements.UnlockedText(first).Replace("\n", "\n"), toasts.TextAt(0));
+        Assert.Equal(GameAchievements.UnlockedText(first), toasts.TextAt(0));
         Assert.Equal(GameAchievements.IconOf(first.kind), toasts.IconAt(0));
 
         f.Seconds(6f);
