@@ -382,7 +382,7 @@ public sealed class DesktopHost : IDisposable
     bool InitWindow(bool multisampled)
     {
         Raylib.SetConfigFlags(multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, "Ringbolt");
+        Raylib.InitWindow(_options.Width, _options.Height, HostHooks.AppName);
         return Raylib.IsWindowReady();
     }
 

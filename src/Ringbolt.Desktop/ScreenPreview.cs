@@ -32,14 +32,14 @@ public static class ScreenPreview
                 HostHooks.ShowAchievements();
                 break;
             case "dialog":
-                HostHooks.ShowDialog("Ringbolt", "A new car is waiting for you in the prize draw!", "OK");
+                HostHooks.ShowDialog(HostHooks.AppName, "A new car is waiting for you in the prize draw!", "OK");
                 break;
             case "toast":
                 Toasts.Show("Saved your best: " + HostHooks.BestScore, 6f);
                 Toasts.Show("Picture saved to ~/Pictures/Ringbolt.png\nText copied: paste it to share", 6f);
                 break;
             case "share":
-                HostHooks.Share("Ringbolt! Top is " + HostHooks.BestScore);
+                HostHooks.Share(HostHooks.ShareMessagePrefix + HostHooks.BestScore);
                 break;
             case "mail":
                 HostHooks.OpenSupportMail();

@@ -119,6 +119,12 @@ public static class HostHooks
     /// <summary>The game's store page.</summary>
     public const string StorePageUrl = GameConfig.StorePageUrl;
 
+    /// <summary>The game's name as the desktop shows it (window title, notifications, dialogs).</summary>
+    public const string AppName = GameConfig.AppName;
+
+    /// <summary>The share message before the best score ("Ringbolt! Top is 12").</summary>
+    public const string ShareMessagePrefix = GameConfig.ShareMessagePrefix;
+
     /// <summary>The game's achievements: id, title and description, in the order they are shown.</summary>
     public static IReadOnlyList<(string Id, string Title, string Description)> Achievements { get; } =
         Array.ConvertAll(GameAchievements.All, a => (a.id, a.title, a.description));

@@ -76,10 +76,10 @@ public static class EndPanelBuilder
     private static GameObject BuildBanners(GameObject go, EndPanel panel)
     {
         // Slots (UI y): the rate and video banners share the first; the row through y = 0 stays free.
-        (panel.bannerRate, panel.rateLabel, panel.rateButton) = Banner(go, "BannerRate", 120, "btn_purple", "icon_star", "Rate Us", nameof(EndPanel.BtnRate), 0f);
-        (panel.bannerAds, panel.adsLabel, panel.adsButton) = Banner(go, "BannerAds", 120, "btn_blue", "icon_video", "Earn Coin", nameof(EndPanel.ButtonAds), 0f);
-        (panel.bannerGift, panel.giftLable, panel.giftButton) = Banner(go, "BannerGift", -90, "btn_orange", "icon_gift", "Free Gift", nameof(EndPanel.ButtonGift), 0.12f);
-        (panel.bannerPrize, panel.prizeLable, var prizeButton) = Banner(go, "BannerPrize", -200, "btn_green", "icon_car", "Win A Car", nameof(EndPanel.ButtonGacha), 0.24f);
+        (panel.bannerRate, panel.rateLabel, panel.rateButton) = Banner(go, "BannerRate", 120, "btn_purple", "icon_star", GameConfig.RateBannerText, nameof(EndPanel.BtnRate), 0f);
+        (panel.bannerAds, panel.adsLabel, panel.adsButton) = Banner(go, "BannerAds", 120, "btn_blue", "icon_video", GameConfig.VideoBannerText, nameof(EndPanel.ButtonAds), 0f);
+        (panel.bannerGift, panel.giftLable, panel.giftButton) = Banner(go, "BannerGift", -90, "btn_orange", "icon_gift", GameConfig.GiftReadyText, nameof(EndPanel.ButtonGift), 0.12f);
+        (panel.bannerPrize, panel.prizeLable, var prizeButton) = Banner(go, "BannerPrize", -200, "btn_green", "icon_car", GameConfig.PrizeBannerText, nameof(EndPanel.ButtonGacha), 0.24f);
         return prizeButton;
     }
 

@@ -75,4 +75,9 @@ public static class GameConfig
 
     /// <summary>The share message before the best score ("Ringbolt! Top is 12").</summary>
     public const string ShareMessagePrefix = AppName + "! Top is ";
+
+    /// <summary>The end panel's banner texts (the gift banner's while the gift is ready; its countdown is made by
+    /// <see cref="Rules.FreeGiftClock.CountdownText"/>).</summary>
+    public const string RateBannerText = "Rate Us", VideoBannerText = "Earn Coin", GiftReadyText = "Free Gift",
+        PrizeBannerText = "Win A Car";
 }

@@ -97,12 +97,12 @@ public sealed class EndPanel : Panel
         PlaceBanners(d.rate ? bannerRate : d.ads ? bannerAds : null, d.gift ? bannerGift : null, d.prize ? bannerPrize : null);
 
         showRate = d.rate;
-        SetBannerText(rateLabel, "Rate Us");
+        SetBannerText(rateLabel, GameConfig.RateBannerText);
         if (showRate) StartBanner(bannerRate);
 
         showAds = d.ads;
         if (showAds) adsButton?.SetActive(true);
-        SetBannerText(adsLabel, "Earn Coin");
+        SetBannerText(adsLabel, GameConfig.VideoBannerText);
         if (showAds) StartBanner(bannerAds);
 
         showGift = d.gift;
@@ -111,7 +111,7 @@ public sealed class EndPanel : Panel
         if (showGift) StartBanner(bannerGift);
 
         showPrize = d.prize;
-        SetBannerText(prizeLable, "Win A Car");
+        SetBannerText(prizeLable, GameConfig.PrizeBannerText);
         if (showPrize) StartBanner(bannerPrize);
         _shownScore = score;
         _shownBest = best;

@@ -1,3 +1,4 @@
+using Ringbolt.Game.Rules;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -16,7 +17,7 @@ public sealed class GiftPanel : PrizeDisplay
 {
     public const string PRIZE_STAGE = "PrizeStage";
     /// <summary>Later gifts pay from <see cref="MinGift"/> to <see cref="MaxGift"/> coins, both possible.</summary>
-    public const int MinGift = 20, MaxGift = 44;
+    public const int MinGift = GiftPayout.MinGift, MaxGift = GiftPayout.MaxGift;
 
     /// <summary>The prize display that pops up at the reveal; carries a scale tween.</summary>
     public GameObject? giftContent;
@@ -74,7 +75,7 @@ public sealed class GiftPanel : PrizeDisplay
     private void PayGift(GameManager gm)
     {
         int stage = Prefs.GetInt(PRIZE_STAGE, 0);
-        _amount = stage == 0 ? GameManager.GachaGoldCount : Rand.Range(MinGift, MaxGift + 1);
+        _amount = GiftPayout.Amount(stage, GameManager.GachaGoldCount, Rand.Range);
         _paidThisShowing = true;
         CoinManager.Instance?.AddCoins(_amount);
         Prefs.SetInt(PRIZE_STAGE, stage + 1);

@@ -89,7 +89,7 @@ public static class FreeGiftClock
     /// </summary>
     public static string CountdownText(TimeSpan timeLeft)
     {
-        if (timeLeft <= TimeSpan.Zero) return "Free Gift";
+        if (timeLeft <= TimeSpan.Zero) return GameConfig.GiftReadyText;
         long minutes = (timeLeft + TimeSpan.FromMinutes(1)).Ticks / TimeSpan.TicksPerMinute;
         long hours = minutes / 60;
         minutes %= 60;

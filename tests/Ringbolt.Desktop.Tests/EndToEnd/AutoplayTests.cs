@@ -16,24 +16,18 @@ namespace Ringbolt.Desktop.Tests.EndToEnd;
 public sealed class AutoplayTests : IDisposable
 {
     readonly XServer _x;
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-autoplay-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _data = new("autoplay");
 
     public AutoplayTests(XServer x) => _x = x;
 
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     [WindowFact]
     public void Three_runs_by_themselves_end_with_the_video_the_reward_and_the_best_on_the_board()
     {
         using var host = HostProcess.Start(_x.Display,
         [
-            "--autoplay", "3", "--seed", "11", "--mute", "--data-dir", _dataDir, "--log-level", "debug",
+            "--autoplay", "3", "--seed", "11", "--mute", "--data-dir", _data.Path, "--log-level", "debug",
             "--fixed-dt", "0.0333333", "--fps", "1000", "--width", "270", "--height", "480",
         ]);
         Assert.Equal(0, host.WaitForExit(900_000));
@@ -71,7 +65,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(N(3), Math.Max(0, LastCoins(lines)));
 
         // The store keeps the best on the board, with its record in the history.
-        using (var db = new SqliteConnection($"Data Source={Path.Combine(_dataDir, LocalGameServices.FileName)};Mode=ReadOnly;Pooling=False"))
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(_data.Path, LocalGameServices.FileName)};Mode=ReadOnly;Pooling=False"))
         {
             db.Open();
             using var cmd = db.CreateCommand();
@@ -82,7 +76,7 @@ public sealed class AutoplayTests : IDisposable
             Assert.Equal((best, 1L), ((int)r.GetInt64(0), r.GetInt64(1)));
         }
 
-        string events = Path.Combine(_dataDir, EventsFileAnalytics.FileName);
+        string events = Path.Combine(_data.Path, EventsFileAnalytics.FileName);
         if (File.Exists(events))
         {
             var sessions = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement)

@@ -11,25 +11,20 @@ namespace Ringbolt.Desktop.Tests.EndToEnd;
 public sealed class CarPanelWindowTests : IDisposable
 {
     readonly XServer _x;
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-cars-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _data = new("cars");
 
     public CarPanelWindowTests(XServer x) => _x = x;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     [WindowFact]
     public void Swipe_and_keys_reach_a_won_car_and_Enter_drives_it_next()
     {
-        Directory.CreateDirectory(_dataDir);
-        File.WriteAllText(Path.Combine(_dataDir, "settings.json"),
+        Directory.CreateDirectory(_data.Path);
+        File.WriteAllText(Path.Combine(_data.Path, "settings.json"),
             """{ "version": 1, "ints": {}, "strings": { "TARN_CHARACTER_DATA": "001,True;005,True", "TARN_CURRENT_CHARACTER": "001" } }""");
         using var host = HostProcess.Start(_x.Display,
-            ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--seed", "3", "--frames", "36000", "--fps", "60"]);
+            ["--data-dir", _data.Path, "--mute", "--log-level", "debug", "--seed", "3", "--frames", "36000", "--fps", "60"]);
         string window = WindowDriving.FocusedWindow(_x, host);
         host.WaitForLine("GameState Prepare", 30000);
 
@@ -55,7 +50,7 @@ public sealed class CarPanelWindowTests : IDisposable
         }
         host.WaitForLine("CharacterPanel: 005 centred", 10000);
         Thread.Sleep(300);
-        string shot = Path.Combine(_dataDir, "showroom.png");
+        string shot = Path.Combine(_data.Path, "showroom.png");
         WindowDriving.Capture(_x, window, shot);
 
         _x.XDoTool("key", "--window", window, "Return");
@@ -63,7 +58,7 @@ public sealed class CarPanelWindowTests : IDisposable
         host.WaitForLines("GameState Prepare", 2, 15000);
         Assert.DoesNotContain("GameState Playing", host.Output);
 
-        var stored = File.ReadAllText(Path.Combine(_dataDir, "settings.json"));
+        var stored = File.ReadAllText(Path.Combine(_data.Path, "settings.json"));
         Assert.Matches(new Regex("\"TARN_CURRENT_CHARACTER\":\\s*\"005\""), stored);
 
         var (w, h, colours) = WindowDriving.SampleColours(shot);

@@ -13,23 +13,18 @@ namespace Ringbolt.Desktop.Tests.EndToEnd;
 public sealed class GameRunTests : IDisposable
 {
     readonly XServer _x;
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-run-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _data = new("run");
 
     public GameRunTests(XServer x) => _x = x;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     [WindowFact]
     public void TapDriveCrashAndReplay()
     {
         // 540×960 window: the UI's 720×1280 reference area is drawn at three quarters.
         using var host = HostProcess.Start(_x.Display,
-            ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--seed", "5", "--frames", "36000", "--fps", "60"]);
+            ["--data-dir", _data.Path, "--mute", "--log-level", "debug", "--seed", "5", "--frames", "36000", "--fps", "60"]);
         host.WaitForLine("DesktopHost: loop running", 60000);
         string window = _x.XDoTool("search", "--sync", "--all", "--onlyvisible", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Ringbolt$")
             .Split('\n')[0];
@@ -49,7 +44,7 @@ public sealed class GameRunTests : IDisposable
 
         _x.XDoTool("mousemove", "--window", window, "470", "470", "mousedown", "1");
         Thread.Sleep(1500);
-        string shot = Path.Combine(_dataDir, "running.png");
+        string shot = Path.Combine(_data.Path, "running.png");
         Capture(window, shot);
         host.WaitForLine("GameState GameOver", 180000);
         _x.XDoTool("mouseup", "1");
@@ -60,12 +55,12 @@ public sealed class GameRunTests : IDisposable
         host.WaitForLine("CaptureCam.WriteCapture:screenshot.png", 1000);
         host.WaitForLine("Reporting score", 1000);
         Assert.Contains("gift True", host.Output);
-        var (cw, ch, crash, crashFormat) = Png.Decode(File.ReadAllBytes(Path.Combine(_dataDir, "screenshot.png")));
+        var (cw, ch, crash, crashFormat) = Png.Decode(File.ReadAllBytes(Path.Combine(_data.Path, "screenshot.png")));
         Assert.Equal((540, 960, TextureFormat.RGB24), (cw, ch, crashFormat));
         Assert.True(CountColours(crash, 3) > 200, "the crash picture is not a picture of the game");
         // The photo and share button come 1.2 s after the panel; then the panel is pictured for the record.
         Thread.Sleep(1800);
-        Capture(window, Path.Combine(_dataDir, "end.png"));
+        Capture(window, Path.Combine(_data.Path, "end.png"));
 
         // The replay button sits 440 UI units below the centre, 40 to the right.
         for (int attempt = 0; attempt < 5 && !host.Output.Contains("Restart"); attempt++)
@@ -93,12 +88,12 @@ public sealed class GameRunTests : IDisposable
     public void A_terminate_signal_ends_the_game_like_closing_the_window()
     {
         using var host = HostProcess.Start(_x.Display,
-            ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--frames", "36000"]);
+            ["--data-dir", _data.Path, "--mute", "--log-level", "debug", "--frames", "36000"]);
         host.WaitForLine("GameState Prepare", 60000);
         using (var kill = Process.Start("kill", ["-TERM", host.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
         Assert.Equal(0, host.WaitForExit());
         host.WaitForLine("DesktopHost: loop ended");
-        Assert.True(File.Exists(Path.Combine(_dataDir, "settings.json")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "settings.json")));
     }
 
     void Capture(string window, string file)

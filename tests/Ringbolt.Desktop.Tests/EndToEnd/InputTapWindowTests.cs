@@ -12,19 +12,14 @@ namespace Ringbolt.Desktop.Tests.EndToEnd;
 public sealed class InputTapWindowTests : IDisposable
 {
     readonly XServer _x;
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-e2e-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _data = new("e2e");
 
     public InputTapWindowTests(XServer x) => _x = x;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     HostProcess StartHost() => HostProcess.Start(_x.Display,
-        ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--frames", "3600", "--fps", "60"]);
+        ["--data-dir", _data.Path, "--mute", "--log-level", "debug", "--frames", "3600", "--fps", "60"]);
 
     string Window(HostProcess host) =>
         _x.XDoTool("search", "--sync", "--all", "--onlyvisible", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Ringbolt$")

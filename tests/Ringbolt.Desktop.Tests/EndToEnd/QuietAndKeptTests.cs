@@ -19,26 +19,17 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class QuietAndKeptTests : IDisposable
 {
     readonly XServer _x;
-    readonly string _root = Path.Combine(Path.GetTempPath(), "ringbolt-kept-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _root = new("kept", create: true);
 
-    public QuietAndKeptTests(XServer x)
-    {
-        _x = x;
-        Directory.CreateDirectory(_root);
-    }
+    public QuietAndKeptTests(XServer x) => _x = x;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _root.Dispose();
 
     [WindowFact]
     public void Opening_sound_prints_one_line_of_the_games_own_and_no_native_noise()
     {
         // Not muted: the device is opened (this machine has none; one that has gets the ready line instead).
-        using var host = HostProcess.Start(_x.Display, ["--data-dir", Path.Combine(_root, "d"), "--frames", "5"]);
+        using var host = HostProcess.Start(_x.Display, ["--data-dir", Path.Combine(_root.Path, "d"), "--frames", "5"]);
         Assert.Equal(0, host.WaitForExit(60000));
         Assert.DoesNotContain("ALSA lib", host.Output);
         Assert.DoesNotContain("AUDIO:", host.Output);
@@ -51,7 +42,7 @@ public sealed class QuietAndKeptTests : IDisposable
     [InlineData("a folder where the settings file goes")]
     public void An_unwritable_data_folder_is_said_once_and_the_game_plays_on(string what)
     {
-        string dataDir = Path.Combine(_root, "data");
+        string dataDir = Path.Combine(_root.Path, "data");
         switch (what)
         {
             case "a file as the data folder":

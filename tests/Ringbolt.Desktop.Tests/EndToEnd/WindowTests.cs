@@ -14,19 +14,14 @@ public sealed class WindowTests : IDisposable
     const string SafetyFrames = "3600";
 
     readonly XServer _x;
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "ringbolt-e2e-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _data = new("e2e");
 
     public WindowTests(XServer x) => _x = x;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     HostProcess StartHost(params string[] extra) => HostProcess.Start(_x.Display,
-        ["--data-dir", _dataDir, "--mute", "--log-level", "debug", .. extra]);
+        ["--data-dir", _data.Path, "--mute", "--log-level", "debug", .. extra]);
 
     string FindWindow(HostProcess host)
     {
@@ -96,7 +91,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void Screenshot_IsTheLastFrame_AtTheWindowSize()
     {
-        string shot = Path.Combine(_dataDir, "shots", "last.png");
+        string shot = Path.Combine(_data.Path, "shots", "last.png");
         using var host = StartHost("--width", "320", "--height", "480", "--frames", "20", "--fixed-dt", "0.02",
             "--screenshot", shot, "--fps", "1000");
 
@@ -129,10 +124,10 @@ public sealed class WindowTests : IDisposable
     public void WithASoundDevice_MusicAndOneShotsPlay_AndTheHostClosesCleanly()
     {
         // ALSA's null device: a sound device that accepts everything and plays nowhere.
-        string home = Path.Combine(_dataDir, "home");
+        string home = Path.Combine(_data.Path, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        using var host = HostProcess.Start(_x.Display, ["--data-dir", _dataDir, "--log-level", "debug", "--frames", "300", "--fps", "60", "--demo"],
+        using var host = HostProcess.Start(_x.Display, ["--data-dir", _data.Path, "--log-level", "debug", "--frames", "300", "--fps", "60", "--demo"],
             new Dictionary<string, string> { ["HOME"] = home });
         string window = FindWindow(host);
         if (host.Output.Contains("Audio: no sound device"))

@@ -7,17 +7,14 @@ namespace Ringbolt.Desktop.Tests.Services;
 public sealed class DesktopTrustedClockTests : IDisposable
 {
     static readonly DateTime Start = new(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ringbolt-clock-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _folder = new("clock");
     readonly List<string> _log = new();
     readonly FakeUtcClock _system = new(Start);
     readonly FakeRealClock _mono = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
-    string FilePath => Path.Combine(_dir, DesktopTrustedClock.FileName);
+    string FilePath => Path.Combine(_folder.Path, DesktopTrustedClock.FileName);
     DesktopTrustedClock Make() => new(FilePath, _system, _mono, _log.Add);
 
     [Fact]
@@ -71,7 +68,7 @@ public sealed class DesktopTrustedClockTests : IDisposable
     [InlineData("2650467744000000000")]
     public void A_malformed_record_is_ignored_with_one_warning(string text)
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(_folder.Path);
         File.WriteAllText(FilePath, text);
         Assert.Equal(Start, Make().UtcNow);
         Assert.Single(_log);
@@ -81,7 +78,7 @@ public sealed class DesktopTrustedClockTests : IDisposable
     [Fact]
     public void A_record_that_cannot_be_written_keeps_the_clock_working_and_warns_once()
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(_folder.Path);
         Directory.CreateDirectory(FilePath); // a folder where the file should be
         var clock = Make();
         Assert.Equal(Start, clock.UtcNow);
@@ -95,7 +92,7 @@ public sealed class DesktopTrustedClockTests : IDisposable
     public void A_fifo_in_the_records_place_is_replaced_without_blocking_start_up()
     {
         if (OperatingSystem.IsWindows()) return;
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(_folder.Path);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)) mkfifo.WaitForExit();
         Assert.Equal(Start, Make().UtcNow); // a blocking read would hang here
         Assert.Equal(Start.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture), File.ReadAllText(FilePath));

@@ -4,21 +4,18 @@ namespace Ringbolt.Desktop.Tests.Services;
 
 public sealed class DeviceInfoTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ringbolt-device-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _folder = new("device");
     readonly List<string> _log = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
-    string IdFile => Path.Combine(_dir, DeviceInfo.IdFileName);
+    string IdFile => Path.Combine(_folder.Path, DeviceInfo.IdFileName);
 
     [Fact]
     public void Id_IsMadeOnce_StoredInTheDataFolder_AndReusedLater()
     {
-        string first = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
-        string second = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
+        string first = DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add);
+        string second = DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add);
 
         Assert.Matches("^[0-9a-f]{32}$", first);
         Assert.Equal(first, second);
@@ -29,10 +26,10 @@ public sealed class DeviceInfoTests : IDisposable
     [Fact]
     public void DifferentDataFolders_GetDifferentIds()
     {
-        string other = _dir + "-other";
+        string other = _folder.Path + "-other";
         try
         {
-            Assert.NotEqual(DeviceInfo.LoadOrCreateId(_dir, _log.Add), DeviceInfo.LoadOrCreateId(other, _log.Add));
+            Assert.NotEqual(DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add), DeviceInfo.LoadOrCreateId(other, _log.Add));
         }
         finally
         {
@@ -48,14 +45,14 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("0123456789abcdef0123456789abcdef0")]
     public void CorruptFile_IsReplaced_AndTheNewIdKept(string content)
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(_folder.Path);
         File.WriteAllText(IdFile, content);
 
-        string id = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
+        string id = DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add);
 
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(IdFile).Trim());
-        Assert.Equal(id, DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+        Assert.Equal(id, DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add));
         Assert.Single(_log);
     }
 
@@ -64,7 +61,7 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("fifo")]
     public void SomethingElseInPlaceOfTheFile_IsSetAside_AndTheNewIdKeptWithNoStrayFile(string what)
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(_folder.Path);
         if (what == "folder")
         {
             Directory.CreateDirectory(IdFile);
@@ -77,33 +74,33 @@ public sealed class DeviceInfoTests : IDisposable
             Assert.Equal(0, mkfifo.ExitCode);
         }
 
-        string id = DeviceInfo.LoadOrCreateId(_dir, _log.Add);
+        string id = DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add);
 
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Equal(id, DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+        Assert.Equal(id, DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add));
         Assert.Contains("moved to", Assert.Single(_log));
         Assert.Equal(
             new[] { DeviceInfo.IdFileName, DeviceInfo.IdFileName + ".corrupt-1" },
-            Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         if (what == "folder") Assert.Equal("mine", File.ReadAllText(Path.Combine(IdFile + ".corrupt-1", "inside.txt")));
     }
 
     [Fact]
     public void StoredId_WithSurroundingWhitespace_IsReadBack()
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(_folder.Path);
         File.WriteAllText(IdFile, "  00112233445566778899aabbccddeeff\r\n");
 
-        Assert.Equal("00112233445566778899aabbccddeeff", DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+        Assert.Equal("00112233445566778899aabbccddeeff", DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add));
     }
 
     [Fact]
     public void ThisMachine_IsDescribedWithoutSerials()
     {
-        var info = DeviceInfo.ForThisMachine(_dir, _log.Add);
+        var info = DeviceInfo.ForThisMachine(_folder.Path, _log.Add);
 
         Assert.False(string.IsNullOrWhiteSpace(info.OperatingSystem));
         Assert.Matches("^(X86|X64|Arm|Arm64|Wasm|S390x|LoongArch64|Armv6|Ppc64le|RiscV64) desktop$", info.Model);
-        Assert.Equal(info.UniqueIdentifier, DeviceInfo.LoadOrCreateId(_dir, _log.Add));
+        Assert.Equal(info.UniqueIdentifier, DeviceInfo.LoadOrCreateId(_folder.Path, _log.Add));
     }
 }

@@ -15,18 +15,6 @@ public sealed class DesktopEngineCollection
     public const string Name = "Desktop engine";
 }
 
-/// <summary>A temporary data folder, deleted afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ringbolt-standin-" + Guid.NewGuid().ToString("N"));
-    public TempFolder() => Directory.CreateDirectory(Path);
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
 public sealed class MailtoLinkTests
 {
     /// <summary>Splits a mailto address into recipient and decoded fields, as a mail program reads it.</summary>
@@ -93,7 +81,7 @@ public sealed class MailtoLinkTests
 [Collection(DesktopEngineCollection.Name)]
 public sealed class LocalGameServicesTests
 {
-    private static LocalGameServices Store(TempFolder folder, Log log, string player = "p1") =>
+    private static LocalGameServices Store(TempDataFolder folder, Log log, string player = "p1") =>
         new(folder.Path, player, "Ann", log, () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc));
 
     /// <summary>Signs in and lets the answer arrive (it comes on the next frame's tick, not at once).</summary>
@@ -117,7 +105,7 @@ public sealed class LocalGameServicesTests
     [InlineData(new long[] { 3, 4, 5, 6 }, 6, 4)]
     public void The_board_keeps_the_best_and_dates_each_new_record_once(long[] reports, long best, int records)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var log = new Log();
         using var s = Store(folder, log);
         SignIn(s);
@@ -134,7 +122,7 @@ public sealed class LocalGameServicesTests
     [Fact]
     public void Reports_before_the_sign_in_answered_fail_and_store_nothing()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         using var s = Store(folder, new Log());
         bool? answer = null;
         s.ReportScore(9, "board", ok => answer = ok);
@@ -146,7 +134,7 @@ public sealed class LocalGameServicesTests
     [Fact]
     public void The_store_outlives_the_process_and_ranks_players_by_best()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var log = new Log();
         using (var a = Store(folder, log, "p1")) { SignIn(a); a.ReportScore(7, "board", _ => { }); a.ReportProgress("x", 40, _ => { }); a.Tick(); }
         using (var b = Store(folder, log, "p2")) { SignIn(b); b.ReportScore(12, "board", _ => { }); b.Tick(); }
@@ -165,7 +153,7 @@ public sealed class LocalGameServicesTests
     [Fact]
     public void The_leaderboard_screen_ranks_the_board_highlights_the_player_and_leads_to_the_achievements()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var log = new Log();
         using (var other = Store(folder, log, "p2")) { SignIn(other); other.ReportScore(12, GameConfig.LeaderboardId, _ => { }); other.Tick(); }
         using var host = new TestHost();
@@ -197,7 +185,7 @@ public sealed class LocalGameServicesTests
     [InlineData("SQLite format 3\0 and then garbage that breaks every page of it .................................")]
     public void An_unreadable_database_is_set_aside_with_one_log_line_and_a_fresh_one_started(string content)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string path = Path.Combine(folder.Path, LocalGameServices.FileName);
         File.WriteAllText(path, content);
         var log = new Log();
@@ -222,7 +210,7 @@ public sealed class PicturesShareTests
     [InlineData(false, false, "Nothing shared: no picture to share", "the text could not be copied")]
     public void The_toast_says_what_was_done_and_never_claims_more(bool pictureExists, bool clipboardWorks, string first, string second)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         string picture = Path.Combine(folder.Path, "screenshot.png");
         if (pictureExists) File.WriteAllBytes(picture, [1, 2, 3]);
         string pictures = Path.Combine(folder.Path, "Pictures");
@@ -250,7 +238,7 @@ public sealed class PicturesShareTests
     [Fact]
     public void The_games_icon_is_drawn_when_it_is_not_shipped()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var share = new PicturesShare(() => folder.Path, _ => true, _ => { }, new Log(), () => DateTime.Now);
         share.Share("file:///nowhere/StreamingAssets/" + PicturesShare.IconFileName, "", "hi");
         var (w, h, _, _) = Png.Decode(File.ReadAllBytes(share.Last!.Value.SavedPicture!));
@@ -323,7 +311,7 @@ public sealed class EventsFileTests
     [Fact]
     public void Each_event_is_one_json_line_and_the_profile_sdk_writes_only_while_collecting()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDataFolder("standin", create: true);
         var analytics = new EventsFileAnalytics(folder.Path, new Log(), () => new DateTime(2026, 12, 23, 21, 0, 0, DateTimeKind.Utc));
         analytics.Keyed.Event("BtnAds");
         analytics.Profile.LogEvent("BtnAds");                 // collection is off until the game turns it on

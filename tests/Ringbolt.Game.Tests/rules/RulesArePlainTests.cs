@@ -24,7 +24,7 @@ public sealed class RulesArePlainTests
     public void The_rules_folder_holds_the_rules()
     {
         foreach (var t in new[] { typeof(FreeGiftClock), typeof(UnlockString), typeof(PrizeDraw), typeof(EndBanners),
-                     typeof(VideoCadence), typeof(TrafficFairness) })
+                     typeof(VideoCadence), typeof(TrafficFairness), typeof(GiftPayout) })
             Assert.Contains(t, Rules);
     }
 
