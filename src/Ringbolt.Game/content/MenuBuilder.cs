@@ -19,7 +19,7 @@ public static class MenuBuilder
         // ---- Coin counter, always shown ----
         var coins = UiKit.Node(root, "Coins", Vector2.Zero);
         UiKit.Anchor(coins, UIPivot.TopRight, new Vector2(-120, -56));
-        UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
+        var coinBack = UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
         UiKit.Sprite(coins.transform, "Icon", "icon_coin", new Vector2(-66, 0), new Vector2(50, 50), 11);
         // The game writes the balance on its label; the pill shows it counting towards that number.
         gm.goldLabel = UiKit.Label(coins.transform, "GoldLabel", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
@@ -30,9 +30,9 @@ public static class MenuBuilder
         count.shown = goldShown;
         coins.AddComponent<PunchOnChange>().label = goldShown;
         // On the start screen the counter is a button to the prize draw (off everywhere else).
-        var coinButton = coins.AddComponent<UIButton>();
+        var coinButton = coinBack.gameObject.AddComponent<UIButton>();
         coinButton.isEnabled = false;
-        coins.GetComponent<UISprite>()!.raycastTarget = true;
+        coinBack.raycastTarget = true;
 
         gm.startPanel = BuildStart(root, coinButton);
         gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);

@@ -184,6 +184,7 @@ public sealed class PanelKeys : Behaviour
     public void Press(UIButton button)
     {
         if (!button.isEnabled) return;
+        Debug.Log("Keys: pressed " + button.gameObject.name);
         _handlers.Clear();
         button.gameObject.GetComponents(_handlers);
         for (int i = 0; i < _handlers.Count; i++) _handlers[i].OnClick();

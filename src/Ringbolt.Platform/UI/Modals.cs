@@ -303,6 +303,7 @@ public sealed class ModalLayer
             EngineObject.DontDestroyOnLoad(_root);
         }
         _stack.Add(modal);
+        _engine.Log.Debug("Modal " + modal.GetType().Name + " open");
         modal.Attach(_root!, BaseDepth + _stack.Count * DepthStep);
         _engine.Input.Capture();
         return modal;
