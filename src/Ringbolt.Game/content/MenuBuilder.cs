@@ -19,7 +19,7 @@ public static class MenuBuilder
         // ---- Coin counter, always shown ----
         var coins = UiKit.Node(root, "Coins", Vector2.Zero);
         UiKit.Anchor(coins, UIPivot.TopRight, new Vector2(-120, -56));
-        var coinBack = UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
+        var coinBack = UiKit.Sprite(coins.transform, "CoinsButton", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
         UiKit.Sprite(coins.transform, "Icon", "icon_coin", new Vector2(-66, 0), new Vector2(50, 50), 11);
         // The game writes the balance on its label; the pill shows it counting towards that number.
         gm.goldLabel = UiKit.Label(coins.transform, "GoldLabel", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);

@@ -87,7 +87,7 @@ internal static class UiKit
     public static UISprite FocusRing(Transform parent, int depth)
     {
         var ring = Sprite(parent, "FocusRing", "focus_ring", Vector2.Zero, new Vector2(120, 120), depth, new Color(1f, 0.86f, 0.3f), sliced: true);
-        ring.border = 30f;
+        ring.border = 44f;
         ring.gameObject.SetActive(false);
         return ring;
     }

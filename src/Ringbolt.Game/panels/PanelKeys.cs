@@ -54,6 +54,7 @@ public sealed class PanelKeys : Behaviour
     private bool _armedPress, _armedCancel, _highlightOn;
     private bool _tapKeysHeld, _driveKeysHeld;
     private float _pulse;
+    private UIButton? _logged;
     private readonly List<IUiClickHandler> _handlers = new();
     private readonly Func<int, bool> _isShown;
     private readonly Func<int, Vector2> _centreOf;
@@ -76,6 +77,7 @@ public sealed class PanelKeys : Behaviour
         _focus = MainIndex();
         _shownMask = ulong.MaxValue;
         _armedPress = _armedCancel = _highlightOn = false;
+        _logged = null;
         highlight?.gameObject.SetActive(false);
         HoldKeys(tap: !overLiveView, drive: false);
     }
@@ -142,6 +144,11 @@ public sealed class PanelKeys : Behaviour
             // The first key only shows the highlight where it stands: on the main action.
             if (_highlightOn) _focus = step != 0 ? Next(_focus, step) : Towards(_focus, dir);
             else SetHighlight(true);
+            if (Focused is { } on && on != _logged)
+            {
+                _logged = on;
+                Debug.Log("Keys: on " + (on.transform.parent is { } p ? p.gameObject.name + "/" : "") + on.gameObject.name);
+            }
         }
 
         bool tapKeysOurs = !overLiveView || _highlightOn;

@@ -104,7 +104,7 @@ public abstract class Modal
         {
             _ring = AddSprite(root.transform, "FocusRing", ModalStyle.FocusRingSprite, Vector2.Zero, new Vector2(100, 100), 150,
                 ModalStyle.Gold, sliced: true);
-            _ring.border = 30f;
+            _ring.border = 44f;
         }
         if (!_ring.gameObject.activeSelf) _ring.gameObject.SetActive(true);
         var (min, max) = w.UiRect;
