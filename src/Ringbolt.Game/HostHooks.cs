@@ -149,6 +149,38 @@ public static class HostHooks
     /// <summary>Opens a support-ticket mail (the settings panel's mail button).</summary>
     public static void OpenSupportMail() => SDKManager.Instance.sendHelpToEmail();
 
+    // ---- Replays ----
+
+    /// <summary>Records every run of <paramref name="engine"/> from its next load of the run scene (the last and
+    /// the best run are kept in its data folder). With <paramref name="folder"/>, every finished run is also written
+    /// there and <paramref name="recorded"/> hears of it: file, score, coins, frames. Call after registering the
+    /// game's content.</summary>
+    public static void RecordRuns(Engine engine, string? folder, Action<string, int, int, int>? recorded) =>
+        Replays.ReplayRecorder.Attach(engine, folder, recorded is null ? null : (path, replay) =>
+        {
+            var r = replay.Result!.Value;
+            recorded(path, r.Score, r.Coins, r.Frames);
+        });
+
+    /// <summary>Verifies the replay file at <paramref name="path"/> headless: the one line to print
+    /// (<c>verify: ok score S coins C frames F hash H</c> or <c>verify: failed REASON</c>) and whether it is ok.
+    /// Replaces the game's process-wide state: not for a process whose game runs.</summary>
+    public static (bool ok, string line) VerifyReplayFile(string path)
+    {
+        Replays.VerifyResult result;
+        if (!Replays.ReplayFile.TryRead(path, out var replay, out string error)) result = Replays.VerifyResult.Failed(error);
+        else
+        {
+            try { result = Replays.ReplayVerifier.Verify(replay!); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A replay never crashes the verifier; what failed is said in one line.
+                result = Replays.VerifyResult.Failed("the replay could not be run (" + e.GetType().Name + ": " + e.Message.Split('\n')[0] + ")");
+            }
+        }
+        return (result.Ok, result.Line);
+    }
+
     private static GameManager? Manager => GameManager.Instance is { } gm && gm.IsAlive() ? gm : null;
 
     private static bool Shown(Behaviour? panel) => panel.IsAlive() && panel!.gameObject.activeInHierarchy;

@@ -12,6 +12,7 @@ public static class GameContent
         ServiceTemplates.Define(engine);
         engine.Scenes.Register(GameScenes.Main, MainScene.Build);
         engine.Scenes.Register(GameScenes.CharacterSelection, SelectionScene.Build);
+        Replays.RunSeeds.Attach(engine);
         BindKeys(engine.Input);
     }
 

@@ -26,7 +26,7 @@ public sealed class CameraController : Behaviour
                 transform.position = originalPos;
                 yield break;
             }
-            transform.position = originalPos + Rand.insideUnitSphere * shakeAmount;
+            transform.position = originalPos + LooksRand.insideUnitSphere * shakeAmount;
             currentShakeDuration -= Time.deltaTime * decreaseFactor;
             yield return null;
         }

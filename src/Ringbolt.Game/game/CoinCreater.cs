@@ -20,10 +20,17 @@ public sealed class CoinCreater : Behaviour
         {
             if (!ledger.ClaimCoinForMarker()) continue;
             var coin = Instantiate(gameManager.coinTemplate, transform.GetChild(i).position, Quaternion.Identity);
-            coin.SetActive(false);
-            coin.transform.SetParent(ledger.transform, true);
             var controller = coin.GetComponent<CoinController>();
-            if (controller is not null) ledger.Adopt(controller);
+            if (controller is null)
+            {
+                coin.SetActive(false);
+                coin.transform.SetParent(ledger.transform, true);
+                continue;
+            }
+            // Into the pool the way a used coin goes back (turn reset), so a new pool coin and one from an
+            // earlier run are alike and a run does not depend on the runs before it.
+            controller.ReturnToPool();
+            ledger.Adopt(controller);
         }
     }
 

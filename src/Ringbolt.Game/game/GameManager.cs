@@ -194,6 +194,8 @@ public sealed partial class GameManager : Behaviour
 
     public void StartGame()
     {
+        // The run's own stream: nothing done on the start screen changes what the run draws.
+        Replays.RunSeeds.OnRunStart(Engine.Current);
         GameState = GameState.Playing;
         var sm = SoundManager.Instance;
         if (sm is not null)

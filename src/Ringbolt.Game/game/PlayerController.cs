@@ -113,7 +113,7 @@ public sealed class PlayerController : Behaviour
         if (!other.CompareTag("Car") && !other.CompareTag("Obstacle")) return;
         Debug.Log($"Crash into {other.tag}");
         Camera.main?.GetComponent<CameraController>()?.ShakeCamera();
-        CrashEffect.Instance?.Burst(Vector3.Lerp(transform.position, other.transform.position, 0.5f) + new Vector3(0, 0.8f, 0));
+        CrashEffect.Instance?.Burst(ExactMath.Lerp(transform.position, other.transform.position, 0.5f) + new Vector3(0, 0.8f, 0));
         var sm = SoundManager.Instance;
         if (sm is not null) sm.PlaySound(sm.gameOver);
         tailLight?.SetActive(false);

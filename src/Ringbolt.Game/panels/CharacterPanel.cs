@@ -384,11 +384,11 @@ public sealed class CharacterPanel : Panel
             while (Vector3.Distance(anchor.position, target) > 0.01f)
             {
                 float t = MathF.Min(Time.deltaTime * MoveRate, 1f);
-                anchor.position = Vector3.Lerp(anchor.position, target, t);
+                anchor.position = ExactMath.Lerp(anchor.position, target, t);
                 var was = players[latestIndexSelect].transform;
-                was.localScale = Vector3.Lerp(was.localScale, small, t);
+                was.localScale = ExactMath.Lerp(was.localScale, small, t);
                 var now = players[indexSelect].transform;
-                now.localScale = Vector3.Lerp(now.localScale, large, t);
+                now.localScale = ExactMath.Lerp(now.localScale, large, t);
                 yield return null;
             }
             anchor.position = target;

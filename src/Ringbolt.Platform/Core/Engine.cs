@@ -29,7 +29,8 @@ public sealed class EngineOptions
 /// One frame, <see cref="Step"/>, runs these phases in this order, and every structural change takes effect at a
 /// stated point of it:
 /// <list type="number">
-/// <item>Clocks: the frame time is capped, scaled and added to the game time; real time is read.</item>
+/// <item>Clocks: the frame time is capped, scaled and added to the game time; the uncapped frame time is added to the
+/// real time (so real time follows the frames, recorded or replayed, never a clock of the host's).</item>
 /// <item>Input: the snapshot of the pointer and keys is taken; the UI kit finds the element under the pointer and
 /// sends press, release and click notifications. While a modal is open only its buttons take part, it reads the
 /// keys, and the input is then captured: game code sees no pointer and no keys this frame.</item>
@@ -68,7 +69,12 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
     public StoredSettings Settings { get; }
     public Log Log { get; }
+    /// <summary>The gameplay stream: everything that can change a run draws from it (the game reseeds it per run).</summary>
     public Rng Random { get; }
+    /// <summary>The looks-only stream (particles, camera shake): draws from it never change a run.</summary>
+    public Rng LooksRandom { get; }
+    /// <summary>The seed the runtime was made with.</summary>
+    public ulong Seed { get; }
     public IRealClock RealClock { get; }
     public IUtcClock UtcClock { get; }
     public ITrustedClock TrustedClock { get; }
@@ -95,7 +101,6 @@ public sealed class Engine : IDisposable
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
 
-    private readonly double _realStart;
     private bool _disposed;
 
     public Engine(EngineOptions? options = null)
@@ -105,7 +110,6 @@ public sealed class Engine : IDisposable
         RealClock = options.RealClock ?? new FakeRealClock();
         UtcClock = options.UtcClock ?? new SystemUtcClock();
         TrustedClock = options.TrustedClock ?? new UntrustedClock(UtcClock);
-        _realStart = RealClock.Seconds;
         DataFolder = options.DataFolder;
         if (options.Log is not null) Log = options.Log;
         else
@@ -113,7 +117,9 @@ public sealed class Engine : IDisposable
             Log = new Log(DataFolder is null ? null : Path.Combine(DataFolder, "ringbolt.log"));
             Log.Clock = () => Time.realtimeSinceStartupAsDouble;
         }
+        Seed = options.Seed;
         Random = new Rng(options.Seed);
+        LooksRandom = new Rng(options.Seed ^ 0x1005_0000_5eed_0000UL);
         Settings = new StoredSettings(DataFolder is null ? null : Path.Combine(DataFolder, "settings.json"), Log);
         Files = new FileStore(DataFolder ?? Path.Combine(Path.GetTempPath(), "ringbolt-memory"));
         Platform = options.Platform ?? new NullPlatformServices(Log);
@@ -132,15 +138,68 @@ public sealed class Engine : IDisposable
         Renderer = options.Renderer;
     }
 
+    /// <summary>While set, every frame the runtime steps is reported to it as the simulation saw it, and the frame
+    /// time and pointer are first rounded to what a recording holds (whole ticks, the rounding carried into the
+    /// next frame; whole pixels), so the live run is the recorded one.</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
+    /// <summary>While set, frames come from it instead of the host: frame time, view size, focus and input.
+    /// The host's frame time, input, size and focus reports are then ignored.</summary>
+    public IFramePlayback? Playback { get; set; }
+
+    /// <summary>The playback had no frame left: the last <see cref="Step"/> did nothing.</summary>
+    public bool PlaybackOver { get; private set; }
+
+    private double _realSeconds;
+    private double _tickCarry;
+    private InputFrame _frame;
+
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> (see the class summary for the phases).</summary>
     public void Step(float realDeltaSeconds)
     {
         if (_current != this) _current = this;
+        var playback = Playback;
+        if (playback is not null)
+        {
+            if (!playback.TryNext(out _frame))
+            {
+                PlaybackOver = true;
+                return;
+            }
+            PlaybackOver = false;
+            if (_frame.Width != ScreenWidth || _frame.Height != ScreenHeight) ApplyScreenSize(_frame.Width, _frame.Height);
+            if (_frame.Focused != HasFocus) ApplyFocus(_frame.Focused);
+            realDeltaSeconds = InputFrame.Seconds(_frame.Ticks);
+        }
+        else if (Recorder is not null)
+        {
+            double d = float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0 ? realDeltaSeconds : 0;
+            _tickCarry += d * InputFrame.TicksPerSecond;
+            int ticks = (int)System.Math.Clamp(System.Math.Round(_tickCarry), 0, InputFrame.MaxTicks);
+            // A stall longer than a recording holds carries nothing over.
+            _tickCarry = ticks == InputFrame.MaxTicks ? 0 : System.Math.Clamp(_tickCarry - ticks, -1, 1);
+            _frame.Ticks = ticks;
+            realDeltaSeconds = InputFrame.Seconds(ticks);
+        }
         Time.Advance(realDeltaSeconds);
-        Time.realtimeSinceStartupAsDouble = RealClock.Seconds - _realStart;
+        if (float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0) _realSeconds += realDeltaSeconds;
+        Time.realtimeSinceStartupAsDouble = _realSeconds;
 
-        Input.BeginFrame(ScreenWidth, ScreenHeight);
+        if (playback is not null) Input.Apply(_frame);
+        else
+        {
+            Input.BeginFrame(ScreenWidth, ScreenHeight);
+            if (Recorder is not null) Input.QuantisePointer();
+        }
         Ui.ProcessInput();
+        if (playback is null && Recorder is { } recorder)
+        {
+            Input.Snapshot(ref _frame);
+            _frame.Width = ScreenWidth;
+            _frame.Height = ScreenHeight;
+            _frame.Focused = HasFocus;
+            recorder.Record(_frame);
+        }
 
         World.RunStarts();
         Physics.Step(Time.deltaTime);
@@ -156,6 +215,7 @@ public sealed class Engine : IDisposable
 
         Scheduler.RunEndOfFrame();
         World.FlushDestroyQueue();
+        if (playback is null) Recorder?.FrameEnded();
         if (Scenes.HasPending) Scenes.RunPending();
         AutoSave();
     }
@@ -173,8 +233,65 @@ public sealed class Engine : IDisposable
         _lastSave = now;
     }
 
-    /// <summary>The host reports the window's size in pixels.</summary>
+    private DateTime? _runUtcStart;
+    private double _runUtcRealStart;
+
+    /// <summary>From now on (until <see cref="EndRunClock"/>) the game's UTC clocks read <paramref name="utc"/>
+    /// plus the real time the frames have brought since: a recorded run reads no clock of the host's.</summary>
+    public void BeginRunClock(DateTime utc)
+    {
+        _runUtcStart = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+        _runUtcRealStart = _realSeconds;
+    }
+
+    public void EndRunClock() => _runUtcStart = null;
+
+    /// <summary>What the game's UTC clock reads now (see <see cref="BeginRunClock"/>).</summary>
+    public DateTime UtcNow => _runUtcStart is { } start ? RunClockNow(start) : UtcClock.UtcNow;
+
+    /// <summary>What the tamper-resistant clock reads now (throws when it is unavailable and no run clock runs).</summary>
+    public DateTime TrustedUtcNow => _runUtcStart is { } start ? RunClockNow(start) : TrustedClock.UtcNow;
+
+    private DateTime RunClockNow(DateTime start)
+    {
+        double elapsed = System.Math.Max(0, _realSeconds - _runUtcRealStart);
+        long ticks = (long)System.Math.Min(elapsed * TimeSpan.TicksPerSecond, (DateTime.MaxValue - start).Ticks);
+        return start.AddTicks(ticks);
+    }
+
+    /// <summary>Clocks and input state now, between frames (what a recording that starts now starts from).</summary>
+    public EngineResumePoint SaveResumePoint()
+    {
+        var p = new EngineResumePoint
+        {
+            Time = Time.timeAsDouble,
+            UnscaledTime = Time.unscaledTimeAsDouble,
+            RealTime = _realSeconds,
+            FrameCount = Time.frameCount,
+            TickCarry = _tickCarry,
+        };
+        Input.SaveResumePoint(ref p);
+        return p;
+    }
+
+    /// <summary>Puts the clocks and input state where <see cref="SaveResumePoint"/> found them.</summary>
+    public void LoadResumePoint(in EngineResumePoint p)
+    {
+        Time.Restore(p.Time, p.UnscaledTime, p.RealTime, p.FrameCount);
+        _realSeconds = p.RealTime;
+        _tickCarry = p.TickCarry;
+        Time.realtimeSinceStartupAsDouble = p.RealTime;
+        Input.LoadResumePoint(p);
+    }
+
+    /// <summary>The host reports the window's size in pixels (ignored while a playback decides it).</summary>
     public void SetScreenSize(int width, int height)
+    {
+        if (Playback is not null) return;
+        ApplyScreenSize(width, height);
+    }
+
+    private void ApplyScreenSize(int width, int height)
     {
         ScreenWidth = System.Math.Max(1, width);
         ScreenHeight = System.Math.Max(1, height);
@@ -183,6 +300,12 @@ public sealed class Engine : IDisposable
     /// <summary>The host reports a change of the window's input focus. Behaviours hear of it; losing focus writes
     /// the stored settings out.</summary>
     public void SetFocus(bool hasFocus)
+    {
+        if (Playback is not null) return;
+        ApplyFocus(hasFocus);
+    }
+
+    private void ApplyFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;

@@ -28,10 +28,10 @@ public static class Time
     }
 
     /// <summary>The current UTC time from the engine's UTC clock.</summary>
-    public static DateTime utcNow => Engine.Current.UtcClock.UtcNow;
+    public static DateTime utcNow => Engine.Current.UtcNow;
 
     /// <summary>The current UTC time from the tamper-resistant clock; throws when that clock is unavailable.</summary>
-    public static DateTime trustedUtcNow => Engine.Current.TrustedClock.UtcNow;
+    public static DateTime trustedUtcNow => Engine.Current.TrustedUtcNow;
 }
 
 /// <summary>This frame's input snapshot.</summary>
@@ -57,7 +57,8 @@ public static class Screen
     public static int height => Engine.Current.ScreenHeight;
 }
 
-/// <summary>The one random generator (seedable, so a run can be replayed).</summary>
+/// <summary>The gameplay random stream (seedable, reseeded per run, so a run can be replayed). Looks-only draws go
+/// to <see cref="LooksRand"/>.</summary>
 public static class Rand
 {
     /// <summary>Uniform in [0, 1], both ends possible.</summary>
@@ -70,6 +71,14 @@ public static class Rand
     public static int Range(int a, int b) => Engine.Current.Random.Range(a, b);
 
     public static Vector3 insideUnitSphere => Engine.Current.Random.InsideUnitSphere();
+}
+
+/// <summary>The looks-only random stream (shake, particles): what it gives never changes a run.</summary>
+public static class LooksRand
+{
+    public static float value => Engine.Current.LooksRandom.Value();
+    public static float Range(float a, float b) => Engine.Current.LooksRandom.Range(a, b);
+    public static Vector3 insideUnitSphere => Engine.Current.LooksRandom.InsideUnitSphere();
 }
 
 /// <summary>The stored settings (persistent key-value store of ints and strings).</summary>

@@ -65,6 +65,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its behaviours are awake.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>A scene is about to be built (name, mode): before any of its objects exist.</summary>
+    public event Action<string, LoadSceneMode>? SceneLoading;
+
     /// <summary>Registers (or replaces) the builder of a scene. The builder makes the scene's objects with
     /// <c>new GameObject</c> and <c>Instantiate</c>.</summary>
     public void Register(string name, Action builder) => _builders[name] = builder;
@@ -131,6 +134,7 @@ public sealed class SceneManager
             foreach (var s in _loaded) s.isLoaded = false;
             _loaded.Clear();
         }
+        SceneLoading?.Invoke(name, mode);
         var scene = new Scene(name) { isLoaded = true };
         _loaded.Add(scene);
         if (mode == LoadSceneMode.Single) ActiveScene = scene;

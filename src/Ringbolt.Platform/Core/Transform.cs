@@ -162,7 +162,7 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
+            ExactMath.Invert(localToWorldMatrix, out var inv);
             return inv;
         }
     }
@@ -218,8 +218,8 @@ public sealed class Transform : Component
         rotation = rot;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 local) => ExactMath.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => ExactMath.Transform(world, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
@@ -305,7 +305,7 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
+            _localToWorld = ExactMath.Multiply(local, _parent.localToWorldMatrix);
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
         _dirty = false;

@@ -83,7 +83,7 @@ public sealed class InputState
     /// <summary>Keeps the capture while a modal is open, and after that until nothing is held and no edge is seen.</summary>
     internal void UpdateCapture(bool modalOpen)
     {
-        if (modalOpen) { _captured = true; return; }
+        if (modalOpen || _replayCaptured) { _captured = true; return; }
         if (!_captured) return;
         bool activity = _pointerHeld || _pointerPressed || _pointerReleased;
         for (int i = 0; i < _keys.Length && !activity; i++) activity = _keys[i] || _keysDown[i] || _keysUp[i];
@@ -188,6 +188,86 @@ public sealed class InputState
             if (_pointerPressed) pressPosition = _keyPointerPos;
         }
         _keyPointerHeld = keyHeld && !realInUse;
+    }
+
+    // ---- Recording and playback (see InputFrame) ----
+
+    private bool _replayCaptured;
+
+    /// <summary>Rounds this frame's pointer positions to whole pixels (a recorded frame holds whole pixels).</summary>
+    internal void QuantisePointer()
+    {
+        pointerPosition = Whole(pointerPosition);
+        pressPosition = Whole(pressPosition);
+    }
+
+    private static Vector2 Whole(Vector2 p) => new(
+        System.Math.Clamp(MathF.Round(float.IsFinite(p.X) ? p.X : 0), -InputFrame.MaxCoordinate, InputFrame.MaxCoordinate),
+        System.Math.Clamp(MathF.Round(float.IsFinite(p.Y) ? p.Y : 0), -InputFrame.MaxCoordinate, InputFrame.MaxCoordinate));
+
+    /// <summary>The snapshot as game code saw it after the UI's capture: nothing while captured.</summary>
+    internal void Snapshot(ref InputFrame f)
+    {
+        f.Captured = _captured;
+        f.X = (int)pointerPosition.X;
+        f.Y = (int)pointerPosition.Y;
+        f.Scroll = (int)MathF.Round(System.Math.Clamp(_scrollDelta, -1000f, 1000f) * InputFrame.ScrollSteps);
+        if (_captured)
+        {
+            f.PointerHeld = f.PointerPressed = f.PointerReleased = false;
+            f.Keys = 0;
+            f.Scroll = 0;
+            return;
+        }
+        f.PointerHeld = _pointerHeld;
+        f.PointerPressed = _pointerPressed;
+        f.PointerReleased = _pointerReleased;
+        uint keys = 0;
+        for (int i = 0; i < _keys.Length && i < 32; i++) if (_keys[i]) keys |= 1u << i;
+        f.Keys = keys;
+    }
+
+    /// <summary>Takes a recorded frame's snapshot instead of what the host fed in.</summary>
+    internal void Apply(in InputFrame f)
+    {
+        scrollDelta = f.Scroll / (float)InputFrame.ScrollSteps;
+        _rawScroll = 0;
+        pointerHeld = f.PointerHeld;
+        pointerPressed = f.PointerPressed;
+        pointerReleased = f.PointerReleased;
+        pointerPosition = new Vector2(f.X, f.Y);
+        if (f.PointerPressed) pressPosition = pointerPosition;
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            bool was = _keys[i];
+            bool now = i < 32 && (f.Keys & (1u << i)) != 0;
+            _keysDown[i] = now && !was;
+            _keysUp[i] = was && !now;
+            _keys[i] = now;
+        }
+        _replayCaptured = f.Captured;
+    }
+
+    internal void SaveResumePoint(ref EngineResumePoint p)
+    {
+        uint keys = 0;
+        for (int i = 0; i < _keys.Length && i < 32; i++) if (_keys[i]) keys |= 1u << i;
+        p.KeysHeld = keys;
+        p.PointerHeld = _pointerHeld;
+        p.KeyPointerHeld = _keyPointerHeld;
+        p.X = (int)pointerPosition.X;
+        p.Y = (int)pointerPosition.Y;
+        p.PressX = (int)pressPosition.X;
+        p.PressY = (int)pressPosition.Y;
+    }
+
+    internal void LoadResumePoint(in EngineResumePoint p)
+    {
+        for (int i = 0; i < _keys.Length; i++) _keys[i] = i < 32 && (p.KeysHeld & (1u << i)) != 0;
+        _pointerHeld = p.PointerHeld;
+        _keyPointerHeld = p.KeyPointerHeld;
+        pointerPosition = new Vector2(p.X, p.Y);
+        pressPosition = new Vector2(p.PressX, p.PressY);
     }
 
     internal void Reset()

@@ -36,7 +36,7 @@ public struct Bounds
     public readonly Bounds Transformed(in Matrix4x4 m)
     {
         var e = extents;
-        var c = Vector3.Transform(center, m);
+        var c = ExactMath.Transform(center, m);
         // Absolute-value trick: the transformed box's half size on each world axis.
         var ex = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,

@@ -31,6 +31,9 @@ public sealed class Rng
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 0x9E3779B9u;
     }
 
+    /// <summary>The generator's state, folded into 64 bits (for state hashes).</summary>
+    public ulong State => ((ulong)_s0 << 32 | _s1) ^ ((ulong)_s2 << 32 | _s3) * 0x9E3779B97F4A7C15UL;
+
     /// <summary>Uniform over all 32-bit values.</summary>
     public uint NextUInt()
     {

@@ -272,7 +272,7 @@ public sealed class Camera : Behaviour
         {
             var t = transform;
             var m = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
-            Matrix4x4.Invert(m, out var inv);
+            ExactMath.Invert(m, out var inv);
             return inv;
         }
     }

@@ -80,7 +80,7 @@ public sealed class ParticleSystem : Behaviour
         var t = transform;
         var origin = t.position;
         var dir = t.TransformDirection(direction);
-        var rng = Engine.Current.Random;
+        var rng = Engine.Current.LooksRandom;
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             var v = dir + rng.InsideUnitSphere() * spread;
@@ -127,7 +127,7 @@ public sealed class ParticleSystem : Behaviour
             var t = transform;
             var origin = t.position;
             var dir = t.TransformDirection(direction);
-            var rng = Engine.Current.Random;
+            var rng = Engine.Current.LooksRandom;
             while (_emitDebt >= 1f)
             {
                 _emitDebt -= 1f;

@@ -79,6 +79,16 @@ public sealed class StoredSettings
         if (_ints.Remove(key) | _strings.Remove(key)) IsDirty = true;
     }
 
+    /// <summary>Every entry, ints then strings, each in ordinal key order.</summary>
+    public (List<KeyValuePair<string, int>> ints, List<KeyValuePair<string, string>> strings) Entries()
+    {
+        var ints = new List<KeyValuePair<string, int>>(_ints);
+        ints.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        var strings = new List<KeyValuePair<string, string>>(_strings);
+        strings.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return (ints, strings);
+    }
+
     public void DeleteAll()
     {
         if (_ints.Count == 0 && _strings.Count == 0) return;

@@ -65,7 +65,8 @@ public sealed class FrameClock
     public float unscaledTime => (float)unscaledTimeAsDouble;
     public double unscaledTimeAsDouble { get; internal set; }
 
-    /// <summary>Real seconds since launch, read from the real-time clock at the start of the frame.</summary>
+    /// <summary>Real seconds since launch: the sum of the real frame times the host stepped by (not capped), so that
+    /// everything timed in real time (the 3-2-1, modals, toasts) follows the frames a recording holds.</summary>
     public float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
     public double realtimeSinceStartupAsDouble { get; internal set; }
 
@@ -80,6 +81,14 @@ public sealed class FrameClock
     {
         get => _timeScale;
         set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    internal void Restore(double time, double unscaledTime, double realTime, int frames)
+    {
+        timeAsDouble = time;
+        unscaledTimeAsDouble = unscaledTime;
+        realtimeSinceStartupAsDouble = realTime;
+        frameCount = frames;
     }
 
     internal void Advance(float realDelta)

@@ -191,14 +191,14 @@ public abstract class UITweener : Behaviour
 public sealed class TweenPosition : UITweener
 {
     public Vector3 from, to;
-    protected override void Sample(float t) => transform.localPosition = Vector3.Lerp(from, to, t);
+    protected override void Sample(float t) => transform.localPosition = ExactMath.Lerp(from, to, t);
     private protected override void CopyValues(UITweener s) { from = ((TweenPosition)s).from; to = ((TweenPosition)s).to; }
 }
 
 public sealed class TweenScale : UITweener
 {
     public Vector3 from = Vector3.One, to = Vector3.One;
-    protected override void Sample(float t) => transform.localScale = Vector3.Lerp(from, to, t);
+    protected override void Sample(float t) => transform.localScale = ExactMath.Lerp(from, to, t);
     private protected override void CopyValues(UITweener s) { from = ((TweenScale)s).from; to = ((TweenScale)s).to; }
 }
 
