@@ -126,7 +126,11 @@ public sealed class DesktopHost : IDisposable
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
         var device = DeviceInfo.ForThisMachine(dataDir, log.Warning);
-        var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device);
+        var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device)
+        {
+            Toast = text => Toasts.Show(text, 4f),
+            ClipboardSetter = SetClipboard,
+        };
         _outside = new DesktopServices(dataDir, device.UniqueIdentifier, log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
         if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, log, _outside.Videos);
 
