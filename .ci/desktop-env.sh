@@ -72,13 +72,17 @@ ringbolt_ensure_display() {
   fi
   local dir
   dir=$(mktemp -d)
-  # -displayfd makes Xvfb pick a free display number itself and write it once the server accepts clients.
+  # -displayfd makes Xvfb pick a free display number itself and write it once the server accepts clients. The file
+  # is made here, before Xvfb starts, so the loop below never reads a file that does not exist yet (the redirection
+  # of the background job may not have run by then on a loaded machine).
+  : >"$dir/display"
   Xvfb -displayfd 3 -screen 0 "${RINGBOLT_XVFB_SCREEN:-1280x1024x24}" -noreset -nolisten tcp 3>"$dir/display" >"$dir/log" 2>&1 &
   RINGBOLT_XVFB_PID=$!
   trap ringbolt_stop_display EXIT
   local i number=""
-  for i in $(seq 1 100); do
-    number=$(tr -d '[:space:]' <"$dir/display")
+  # Up to 30 s: under heavy load Xvfb can take a while to accept clients.
+  for i in $(seq 1 300); do
+    number=$(tr -d '[:space:]' <"$dir/display" 2>/dev/null || true)
     [ -n "$number" ] && break
     if ! kill -0 "$RINGBOLT_XVFB_PID" 2>/dev/null; then break; fi
     sleep 0.1

@@ -52,12 +52,14 @@ public sealed class DesktopHost : IDisposable
     Renderer? _renderer;
     RaylibAudioBackend? _audio;
     DesktopServices? _outside;
+    Board.BoardHost? _board;
     Autoplay? _autoplay;
     bool _windowOpen;
     int _appliedFps = -1;
     int _screenWidth;
     int _screenHeight;
     bool _focused = true;
+    DataFolderLock? _folderLock;
     bool _minimised;
     string _stateDir = "";
 
@@ -70,6 +72,13 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
+        // One copy per data folder: a second one would overwrite the first one's progress with its own.
+        _folderLock = DataFolderLock.TryAcquire(dataDir, out var held, out string lockProblem);
+        if (held == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            Console.Error.WriteLine(DataFolderLock.AlreadyRunningMessage(dataDir));
+            return 1;
+        }
         // The log is state, not the player's data: it goes in the state folder (a chosen data folder holds it too).
         string stateDir = DataFolder.ResolveState(_options.DataDir, "Ringbolt");
         _stateDir = stateDir;
@@ -80,6 +89,7 @@ public sealed class DesktopHost : IDisposable
             Clock = () => _clock.Elapsed.TotalSeconds,
         };
         _log.Debug("DesktopHost: data folder " + dataDir + ", log and window place in " + stateDir);
+        if (_folderLock is null) _log.Warning("DesktopHost: the data folder could not be locked for this copy of the game: " + lockProblem);
 
         _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
         // Start-up runs on two fronts: this thread opens the window and compiles the shaders (the atlas and font
@@ -162,6 +172,8 @@ public sealed class DesktopHost : IDisposable
             GameContent.Register(_engine);
             // Every run is recorded (the last and the best are kept; WATCH shows the last); --record writes each one.
             if (_options.Bench is null) AttachRecorder(_engine);
+            // The shared board, when --board or its switch turns it on (and its settings screen always).
+            if (_options.Bench is null) _board = Board.BoardHost.Start(_options.Board, dataDir, _outside, new Board.HostBoardGame(), Raylib.GetCharPressed, log);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
         _sceneBuiltAt = LaunchTimes.SinceProcessStart();
@@ -286,6 +298,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _outside?.Tick();
+        _board?.Update();
         if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
         if (_autoplay is not null) _autoplay.Feed(engine, dt);
         else _input.Feed(engine.Input);
@@ -491,6 +504,8 @@ public sealed class DesktopHost : IDisposable
         _engine = null;
         _audio?.Dispose();
         _audio = null;
+        _board?.Dispose();
+        _board = null;
         _outside?.Dispose();
         _outside = null;
         _renderer?.Dispose();
@@ -502,6 +517,8 @@ public sealed class DesktopHost : IDisposable
         }
         _log?.Dispose();
         _log = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
     /// <summary>Puts <paramref name="text"/> on the clipboard; true only when the clipboard then holds it.</summary>

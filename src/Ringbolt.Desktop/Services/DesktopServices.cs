@@ -62,5 +62,9 @@ public sealed class DesktopServices : IDisposable
         return char.ToUpperInvariant(name[0]) + name[1..];
     }
 
-    public void Dispose() => GameServices.Dispose();
+    public void Dispose()
+    {
+        GameServices.Dispose();
+        Analytics.Dispose();
+    }
 }

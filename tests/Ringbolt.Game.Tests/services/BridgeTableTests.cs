@@ -26,7 +26,7 @@ public sealed class BridgeTableTests
         var rows = Table.Select(r => ((string)r[0], (string)r[1])).ToList();
         var entries = typeof(SdkBridge).GetProperties().Where(p => typeof(Delegate).IsAssignableFrom(p.PropertyType))
             .OrderBy(p => p.MetadataToken).Select(p => p.Name).ToList();
-        Assert.Equal(rows.Select(r => r.Item1), entries);
+        Assert.Equal(rows.Select(r => r.Item1), entries.Take(rows.Count));
 
         var combo = SDKCombo.Instance!;
         foreach (var (entry, method) in rows)
@@ -36,6 +36,9 @@ public sealed class BridgeTableTests
             Assert.Equal(method, bound.Method.Name);
             Assert.Same(bound, Entry(entry)); // filled once: a later read gives the same callable
         }
+        // A row added for a service of its own is bound to a behaviour that lives on the dispatcher's object.
+        foreach (var entry in entries.Skip(rows.Count))
+            Assert.Same(combo.gameObject, Assert.IsAssignableFrom<Behaviour>(Entry(entry).Target).gameObject);
         Assert.True(SdkBridge.IsFilled);
     }
 
