@@ -53,6 +53,7 @@ public sealed class DesktopHost : IDisposable
     Renderer? _renderer;
     RaylibAudioBackend? _audio;
     DesktopServices? _outside;
+    Board.BoardHost? _board;
     Autoplay? _autoplay;
     bool _windowOpen;
     int _appliedFps = -1;
@@ -138,7 +139,11 @@ public sealed class DesktopHost : IDisposable
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
         var device = DeviceInfo.ForThisMachine(dataDir, log.Warning);
-        var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device);
+        var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device)
+        {
+            Toast = text => Toasts.Show(text, 4f),
+            ClipboardSetter = SetClipboard,
+        };
         _outside = new DesktopServices(dataDir, device.UniqueIdentifier, log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
         if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, log, _outside.Videos);
 
@@ -170,6 +175,8 @@ public sealed class DesktopHost : IDisposable
             GameContent.Register(_engine);
             // Every run is recorded (the last and the best are kept; WATCH shows the last); --record writes each one.
             if (_options.Bench is null) AttachRecorder(_engine);
+            // The shared board, when --board or its switch turns it on (and its settings screen always).
+            if (_options.Bench is null) _board = Board.BoardHost.Start(_options.Board, dataDir, _outside, new Board.HostBoardGame(), Raylib.GetCharPressed, log);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
         _sceneBuiltAt = LaunchTimes.SinceProcessStart();
@@ -353,6 +360,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _outside?.Tick();
+        _board?.Update();
         if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
         if (_autoplay is not null) _autoplay.Feed(engine, dt);
         else _input.Feed(engine.Input);
@@ -591,6 +599,8 @@ public sealed class DesktopHost : IDisposable
         _engine = null;
         _audio?.Dispose();
         _audio = null;
+        _board?.Dispose();
+        _board = null;
         _outside?.Dispose();
         _outside = null;
         _renderer?.Dispose();

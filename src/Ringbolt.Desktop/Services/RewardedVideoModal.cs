@@ -214,11 +214,10 @@ public sealed class RewardedVideoModal : Modal
         }
     }
 
-    protected override void HandleInput()
-    {
-        // Escape closes, as the close button does; an unfinished video then earns nothing.
-        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Backspace)) Close();
-    }
+    /// <summary>Escape, Backspace or the east button close, as the close button does (an unfinished video then earns
+    /// nothing); Enter presses the close button only once Tab or an arrow put the ring on it, so a stray Enter never
+    /// ends a video early.</summary>
+    protected override int DefaultFocus => -1;
 
     protected override void OnClose()
     {
