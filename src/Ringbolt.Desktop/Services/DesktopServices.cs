@@ -35,7 +35,7 @@ public sealed class DesktopServices : IDisposable
         Analytics = new EventsFileAnalytics(dataFolder, log, () => DateTime.UtcNow);
         Share = new PicturesShare(() => PicturesShare.PicturesFolder(dataFolder), setClipboard, text => Toasts.Show(text, 5f), log,
             () => DateTime.Now) { CopyPicture = setPicture };
-        Tools = new DesktopNativeTools(realSeconds, openUrl, Toasts.Show, log);
+        Tools = new DesktopNativeTools(realSeconds, openUrl, Toasts.Show, log) { ClipboardSetter = setClipboard };
         Services = new OutsideServices
         {
             MobileAds = Videos,

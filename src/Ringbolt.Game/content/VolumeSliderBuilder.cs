@@ -13,8 +13,8 @@ public static class VolumeSliderBuilder
         var slider = row.AddComponent<VolumeSlider>();
         slider.effects = effects;
         UiKit.Label(row.transform, "Caption", caption, new Vector2(-165, 0), 32, UiKit.Cream, 62);
-        UiKit.Button(row.transform, "Lower", "btn_round", new Vector2(-40, 0), new Vector2(64, 64), 62, row, nameof(VolumeSlider.ButtonLower), text: "-", textSize: 44);
-        UiKit.Button(row.transform, "Raise", "btn_round", new Vector2(210, 0), new Vector2(64, 64), 62, row, nameof(VolumeSlider.ButtonRaise), text: "+", textSize: 44);
+        UiKit.Button(row.transform, name + "Lower", "btn_round", new Vector2(-40, 0), new Vector2(64, 64), 62, row, nameof(VolumeSlider.ButtonLower), text: "-", textSize: 44);
+        UiKit.Button(row.transform, name + "Raise", "btn_round", new Vector2(210, 0), new Vector2(64, 64), 62, row, nameof(VolumeSlider.ButtonRaise), text: "+", textSize: 44);
         var steps = new UISprite[SoundManager.VOLUME_STEPS];
         for (int i = 0; i < steps.Length; i++)
         {
@@ -27,4 +27,11 @@ public static class VolumeSliderBuilder
         slider.level = UiKit.Label(row.transform, "Level", "100%", new Vector2(85, 36), 24, UiKit.Cream, 62);
         return slider;
     }
+
+    /// <summary>The control's lower and raise buttons, in that order (for the panel's keyboard order).</summary>
+    public static UIButton[] Buttons(VolumeSlider slider) =>
+    [
+        slider.transform.Find(slider.gameObject.name + "Lower")!.GetComponent<UIButton>()!,
+        slider.transform.Find(slider.gameObject.name + "Raise")!.GetComponent<UIButton>()!,
+    ];
 }
