@@ -6,11 +6,14 @@
 RINGBOLT_WINDOW_PACKAGES=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1
   libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1 libasound2)
 
-# Prints the packages of "$@" that dpkg does not list as installed (a "t64" rename of a library counts).
+# Prints the packages of "$@" that dpkg does not list as installed (a "t64" rename of a library counts). One
+# dpkg-query call for the whole list, so that the check costs next to nothing when nothing is missing.
 ringbolt_missing_packages() {
-  local p
+  local p installed
+  installed=$'\n'$(dpkg-query -W -f='${db:Status-Abbrev} ${Package}\n' "$@" "${@/%/t64}" 2>/dev/null |
+    while read -r status name; do [ "${status:1:1}" = i ] && printf '%s\n' "$name"; done)$'\n'
   for p in "$@"; do
-    dpkg -s "$p" >/dev/null 2>&1 || dpkg -s "${p}t64" >/dev/null 2>&1 || printf '%s\n' "$p"
+    [[ $installed == *$'\n'"$p"$'\n'* || $installed == *$'\n'"${p}t64"$'\n'* ]] || printf '%s\n' "$p"
   done
 }
 

@@ -530,19 +530,56 @@ public sealed class NativeToolsTests
     }
 
     [Theory]
-    [InlineData("support@ringbolt.example.com", true, "Opening your mail app")]
-    [InlineData("support@ringbolt.example.com", false, "Could not open a mail app")]
-    [InlineData("x@example.com?bcc=y@example.com", true, "not valid")]
-    public void The_mail_composer_opens_a_checked_address_and_says_when_it_could_not(string to, bool opens, string toast)
+    // address, the mail handler started, the clipboard took the address, what the toast must say
+    [InlineData("support@ringbolt.example.com", true, true, "Asked your mail app to write to support@ringbolt.example.com\n(the address is on the clipboard)")]
+    [InlineData("support@ringbolt.example.com", false, true, "No mail app could be opened. Write to support@ringbolt.example.com\n(the address is on the clipboard)")]
+    [InlineData("support@ringbolt.example.com", false, false, "No mail app could be opened. Write to support@ringbolt.example.com")]
+    [InlineData("x@example.com?bcc=y@example.com", true, true, "Could not open a mail: the address is not valid")]
+    public void The_mail_composer_opens_a_checked_address_and_says_what_happened(string to, bool opens, bool copies, string toast)
     {
         var opened = new List<string>();
         var toasts = new List<string>();
-        var tools = new DesktopNativeTools(() => 0, url => { opened.Add(url); return opens; }, (t, _) => toasts.Add(t), new Log());
+        var copied = new List<string>();
+        var tools = new DesktopNativeTools(() => 0, url => { opened.Add(url); return opens; }, (t, _) => toasts.Add(t), new Log())
+        {
+            ClipboardSetter = text => { copied.Add(text); return copies; },
+        };
         tools.OpenMailComposer(to, "Ringbolt Support Ticket: A", "line<br>next", true);
-        Assert.Contains(toast, Assert.Single(toasts));
+        Assert.Equal(toast, Assert.Single(toasts));
+        Assert.DoesNotContain("Opening your mail app", toasts[0]);
         if (MailtoLink.IsValidRecipient(to))
+        {
             Assert.Equal("mailto:" + to + "?subject=Ringbolt%20Support%20Ticket%3A%20A&body=line%0D%0Anext", Assert.Single(opened));
+            Assert.Equal(to, Assert.Single(copied));
+        }
         else Assert.Empty(opened);
+    }
+
+    [Theory]
+    // the opener started, the clipboard took the address, the toast
+    [InlineData(true, true, "Opening play.example.com in your browser")]
+    [InlineData(false, true, "No browser could be opened.\nThe address is on the clipboard")]
+    [InlineData(false, false, "No browser could be opened for play.example.com")]
+    public void A_web_address_the_game_opens_says_what_became_of_it(bool opens, bool copies, string toast)
+    {
+        var toasts = new List<string>();
+        var copied = new List<string>();
+        var started = new List<string>();
+        using var folder = new TempDataFolder("platform", create: true);
+        var opener = new UrlOpener(_ => { }, info => { started.Add(info.ArgumentList[^1]); return opens; });
+        var services = new DesktopPlatformServices(opener, DeviceInfo.ForThisMachine(folder.Path, _ => { }))
+        {
+            Toast = toasts.Add,
+            ClipboardSetter = t => { copied.Add(t); return copies; },
+        };
+        Assert.Equal(opens, services.OpenUrl("https://play.example.com/store/apps/details?id=x"));
+        Assert.Equal(toast, Assert.Single(toasts));
+        Assert.Equal(opens ? 0 : 1, copied.Count);
+
+        // A mail address is the mail composer's to talk about.
+        toasts.Clear();
+        services.OpenUrl("mailto:support@ringbolt.example.com");
+        Assert.Empty(toasts);
     }
 }
 
