@@ -28,5 +28,6 @@ public static class GameStatics
         // Replays: the run seeds and the recorder.
         Replays.RunSeeds.ResetStatics();
         Replays.ReplayRecorder.ResetStatics();
+        HostHooks.ResetStatics();
     }
 }

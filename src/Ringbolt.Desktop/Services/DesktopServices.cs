@@ -34,7 +34,7 @@ public sealed class DesktopServices : IDisposable
         Analytics = new EventsFileAnalytics(dataFolder, log, () => DateTime.UtcNow);
         Share = new PicturesShare(() => PicturesShare.PicturesFolder(dataFolder), setClipboard, text => Toasts.Show(text, 5f), log,
             () => DateTime.Now);
-        Tools = new DesktopNativeTools(realSeconds, openUrl, Toasts.Show, log);
+        Tools = new DesktopNativeTools(realSeconds, openUrl, Toasts.Show, log) { ClipboardSetter = setClipboard };
         Services = new OutsideServices
         {
             MobileAds = Videos,
@@ -62,5 +62,9 @@ public sealed class DesktopServices : IDisposable
         return char.ToUpperInvariant(name[0]) + name[1..];
     }
 
-    public void Dispose() => GameServices.Dispose();
+    public void Dispose()
+    {
+        GameServices.Dispose();
+        Analytics.Dispose();
+    }
 }
