@@ -95,3 +95,59 @@ public sealed class SharedBoardScreenTests(PgCluster pg) : IDisposable
         Assert.Contains(host.Engine.Ui.widgets, w => w is UILabel x && x.text.StartsWith("Offline: the board does not answer."));
     }
 }
+
+/// <summary>The settings panel's SHARED BOARD screen: the switch is kept, the typed name takes only what a name may
+/// hold, and a kept name reaches the server.</summary>
+[Collection(PgCollection.Name)]
+public sealed class BoardSettingsScreenTests(PgCluster pg) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ringbolt-board-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task The_switch_is_kept_typed_names_take_only_name_characters_and_a_kept_name_reaches_the_server()
+    {
+        await using var s = await BoardServer.StartAsync(pg.NewDatabase());
+        var me = await s.RegisterAsync("Old Name");
+        var settings = new BoardSettings();
+        using var client = new BoardClient(new Uri(s.Address));
+        settings.Identities[BoardSettings.Key(client.Server)] = new BoardSettings.StoredIdentity(me.Id, me.Token, me.Name);
+        using var session = new BoardSession(client, new NoGameForSettings(), settings, _dir, new Log());
+        using var host = new TestHost();
+        var typed = new Queue<int>();
+        var screen = new BoardSettingsModal(settings, _dir, session, () => typed.Count > 0 ? typed.Dequeue() : 0, new Log());
+        Modals.Open(screen);
+
+        for (int i = 0; i < 12; i++) { host.Key(Key.Backspace, true); host.Step(); host.Key(Key.Backspace, false); host.Step(); }
+        Assert.Equal("", screen.Name);
+        // A bidi override, a zero-width space, a tab and a quote never get in.
+        foreach (var c in "Zo\u202Eë\u200B\t'_9 ÄÖ-.") typed.Enqueue(c);
+        host.Step();
+        Assert.Equal("Zoë_9 ÄÖ-.", screen.Name);
+        host.Key(Key.Enter, true);
+        host.Step();
+        host.Key(Key.Enter, false);
+        for (int i = 0; i < 1000 && screen.Status != "Name saved on the board"; i++) { host.Step(); await Task.Delay(5); }
+        Assert.Equal("Name saved on the board", screen.Status);
+        var best = (await s.GetAsync("/v1/boards/all/me", me)).Status;
+        Assert.Equal(200, best);
+        Assert.Equal("Zoë_9 ÄÖ-.", BoardSettings.Load(_dir, _ => { }).Identities.Values.Single().Name);
+
+        Assert.False(settings.Enabled);
+        var sw = GameObject.Find("Switch")!;
+        var (min, max) = sw.GetComponent<UIWidget>()!.UiRect;
+        var px = host.Engine.Ui.UiToScreen((min + max) * 0.5f);
+        host.Tap(px.X, px.Y);
+        host.Frames(3);
+        Assert.True(BoardSettings.Load(_dir, _ => { }).Enabled);
+    }
+
+    private sealed class NoGameForSettings : IBoardGame
+    {
+        public string BuildId => "";
+        public object? RunScene => null;
+        public void SetRunSeedProvider(Func<ulong?>? provider) { }
+        public event Action<byte[], int>? RunRecorded { add { } remove { } }
+    }
+}

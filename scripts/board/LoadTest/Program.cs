@@ -31,6 +31,8 @@ switch (args.FirstOrDefault())
             double.Parse(Opt("--seconds", "60"), inv), int.Parse(Opt("--max-uploads", "100000"), inv), Opt("--acks", ""));
     case "check":
         return await Load.Check(new Uri(args[1]), args[2]);
+    case "example":
+        return await Load.Example(new Uri(args[1]));
     default:
         Console.Error.WriteLine("usage: LoadTest prepare DIR | run URL DIR [--players P] [--seconds S] [--max-uploads N] [--acks FILE] | check URL ACKS");
         return 2;
@@ -196,6 +198,36 @@ static class Load
                 await Task.Delay(300);
             }
         }
+    }
+
+    /// <summary>One honest run from registration to the board, each request and answer printed (for the README).</summary>
+    public static async Task<int> Example(Uri server)
+    {
+        using var http = Client(server);
+        async Task<JsonElement> Show(HttpMethod m, string path, string? token, object? body, string? shownBody = null)
+        {
+            var (status, j) = await Send(http, m, path, token, body);
+            Console.WriteLine($"> {m} {path} {shownBody ?? (body is null ? "" : JsonSerializer.Serialize(body, Json))}");
+            Console.WriteLine($"< {status} {j}");
+            return j;
+        }
+        var reg = await Show(HttpMethod.Post, "/v1/players", null, new { name = "Example " + Random.Shared.Next(100, 999) });
+        var token = reg.GetProperty("token").GetString()!;
+        var t = await Show(HttpMethod.Post, "/v1/tickets", token, new { build = Ringbolt.Game.Replays.BuildId.Current });
+        ulong seed = ulong.Parse(t.GetProperty("seed").GetString()!, CultureInfo.InvariantCulture);
+        var started = DateTime.UtcNow;
+        var (replay, bytes) = Ringbolt.Board.Verification.HeadlessRuns.Play(seed, 7);
+        var wait = started.AddSeconds(replay.RecordedSeconds + 0.3) - DateTime.UtcNow;
+        if (wait > TimeSpan.Zero) await Task.Delay(wait);
+        var b64 = Convert.ToBase64String(bytes);
+        var upload = new { ticket = t.GetProperty("ticket").GetGuid(), replay = b64, claimedScore = replay.Result!.Value.Score };
+        var v = await Show(HttpMethod.Post, "/v1/runs", token, upload,
+            JsonSerializer.Serialize(new { upload.ticket, replay = b64[..16] + "…(" + bytes.Length + " bytes)", upload.claimedScore }, Json));
+        await Show(HttpMethod.Get, $"/v1/runs/{v.GetProperty("submissionId").GetGuid()}", token, null);
+        await Show(HttpMethod.Get, "/v1/boards/today?top=3", null, null);
+        await Show(HttpMethod.Get, "/v1/boards/week/me?around=1", token, null);
+        await Show(HttpMethod.Get, $"/v1/players/{reg.GetProperty("playerId").GetGuid()}/best?period=all", null, null);
+        return 0;
     }
 
     /// <summary>Every acknowledged submission is on the server and judged (after a restart, the queued ones too).</summary>

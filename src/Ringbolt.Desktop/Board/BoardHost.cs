@@ -104,7 +104,7 @@ public sealed class BoardHost : IDisposable
         {
             var go = new GameObject("BoardNote");
             go.transform.SetParent(panel.transform, false);
-            go.transform.localPosition = new Vector3(0, 150, 0);
+            go.transform.localPosition = new Vector3(0, 552, 0); // just above the end panel's card
             _note = go.AddComponent<UILabel>();
             _note.fontSize = 30f;
             _note.color = ModalStyle.Cream;

@@ -41,6 +41,7 @@ public sealed class BoardSession : IDisposable
     private Task<BoardAnswer<BoardTicket>>? _ticketTask;
     private BoardTicket? _runTicket;
     private DateTime _runTicketTaken;
+    private string? _noTicketReason;
     private Upload? _upload;
     private readonly Action<byte[], int> _onRun;
 
@@ -164,7 +165,11 @@ public sealed class BoardSession : IDisposable
             _ticketTask = null;
             return _runTicket!.Seed;
         }
-        if (_ticketTask is { IsCompleted: true } failed) _log.Debug("Board: no ticket for this run: " + failed.Result.Reason);
+        _noTicketReason = _ticketTask is { IsCompleted: true } failed
+            ? (failed.Result.Outcome == BoardOutcome.Offline ? "no ticket from the board (" + failed.Result.Reason + ")" : failed.Result.Reason)
+            : Identity is null ? "not signed up on the board" + (IdentityProblem is { } p ? " (" + p + ")" : "")
+            : "no ticket from the board when the run started";
+        _log.Debug("Board: no ticket for this run: " + _noTicketReason);
         _runTicket = null;
         return null;
     }
@@ -175,7 +180,7 @@ public sealed class BoardSession : IDisposable
         _runTicket = null;
         if (ticket is null)
         {
-            Finish(null, "no ticket from the board when the run started");
+            Finish(null, _noTicketReason ?? "no ticket from the board when the run started");
             return;
         }
         if (_upload is not null && _upload.Submission is null && _upload.Call is null)

@@ -47,6 +47,8 @@ public sealed class BoardSettingsModal : ServiceScreen
         var sw = AddButton(t, "Switch", new Vector2(170, 170), new Vector2(190, 90), 4, Toggle, text: "", sprite: "btn_grey");
         _switchBack = sw.GetComponent<UISprite>();
         _switchText = AddLabel(sw.transform, "State", "", Vector2.Zero, 38f, ModalStyle.Cream, 6);
+        if (_session is not null && !_settings.Enabled)
+            AddLabel(t, "ThisLaunch", "on for this launch (--board)", new Vector2(170, 105), 22f, ModalStyle.Gold, 2, 260);
         AddLabel(t, "NameCaption", "NAME", new Vector2(0, 40), 36f, ModalStyle.Gold, 2, 300);
         AddSprite(t, "NameBack", "white", new Vector2(0, -30), new Vector2(520, 80), 2, new Color(0.08f, 0.09f, 0.18f, 0.9f));
         _nameLabel = AddLabel(t, "Name", "", new Vector2(0, -30), 40f, ModalStyle.Cream, 3, 500);
