@@ -139,12 +139,17 @@ public sealed class DesktopHost : IDisposable
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
         var device = DeviceInfo.ForThisMachine(dataDir, log.Warning);
+        // The clipboard goes through a clipboard program where there is one, so what is copied outlives the window.
+        var clipboard = new ClipboardHandoff(SetWindowClipboard, log);
+        log.Debug("DesktopHost: clipboard through " + (clipboard.Program?.Name ?? "the window"));
         var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device)
         {
             Toast = text => Toasts.Show(text, 4f),
-            ClipboardSetter = SetClipboard,
+            ClipboardSetter = clipboard.SetText,
         };
-        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
+        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, log, () => realClock.Seconds, services.OpenUrl,
+            clipboard.SetText, clipboard.Program?.PictureArguments is null ? null : clipboard.SetPicture);
+        _outside.Tools.IconFolder = _stateDir;
         if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, log, _outside.Videos);
 
         // The window opens at the asked size; a different size (a scaled desktop, fullscreen) is reported by the
@@ -616,8 +621,8 @@ public sealed class DesktopHost : IDisposable
         _folderLock = null;
     }
 
-    /// <summary>Puts <paramref name="text"/> on the clipboard; true only when the clipboard then holds it.</summary>
-    static bool SetClipboard(string text)
+    /// <summary>Puts <paramref name="text"/> on the window's own clipboard; true only when the clipboard then holds it.</summary>
+    static bool SetWindowClipboard(string text)
     {
         Raylib.SetClipboardText(text);
         return Raylib.GetClipboardText_() == text;

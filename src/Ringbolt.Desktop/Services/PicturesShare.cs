@@ -36,6 +36,10 @@ public sealed class PicturesShare : IShareSheet
 
     public Outcome? Last { get; private set; }
 
+    /// <summary>Puts a PNG picture on the clipboard as an image (true when it is there); used for a share with no
+    /// text, whose picture is then what a paste brings. Null where the clipboard takes text only.</summary>
+    public Func<byte[], bool>? CopyPicture { get; init; }
+
     public void Share(string filePath, string subject, string text)
     {
         var outcome = Run(filePath, text);
@@ -64,10 +68,11 @@ public sealed class PicturesShare : IShareSheet
             }
         }
 
-        bool copied = false;
+        bool copied = false, pictureCopied = false;
         try
         {
-            copied = text.Length > 0 && _setClipboard(text);
+            if (text.Length > 0) copied = _setClipboard(text);
+            else if (bytes is not null && CopyPicture is { } copyPicture) pictureCopied = copied = copyPicture(bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -76,7 +81,8 @@ public sealed class PicturesShare : IShareSheet
 
         string picturePart = saved is not null ? "Picture saved in " + Tilde(Path.GetDirectoryName(saved)!) + " as " + Path.GetFileName(saved)
             : missing ? "No picture to share" : "Picture not shared: " + (pictureProblem ?? "it could not be read");
-        string textPart = copied ? "text copied: paste it to share" : "the text could not be copied";
+        string textPart = pictureCopied ? "picture copied: paste it to share"
+            : copied ? "text copied: paste it to share" : "the text could not be copied";
         string message = saved is null && !copied ? "Nothing shared: " + Lower(picturePart) + ", and " + textPart
             : picturePart + "\n" + char.ToUpperInvariant(textPart[0]) + textPart[1..];
         return new Outcome(saved, missing, copied, message);

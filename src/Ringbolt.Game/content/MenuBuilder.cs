@@ -124,27 +124,34 @@ public static class MenuBuilder
         UiKit.Dim(go.transform, 60);
         var card = UiKit.Node(go.transform, "Card", Vector2.Zero);
         UiKit.PopIn(card);
-        UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 520), 61, sliced: true);
-        UiKit.Label(card.transform, "Title", "SETTINGS", new Vector2(0, 190), 64, UiKit.Gold, 62);
+        UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 720), 61, sliced: true);
+        UiKit.Label(card.transform, "Title", "SETTINGS", new Vector2(0, 290), 64, UiKit.Gold, 62);
 
         // Two switches of one look: the background says ON (green) or OFF (grey), and so does the word on it.
-        UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-100, 60), 40, UiKit.Cream, 62);
-        var sound = SettingsSwitch(card.transform, "SoundButton", new Vector2(160, 60), go, nameof(SettingPanel.ButtonSound), SettingPanel.SoundOnSprite,
+        UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-100, 170), 40, UiKit.Cream, 62);
+        var sound = SettingsSwitch(card.transform, "SoundButton", new Vector2(160, 170), go, nameof(SettingPanel.ButtonSound), SettingPanel.SoundOnSprite,
             out panel.SoundIcon, out panel.soundState);
         panel.soundBg = sound.GetComponent<UISprite>();
 
-        UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-100, -80), 32, UiKit.Cream, 62);
-        var battery = SettingsSwitch(card.transform, "BatteryButton", new Vector2(160, -80), go, nameof(SettingPanel.ButtonBattery), "icon_battery",
+        // Beside the switch, the music's and the effects' own volumes.
+        var music = VolumeSliderBuilder.Build(card.transform, "MusicVolume", "MUSIC", new Vector2(-20, 65), effects: false);
+        var effects = VolumeSliderBuilder.Build(card.transform, "EffectsVolume", "EFFECTS", new Vector2(-20, -35), effects: true);
+
+        UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-100, -145), 32, UiKit.Cream, 62);
+        var battery = SettingsSwitch(card.transform, "BatteryButton", new Vector2(160, -145), go, nameof(SettingPanel.ButtonBattery), "icon_battery",
             out _, out panel.batteryState);
         panel.Batterybg = battery.GetComponent<UISprite>();
 
-        UiKit.Label(card.transform, "MailCaption", "SUPPORT", new Vector2(-100, -190), 36, UiKit.Cream, 62);
-        UiKit.Button(card.transform, "MailButton", "btn_orange", new Vector2(170, -190), new Vector2(120, 90), 62, go, nameof(SettingPanel.ButtonMail), icon: "icon_mail");
+        UiKit.Label(card.transform, "MailCaption", "SUPPORT", new Vector2(-100, -265), 36, UiKit.Cream, 62);
+        UiKit.Button(card.transform, "MailButton", "btn_orange", new Vector2(170, -265), new Vector2(120, 90), 62, go, nameof(SettingPanel.ButtonMail), icon: "icon_mail");
 
         var mail = card.transform.Find("MailButton")!.GetComponent<UIButton>()!;
-        var close = UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 225), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");
+        var close = UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 325), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");
         var keys = go.AddComponent<PanelKeys>();
-        keys.buttons.AddRange(new[] { close, sound, battery, mail });
+        keys.buttons.AddRange(new[] { close, sound });
+        keys.buttons.AddRange(VolumeSliderBuilder.Buttons(music));
+        keys.buttons.AddRange(VolumeSliderBuilder.Buttons(effects));
+        keys.buttons.AddRange(new[] { battery, mail });
         keys.main = sound;
         keys.cancel = close;
         keys.highlight = UiKit.FocusRing(card.transform, 66);

@@ -78,7 +78,12 @@ public sealed class KeyboardWalkthroughTests : IDisposable
         p.Keys("Panel SettingPanel shown", "Up", "Return");
         p.Keys("Keys: pressed SoundButton", "Return");
         // The first arrow shows the ring where Enter pressed (the sound switch); the next moves it.
-        p.Keys("Keys: pressed BatteryButton", "Down", "Down", "Return");
+        // The arrows go by place (down from the switch is the music's raise button); Tab goes by order, round both volumes.
+        p.Keys("Keys: pressed MusicVolumeRaise", "Down", "Down", "Return");
+        p.Keys("Keys: pressed MusicVolumeLower", "shift+Tab", "Return");
+        p.Keys("Keys: pressed EffectsVolumeLower", "Tab", "Tab", "Return");
+        p.Keys("Keys: pressed EffectsVolumeRaise", "Tab", "Return");
+        p.Keys("Keys: pressed BatteryButton", "Tab", "Return");
         p.Keys("Keys: pressed MailButton", "Down", "Return");
         p.Keys("Panel StartPanel shown", "Escape");
 
