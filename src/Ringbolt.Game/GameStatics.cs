@@ -18,5 +18,6 @@ public static class GameStatics
         ServiceStatics.Reset();
         Replays.RunSeeds.ResetStatics();
         Replays.ReplayRecorder.ResetStatics();
+        Replays.ReplayTheatre.ResetStatics();
     }
 }
