@@ -10,7 +10,8 @@ cd "$root"
 . "$root/.ci/desktop-env.sh"
 
 if [ "$(uname -s)" = Linux ]; then
-  ringbolt_ensure_packages "${RINGBOLT_WINDOW_PACKAGES[@]}" xdotool imagemagick
+  # desktop-file-utils and appstream validate the desktop entry and metainfo the install step writes.
+  ringbolt_ensure_packages "${RINGBOLT_WINDOW_PACKAGES[@]}" xdotool imagemagick desktop-file-utils appstream
   ringbolt_ensure_display
 fi
 

@@ -41,6 +41,9 @@ public sealed class DesktopHost : IDisposable
 
     const int IconSize = 64;
 
+    /// <summary>The log's file name in the state folder.</summary>
+    public const string LogFileName = "ringbolt.log";
+
     HostOptions _options;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly RaylibInput _input = new();
@@ -55,6 +58,8 @@ public sealed class DesktopHost : IDisposable
     int _screenWidth;
     int _screenHeight;
     bool _focused = true;
+    bool _minimised;
+    string _stateDir = "";
 
     public DesktopHost(HostOptions options)
     {
@@ -72,17 +77,19 @@ public sealed class DesktopHost : IDisposable
                 Console.Error.WriteLine("ringbolt: cannot watch " + replayFile + ": " + error);
                 return 1;
             }
-            if (_options.Width == HostOptions.DefaultWidth && _options.Height == HostOptions.DefaultHeight)
-                _options = _options with { Width = w, Height = h };
+            if (!_options.SizeGiven) _options = _options with { Width = w, Height = h, SizeGiven = true };
         }
         string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
-        _log = new Log(Path.Combine(dataDir, "ringbolt.log"), echoToConsole: true)
+        // The log is state, not the player's data: it goes in the state folder (a chosen data folder holds it too).
+        string stateDir = DataFolder.ResolveState(_options.DataDir, "Ringbolt");
+        _stateDir = stateDir;
+        _log = new Log(Path.Combine(stateDir, LogFileName), echoToConsole: true)
         {
             // An autoplay run is read afterwards from its log: everything goes in unless a level was asked for.
             MinimumLevel = _options.Autoplay is not null && !_options.LogLevelGiven ? LogLevel.Debug : _options.LogLevel,
             Clock = () => _clock.Elapsed.TotalSeconds,
         };
-        _log.Debug("DesktopHost: data folder " + dataDir);
+        _log.Debug("DesktopHost: data folder " + dataDir + ", log and window place in " + stateDir);
 
         _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
         // Start-up runs on two fronts: this thread opens the window and compiles the shaders (the atlas and font
@@ -245,6 +252,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (HostHooks.Watching) HostHooks.StopWatching();
         log.Debug($"DesktopHost: loop ended after {frame} frames");
+        KeepWindowPlace(log);
         engine.Shutdown();
         if (_autoplay is not null) Console.Out.WriteLine(_autoplay.Summary());
         return exitCode;
@@ -313,9 +321,17 @@ public sealed class DesktopHost : IDisposable
             _screenHeight = height;
             engine.SetScreenSize(width, height);
             engine.Log.Debug($"DesktopHost: screen size {width}x{height} (render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()})");
+            NoteWindowed();
         }
 
-        bool focused = Raylib.IsWindowFocused();
+        // A minimised window is away like one without the focus (some desktops leave the focus on it).
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            engine.Log.Debug(minimised ? "DesktopHost: window minimised" : "DesktopHost: window restored");
+        }
+        bool focused = Raylib.IsWindowFocused() && !minimised;
         if (focused != _focused)
         {
             _focused = focused;
@@ -445,10 +461,62 @@ public sealed class DesktopHost : IDisposable
         Image icon = IconArt.Build(IconSize);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+        PlaceWindow(log);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (_options.Fullscreen) ToggleFullscreen(log);
         return true;
     }
 
+    /// <summary>
+    /// Size and place of the window before it shows: where the player left it last time (kept on a screen), else
+    /// the first size for the desktop's content scale within the primary monitor's work area. A size given on the
+    /// command line is kept as given. The window cannot be dragged smaller than the game's minimum.
+    /// </summary>
+    void PlaceWindow(Log log)
+    {
+        Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinWidth, _options.Width), Math.Min(WindowPlacement.MinHeight, _options.Height));
+        if (_options.SizeGiven) return;
+        var areas = WindowMonitors.WorkAreas();
+        if (areas.Count == 0) return;
+        string file = Path.Combine(_stateDir, WindowPlacement.FileName);
+        WindowRect? place = null;
+        if (WindowPlacement.Load(file, log.Warning) is { } saved)
+        {
+            place = WindowPlacement.KeepOnScreen(saved, areas);
+            log.Debug(place is { } kept ? $"DesktopHost: window as it was left, {kept}" : $"DesktopHost: the window's last place ({saved}) is off the screens");
+        }
+        if (place is null)
+        {
+            float scale = Raylib.GetWindowScaleDPI().X;
+            place = WindowPlacement.First(_options.Width, _options.Height, scale, areas[0]);
+            log.Debug(string.Create(CultureInfo.InvariantCulture, $"DesktopHost: first window {place} (content scale {scale:0.##}, work area {areas[0]})"));
+        }
+        var p = place.Value;
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        _windowed = p;
+    }
+
+    /// <summary>The window's size and place when last seen windowed (kept across fullscreen), or null.</summary>
+    WindowRect? _windowed;
+
+    /// <summary>Notes the windowed size and place (not while fullscreen or minimised).</summary>
+    void NoteWindowed()
+    {
+        if (!_windowOpen || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>A window the player used (not a scripted, measured or sized-on-the-command-line run) is kept for next time.</summary>
+    void KeepWindowPlace(Log log)
+    {
+        if (_options.SizeGiven || _options.Bench is not null || _options.Autoplay is not null || _options.Frames is not null) return;
+        NoteWindowed();
+        if (_windowed is not { } place) return;
+        WindowPlacement.Save(Path.Combine(_stateDir, WindowPlacement.FileName), place, log.Warning);
+        log.Debug($"DesktopHost: window place kept, {place}");
+    }
     /// <summary>The GL renderer's name (null before the window opens or when it cannot be read).</summary>
     public string? GlRenderer { get; private set; }
 
@@ -457,7 +525,11 @@ public sealed class DesktopHost : IDisposable
 
     bool InitWindow(bool multisampled)
     {
-        Raylib.SetConfigFlags(multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        // Opened hidden: it is shown once it has its size and place (see PlaceWindow). Always running: the window
+        // library would otherwise stop the frame loop while the window is minimised, so a run could not pause and
+        // a terminate signal would wait for the window to come back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
+        Raylib.SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(_options.Width, _options.Height, HostHooks.AppName);
         return Raylib.IsWindowReady();
     }
@@ -466,8 +538,9 @@ public sealed class DesktopHost : IDisposable
     /// Fullscreen is borderless: the window covers its monitor at the monitor's own resolution (no mode switch), and
     /// the runtime's screen size follows it. Toggling again restores the window's earlier size and place.
     /// </summary>
-    static void ToggleFullscreen(Log log)
+    void ToggleFullscreen(Log log)
     {
+        NoteWindowed();
         Raylib.ToggleBorderlessWindowed();
         bool on = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         log.Debug(on ? "DesktopHost: fullscreen" : "DesktopHost: windowed");

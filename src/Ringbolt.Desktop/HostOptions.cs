@@ -53,6 +53,11 @@ public sealed record HostOptions
     public int? Autoplay { get; init; }
     /// <summary>Open one of the outside services' screens over the game once it runs (to look at it).</summary>
     public string? Screen { get; init; }
+    /// <summary>True when <c>--width</c> or <c>--height</c> was given (the remembered window size is not used then).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Install the desktop entry, icons and metainfo, then quit: into the user's data folder ("") or
+    /// into the given share folder; null runs the game.</summary>
+    public string? InstallDesktop { get; init; }
     /// <summary>Watch this replay file in the window, then quit.</summary>
     public string? Replay { get; init; }
     /// <summary>Verify this replay file without a window: one result line, exit 0 (ok) or 1 (failed).</summary>
@@ -86,6 +91,9 @@ public sealed record HostOptions
                                unless --log-level says otherwise
           --screen NAME        once the game runs, open one of the outside services' screens:
                                video, leaderboard, achievements, dialog, toast, share or mail
+          --install-desktop    add the game to the desktop's menus: desktop entry, icons and
+                               metainfo in the user's data folder (=DIR: under DIR instead)
+          --version            print the version and the commit it was built from, and exit
           --record DIR         write every finished run's replay to DIR (run-0001.rbreplay, ...)
                                and print one line per run: score, coins, frames, file
           --replay FILE        watch a replay in the window (1/2/4 or Tab: speed, End: skip to
@@ -122,6 +130,12 @@ public sealed record HostOptions
             {
                 case "-h" or "--help" when inlineValue is null:
                     return HostOptionsParse.Help();
+                case "--version" when inlineValue is null:
+                    return HostOptionsParse.ShowVersion();
+                case "--install-desktop":
+                    if (inlineValue is { } dir && string.IsNullOrWhiteSpace(dir)) return Fail("--install-desktop= needs a folder path");
+                    options = options with { InstallDesktop = inlineValue ?? "" };
+                    continue;
                 case "--fullscreen" when inlineValue is null:
                     options = options with { Fullscreen = true };
                     continue;
@@ -131,7 +145,7 @@ public sealed record HostOptions
                 case "--demo" when inlineValue is null:
                     options = options with { Demo = true };
                     continue;
-                case "-h" or "--help" or "--fullscreen" or "--mute" or "--demo":
+                case "-h" or "--help" or "--fullscreen" or "--mute" or "--demo" or "--version":
                     return Fail($"{name} takes no value (got \"{inlineValue}\")");
             }
 
@@ -158,11 +172,11 @@ public sealed record HostOptions
                     else error = Needs(name, $"a whole number from 0 to {ulong.MaxValue}", value);
                     break;
                 case "--width":
-                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int width)) options = options with { Width = width };
+                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int width)) options = options with { Width = width, SizeGiven = true };
                     else error = Needs(name, $"a whole number of pixels from {MinWindowSide} to {MaxWindowSide}", value);
                     break;
                 case "--height":
-                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int height)) options = options with { Height = height };
+                    if (TryInt(value, MinWindowSide, MaxWindowSide, out int height)) options = options with { Height = height, SizeGiven = true };
                     else error = Needs(name, $"a whole number of pixels from {MinWindowSide} to {MaxWindowSide}", value);
                     break;
                 case "--fps":
@@ -277,9 +291,10 @@ public sealed record HostOptions
     }
 }
 
-/// <summary>The outcome of <see cref="HostOptions.Parse"/>: options to run with, a request for help, or an error line.</summary>
-public readonly record struct HostOptionsParse(HostOptions? Options, string? Error, bool HelpRequested)
+/// <summary>The outcome of <see cref="HostOptions.Parse"/>: options to run with, a request for help or the version, or an error line.</summary>
+public readonly record struct HostOptionsParse(HostOptions? Options, string? Error, bool HelpRequested, bool VersionRequested = false)
 {
+    public static HostOptionsParse ShowVersion() => new(null, null, false, true);
     public static HostOptionsParse Ok(HostOptions options) => new(options, null, false);
     public static HostOptionsParse Fail(string error) => new(null, error, false);
     public static HostOptionsParse Help() => new(null, null, true);

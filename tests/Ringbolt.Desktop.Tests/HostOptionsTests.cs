@@ -31,7 +31,7 @@ public class HostOptionsTests
             DataDir = "some dir", Seed = ulong.MaxValue, Width = 800, Height = 600, Fullscreen = true, Fps = 1000,
             Frames = 3, Screenshot = "out/shot.png", FixedDt = 0.0166f, Mute = true, Bench = 200, LogLevel = LogLevel.Debug,
             AntiAlias = Desktop.Rendering.AntiAliasMode.Post, Lighting = "night",
-            LogLevelGiven = true, Autoplay = 3, Screen = "leaderboard", Record = "runs",
+            LogLevelGiven = true, Autoplay = 3, Screen = "leaderboard", SizeGiven = true, Record = "runs",
         }, parsed.Options);
         Assert.Equal("a.rbreplay", HostOptions.Parse(["--replay", "a.rbreplay"]).Options!.Replay);
         Assert.Equal("a.rbreplay", HostOptions.Parse(["--verify=a.rbreplay"]).Options!.Verify);

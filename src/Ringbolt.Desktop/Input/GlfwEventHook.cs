@@ -96,7 +96,7 @@ public static unsafe class GlfwEventHook
     }
 
     /// <summary>The file and handle of the loaded raylib library (the one the bindings call).</summary>
-    static bool FindLibrary(out string path, out nint handle)
+    internal static bool FindLibrary(out string path, out nint handle)
     {
         path = "";
         handle = 0;

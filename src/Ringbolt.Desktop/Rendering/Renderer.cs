@@ -656,7 +656,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private void Info(string message)
     {
         if (_log is not null) _log.Debug(message);
-        else Console.WriteLine(message);
+        else Console.Error.WriteLine(message);
     }
 
     private void FlushWarnings()

@@ -127,8 +127,9 @@ public sealed class SceneLighting
     /// </summary>
     public static (Vector3 sky, Vector3 ground) AmbientFor(float sunIntensity, PColor daySky, PColor dayGround)
     {
-        var nightSky = new Vector3(0.12f, 0.15f, 0.28f);
-        var nightGround = new Vector3(0.045f, 0.055f, 0.09f);
+        // Bright enough that the dark road and every car on the unlit side of the loop still read; blue, so it is night.
+        var nightSky = new Vector3(0.19f, 0.24f, 0.41f);
+        var nightGround = new Vector3(0.08f, 0.09f, 0.15f);
         float t = System.Math.Clamp(sunIntensity / 0.8f, 0f, 1f);
         t = t * t * (3f - 2f * t);
         return (Vector3.Lerp(nightSky, new Vector3(daySky.r, daySky.g, daySky.b), t),

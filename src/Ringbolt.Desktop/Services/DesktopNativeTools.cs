@@ -11,8 +11,10 @@ namespace Ringbolt.Desktop.Services;
 /// <list type="bullet">
 /// <item>An alert is an in-window dialog (title, message, one button; Enter and Escape close it).</item>
 /// <item>A scheduled notification, when it comes due while the game runs, shows as a toast and, where
-/// <c>notify-send</c> exists, as a desktop notification (started with an argument list, never through a shell).
-/// Clearing cancels every pending one. Nothing is kept after the game closes.</item>
+/// <c>notify-send</c> exists, as a desktop notification (started with an argument list, never through a shell)
+/// with the game's icon and its desktop entry named, so the desktop groups it with the game. The body is escaped
+/// for the notification protocol's markup. Several due in one frame come in the order they fall due (scheduled
+/// order for the same moment). Clearing cancels every pending one. Nothing is kept after the game closes.</item>
 /// <item>The mail composer is a <c>mailto:</c> address opened with the desktop's opener: one checked recipient, the
 /// subject and the body percent-escaped, the body as plain text (an HTML body has its line breaks kept and its
 /// tags dropped).</item>
@@ -30,6 +32,14 @@ public sealed class DesktopNativeTools : INativeTools
     int _nextId = 1;
 
     readonly record struct Pending(int Id, double DueAt, string Title, string Subtitle);
+
+    /// <summary>The desktop entry's id (its file name without ".desktop"), named in each notification.</summary>
+    public const string DesktopEntryId = DesktopEntry.Id;
+
+    /// <summary>Folder where the notification icon is written on first use (null: no icon).</summary>
+    public string? IconFolder { get; set; }
+
+    string? _iconFile;
 
     /// <param name="now">Real seconds since launch.</param>
     /// <param name="openUrl">Opens a checked address (the desktop's opener).</param>
@@ -71,27 +81,73 @@ public sealed class DesktopNativeTools : INativeTools
         if (_pending.Count == 0) return;
         double now = _now();
         _due.Clear();
-        for (int i = _pending.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
         {
-            if (_pending[i].DueAt > now) continue;
-            _due.Add(_pending[i]);
-            _pending.RemoveAt(i);
+            if (_pending[i].DueAt <= now) _due.Add(_pending[i]);
+            else _pending[kept++] = _pending[i];
         }
-        for (int i = _due.Count - 1; i >= 0; i--)
+        if (_due.Count == 0) return;
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        // The earliest due first; the same moment in the order they were scheduled.
+        _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Id.CompareTo(b.Id));
+        foreach (var n in _due)
         {
-            var n = _due[i];
             _toast(n.Subtitle.Length > 0 ? n.Title + "\n" + n.Subtitle : n.Title, 4f);
             Notify(n.Title, n.Subtitle);
         }
+    }
+
+    /// <summary>
+    /// A body as <c>notify-send</c> passes it on: the notification protocol reads the body as markup, so
+    /// <c>&amp;</c>, <c>&lt;</c> and <c>&gt;</c> become entities; notify-send itself reads backslash escapes,
+    /// so a backslash is doubled. The text shows exactly as written.
+    /// </summary>
+    public static string EscapeBody(string body)
+    {
+        var b = new StringBuilder(body.Length + 8);
+        foreach (char c in body)
+        {
+            switch (c)
+            {
+                case '&': b.Append("&amp;"); break;
+                case '<': b.Append("&lt;"); break;
+                case '>': b.Append("&gt;"); break;
+                case '\\': b.Append("\\\\"); break;
+                default: b.Append(c); break;
+            }
+        }
+        return b.ToString();
+    }
+
+    /// <summary>The notification icon's file, written from the game's icon art the first time (null when it cannot be).</summary>
+    string? IconFile()
+    {
+        if (_iconFile is not null || IconFolder is null) return _iconFile;
+        string path = Path.Combine(IconFolder, "notification-icon-128.png");
+        try
+        {
+            if (!File.Exists(path))
+                AtomicFile.Write(path, Png.Encode(128, 128, Rendering.IconArt.Rgba(128), TextureFormat.RGBA32));
+            _iconFile = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning("Notification: no icon: " + e.Message);
+            IconFolder = null;
+        }
+        return _iconFile;
     }
 
     void Notify(string title, string body)
     {
         var start = new ProcessStartInfo("notify-send") { UseShellExecute = false, CreateNoWindow = true };
         start.ArgumentList.Add("--app-name=Ringbolt");
+        if (IconFile() is string icon) start.ArgumentList.Add("--icon=" + icon);
+        start.ArgumentList.Add("--hint=string:desktop-entry:" + DesktopEntryId);
         start.ArgumentList.Add("--");
         start.ArgumentList.Add(title.Length > 0 ? title : "Ringbolt");
-        if (body.Length > 0) start.ArgumentList.Add(body);
+        if (body.Length > 0) start.ArgumentList.Add(EscapeBody(body));
         try
         {
             if (_startProcess is not null) _startProcess(start);

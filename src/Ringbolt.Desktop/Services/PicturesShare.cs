@@ -126,33 +126,22 @@ public sealed class PicturesShare : IShareSheet
     }
 
     /// <summary>
-    /// The user's pictures folder: XDG_PICTURES_DIR from the user-dirs file (under XDG_CONFIG_HOME or ~/.config),
-    /// else ~/Pictures when it exists, else <paramref name="dataFolder"/>.
+    /// The user's pictures folder as the runtime finds it (on Linux <c>XDG_PICTURES_DIR</c> from the environment,
+    /// else from <c>user-dirs.dirs</c> under <c>XDG_CONFIG_HOME</c> or <c>~/.config</c>, else <c>~/Pictures</c>).
+    /// A pictures folder set to the home folder itself means none; <c>~/Pictures</c> is used only when it exists;
+    /// failing both, <paramref name="dataFolder"/>. <paramref name="known"/> and <paramref name="home"/> stand in for
+    /// the runtime's answers in tests.
     /// </summary>
-    public static string PicturesFolder(string dataFolder, Func<string, string?>? env = null, Func<string, string?>? readFile = null)
+    public static string PicturesFolder(string dataFolder, string? known = null, string? home = null, Func<string, bool>? exists = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
-        readFile ??= p => File.Exists(p) ? File.ReadAllText(p) : null;
-        string? home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home))
-        {
-            string config = env("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
-            string? dirs = null;
-            try { dirs = readFile(Path.Combine(config, "user-dirs.dirs")); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (dirs is not null)
-                foreach (var raw in dirs.Split('\n'))
-                {
-                    var line = raw.Trim();
-                    if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                    string value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
-                    value = value.Replace("$HOME", home, StringComparison.Ordinal);
-                    if (Path.IsPathRooted(value) && value.TrimEnd('/') != home.TrimEnd('/')) return value;
-                }
-            string pictures = Path.Combine(home, "Pictures");
-            if (Directory.Exists(pictures)) return pictures;
-        }
+        known ??= Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        exists ??= Directory.Exists;
+        string homeFolder = home.Length > 1 ? home.TrimEnd('/') : home;
+        string defaultPictures = homeFolder.Length == 0 ? "" : Path.Combine(homeFolder, "Pictures");
+        string chosen = known.Length > 1 ? known.TrimEnd('/') : known;
+        if (Path.IsPathFullyQualified(chosen) && chosen != homeFolder && (chosen != defaultPictures || exists(chosen))) return chosen;
+        if (defaultPictures.Length > 0 && exists(defaultPictures)) return defaultPictures;
         return dataFolder;
     }
 }

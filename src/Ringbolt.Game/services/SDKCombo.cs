@@ -45,6 +45,10 @@ public sealed class SDKCombo : Behaviour
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 
+    /// <summary>The service behaviour <typeparamref name="T"/> on the dispatcher's object, made there on first use:
+    /// it lives as long as the dispatcher and needs no static instance of its own (a bridge row binds to it).</summary>
+    public T Provider<T>() where T : Behaviour, new() => GetComponent<T>() ?? gameObject.AddComponent<T>();
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

@@ -10,8 +10,8 @@ public readonly record struct LogLine(LogLevel Level, string Message);
 
 /// <summary>
 /// The game's log. Every line at or above <see cref="MinimumLevel"/> is kept in a bounded ring
-/// (for tests and an in-game console), raised through <see cref="LineWritten"/>, echoed to the console
-/// when asked, and appended to the log file when one is given.
+/// (for tests and an in-game console), raised through <see cref="LineWritten"/>, echoed to the standard error
+/// when asked (the standard output is left to a program's results), and appended to the log file when one is given.
 /// The file is opened for append on the first line written, its folder created when missing, and each
 /// line is flushed at once so a crash keeps everything written before it. It is capped: at the size limit it is
 /// renamed to "name.1" and a new one begins, so the last two files are kept across launches. Problems with the file or
@@ -35,7 +35,7 @@ public sealed class Log : IDisposable
     private bool _disposed;
 
     /// <param name="filePath">Log file to append to, or null for no file.</param>
-    /// <param name="echoToConsole">Also print every line to the standard output.</param>
+    /// <param name="echoToConsole">Also print every line to the standard error.</param>
     /// <param name="keepLines">How many of the latest lines <see cref="Lines"/> keeps (at least 1).</param>
     /// <param name="maxFileBytes">When the file reaches this size it becomes "name.1" (replacing the one before)
     /// and a fresh file starts, so the log on disk never holds more than about twice this.</param>
@@ -82,7 +82,7 @@ public sealed class Log : IDisposable
                 if (toFile) WriteToFile(text);
                 if (_echoToConsole)
                 {
-                    try { Console.Out.WriteLine(text); }
+                    try { Console.Error.WriteLine(text); }
                     catch (Exception) { /* a closed console must not stop the game */ }
                 }
             }

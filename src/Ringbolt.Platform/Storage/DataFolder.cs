@@ -5,16 +5,75 @@ public enum OSPlatformKind { Linux, MacOS, Windows }
 /// <summary>Where the game keeps its settings, saves and logs on each desktop platform.</summary>
 public static class DataFolder
 {
-    /// <summary>The per-user data folder of <paramref name="appName"/> on the running platform (not created).</summary>
+    /// <summary>
+    /// The per-user data folder of <paramref name="appName"/> on the running platform (not created): the runtime's
+    /// own answer where it gives one (on Linux it reads <c>XDG_DATA_HOME</c>), else the conventions below.
+    /// </summary>
     public static string DefaultPath(string appName)
     {
-        var os = OperatingSystem.IsWindows() ? OSPlatformKind.Windows
-            : OperatingSystem.IsMacOS() ? OSPlatformKind.MacOS
-            : OSPlatformKind.Linux;
+        var os = RunningOS;
+        // Linux: XDG_DATA_HOME or ~/.local/share; macOS: ~/Library/Application Support; Windows: %APPDATA%.
+        string known = Environment.GetFolderPath(os == OSPlatformKind.Windows
+            ? Environment.SpecialFolder.ApplicationData
+            : Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (Path.IsPathFullyQualified(known)) return Path.Combine(known, appName);
+        return DefaultPath(appName, Environment.GetEnvironmentVariable, Home(), os);
+    }
+
+    /// <summary>
+    /// The per-user folder for what the game keeps about itself that is not the player's data (the log, the
+    /// window's place): Linux <c>$XDG_STATE_HOME/app</c> (when absolute) or <c>~/.local/state/app</c>; macOS
+    /// <c>~/Library/Application Support/app</c>; Windows <c>%LOCALAPPDATA%\app</c>. Not created.
+    /// </summary>
+    public static string StatePath(string appName) => StatePath(appName, Environment.GetEnvironmentVariable, Home(), RunningOS);
+
+    /// <summary><see cref="StatePath(string)"/> for the given environment.</summary>
+    public static string StatePath(string appName, Func<string, string?> getEnv, string home, OSPlatformKind os)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(appName);
+        ArgumentNullException.ThrowIfNull(getEnv);
+        switch (os)
+        {
+            case OSPlatformKind.Windows:
+            {
+                string? local = getEnv("LOCALAPPDATA");
+                return string.IsNullOrEmpty(local) ? Join('\\', home, "AppData", "Local", appName) : Join('\\', local, appName);
+            }
+            case OSPlatformKind.MacOS:
+                return Join('/', home, "Library", "Application Support", appName);
+            default:
+            {
+                string? xdg = getEnv("XDG_STATE_HOME");
+                return !string.IsNullOrEmpty(xdg) && xdg.StartsWith('/')
+                    ? Join('/', xdg, appName)
+                    : Join('/', home, ".local", "state", appName);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The state folder to use: the data folder itself when one was chosen on the command line (so that a chosen
+    /// folder holds everything of that run), else <see cref="StatePath(string)"/>. Created when missing, as
+    /// <see cref="Resolve"/> does.
+    /// </summary>
+    public static string ResolveState(string? overrideDataPath, string appName)
+    {
+        string path = string.IsNullOrWhiteSpace(overrideDataPath) ? StatePath(appName) : Path.GetFullPath(overrideDataPath);
+        try { Directory.CreateDirectory(path); }
+        catch (Exception) { /* reported by whoever writes there */ }
+        return path;
+    }
+
+    static OSPlatformKind RunningOS => OperatingSystem.IsWindows() ? OSPlatformKind.Windows
+        : OperatingSystem.IsMacOS() ? OSPlatformKind.MacOS
+        : OSPlatformKind.Linux;
+
+    static string Home()
+    {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? "";
         if (string.IsNullOrEmpty(home)) home = AppContext.BaseDirectory;
-        return DefaultPath(appName, Environment.GetEnvironmentVariable, home, os);
+        return home;
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ public sealed class AutoplayTests : IDisposable
 
         var summary = Regex.Match(output, @"autoplay: runs (\d+), best (\d+), coins (\d+), videos watched (\d+), closed early (\d+), rewarded (\d+)");
         Assert.True(summary.Success, "no summary line:\n" + Tail(output));
+        // The standard output carries the result alone: every log line, native ones too, went to the standard error.
+        Assert.Equal(new[] { summary.Value }, host.StandardOutput);
         int N(int group) => int.Parse(summary.Groups[group].Value, CultureInfo.InvariantCulture);
         Assert.Equal(3, N(1));
         int best = N(2);

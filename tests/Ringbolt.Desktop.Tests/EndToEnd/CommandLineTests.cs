@@ -11,6 +11,17 @@ public class CommandLineTests
         Assert.Contains("Usage: ringbolt", host.Output);
     }
 
+    [Fact]
+    public void Version_PrintsTheVersionAndCommit_OnTheStandardOutput_AndExitsZero()
+    {
+        using var host = HostProcess.Start(null, ["--version"]);
+        Assert.Equal(0, host.WaitForExit());
+        string line = Assert.Single(host.StandardOutput);
+        // The commit is the one the build came from (a build outside a checkout says "unknown").
+        Assert.Matches(@"^Ringbolt \d+\.\d+\.\d+ \(commit ([0-9a-f]{12}|unknown)\)$", line);
+        Assert.Equal(line, host.Output);
+    }
+
     [Theory]
     [InlineData("ringbolt: --fps needs a whole number from 1 to 1000 (got \"abc\")", "--fps", "abc")]
     [InlineData("ringbolt: unknown option \"--nope\" (see --help)", "--nope")]

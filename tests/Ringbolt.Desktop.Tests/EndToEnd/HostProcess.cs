@@ -11,12 +11,13 @@ public sealed class HostProcess : IDisposable
 {
     readonly Process _process;
     readonly List<string> _lines = new();
+    readonly List<string> _outLines = new();
     readonly object _gate = new();
 
     HostProcess(Process process)
     {
         _process = process;
-        _process.OutputDataReceived += (_, e) => Collect(e.Data);
+        _process.OutputDataReceived += (_, e) => Collect(e.Data, standardOutput: true);
         _process.ErrorDataReceived += (_, e) => Collect(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
@@ -52,6 +53,12 @@ public sealed class HostProcess : IDisposable
     public string Output
     {
         get { lock (_gate) return string.Join('\n', _lines); }
+    }
+
+    /// <summary>What the host wrote on its standard output alone (results, not diagnostics), line by line.</summary>
+    public IReadOnlyList<string> StandardOutput
+    {
+        get { lock (_gate) return _outLines.ToArray(); }
     }
 
     /// <summary>Waits until a line matches <paramref name="pattern"/>; fails the test with the output on timeout or exit.</summary>
@@ -113,10 +120,14 @@ public sealed class HostProcess : IDisposable
         return _process.ExitCode;
     }
 
-    void Collect(string? line)
+    void Collect(string? line, bool standardOutput = false)
     {
         if (line is null) return;
-        lock (_gate) _lines.Add(line);
+        lock (_gate)
+        {
+            _lines.Add(line);
+            if (standardOutput) _outLines.Add(line);
+        }
     }
 
     static string DotnetPath()

@@ -98,6 +98,23 @@ public class LightingTests
         Assert.True(nightSky.Length() < daySky.Length() * 0.5f);
     }
 
+    /// <summary>
+    /// Where no street lamp reaches (the lower half of the loop), the moonlit ambient alone lights the road and the
+    /// cars: the loop's asphalt and a dark car body facing up must still stand clear of black.
+    /// </summary>
+    [Theory]
+    [InlineData(0x4A4D55, 0.075f)] // the loop's asphalt
+    [InlineData(0x555862, 0.085f)] // the inner track's asphalt
+    [InlineData(0x3A3B40, 0.06f)]  // a car's chassis, the darkest body part
+    public void Ambient_AtNight_LeavesTheUnlitRoadAndCarsReadable(int rgb, float least)
+    {
+        var albedo = new Vector3(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+        var (nightSky, _) = SceneLighting.AmbientFor(0.05f, new PColor(0.55f, 0.6f, 0.7f), new PColor(0.3f, 0.28f, 0.25f));
+        var lit = albedo * nightSky;
+        float brightness = (lit.X + lit.Y + lit.Z) / 3f;
+        Assert.True(brightness >= least, $"0x{rgb:X6} at night: {brightness:0.000}, under {least}");
+    }
+
     [Fact]
     public void Ambient_FallsSteadilyWithTheSun()
     {

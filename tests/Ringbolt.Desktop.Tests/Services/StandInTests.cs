@@ -246,15 +246,16 @@ public sealed class PicturesShareTests
     }
 
     [Theory]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ann/Bilder")]
-    [InlineData("# comment\nXDG_PICTURES_DIR=\"/mnt/photos\"\n", "/mnt/photos")]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"\n", "DATA")]
-    [InlineData(null, "DATA")]
-    public void The_pictures_folder_follows_the_users_folder_settings(string? userDirs, string expected)
+    [InlineData("/home/ann/Bilder", false, "/home/ann/Bilder")] // the folder the user set (made when a picture is saved)
+    [InlineData("/mnt/photos/", false, "/mnt/photos")]
+    [InlineData("/home/ann/", true, "/home/ann/Pictures")] // set to the home folder: none set
+    [InlineData("/home/ann/Pictures", true, "/home/ann/Pictures")]
+    [InlineData("/home/ann/Pictures", false, "DATA")] // the runtime's own fallback, only used when it exists
+    [InlineData("", false, "DATA")]
+    public void The_pictures_folder_follows_the_users_folder_settings(string known, bool picturesExists, string expected)
     {
-        string found = PicturesShare.PicturesFolder("DATA",
-            name => name == "HOME" ? "/home/ann" : null,
-            path => path == "/home/ann/.config/user-dirs.dirs" ? userDirs : null);
+        string found = PicturesShare.PicturesFolder("DATA", known, "/home/ann",
+            path => picturesExists && path == "/home/ann/Pictures");
         Assert.Equal(expected, found);
     }
 }
@@ -279,13 +280,39 @@ public sealed class NativeToolsTests
         Assert.Equal(new[] { "Gift; rm -rf ~\n$(whoami) `id`" }, toasts);
         var p = Assert.Single(started);
         Assert.False(p.UseShellExecute);
-        Assert.Equal(new[] { "--app-name=Ringbolt", "--", "Gift; rm -rf ~", "$(whoami) `id`" }, p.ArgumentList);
+        Assert.Equal(new[] { "--app-name=Ringbolt", "--hint=string:desktop-entry:" + DesktopEntry.Id, "--", "Gift; rm -rf ~", "$(whoami) `id`" }, p.ArgumentList);
 
         tools.CancelAllNotifications();
         now = 1000;
         tools.Tick();
         Assert.Single(toasts);
         Assert.Equal(0, tools.PendingCount);
+    }
+
+    [Fact]
+    public void Notifications_due_in_one_frame_come_in_order_with_the_icon_and_the_body_as_markup()
+    {
+        using var folder = new TempDataFolder("notify", create: true);
+        double now = 0;
+        var toasts = new List<string>();
+        var started = new List<ProcessStartInfo>();
+        var tools = new DesktopNativeTools(() => now, _ => true, (t, _) => toasts.Add(t), new Log(), p => { started.Add(p); return true; })
+        {
+            IconFolder = folder.Path,
+        };
+        tools.ScheduleNotification(60, "Second", "at 60", "t", "", "", "", 1);
+        tools.ScheduleNotification(30, "First", "<b>Free gift</b> & 2 > 1 \\n", "t", "", "", "", 1);
+        tools.ScheduleNotification(60, "Third", "also at 60", "t", "", "", "", 1);
+        now = 61;
+        tools.Tick();
+
+        Assert.Equal(new[] { "First\n<b>Free gift</b> & 2 > 1 \\n", "Second\nat 60", "Third\nalso at 60" }, toasts);
+        Assert.Equal(new[] { "First", "Second", "Third" }, started.Select(p => p.ArgumentList[^2]));
+        // Shown as written: the markup characters as entities, the backslash kept from notify-send's escapes.
+        Assert.Equal("&lt;b&gt;Free gift&lt;/b&gt; &amp; 2 &gt; 1 \\\\n", started[0].ArgumentList[^1]);
+        string icon = Assert.Single(started[0].ArgumentList, a => a.StartsWith("--icon=", StringComparison.Ordinal))["--icon=".Length..];
+        var (w, h, _, _) = Png.Decode(File.ReadAllBytes(icon));
+        Assert.Equal((128, 128), (w, h));
     }
 
     [Theory]

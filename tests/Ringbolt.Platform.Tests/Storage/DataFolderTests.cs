@@ -32,6 +32,27 @@ public class DataFolderTests
         Assert.Equal(expected, DataFolder.DefaultPath("Ringbolt", GetEnv, home, os));
     }
 
+    [Theory]
+    [InlineData(OSPlatformKind.Linux, null, "/home/ada", "/home/ada/.local/state/Ringbolt")]
+    [InlineData(OSPlatformKind.Linux, "/var/xdg-state/", "/home/ada", "/var/xdg-state/Ringbolt")]
+    [InlineData(OSPlatformKind.Linux, "relative/state", "/home/ada", "/home/ada/.local/state/Ringbolt")]
+    [InlineData(OSPlatformKind.MacOS, "/var/xdg-state", "/Users/ada", "/Users/ada/Library/Application Support/Ringbolt")]
+    [InlineData(OSPlatformKind.Windows, @"C:\Users\ada\AppData\Local", @"C:\Users\ada", @"C:\Users\ada\AppData\Local\Ringbolt")]
+    [InlineData(OSPlatformKind.Windows, null, @"C:\Users\ada", @"C:\Users\ada\AppData\Local\Ringbolt")]
+    public void StatePathFollowsEachPlatformsConvention(OSPlatformKind os, string? value, string home, string expected)
+    {
+        string? GetEnv(string name) => name == (os == OSPlatformKind.Windows ? "LOCALAPPDATA" : "XDG_STATE_HOME") ? value : null;
+        Assert.Equal(expected, DataFolder.StatePath("Ringbolt", GetEnv, home, os));
+    }
+
+    [Fact]
+    public void AChosenDataFolderHoldsTheStateToo()
+    {
+        using var dir = new TempFolder();
+        Assert.Equal(dir.File("chosen"), DataFolder.ResolveState(dir.File("chosen"), "Ringbolt"));
+        Assert.True(Directory.Exists(dir.File("chosen")));
+    }
+
     [Fact]
     public void ResolveMakesTheOverrideAbsoluteAndCreatesIt()
     {
