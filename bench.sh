@@ -1,5 +1,9 @@
 #!/usr/bin/env bash
 # Runs the headless benchmark (bench/Ringbolt.Bench, Release) with the given arguments.
+# With --screens N: every screen of the game measured in a window against the clear-only frame (N frames each,
+# interleaved), launch through ./ringbolt against the bare window, and the shipped scene headless on one core;
+# a table, then last the line "screens: worst <name> <r>x of start; run <b> B/frame; launch <r>x bare;
+# headless <n>x real time".
 # With --render N it then measures the renderer in a window against the honest floor, a bare window that only
 # clears (bench/Ringbolt.BareWindow, opened as a bare Raylib program opens it, no multisampling):
 #   - for 540x960 and 1080x1920: the game's --bench N (night and day, each interleaved with clear-only blocks in
@@ -11,6 +15,7 @@ root=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
 cd "$root"
 
 render=""
+screens=""
 args=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -21,6 +26,10 @@ while [ $# -gt 0 ]; do
     --render=*)
       render=${1#--render=}
       shift ;;
+    --screens)
+      [ $# -ge 2 ] || { echo "bench.sh: --screens needs a number of frames" >&2; exit 2; }
+      screens=$2
+      shift 2 ;;
     *)
       args+=("$1")
       shift ;;
@@ -29,6 +38,15 @@ done
 if [ -n "$render" ] && ! [[ "$render" =~ ^[1-9][0-9]*$ ]]; then
   echo "bench.sh: --render needs a whole number of frames (got \"$render\")" >&2
   exit 2
+fi
+
+if [ -n "$screens" ] && ! [[ "$screens" =~ ^[1-9][0-9]*$ ]]; then
+  echo "bench.sh: --screens needs a whole number of frames (got \"$screens\")" >&2
+  exit 2
+fi
+
+if [ -n "$screens" ]; then
+  exec "$root/bench/screens.sh" "$screens"
 fi
 
 dotnet run -c Release --project bench/Ringbolt.Bench -- "${args[@]}"

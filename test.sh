@@ -10,8 +10,9 @@ cd "$root"
 . "$root/.ci/desktop-env.sh"
 
 if [ "$(uname -s)" = Linux ]; then
-  # desktop-file-utils and appstream validate the desktop entry and metainfo the install step writes.
-  ringbolt_ensure_packages "${RINGBOLT_WINDOW_PACKAGES[@]}" xdotool imagemagick desktop-file-utils appstream
+  # desktop-file-utils and appstream validate the desktop entry and metainfo the install step writes; xclip is
+  # the clipboard program the clipboard test hands text and pictures to.
+  ringbolt_ensure_packages "${RINGBOLT_WINDOW_PACKAGES[@]}" xdotool imagemagick desktop-file-utils appstream xclip
   ringbolt_ensure_display
 fi
 

@@ -6,11 +6,14 @@
 RINGBOLT_WINDOW_PACKAGES=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1
   libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1 libasound2)
 
-# Prints the packages of "$@" that dpkg does not list as installed (a "t64" rename of a library counts).
+# Prints the packages of "$@" that dpkg does not list as installed (a "t64" rename of a library counts). One
+# dpkg-query call for the whole list, so that the check costs next to nothing when nothing is missing.
 ringbolt_missing_packages() {
-  local p
+  local p installed
+  installed=$'\n'$(dpkg-query -W -f='${db:Status-Abbrev} ${Package}\n' "$@" "${@/%/t64}" 2>/dev/null |
+    while read -r status name; do [ "${status:1:1}" = i ] && printf '%s\n' "$name"; done)$'\n'
   for p in "$@"; do
-    dpkg -s "$p" >/dev/null 2>&1 || dpkg -s "${p}t64" >/dev/null 2>&1 || printf '%s\n' "$p"
+    [[ $installed == *$'\n'"$p"$'\n'* || $installed == *$'\n'"${p}t64"$'\n'* ]] || printf '%s\n' "$p"
   done
 }
 
@@ -72,13 +75,17 @@ ringbolt_ensure_display() {
   fi
   local dir
   dir=$(mktemp -d)
-  # -displayfd makes Xvfb pick a free display number itself and write it once the server accepts clients.
+  # -displayfd makes Xvfb pick a free display number itself and write it once the server accepts clients. The file
+  # is made here, before Xvfb starts, so the loop below never reads a file that does not exist yet (the redirection
+  # of the background job may not have run by then on a loaded machine).
+  : >"$dir/display"
   Xvfb -displayfd 3 -screen 0 "${RINGBOLT_XVFB_SCREEN:-1280x1024x24}" -noreset -nolisten tcp 3>"$dir/display" >"$dir/log" 2>&1 &
   RINGBOLT_XVFB_PID=$!
   trap ringbolt_stop_display EXIT
   local i number=""
-  for i in $(seq 1 100); do
-    number=$(tr -d '[:space:]' <"$dir/display")
+  # Up to 30 s: under heavy load Xvfb can take a while to accept clients.
+  for i in $(seq 1 300); do
+    number=$(tr -d '[:space:]' <"$dir/display" 2>/dev/null || true)
     [ -n "$number" ] && break
     if ! kill -0 "$RINGBOLT_XVFB_PID" 2>/dev/null; then break; fi
     sleep 0.1

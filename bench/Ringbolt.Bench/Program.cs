@@ -21,6 +21,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--fairness")
             return Fairness.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
+        if (args.Length > 0 && args[0] == "--shipped")
+            return Shipped.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20000,
+                args.Length > 3 && args[2] == "--warmup-frames" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3000);
         int frames = 20000;
         int warmupFrames = 3000;
         double warmupSeconds = 2.0;

@@ -5,7 +5,7 @@ With --autoplay (when the host has it) the game plays itself; otherwise xdotool 
 1000 runs in the time, the game is stepped by a fixed 1/60 s per frame with the frame rate unthrottled (--fixed-dt
 0.016667 --fps 1000): every frame is a whole, ordinary frame of the game, drawn in the window, only presented
 sooner than a display would. Counted: exceptions in the output (goal 0), the exit code, resident memory (VmRSS)
-when run 10 and run RUNS end (goal: flat within 10 %), and stuck states: the pause panel up with nothing
+every tenth run (goal: flat within 5 % from run 20, after warm-up, to the last run), and stuck states: the pause panel up with nothing
 happening for 20 s (the watchdog then presses resume and counts it; goal 0).
 Usage: scripts/reliability/soak.py [RUNS] [--minutes M] [-- GAME OPTIONS...] (default 1000 runs, no time limit).
 With --minutes the soak stops after M minutes if RUNS are not done by then, and reports the runs it reached and
@@ -103,11 +103,16 @@ def main():
         for line in exceptions[:20]:
             print("  " + line)
         last = max(rss) if rss else runs
-        r10, rn = rss.get(10), rss.get(last)
+        r10, r20, rn = rss.get(10), rss.get(20), rss.get(last)
         growth = (rn - r10) / r10 * 100 if r10 and rn else float("nan")
+        growth20 = (rn - r20) / r20 * 100 if r20 and rn else float("nan")
+        samples = [rss[k] for k in sorted(rss) if k >= 20]
+        spread = (max(samples) - min(samples)) / r20 * 100 if r20 and samples else float("nan")
         print(f"RESULT runs={done} driver={'--autoplay' if autoplay else 'xdotool taps'} exit={code}"
               f"{' (stopped at the time limit)' if timed_out else ''} "
-              f"exceptions={len(exceptions)} stuck_on_pause={len(stuck)} rss_run10_kB={r10} rss_run{last}_kB={rn} growth={growth:+.1f}% "
+              f"exceptions={len(exceptions)} stuck_on_pause={len(stuck)} rss_run10_kB={r10} rss_run20_kB={r20} rss_run{last}_kB={rn} "
+              f"growth_from_run10={growth:+.1f}% growth_from_run20={growth20:+.1f}% spread_from_run20={spread:.1f}% "
+              f"load={os.getloadavg()[0]:.1f} "
               f"seconds={time.monotonic() - started:.0f}", flush=True)
     finally:
         stop.set()

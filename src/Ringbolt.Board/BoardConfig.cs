@@ -37,5 +37,8 @@ public sealed class BoardConfig
     public string[] TrustedProxies { get; init; } = Array.Empty<string>();
 
     public int JsonBodyLimit { get; init; } = 4096;
+    /// <summary>For load tests only: tickets take their seeds from this list in turn instead of at random, so a load
+    /// tool can bring replays recorded beforehand. Never set on a public server (players could learn the seeds).</summary>
+    public ulong[]? TicketSeeds { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

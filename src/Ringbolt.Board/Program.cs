@@ -16,6 +16,7 @@ int port = 8716;
 int? workers = null;
 int? addressLimit = null, playerLimit = null, registerLimit = null;
 var proxies = new List<string>();
+ulong[]? ticketSeeds = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -31,6 +32,10 @@ for (int i = 0; i < args.Length; i++)
             case "--player-limit": playerLimit = int.Parse(Next()); break;
             case "--register-limit": registerLimit = int.Parse(Next()); break;
             case "--trusted-proxy": proxies.Add(Next()); break;
+            case "--load-test-seeds":
+                ticketSeeds = File.ReadAllLines(Next()).Where(l => l.Trim().Length > 0).Select(l => ulong.Parse(l.Trim())).ToArray();
+                Console.Error.WriteLine($"board: LOAD TEST: tickets take their seeds from a list of {ticketSeeds.Length}");
+                break;
             case "--help":
                 Console.WriteLine("""
                     usage: Ringbolt.Board [--port P] [--host ADDRESS] [--db CONNECTION] [--workers N]
@@ -40,12 +45,14 @@ for (int i = 0; i < args.Length; i++)
                       --player-limit     requests per player per minute (120)
                       --register-limit   registrations per address per hour (30)
                       --trusted-proxy    a reverse proxy whose X-Forwarded-For is believed
+                      --load-test-seeds F  load tests only: ticket seeds from file F in turn (never on a public server)
                     """);
                 return 0;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
     }
     catch (FormatException) { Console.Error.WriteLine($"board: {args[i]} needs a number"); return 2; }
+    catch (IOException e) { Console.Error.WriteLine("board: " + e.Message); return 2; }
     catch (ArgumentException e) { Console.Error.WriteLine("board: " + e.Message); return 2; }
 }
 if (string.IsNullOrEmpty(db))
@@ -64,6 +71,7 @@ var cfg = new BoardConfig
     PerPlayerPerMinute = playerLimit ?? defaults.PerPlayerPerMinute,
     RegistrationsPerAddressPerHour = registerLimit ?? defaults.RegistrationsPerAddressPerHour,
     TrustedProxies = proxies.ToArray(),
+    TicketSeeds = ticketSeeds,
 };
 var app = BoardApp.Build(cfg);
 string address;

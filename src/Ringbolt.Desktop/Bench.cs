@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Ringbolt.Platform;
+using Color = Raylib_cs.Color;
 
 namespace Ringbolt.Desktop;
 
@@ -181,5 +183,132 @@ public static class BenchBlocks
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(30, 34, 40, 255));
         Raylib.EndDrawing();
+    }
+}
+
+/// <summary>
+/// The bench over every screen (<c>RINGBOLT_BENCH_SCREENS=1</c> with <c>--bench N</c>): the game is taken from screen
+/// to screen through the input a player gives (taps on the buttons' places, keys) and the paths the game itself
+/// uses, and each screen is measured as the start screen is, in blocks that take turns with the clear-only frame.
+/// Prints one line per screen (ratio to the clear frame, bytes allocated per frame, what was drawn) and, last, the
+/// worst screen's frame over the start screen's.
+/// </summary>
+public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Action frame, int frames, int blocks)
+{
+    public readonly record struct Result(string Name, InterleavedResult Figures, Rendering.RenderStats Drawn, bool Reached);
+
+    readonly List<Result> _results = new();
+    readonly List<UIButton> _buttons = new();
+
+    public IReadOnlyList<Result> Results => _results;
+
+    public void Run()
+    {
+        Frames(60);
+        Measure("start", true);
+
+        Game.HostHooks.ShowLeaderboard();
+        Frames(60);
+        Measure("leaderboard", Modals.IsOpen);
+        Key(Ringbolt.Platform.Key.Escape);
+        Frames(30);
+
+        Modals.Open(new Services.RewardedVideoModal(filmSeconds: 1e6f));
+        Frames(30);
+        Measure("video", Modals.IsOpen);
+        Key(Ringbolt.Platform.Key.Escape);
+        Frames(30);
+
+        Key(Ringbolt.Platform.Key.C);
+        Frames(60);
+        Measure("showroom", Game.HostHooks.CarPanelShown);
+        Key(Ringbolt.Platform.Key.Escape);
+        Frames(60);
+
+        Key(Ringbolt.Platform.Key.Space);
+        Frames(20);
+        Measure("run", Game.HostHooks.Phase == Game.HostHooks.RunPhase.Playing);
+        Key(Ringbolt.Platform.Key.Escape);
+        Frames(20);
+        Measure("pause", Game.HostHooks.PausePanelShown);
+        Key(Ringbolt.Platform.Key.Escape);
+        Frames(240);
+
+        // Let the cruising car meet the traffic, then the end panel settles.
+        for (int i = 0; i < 60 * 120 && Game.HostHooks.Phase != Game.HostHooks.RunPhase.GameOver; i++) frame();
+        Frames(120);
+        Measure("end panel", Game.HostHooks.Phase == Game.HostHooks.RunPhase.GameOver);
+
+        bool gift = Tap("BannerGift", "Button");
+        Frames(60);
+        Measure("gift", gift);
+        bool opened = Tap(null, "OpenButton");
+        Frames(240);
+        Measure("gift reveal", gift && opened);
+        Tap(null, "CollectButton");
+        Frames(60);
+        Tap(null, "CloseButton");
+        Frames(60);
+
+        // Back to an end panel with the prize banner: the coins for a draw are in the bench's data folder.
+        if (Game.HostHooks.Phase != Game.HostHooks.RunPhase.GameOver || Game.HostHooks.EndPanel is not { activeInHierarchy: true })
+        {
+            Key(Ringbolt.Platform.Key.Space);
+            for (int i = 0; i < 60 * 120 && Game.HostHooks.Phase != Game.HostHooks.RunPhase.GameOver; i++) frame();
+            Frames(120);
+        }
+        bool prize = Tap("BannerPrize", "Button");
+        Frames(60);
+        Measure("prize draw", prize);
+        opened = Tap(null, "OpenButton");
+        Frames(240);
+        Measure("prize reveal", prize && opened);
+    }
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) frame();
+    }
+
+    void Measure(string name, bool reached)
+    {
+        Frames(Math.Clamp(frames / 10, 1, 60));
+        for (int i = 0; i < 10; i++) BenchBlocks.ClearFrame();
+        var r = BenchBlocks.Run(frames, blocks, frame, BenchBlocks.ClearFrame);
+        _results.Add(new Result(name, r, renderer.Stats, reached));
+    }
+
+    void Key(Ringbolt.Platform.Key key)
+    {
+        engine.Input.FeedKey(key, true);
+        frame();
+        engine.Input.FeedKey(key, false);
+        frame();
+    }
+
+    /// <summary>Taps the middle of the shown button named <paramref name="name"/> (under an object named
+    /// <paramref name="parent"/> when given), as a pointer would; false when there is none.</summary>
+    bool Tap(string? parent, string name)
+    {
+        _buttons.Clear();
+        engine.World.FindAll(_buttons);
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+        {
+            var b = _buttons[i];
+            if (!b.isActiveAndEnabled || b.gameObject.name != name) continue;
+            if (parent is not null && b.transform.parent?.gameObject.name != parent) continue;
+            var w = b.GetComponent<UIWidget>();
+            if (w is null) continue;
+            var (min, max) = w.UiRect;
+            float scale = engine.Ui.scale;
+            var c = (min + max) * 0.5f;
+            var at = new System.Numerics.Vector2(engine.ScreenWidth * 0.5f + c.X * scale, engine.ScreenHeight * 0.5f - c.Y * scale);
+            engine.Input.FeedPointer(true, at);
+            frame();
+            engine.Input.FeedPointer(false, at);
+            frame();
+            return true;
+        }
+        return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -52,12 +53,14 @@ public sealed class DesktopHost : IDisposable
     Renderer? _renderer;
     RaylibAudioBackend? _audio;
     DesktopServices? _outside;
+    Board.BoardHost? _board;
     Autoplay? _autoplay;
     bool _windowOpen;
     int _appliedFps = -1;
     int _screenWidth;
     int _screenHeight;
     bool _focused = true;
+    DataFolderLock? _folderLock;
     bool _minimised;
     string _stateDir = "";
 
@@ -80,6 +83,13 @@ public sealed class DesktopHost : IDisposable
             if (!_options.SizeGiven) _options = _options with { Width = w, Height = h, SizeGiven = true };
         }
         string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
+        // One copy per data folder: a second one would overwrite the first one's progress with its own.
+        _folderLock = DataFolderLock.TryAcquire(dataDir, out var held, out string lockProblem);
+        if (held == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            Console.Error.WriteLine(DataFolderLock.AlreadyRunningMessage(dataDir));
+            return 1;
+        }
         // The log is state, not the player's data: it goes in the state folder (a chosen data folder holds it too).
         string stateDir = DataFolder.ResolveState(_options.DataDir, "Ringbolt");
         _stateDir = stateDir;
@@ -90,12 +100,15 @@ public sealed class DesktopHost : IDisposable
             Clock = () => _clock.Elapsed.TotalSeconds,
         };
         _log.Debug("DesktopHost: data folder " + dataDir + ", log and window place in " + stateDir);
+        if (_folderLock is null) _log.Warning("DesktopHost: the data folder could not be locked for this copy of the game: " + lockProblem);
 
         _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
         // Start-up runs on two fronts: this thread opens the window and compiles the shaders (the atlas and font
         // then paint on workers), while a worker opens the sound device and builds the runtime and its first scene,
         // which need no window. The first frame waits for both.
         _renderer = new Renderer();
+        // The sounds are not part of the first picture: they are made on a worker of their own meanwhile.
+        if (!_options.Demo) Task.Run(GameContent.PrepareSounds);
         var build = Task.Run(() => BuildRuntime(dataDir));
         bool opened = OpenWindow(_log);
         _launch = _launch with { Window = LaunchTimes.SinceProcessStart() };
@@ -136,8 +149,17 @@ public sealed class DesktopHost : IDisposable
         ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
         var device = DeviceInfo.ForThisMachine(dataDir, log.Warning);
-        var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device);
-        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, log, () => realClock.Seconds, services.OpenUrl, SetClipboard);
+        // The clipboard goes through a clipboard program where there is one, so what is copied outlives the window.
+        var clipboard = new ClipboardHandoff(SetWindowClipboard, log);
+        log.Debug("DesktopHost: clipboard through " + (clipboard.Program?.Name ?? "the window"));
+        var services = new DesktopPlatformServices(new UrlOpener(log.Warning), device)
+        {
+            Toast = text => Toasts.Show(text, 4f),
+            ClipboardSetter = clipboard.SetText,
+        };
+        _outside = new DesktopServices(dataDir, device.UniqueIdentifier, log, () => realClock.Seconds, services.OpenUrl,
+            clipboard.SetText, clipboard.Program?.PictureArguments is null ? null : clipboard.SetPicture);
+        _outside.Tools.IconFolder = _stateDir;
         if (_options.Autoplay is int runs) _autoplay = new Autoplay(runs, seed, log, _outside.Videos);
 
         // The window opens at the asked size; a different size (a scaled desktop, fullscreen) is reported by the
@@ -172,6 +194,8 @@ public sealed class DesktopHost : IDisposable
                 AttachRecorder(_engine);
                 HostHooks.WatchRequested += () => _watchRequested = true;
             }
+            // The shared board, when --board or its switch turns it on (and its settings screen always).
+            if (_options.Bench is null) _board = Board.BoardHost.Start(_options.Board, dataDir, _outside, new Board.HostBoardGame(), Raylib.GetCharPressed, log);
             _engine.Scenes.LoadNow(GameScenes.Main);
         }
         _sceneBuiltAt = LaunchTimes.SinceProcessStart();
@@ -199,10 +223,15 @@ public sealed class DesktopHost : IDisposable
         using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var sigHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
+        double frameStart = _clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !_stopRequested)
         {
             frame++;
-            float dt = _options.FixedDt ?? Raylib.GetFrameTime();
+            // An idle frame measures its own time: it may end without presenting, which is where Raylib's clock ticks.
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = _options.FixedDt ?? (_idle ? (float)Math.Min(now - frameStart, 0.25) : Raylib.GetFrameTime());
+            frameStart = now;
+            _idle = IsIdle(engine, now);
             if (frame == 1 && _options.Replay is string watchFile && !HostHooks.StartWatching(engine, watchFile, out string problem))
             {
                 Console.Error.WriteLine("ringbolt: cannot watch " + watchFile + ": " + problem);
@@ -235,11 +264,29 @@ public sealed class DesktopHost : IDisposable
             stepped?.Advance();
 
             Raylib.BeginDrawing();
+            bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
+            _renderer!.SkipUnchanged = _idle && !last;
+            _renderer.SkipAll = _idle && !last && Raylib.IsWindowMinimized();
             if (!StepSafely(engine, dt)) exitCode = 1;
             InputEdgeLog.Report(engine.Input, log);
-            bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
+            NoteInput(engine.Input, now);
+            last = last || engine.QuitRequested;
             if (last && _options.Screenshot is string file && !Screenshot.Save(file, log)) exitCode = 1;
-            Raylib.EndDrawing();
+            if (_renderer.Skipped && !last) Raylib.PollInputEvents();
+            else Raylib.EndDrawing();
+            // Idle frames come at a low rate; the host sleeps out the rest of each (Raylib's own wait spins).
+            if (_idle)
+            {
+                _idleFrames++;
+                if (!_renderer.Skipped) _idleDrawn++;
+                if (_idleFrames == 50)
+                {
+                    log.Debug($"DesktopHost: idle, drew {_idleDrawn} of the last 50 frames");
+                    _idleFrames = _idleDrawn = 0;
+                }
+                double left = frameStart + 1.0 / IdleFps - _clock.Elapsed.TotalSeconds;
+                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
 
             // Said after the first frame, which builds and uploads the scene and can take a while: input sent
             // from now on meets short frames.
@@ -247,6 +294,8 @@ public sealed class DesktopHost : IDisposable
             {
                 _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
                 log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight}); " + _launch.Describe("launch"));
+                log.Debug(string.Create(CultureInfo.InvariantCulture,
+                    $"DesktopHost: first frame shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3}"));
             }
             if (last) break;
         }
@@ -278,6 +327,40 @@ public sealed class DesktopHost : IDisposable
         // The game waits: its input is read into a sink so nothing pressed here reaches it afterwards.
         _input.Feed(_watchSink);
         return HostHooks.WatchFrame(dt, next, skip, close, tap, speed);
+    }
+
+    /// <summary>Frame rate while the window is idle (see <see cref="IsIdle"/>).</summary>
+    public const int IdleFps = 5;
+
+    /// <summary>Seconds after the last input before a paused game idles (the 3-2-1 of a resume runs at full rate).</summary>
+    public const double IdleAfterInputSeconds = 4.0;
+
+    bool _idle;
+    int _idleFrames, _idleDrawn;
+    double _lastInputAt;
+    Vector2 _lastPointer;
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is > Key.None and < Key.Count).ToArray();
+
+    /// <summary>
+    /// Idle: the game is paused with no input for <see cref="IdleAfterInputSeconds"/>, or the window is in the
+    /// background or minimised, and the frame rate was not fixed on the command line (nor the steps: fixed-step
+    /// runs are replays and benches). Idle frames come <see cref="IdleFps"/> times a second, and one whose picture
+    /// would not change is not drawn (a minimised window draws none).
+    /// </summary>
+    bool IsIdle(Engine engine, double now)
+    {
+        if (_options.Fps is not null || _options.FixedDt is not null || _autoplay is not null) return false;
+        if (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized()) return true;
+        return engine.Time.timeScale == 0f && now - _lastInputAt > IdleAfterInputSeconds;
+    }
+
+    /// <summary>Notes when the player last touched anything (pointer moved or held, a key down).</summary>
+    void NoteInput(InputState input, double now)
+    {
+        bool any = input.pointerHeld || input.pointerPressed || input.pointerReleased || input.pointerPosition != _lastPointer;
+        _lastPointer = input.pointerPosition;
+        for (int i = 0; i < AllKeys.Length && !any; i++) any = input.GetKey(AllKeys[i]) || input.GetKeyUp(AllKeys[i]);
+        if (any) _lastInputAt = now;
     }
 
     int _failedFrames;
@@ -338,7 +421,7 @@ public sealed class DesktopHost : IDisposable
             engine.SetFocus(focused);
         }
 
-        int fps = _options.Fps ?? (engine.TargetFrameRate > 0 ? Math.Min(engine.TargetFrameRate, HostOptions.MaxFps) : DefaultFps);
+        int fps = _idle ? 0 : _options.Fps ?? (engine.TargetFrameRate > 0 ? Math.Min(engine.TargetFrameRate, HostOptions.MaxFps) : DefaultFps);
         if (fps != _appliedFps)
         {
             _appliedFps = fps;
@@ -347,6 +430,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _outside?.Tick();
+        _board?.Update();
         if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
         if (_autoplay is not null) _autoplay.Feed(engine, dt);
         else _input.Feed(engine.Input);
@@ -368,6 +452,7 @@ public sealed class DesktopHost : IDisposable
         void SceneFrame()
         {
             stepped?.Advance();
+            _outside?.Tick();
             Raylib.BeginDrawing();
             engine.Step(dt);
             Raylib.EndDrawing();
@@ -385,6 +470,13 @@ public sealed class DesktopHost : IDisposable
             + $", GL renderer {GlRenderer ?? "unknown"}");
         Console.Out.WriteLine(_launch.Describe("launch"));
         if (RenderProbe.FromEnvironment() is { Any: true } probe) Console.Out.WriteLine($"probe: {probe}");
+
+        if (System.Environment.GetEnvironmentVariable("RINGBOLT_BENCH_SCREENS") == "1")
+        {
+            RunScreenBench(engine, frames, blocks, SceneFrame);
+            engine.Shutdown();
+            return;
+        }
 
         string[] order = _options.Lighting is string one ? [one] : ["night", "day"];
         for (int i = 0; i < order.Length; i++)
@@ -411,6 +503,31 @@ public sealed class DesktopHost : IDisposable
                 $"{(night ? "night ratio" : "ratio")}: scene frame takes {r.Ratio:F2}x the clear-only frame (p50 {r.P50Ratio:F2}x)"));
         }
         engine.Shutdown();
+    }
+
+    /// <summary>The screens bench (see <see cref="ScreenBench"/>): one line per screen, then the worst against the start.</summary>
+    void RunScreenBench(Engine engine, int frames, int blocks, Action sceneFrame)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks);
+        bench.Run();
+        var start = bench.Results[0].Figures;
+        string worst = "start";
+        double worstRatio = 1;
+        long bytes = 0, benchFrames = 0;
+        foreach (var r in bench.Results)
+        {
+            var f = r.Figures;
+            double ofStart = start.Scene.Fps > 0 && f.Scene.Fps > 0 ? start.Scene.Fps / f.Scene.Fps : 0;
+            var st = r.Drawn;
+            Console.Out.WriteLine(string.Create(inv,
+                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets{(st.Covered ? ", world covered" : "")}"));
+            if (r.Reached && ofStart > worstRatio) { worstRatio = ofStart; worst = r.Name; }
+            bytes += f.SceneBytes;
+            benchFrames += f.Scene.Frames;
+        }
+        Console.Out.WriteLine(string.Create(inv, $"screens allocated: {(benchFrames > 0 ? bytes / (double)benchFrames : 0):F1} B/frame over {benchFrames} frames"));
+        Console.Out.WriteLine(string.Create(inv, $"screens worst: {worst} {worstRatio:F2}x of start"));
     }
 
     LaunchTimes _launch;
@@ -552,6 +669,8 @@ public sealed class DesktopHost : IDisposable
         _engine = null;
         _audio?.Dispose();
         _audio = null;
+        _board?.Dispose();
+        _board = null;
         _outside?.Dispose();
         _outside = null;
         _renderer?.Dispose();
@@ -563,10 +682,12 @@ public sealed class DesktopHost : IDisposable
         }
         _log?.Dispose();
         _log = null;
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
-    /// <summary>Puts <paramref name="text"/> on the clipboard; true only when the clipboard then holds it.</summary>
-    static bool SetClipboard(string text)
+    /// <summary>Puts <paramref name="text"/> on the window's own clipboard; true only when the clipboard then holds it.</summary>
+    static bool SetWindowClipboard(string text)
     {
         Raylib.SetClipboardText(text);
         return Raylib.GetClipboardText_() == text;

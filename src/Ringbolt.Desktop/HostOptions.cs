@@ -51,6 +51,8 @@ public sealed record HostOptions
     public bool LogLevelGiven { get; init; }
     /// <summary>Play this many runs by itself through the player's input, print a summary line and quit.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>The shared board's server: turns the shared board on for this launch.</summary>
+    public Uri? Board { get; init; }
     /// <summary>Open one of the outside services' screens over the game once it runs (to look at it).</summary>
     public string? Screen { get; init; }
     /// <summary>True when <c>--width</c> or <c>--height</c> was given (the remembered window size is not used then).</summary>
@@ -101,6 +103,7 @@ public sealed record HostOptions
           --verify FILE        replay FILE without a window and print one line:
                                "verify: ok score S coins C frames F hash H" (exit 0)
                                or "verify: failed REASON" (exit 1)
+          --board URL          rank runs on the shared board at URL (http or https) for this launch
           -h, --help           print this text and exit
 
         Sizes accept 64 to 16384 pixels. Exit codes: 0 done, 1 failed to start, 2 bad command line.
@@ -222,6 +225,12 @@ public sealed record HostOptions
                     if (Rendering.AntiAliasing.TryParse(value, out var aa)) options = options with { AntiAlias = aa };
                     else error = Needs(name, "one of auto, msaa, post, off", value);
                     break;
+                case "--board":
+                    if (Uri.TryCreate(value, UriKind.Absolute, out var board) && (board.Scheme == Uri.UriSchemeHttp || board.Scheme == Uri.UriSchemeHttps)
+                        && board.Host.Length > 0)
+                        options = options with { Board = board };
+                    else error = Needs(name, "an http or https address", value);
+                    break;
                 case "--lighting":
                     if (value is "day" or "night") options = options with { Lighting = value };
                     else error = Needs(name, "day or night", value);
@@ -247,7 +256,7 @@ public sealed record HostOptions
 
     static bool TakesValue(string name) => name is "--data-dir" or "--seed" or "--width" or "--height" or "--fps"
         or "--frames" or "--screenshot" or "--fixed-dt" or "--bench" or "--log-level" or "--aa" or "--lighting"
-        or "--autoplay" or "--screen" or "--replay" or "--verify" or "--record";
+        or "--autoplay" or "--screen" or "--replay" or "--verify" or "--record" or "--board";
 
     static HostOptionsParse Fail(string message) => HostOptionsParse.Fail("ringbolt: " + message);
 

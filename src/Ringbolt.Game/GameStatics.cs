@@ -29,5 +29,6 @@ public static class GameStatics
         Replays.RunSeeds.ResetStatics();
         Replays.ReplayRecorder.ResetStatics();
         Replays.ReplayTheatre.ResetStatics();
+        HostHooks.ResetStatics();
     }
 }

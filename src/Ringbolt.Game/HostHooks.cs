@@ -63,6 +63,9 @@ public static class HostHooks
     /// <summary>The end panel's object (shown or not); null while no run scene is loaded.</summary>
     public static GameObject? EndPanel => Manager?.endPanel is { } p && p.IsAlive() ? p.gameObject : null;
 
+    /// <summary>The settings panel's object (shown or not); null while no run scene is loaded.</summary>
+    public static GameObject? SettingsPanel => Manager?.settingPanel is { } p && p.IsAlive() ? p.gameObject : null;
+
     /// <summary>The message the end panel's replay button sends.</summary>
     public const string ReplayButton = nameof(Game.EndPanel.ButtonReplay);
 
@@ -241,6 +244,40 @@ public static class HostHooks
         _theatre = null;
         t?.Dispose();
     }
+    // ---- The shared board ----
+
+    /// <summary>The content id of this build of the game (a board refuses replays of another).</summary>
+    public static string BuildId => Replays.BuildId.Current;
+
+    /// <summary>Asked at the tap that starts a run: the seed to play it on (a board's run ticket), or null.</summary>
+    public static Func<ulong?>? RunSeedProvider
+    {
+        get => Replays.RunSeeds.Provider;
+        set => Replays.RunSeeds.Provider = value;
+    }
+
+    private static Action<byte[], int>? _runRecorded;
+
+    /// <summary>Raised on the frame thread after each crash: the run's replay file and the score the game showed.
+    /// Needs the runs recorded (<see cref="RecordRuns"/>).</summary>
+    public static event Action<byte[], int>? RunRecorded
+    {
+        add
+        {
+            if (_runRecorded is null) Replays.ReplayRecorder.RunFinished += ForwardRun;
+            _runRecorded += value;
+        }
+        remove
+        {
+            _runRecorded -= value;
+            if (_runRecorded is null) Replays.ReplayRecorder.RunFinished -= ForwardRun;
+        }
+    }
+
+    /// <summary>Forgets the host's listeners (the recorder's event they hang on is reset with it).</summary>
+    internal static void ResetStatics() => _runRecorded = null;
+
+    private static void ForwardRun(Replays.Replay replay, byte[] bytes) => _runRecorded?.Invoke(bytes, replay.Result?.Score ?? 0);
 
     private static GameManager? Manager => GameManager.Instance is { } gm && gm.IsAlive() ? gm : null;
 

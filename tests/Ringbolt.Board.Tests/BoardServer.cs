@@ -6,7 +6,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Npgsql;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 
 namespace Ringbolt.Board.Tests;
 
@@ -66,6 +66,7 @@ public sealed class BoardServer : IAsyncDisposable
             Workers = 2,
             Clock = clock,
             UploadWait = TimeSpan.FromSeconds(30),
+            TicketSeeds = TestRuns.TicketSeeds,
         };
         if (tune is not null) cfg = tune(cfg);
         var log = new CapturedLog();
@@ -150,10 +151,10 @@ public sealed class BoardServer : IAsyncDisposable
         await SendAsync(Request(HttpMethod.Get, path, as_));
 
     /// <summary>Plays a run the honest way: a ticket, the run (the clock moves by its length), the upload.</summary>
-    public async Task<(int Status, JsonElement Body, TestRun Run)> PlayAsync(Player p, int fastFrames, int frames = 1800)
+    public async Task<(int Status, JsonElement Body, TestRun Run)> PlayAsync(Player p, ulong player = 1)
     {
         var t = await TicketAsync(p);
-        var run = TestRuns.Make(t.Seed, frames, fastFrames);
+        var run = TestRuns.Make(t.Seed, player);
         Clock.Advance(run.Replay.RecordedSeconds + 0.5);
         var (status, body) = await UploadAsync(p, t.Id, run.Bytes, run.Score);
         return (status, body, run);

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 
 namespace Ringbolt.Board.Tests;
 
@@ -13,7 +13,7 @@ public sealed class BoardTests(PgCluster pg)
     {
         await using var s = await BoardServer.StartAsync(pg.NewDatabase());
         var alice = await s.RegisterAsync("Alice");
-        var (status, body, run) = await s.PlayAsync(alice, fastFrames: 900);
+        var (status, body, run) = await s.PlayAsync(alice);
         Assert.Equal(200, status);
         Assert.Equal("verified", body.GetProperty("state").GetString());
         Assert.Equal(run.Score, body.GetProperty("score").GetInt32());
@@ -38,24 +38,49 @@ public sealed class BoardTests(PgCluster pg)
     }
 
     [Fact]
+    public async Task An_upload_sent_again_hears_what_became_of_the_first_and_stores_nothing_more()
+    {
+        await using var s = await BoardServer.StartAsync(pg.NewDatabase());
+        var alice = await s.RegisterAsync("Alice");
+        var t = await s.TicketAsync(alice);
+        var run = TestRuns.Make(t.Seed);
+        s.Clock.Advance(run.Replay.RecordedSeconds + 0.5);
+        var first = await s.UploadAsync(alice, t.Id, run.Bytes, run.Score);
+        s.Clock.Advance(3);
+        var again = await s.UploadAsync(alice, t.Id, run.Bytes, run.Score);
+        Assert.Equal(200, again.Status);
+        Assert.Equal(first.Body.GetProperty("submissionId").GetGuid(), again.Body.GetProperty("submissionId").GetGuid());
+        Assert.Equal("verified", again.Body.GetProperty("state").GetString());
+        Assert.Equal(1, await s.CountAsync("submissions"));
+        Assert.Equal(1, await s.CountAsync("runs"));
+    }
+
+    [Fact]
     public async Task Boards_rank_each_players_best_by_period_with_the_players_around_me()
     {
         await using var s = await BoardServer.StartAsync(pg.NewDatabase());
         // Monday 2026-12-14 is the week's start; the clock starts on Wednesday the 16th at 10:00.
         s.Clock.Now = new DateTimeOffset(2026, 12, 13, 12, 0, 0, TimeSpan.Zero); // Sunday: last week
         var old = await s.RegisterAsync("Old.Timer");
-        await s.PlayAsync(old, fastFrames: 1800); // the best score of all
+        await s.PlayAsync(old, 1);
         s.Clock.Now = new DateTimeOffset(2026, 12, 15, 12, 0, 0, TimeSpan.Zero); // Tuesday: this week, not today
         var tue = await s.RegisterAsync("Tue_sday");
-        await s.PlayAsync(tue, fastFrames: 1500);
+        await s.PlayAsync(tue, 2);
         s.Clock.Now = new DateTimeOffset(2026, 12, 16, 9, 0, 0, TimeSpan.Zero);
-        var players = new List<(Player P, int Score)>();
+        // Each player's best today: the higher score, the earlier run of two equal ones.
+        var players = new List<(Player P, int Score, DateTimeOffset At)>();
         for (int i = 0; i < 6; i++)
         {
             var p = await s.RegisterAsync($"Player {i}");
-            var (_, b1, _) = await s.PlayAsync(p, fastFrames: 150 * (i + 1));
-            var (_, b2, _) = await s.PlayAsync(p, fastFrames: 30); // a worse run later: the best one stands
-            players.Add((p, Math.Max(b1.GetProperty("score").GetInt32(), b2.GetProperty("score").GetInt32())));
+            (Player, int, DateTimeOffset)? best = null;
+            foreach (var player in new ulong[] { (ulong)(3 + i), (ulong)(20 + i) })
+            {
+                var (status, body, _) = await s.PlayAsync(p, player);
+                Assert.Equal(200, status);
+                int score = body.GetProperty("score").GetInt32();
+                if (best is null || score > best.Value.Item2) best = (p, score, s.Clock.Now);
+            }
+            players.Add(best!.Value);
         }
 
         var today = (await s.GetAsync("/v1/boards/today?top=100")).Body.GetProperty("entries").EnumerateArray().ToList();
@@ -64,9 +89,9 @@ public sealed class BoardTests(PgCluster pg)
         Assert.Equal(6, today.Count);
         Assert.Equal(7, week.Count);
         Assert.Equal(8, all.Count);
-        Assert.Equal("Old.Timer", all[0].GetProperty("name").GetString());
+        Assert.Contains(all, e => e.GetProperty("name").GetString() == "Old.Timer");
         Assert.DoesNotContain(week, e => e.GetProperty("name").GetString() == "Old.Timer");
-        var expected = players.OrderByDescending(p => p.Score).Select(p => p.P.Name).ToList();
+        var expected = players.OrderByDescending(p => p.Score).ThenBy(p => p.At).Select(p => p.P.Name).ToList();
         Assert.Equal(expected, today.Select(e => e.GetProperty("name").GetString()));
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), today.Select(e => e.GetProperty("rank").GetInt64()));
         Assert.True(today.Zip(today.Skip(1)).All(p => p.First.GetProperty("score").GetInt32() >= p.Second.GetProperty("score").GetInt32()));
@@ -101,7 +126,7 @@ public sealed class BoardTests(PgCluster pg)
         Assert.Equal(400, rename.Status);
         rename = await s.SendAsync(s.Request(HttpMethod.Put, "/v1/players/me/name", a, "{\"name\":\"DROP TABLE_X\"}"));
         Assert.Equal(200, rename.Status); // one's own name in other case
-        await s.PlayAsync(a, 600);
+        await s.PlayAsync(a);
         var top = (await s.GetAsync("/v1/boards/all")).Body.GetProperty("entries");
         Assert.Equal("DROP TABLE_X", top[0].GetProperty("name").GetString());
         Assert.Equal(2, await s.CountAsync("players"));
@@ -126,8 +151,8 @@ public sealed class BoardTests(PgCluster pg)
         {
             alice = await first.RegisterAsync("Alice");
             var t = await first.TicketAsync(alice);
-            run = TestRuns.Make(t.Seed, 1200, 700);
-            clock.Advance(20.5);
+            run = TestRuns.Make(t.Seed);
+            clock.Advance(run.Replay.RecordedSeconds + 0.5);
             var (status, body) = await first.UploadAsync(alice, t.Id, run.Bytes, run.Score, wait: 0);
             Assert.Equal(202, status);
             Assert.Equal("queued", body.GetProperty("state").GetString());
@@ -173,7 +198,7 @@ public sealed class BoardTests(PgCluster pg)
     {
         await using var s = await BoardServer.StartAsync(pg.NewDatabase());
         var a = await s.RegisterAsync("Alice");
-        var (_, body, _) = await s.PlayAsync(a, 600);
+        var (_, body, _) = await s.PlayAsync(a);
         var texts = new List<string> { body.ToString() };
         foreach (var path in new[] { "/v1/boards/all", "/v1/boards/all/me", $"/v1/players/{a.Id}/best", "/metrics", "/health" })
             texts.Add(await (await s.Http.SendAsync(s.Request(HttpMethod.Get, path, a))).Content.ReadAsStringAsync());
@@ -192,7 +217,7 @@ public sealed class BoardTests(PgCluster pg)
     {
         await using var s = await BoardServer.StartAsync(pg.NewDatabase());
         var a = await s.RegisterAsync("Alice");
-        await s.PlayAsync(a, 600);
+        await s.PlayAsync(a);
         var health = await s.GetAsync("/health");
         Assert.Equal(200, health.Status);
         Assert.Equal("ok", health.Body.GetProperty("database").GetString());

@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 
 namespace Ringbolt.Board.Tests;
 
@@ -19,15 +19,17 @@ public sealed class HostileRequestTests(PgCluster pg)
         public required Player Alice;
         public required Player Bob;
         public required Ticket Ticket;
-        /// <summary>An honest 30-second run on Alice's ticket.</summary>
+        /// <summary>An honest run on Alice's ticket.</summary>
         public required TestRun Run;
+        /// <summary>The server's time an honest upload of <see cref="Run"/> comes after its ticket.</summary>
+        public double Honest => Run.Replay.RecordedSeconds + 0.5;
         public Counts Baseline = default!;
     }
 
     /// <summary>What the server does with the request: refuses it at once, or stores it and refuses it on replay.</summary>
     public enum Kind { AtOnce, OnReplay }
 
-    private sealed record Case(int Status, string Reason, Kind Kind, Func<Ctx, Task<(int, JsonElement)>> Act);
+    private sealed record Case(int Status, string Reason, Kind Kind, Func<Ctx, Task<(int, JsonElement)>> Act, string? TitleHas = null);
 
     private static Task<(int, JsonElement)> Upload(Ctx c, Player p, Guid ticket, byte[] bytes, int? claim, double clockSeconds)
     {
@@ -49,34 +51,38 @@ public sealed class HostileRequestTests(PgCluster pg)
     {
         ["a score field added to the upload"] = new(400, "malformed", Kind.AtOnce, c =>
         {
-            c.S.Clock.Advance(30.5);
+            c.S.Clock.Advance(c.Honest);
             var json = BoardServer.UploadJson(c.Ticket.Id, c.Run.Bytes, c.Run.Score).TrimEnd('}') + ",\"score\":9999}";
             return Raw(c, "/v1/runs", c.Alice, json);
         }),
-        ["the claimed score edited"] = new(422, "refused", Kind.OnReplay, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score + 40, 30.5)),
+        ["the claimed score edited"] = new(422, "refused", Kind.OnReplay, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score + 40, c.Honest),
+            TitleHas: "edited replay: it claims a score of"),
         ["the replay's input edited"] = new(422, "refused", Kind.OnReplay, c =>
-            Upload(c, c.Alice, c.Ticket.Id, TestRuns.Edited(c.Run).Bytes, c.Run.Score, 30.5)),
-        ["another player's ticket"] = new(403, "ticket-not-yours", Kind.AtOnce, c => Upload(c, c.Bob, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 30.5)),
+            Upload(c, c.Alice, c.Ticket.Id, TestRuns.Edited(c.Run).Bytes, c.Run.Score, c.Honest)),
+        ["another player's ticket"] = new(403, "ticket-not-yours", Kind.AtOnce, c => Upload(c, c.Bob, c.Ticket.Id, c.Run.Bytes, c.Run.Score, c.Honest)),
         ["a ticket used before"] = new(409, "ticket-used", Kind.AtOnce, async c =>
         {
-            var (first, _) = await Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 30.5);
+            var (first, _) = await Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, c.Honest);
             Assert.Equal(200, first);
             c.Baseline = await Counts.Read(c.S);
-            return await Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 1);
+            // Another run on the same ticket (the same upload again only hears what became of the first).
+            var other = TestRuns.Make(c.Ticket.Seed, player: 2);
+            return await Upload(c, c.Alice, c.Ticket.Id, other.Bytes, other.Score, 1);
         }),
-        ["an unknown ticket"] = new(404, "ticket-unknown", Kind.AtOnce, c => Upload(c, c.Alice, Guid.NewGuid(), c.Run.Bytes, c.Run.Score, 30.5)),
+        ["an unknown ticket"] = new(404, "ticket-unknown", Kind.AtOnce, c => Upload(c, c.Alice, Guid.NewGuid(), c.Run.Bytes, c.Run.Score, c.Honest)),
         ["an expired ticket"] = new(410, "ticket-expired", Kind.AtOnce, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 66 * 60)),
         ["a replay of another build"] = new(422, "another-build", Kind.AtOnce, c =>
-            Upload(c, c.Alice, c.Ticket.Id, TestRuns.Make(c.Ticket.Seed, 1800, 600, build: "0123456789abcdef").Bytes, c.Run.Score, 30.5)),
+            Upload(c, c.Alice, c.Ticket.Id, TestRuns.OfAnotherBuild(c.Run).Bytes, c.Run.Score, c.Honest)),
         ["a ticket asked for by another build"] = new(422, "another-build", Kind.AtOnce, c =>
             Raw(c, "/v1/tickets", c.Alice, "{\"build\":\"0123456789abcdef\"}")),
-        ["a slowed clock (30 s recorded in 120 s)"] = new(422, "clock-slow", Kind.AtOnce, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 120)),
-        ["a sped clock (30 s recorded in 10 s)"] = new(422, "clock-fast", Kind.AtOnce, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 10)),
+        ["a slowed clock (the run took 10 % + 20 s longer than it recorded)"] = new(422, "clock-slow", Kind.AtOnce, c =>
+            Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, c.Run.Replay.RecordedSeconds * 1.1 + 20)),
+        ["a sped clock (the whole run recorded in no time)"] = new(422, "clock-fast", Kind.AtOnce, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 0)),
         ["a run not played on the ticket's seed"] = new(422, "seed", Kind.AtOnce, c =>
-            Upload(c, c.Alice, c.Ticket.Id, TestRuns.Make(c.Ticket.Seed + 1, 1800, 600).Bytes, c.Run.Score, 30.5)),
+            Upload(c, c.Alice, c.Ticket.Id, TestRuns.Make(c.Ticket.Seed + 1).Bytes, c.Run.Score, c.Honest)),
         ["a 10 MB body"] = new(413, "too-large", Kind.AtOnce, c =>
         {
-            c.S.Clock.Advance(30.5);
+            c.S.Clock.Advance(c.Honest);
             var big = new string('A', 10 * 1024 * 1024);
             var m = c.S.Request(HttpMethod.Post, "/v1/runs", c.Alice, $"{{\"ticket\":\"{c.Ticket.Id}\",\"replay\":\"{big}\"}}");
             // As a careful client sends a large body: the refusal comes before the body is sent.
@@ -87,19 +93,14 @@ public sealed class HostileRequestTests(PgCluster pg)
         ["a replay that is not base64"] = new(400, "malformed", Kind.AtOnce, c =>
             Raw(c, "/v1/runs", c.Alice, $"{{\"ticket\":\"{c.Ticket.Id}\",\"replay\":\"!!not base64!!\"}}")),
         ["bytes that are not a replay"] = new(400, "malformed", Kind.AtOnce, c =>
-            Upload(c, c.Alice, c.Ticket.Id, Encoding.UTF8.GetBytes("GIF89a definitely not a run"), 3, 30.5)),
-        ["a replay cut short"] = new(400, "malformed", Kind.AtOnce, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes[..^7], c.Run.Score, 30.5)),
+            Upload(c, c.Alice, c.Ticket.Id, Encoding.UTF8.GetBytes("GIF89a definitely not a run"), 3, c.Honest)),
+        ["a replay cut short"] = new(400, "malformed", Kind.AtOnce, c => Upload(c, c.Alice, c.Ticket.Id, c.Run.Bytes[..^7], c.Run.Score, c.Honest)),
         ["a replay over the frame limit"] = new(400, "malformed", Kind.AtOnce, c =>
-        {
-            var b = (byte[])c.Run.Bytes.Clone();
-            int countAt = b.Length - c.Run.Replay.FrameTimes.Length * 5 - 4;
-            BitConverter.TryWriteBytes(b.AsSpan(countAt), ReplayFile.MaxFrames + 1);
-            return Upload(c, c.Alice, c.Ticket.Id, b, c.Run.Score, 30.5);
-        }),
-        ["an upload with no token"] = new(401, "no-token", Kind.AtOnce, c => Upload(c, null!, c.Ticket.Id, c.Run.Bytes, c.Run.Score, 30.5)),
+            Upload(c, c.Alice, c.Ticket.Id, TestRuns.OverTheFrameLimit(c.Run), c.Run.Score, c.Honest)),
+        ["an upload with no token"] = new(401, "no-token", Kind.AtOnce, c => Upload(c, null!, c.Ticket.Id, c.Run.Bytes, c.Run.Score, c.Honest)),
         ["an upload with a wrong token"] = new(401, "wrong-token", Kind.AtOnce, c =>
         {
-            c.S.Clock.Advance(30.5);
+            c.S.Clock.Advance(c.Honest);
             return Raw(c, "/v1/runs", null, BoardServer.UploadJson(c.Ticket.Id, c.Run.Bytes, c.Run.Score), c.Alice.Token[..^2] + "xx");
         }),
         ["a ticket with no token"] = new(401, "no-token", Kind.AtOnce, c => Raw(c, "/v1/tickets", null, "{\"build\":\"" + BuildId.Current + "\"}")),
@@ -134,13 +135,14 @@ public sealed class HostileRequestTests(PgCluster pg)
             Run = default!,
         };
         c.Ticket = await s.TicketAsync(c.Alice);
-        c.Run = TestRuns.Make(c.Ticket.Seed, 1800, 900);
+        c.Run = TestRuns.Make(c.Ticket.Seed);
         c.Baseline = await Counts.Read(s);
 
         var (status, body) = await @case.Act(c);
 
         Assert.Equal(@case.Status, status);
         Assert.Equal(@case.Reason, body.GetProperty("reason").GetString());
+        if (@case.TitleHas is { } has) Assert.Contains(has, body.GetProperty("title").GetString());
         Assert.False(string.IsNullOrWhiteSpace(body.GetProperty("title").GetString()));
         Assert.DoesNotContain("   at ", body.ToString());
         var after = await Counts.Read(s);
@@ -155,7 +157,6 @@ public sealed class HostileRequestTests(PgCluster pg)
         else
         {
             Assert.Equal(c.Baseline.Submissions + 1, after.Submissions);
-            Assert.Contains("edited replay", body.GetProperty("title").GetString());
         }
         var board = await s.GetAsync("/v1/boards/all?top=10");
         Assert.Equal(c.Baseline.Runs, board.Body.GetProperty("entries").GetArrayLength());

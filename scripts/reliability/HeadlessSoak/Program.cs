@@ -127,9 +127,12 @@ public static class Program
         return result;
     }
 
-    /// <summary>Resident memory of the process and the live managed heap, after a full collection.</summary>
+    /// <summary>Resident memory of the process and the live managed heap, after a full collection. The crash
+    /// pictures still on their way to the disk are waited for first: otherwise the figure would be a queue of
+    /// pictures not yet encoded, not what the game keeps.</summary>
     private static (long rss, long heap) Measure()
     {
+        ScreenshotFiles.WaitForPendingWrites();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
         self.Refresh();

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ringbolt.Board.Data;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 using Ringbolt.Board.Verification;
 
 namespace Ringbolt.Board.Api;
@@ -60,6 +60,8 @@ public static class Endpoints
         app.MapGet("/metrics", (BoardMetrics m) => Results.Text(m.Render(), "text/plain; version=0.0.4"))
             .DisableRateLimiting().WithSummary("Prometheus metrics: verification times, queue length, submissions.");
     }
+
+    private static long _nextListedSeed = -1;
 
     private static DateTime Now(BoardConfig cfg) => cfg.Clock.GetUtcNow().UtcDateTime;
 
@@ -162,15 +164,22 @@ public static class Endpoints
         if (error is not null) return error;
         if (body!.Build != BuildId.Current) return Refusals.AnotherBuild();
         var now = Now(cfg);
-        var t = new TicketRow(Guid.NewGuid(), player!.Id, BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)), BuildId.Current,
+        ulong seed = cfg.TicketSeeds is { Length: > 0 } list
+            ? list[(int)((ulong)Interlocked.Increment(ref _nextListedSeed) % (ulong)list.Length)]
+            : BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        var t = new TicketRow(Guid.NewGuid(), player!.Id, seed, BuildId.Current,
             now, now + cfg.TicketLifetime, null);
         await store.CreateTicketAsync(t, ctx.RequestAborted);
         return Results.Json(new TicketResponse(t.Id, t.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), t.Build,
             t.IssuedAt, t.ExpiresAt), statusCode: 201);
     }
 
+    /// <summary>The largest replay the board takes: far more than a long run needs (an hour's recording is a few
+    /// megabytes at most), far less than the file format allows.</summary>
+    public const int MaxReplayBytes = 4 << 20;
+
     /// <summary>The largest upload body: the replay in base64 and the rest of the request.</summary>
-    public static int UploadLimit => ReplayFile.MaxBytes / 3 * 4 + 8192;
+    public static int UploadLimit => MaxReplayBytes / 3 * 4 + 8192;
 
     private static async Task<IResult> Upload(HttpContext ctx, BoardStore store, BoardConfig cfg, VerifyQueue queue, BoardMetrics metrics,
         int? wait)
@@ -194,7 +203,7 @@ public static class Endpoints
         if (string.IsNullOrEmpty(body.Replay)) return Refusals.Malformed("malformed upload: no replay");
         var bytes = new byte[body.Replay.Length / 4 * 3 + 3];
         if (!Convert.TryFromBase64String(body.Replay, bytes, out int length)) return Refusals.Malformed("malformed replay: not base64");
-        if (length > ReplayFile.MaxBytes) return Refusals.TooLarge(ReplayFile.MaxBytes);
+        if (length > MaxReplayBytes) return Refusals.TooLarge(MaxReplayBytes);
         Array.Resize(ref bytes, length);
         if (!ReplayFile.TryDecode(bytes, out var replay, out var decodeError)) return Refusals.Malformed("malformed replay: " + decodeError);
         if (replay!.BuildId != BuildId.Current) return Refusals.AnotherBuild();
@@ -202,7 +211,7 @@ public static class Endpoints
         var ticket = await store.FindTicketAsync(ticketId, ct);
         if (ticket is null) return Refusals.Problem(404, "ticket-unknown", "ticket unknown");
         if (ticket.PlayerId != player!.Id) return Refusals.Problem(403, "ticket-not-yours", "ticket belongs to another player");
-        if (ticket.UsedAt is not null) return Refusals.Problem(409, "ticket-used", "ticket already used");
+        if (ticket.UsedAt is not null) return await UsedTicket(ctx, store, cfg, ticketId, player, bytes);
         var now = Now(cfg);
         if (now > ticket.ExpiresAt) return Refusals.Problem(410, "ticket-expired", "ticket expired");
         if (replay.RunSeed != ticket.Seed) return Refusals.Problem(422, "seed", "the run was not played with this ticket's seed");
@@ -222,8 +231,10 @@ public static class Endpoints
             return Refusals.Busy();
         }
         var id = Guid.NewGuid();
-        if (!await store.SubmitAsync(id, ticketId, player.Id, now, body.ClaimedScore, recorded, bytes, ct))
-            return Refusals.Problem(409, "ticket-used", "ticket already used");
+        // The score the game showed: the upload's claim, else the result the file carries (both only compared).
+        int? claimed = body.ClaimedScore ?? replay.Result?.Score;
+        if (!await store.SubmitAsync(id, ticketId, player.Id, now, claimed, recorded, bytes, ct))
+            return await UsedTicket(ctx, store, cfg, ticketId, player, bytes);
         // Stored and committed: from here on the run is acknowledged, whatever happens to this process.
         ctx.RequestServices.GetRequiredService<BoardMetrics>().Accepted();
         queue.Enqueue(id);
@@ -236,6 +247,16 @@ public static class Endpoints
         }
         if (!verdict.Ok) return Refusals.Problem(422, "refused", verdict.Reason ?? "refused", id);
         return Results.Json(await Verified(store, cfg, id, player.Id, verdict.Score, verdict.RunId, ct));
+    }
+
+    /// <summary>A ticket already used: the same upload sent again by its player (the answer to the first was lost)
+    /// gets what became of it; anything else is refused.</summary>
+    private static async Task<IResult> UsedTicket(HttpContext ctx, BoardStore store, BoardConfig cfg, Guid ticketId, PlayerRow player, byte[] bytes)
+    {
+        var earlier = await store.SubmissionOfTicketAsync(ticketId, ctx.RequestAborted);
+        if (earlier is not { } e || e.PlayerId != player.Id || !e.Replay.AsSpan().SequenceEqual(bytes))
+            return Refusals.Problem(409, "ticket-used", "ticket already used");
+        return await Poll(e.Id, ctx, store, cfg);
     }
 
     private static async Task<SubmissionResponse> Verified(BoardStore store, BoardConfig cfg, Guid id, Guid playerId, int score,

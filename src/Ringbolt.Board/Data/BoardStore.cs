@@ -107,6 +107,17 @@ public sealed class BoardStore
         return true;
     }
 
+    /// <summary>The submission made with a ticket, with its replay: to answer an upload sent again (its first answer
+    /// lost) with what became of it.</summary>
+    public async Task<(Guid Id, Guid PlayerId, byte[] Replay)?> SubmissionOfTicketAsync(Guid ticketId, CancellationToken ct)
+    {
+        await using var conn = await Open(ct);
+        await using var c = Cmd(conn, "select id, player_id, replay from submissions where ticket_id = $1", null, ticketId);
+        await using var r = await c.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return (r.GetGuid(0), r.GetGuid(1), (byte[])r[2]);
+    }
+
     public async Task<(byte[] Replay, int? ClaimedScore, ulong Seed, DateTime ReceivedAt, Guid PlayerId)?> LoadQueuedAsync(Guid id, CancellationToken ct)
     {
         await using var conn = await Open(ct);

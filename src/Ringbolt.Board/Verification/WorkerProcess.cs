@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 
 namespace Ringbolt.Board.Verification;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text.Json;
-using Ringbolt.Board.StandIn;
+using Ringbolt.Game.Replays;
 
 namespace Ringbolt.Board.Verification;
 

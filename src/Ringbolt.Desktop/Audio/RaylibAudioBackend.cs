@@ -61,6 +61,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         voice.clip = Handle(clip);
         voice.loop = loop;
         voice.volume = Math.Clamp(volume, 0f, 1f);
+        voice.isMusic = source.music;
         voice.playing = true;
         voice.paused = false;
         voice.startedAt = _clock.Seconds;
@@ -126,12 +127,23 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var handle = Handle(clip);
         if (!handle.IsValid) return;
         Sound shot = handle.NextOneShot();
-        Raylib.SetSoundVolume(shot, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundVolume(shot, Math.Clamp(volume, 0f, 1f) * _effectsMix);
         Raylib.PlaySound(shot);
     }
 
     public bool IsPlaying(AudioSource source) =>
         _music.TryGetValue(source, out var voice) && voice.playing && !voice.paused;
+
+    /// <summary>The mix's shares (<see cref="SetMix"/>): music voices, and one-shots and other voices.</summary>
+    float _musicMix = 1f, _effectsMix = 1f;
+
+    public void SetMix(float music, float effects)
+    {
+        _musicMix = Math.Clamp(music, 0f, 1f);
+        _effectsMix = Math.Clamp(effects, 0f, 1f);
+        if (!_ready) return;
+        foreach (var voice in _music.Values) voice.ApplyVolume();
+    }
 
     public void SetOutput(bool listenerOn, float volume)
     {
@@ -216,16 +228,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool playing;
         public bool paused;
         public bool muted;
+        /// <summary>The source plays music: the mix's music share applies.</summary>
+        public bool isMusic;
         public float volume = 1f;
         public float length;
         public double startedAt;
         public double pausedAt;
         public double pausedSeconds;
 
+        /// <summary>The voice's own volume within its share of the mix (0 when muted).</summary>
+        public float Effective => muted ? 0f : volume * (isMusic ? owner._musicMix : owner._effectsMix);
+
         public void ApplyVolume()
         {
-            if (hasSound) Raylib.SetSoundVolume(sound, muted ? 0f : volume);
-            if (hasMusic) Raylib.SetMusicVolume(music, muted ? 0f : volume);
+            if (hasSound) Raylib.SetSoundVolume(sound, Effective);
+            if (hasMusic) Raylib.SetMusicVolume(music, Effective);
         }
 
         public void Release()

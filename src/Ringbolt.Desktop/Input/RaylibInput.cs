@@ -20,6 +20,7 @@ public sealed class RaylibInput
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.C, Key.C),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     ];
 
     /// <summary>Keys read besides the map: the window's own.</summary>
@@ -31,7 +32,7 @@ public sealed class RaylibInput
         (GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder), (GamepadButton.RightTrigger1, Key.GamepadRightShoulder),
         (GamepadButton.LeftTrigger2, Key.GamepadLeftTrigger), (GamepadButton.RightTrigger2, Key.GamepadRightTrigger),
         (GamepadButton.RightFaceDown, Key.GamepadSouth), (GamepadButton.MiddleRight, Key.GamepadStart),
-        (GamepadButton.RightFaceUp, Key.GamepadNorth),
+        (GamepadButton.RightFaceUp, Key.GamepadNorth), (GamepadButton.RightFaceRight, Key.GamepadEast),
         // The d-pad acts as the arrow keys (it moves a panel's focus and the car carousel).
         (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),

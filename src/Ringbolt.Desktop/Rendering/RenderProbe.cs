@@ -37,4 +37,6 @@ public struct RenderStats
     public int Triangles;
     public int Particles;
     public int Widgets;
+    /// <summary>An opaque widget covered the whole window: the world under it was not drawn.</summary>
+    public bool Covered;
 }

@@ -104,6 +104,22 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public RenderStats Stats { get; private set; }
 
     /// <summary>
+    /// Set by the host while the window is idle (paused, in the background or minimised): a frame whose picture
+    /// would be the same as the last one drawn (see <see cref="PictureKey"/>) is not drawn, and
+    /// <see cref="Skipped"/> tells the host not to present it.
+    /// </summary>
+    public bool SkipUnchanged { get; set; }
+
+    /// <summary>Set by the host while nothing can be seen (a minimised window): no frame is drawn.</summary>
+    public bool SkipAll { get; set; }
+
+    /// <summary>Whether the last frame was left undrawn (its picture had not changed, or nothing can be seen).</summary>
+    public bool Skipped { get; private set; }
+
+    private long _lastPicture;
+    private bool _lastPictureValid;
+
+    /// <summary>
     /// Draws the 3D picture into an off-screen target and smooths its edges with one post pass on the way to the
     /// window; the UI follows on top, untouched. For windows without multisampling.
     /// </summary>
@@ -173,7 +189,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_atlasTexture, TextureWrap.Clamp);
         _uiBatch = new UiBatch(_atlas, _atlasTexture, _ui!);
-        _uiPass = new UiPass(_uiBatch, _textures, Warn);
+        _uiPass = new UiPass(_uiBatch, _ui!, _textures, Warn);
         _particlePass = new ParticlePass(_ui!, _atlasTexture, _atlas.TryGet("particle", out var pr) ? _atlas.UvOf(pr) : default);
         Info($"Renderer: ready (atlas {_atlas.Width}x{_atlas.Height}, {_atlas.Names.Count} sprites, shaders {(ShadersCompiled ? "compiled" : "in fallback")})");
     }
@@ -193,9 +209,28 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Draws the frame into the window's back buffer (the host brackets it with BeginDrawing/EndDrawing).</summary>
     public void DrawFrame(Engine engine)
     {
+        Skipped = false;
         if (!Ready()) return;
         _log ??= engine.Log;
         FlushWarnings();
+        if (SkipAll)
+        {
+            Skipped = true;
+            _lastPictureValid = false;
+            return;
+        }
+        if (SkipUnchanged)
+        {
+            long key = PictureKey.Of(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (_lastPictureValid && key == _lastPicture)
+            {
+                Skipped = true;
+                return;
+            }
+            _lastPicture = key;
+            _lastPictureValid = true;
+        }
+        else _lastPictureValid = false;
         _frame++;
         var stats = new RenderStats();
 
@@ -207,21 +242,50 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (main is null)
             for (int i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].targetTexture is null) { main = _cameras[i]; break; }
-        bool post = PostAntiAlias && _edge!.IsCustom && !_probe.NoPost;
-        if (post) (_post ??= new PostEdgePass(_edge!)).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.ClearBackground(ToRl(main?.backgroundColor ?? PColor.black));
-
-        bool first = true;
-        for (int i = 0; i < _cameras.Count; i++)
+        // An opaque widget over the whole window hides the world and every widget under it: none of them is drawn,
+        // and a queued camera whose picture that widget shows draws straight into the window instead.
+        int cover = _probe.NoUi ? -1 : _uiPass!.Prepare(engine, width, height);
+        var coverTarget = cover >= 0 ? _uiPass!.CoverTarget : null;
+        PCamera? direct = null;
+        for (int i = 0; i < _queued.Count; i++)
         {
-            var cam = _cameras[i];
-            if (cam.targetTexture is not null || !cam.isActiveAndEnabled || _probe.NoWorld) continue;
-            DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
-            first = false;
+            var (cam, target) = _queued[i];
+            if (direct is null && ReferenceEquals(target, coverTarget) && _uiPass!.CoverFitsWindow) direct = cam;
+            else DrawIntoTarget(engine, cam, target);
         }
-        if (post) _post!.End(width, height);
+        _queued.Clear();
 
-        if (!_probe.NoUi) _uiPass!.Draw(engine, _frame, ref stats);
+        if (direct is not null)
+        {
+            Raylib.ClearBackground(ToRl(direct.backgroundColor));
+            DrawCamera(engine, direct, width, height, clearDepth: false, ref stats);
+            stats.Covered = true;
+        }
+        else if (cover >= 0) stats.Covered = true;
+        else
+        {
+            bool post = PostAntiAlias && _edge!.IsCustom && !_probe.NoPost;
+            if (post) (_post ??= new PostEdgePass(_edge!)).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            // A translucent sheet over the whole window is laid over the world as it is drawn (see UiPass.Veil).
+            _cameraVeil = _probe.NoUi ? default : _uiPass!.Veil;
+            if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
+            var clear = main?.backgroundColor ?? PColor.black;
+            if (_cameraVeil.W > 0f) clear = Veiled(clear, _cameraVeil);
+            Raylib.ClearBackground(ToRl(clear));
+
+            bool first = true;
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var cam = _cameras[i];
+                if (cam.targetTexture is not null || !cam.isActiveAndEnabled || _probe.NoWorld) continue;
+                DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
+                first = false;
+            }
+            if (post) _post!.End(width, height);
+            _cameraVeil = default;
+        }
+
+        if (!_probe.NoUi) _uiPass!.Draw(engine, _frame, skipCover: direct is not null, ref stats);
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
     }
@@ -230,6 +294,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public void RenderCamera(Engine engine, PCamera camera)
     {
         if (!Ready()) return;
+        _lastPictureValid = false;
         var stats = new RenderStats();
         var tex = camera.targetTexture;
         if (tex is { released: true }) return;
@@ -238,6 +303,35 @@ public sealed class Renderer : IRenderBackend, IDisposable
             DrawCamera(engine, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clearDepth: true, ref stats);
             return;
         }
+        DrawIntoTarget(engine, camera, tex);
+    }
+
+    private readonly List<(PCamera Camera, RenderTexture Target)> _queued = new();
+
+    /// <summary>The veil the window's cameras draw under this frame (see <see cref="UiPass.Veil"/>).</summary>
+    private Vector4 _cameraVeil;
+
+    private static PColor Veiled(PColor c, Vector4 veil) =>
+        new(c.r + (veil.X - c.r) * veil.W, c.g + (veil.Y - c.g) * veil.W, c.b + (veil.Z - c.b) * veil.W, c.a);
+
+    /// <summary>
+    /// Asks for <paramref name="camera"/>'s picture in its target texture for this frame, drawn when the frame is:
+    /// where an opaque widget showing that target covers the whole window, the camera draws straight into the
+    /// window in its place (one full-window fill instead of the target's, the window's and the copy's).
+    /// </summary>
+    public void QueueCamera(PCamera camera)
+    {
+        if (camera.targetTexture is not { released: false } tex) return;
+        _lastPictureValid = false;
+        for (int i = 0; i < _queued.Count; i++)
+            if (ReferenceEquals(_queued[i].Camera, camera)) { _queued[i] = (camera, tex); return; }
+        _queued.Add((camera, tex));
+    }
+
+    private void DrawIntoTarget(Engine engine, PCamera camera, RenderTexture tex)
+    {
+        if (tex.released) return;
+        var stats = new RenderStats();
         var target = _textures.TargetFor(tex);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target.Texture);
@@ -253,6 +347,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public void ReadPixels(RenderTexture? source, PTexture into)
     {
         if (!Ready()) return;
+        for (int i = 0; i < _queued.Count; i++) DrawIntoTarget(Engine.Current, _queued[i].Camera, _queued[i].Target);
+        _queued.Clear();
         Rlgl.DrawRenderBatchActive();
         _textures.ReadPixels(source, into);
     }
@@ -283,6 +379,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         CameraMath.FrustumPlanes(viewProj, _planes);
 
         GatherLights(engine.Graphics, position + forward * 12f);
+        _lighting.Veil = _cameraVeil;
         _viewProj = viewProj;
         _targetW = Raylib.GetRenderWidth();
         _targetH = Raylib.GetRenderHeight();

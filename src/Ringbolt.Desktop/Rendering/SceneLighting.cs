@@ -44,6 +44,11 @@ public sealed class SceneLighting
     public Vector3 FogColor = new(0.7f, 0.8f, 0.9f);
     public float FogStart = 1e6f;
     public float FogEnd = 2e6f;
+    /// <summary>
+    /// A colour laid over the finished picture: rgb, and in w how much of it (0: none). The UI's translucent sheet
+    /// over the whole window is drawn this way, in the surfaces' own shading, instead of as a second fill.
+    /// </summary>
+    public Vector4 Veil;
     /// <summary>Brightness of fully self-lit surfaces (vertex alpha 0) relative to their colour.</summary>
     public float SelfLitGain = 1.15f;
 

@@ -77,7 +77,7 @@ public enum LitVariant
 public sealed class LitShader : ShaderProgram
 {
     private readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _spotCount, _spotPos, _spotDir, _spotColor,
-        _spotParams, _pointCount, _pointPosRange, _pointColor, _fogColor, _fogRange, _cameraPos, _selfLitGain, _bakedLight, _bakedRect;
+        _spotParams, _pointCount, _pointPosRange, _pointColor, _fogColor, _fogRange, _cameraPos, _selfLitGain, _bakedLight, _bakedRect, _veil;
     private readonly Vector3[] _v3a = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector3[] _v3b = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector3[] _v3c = new Vector3[ShaderSources.MaxSpotLights];
@@ -109,6 +109,7 @@ public sealed class LitShader : ShaderProgram
         _selfLitGain = Loc("selfLitGain");
         _bakedLight = Loc("bakedLight");
         _bakedRect = Loc("bakedRect");
+        _veil = Loc("veil");
         MaterialColorLocation = Loc("_Color");
         unsafe { Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = MaterialColorLocation; }
     }
@@ -142,6 +143,7 @@ public sealed class LitShader : ShaderProgram
         SetVec2(_fogRange, new Vector2(l.FogStart, l.FogEnd));
         SetVec3(_cameraPos, cameraPosition);
         SetFloat(_selfLitGain, l.SelfLitGain);
+        SetVec4(_veil, l.Veil);
     }
 
     /// <summary>Texture slot the baked lamp light is bound to while meshes draw.</summary>
@@ -203,7 +205,7 @@ public sealed class LitShader : ShaderProgram
 /// </summary>
 public sealed class FoggedShader : ShaderProgram
 {
-    private readonly int _cameraPos, _fogColor, _fogRange;
+    private readonly int _cameraPos, _fogColor, _fogRange, _veil;
 
     public static FoggedShader Locked(Action<string> warn) => new("Locked", ShaderSources.LockedFragment, warn);
     public static FoggedShader Unlit(Action<string> warn) => new("Unlit", ShaderSources.UnlitVertex, ShaderSources.VertexColorFragment, warn);
@@ -216,6 +218,7 @@ public sealed class FoggedShader : ShaderProgram
         _cameraPos = Loc("cameraPos");
         _fogColor = Loc("fogColor");
         _fogRange = Loc("fogRange");
+        _veil = Loc("veil");
         unsafe { Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Loc("_Color"); }
     }
 
@@ -225,13 +228,14 @@ public sealed class FoggedShader : ShaderProgram
         SetVec3(_cameraPos, cameraPosition);
         SetVec3(_fogColor, l.FogColor);
         SetVec2(_fogRange, new Vector2(l.FogStart, l.FogEnd));
+        SetVec4(_veil, l.Veil);
     }
 }
 
 /// <summary>The UI and particle shader (see <see cref="ShaderSources.UiFragment"/>), with the text style table.</summary>
 public sealed class UiShader : ShaderProgram
 {
-    private readonly int _outline, _params, _spread;
+    private readonly int _outline, _params, _spread, _veil;
     private readonly Vector4[] _outlines = new Vector4[ShaderSources.MaxTextStyles];
     private readonly Vector2[] _styleParams = new Vector2[ShaderSources.MaxTextStyles];
     private int _styles;
@@ -242,7 +246,15 @@ public sealed class UiShader : ShaderProgram
         _outline = Loc("textOutline");
         _params = Loc("textParams");
         _spread = Loc("fontSpread");
+        _veil = Loc("veil");
     }
+
+    /// <summary>
+    /// Lays a colour over everything this shader draws from now on: rgb mixed towards <c>veil.xyz</c> by
+    /// <c>veil.w</c>, as a translucent sheet of that colour and alpha over it would (none: w 0). Call with the batch
+    /// drawn out.
+    /// </summary>
+    public void SetVeil(Vector4 veil) => SetVec4(_veil, veil);
 
     public void SetFontSpread(float spread) => SetFloat(_spread, spread);
 

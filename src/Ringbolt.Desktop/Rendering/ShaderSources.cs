@@ -140,6 +140,7 @@ public static class ShaderSources
         uniform vec2 fogRange;
         uniform vec3 fogColor;
         uniform float selfLitGain;
+        uniform vec4 veil;
         out vec4 fragColor;
 
         {{ToneMap}}
@@ -154,7 +155,7 @@ public static class ShaderSources
             float fog = fogFactor(worldPos);
             vec3 albedo = vertexColor.rgb * _Color.rgb;
             vec3 color = mix(albedo * selfLitGain, albedo * light, vertexColor.a);
-            fragColor = vec4(mix(toneMap(color), fogColor, fog), 1.0);
+            fragColor = vec4(mix(mix(toneMap(color), fogColor, fog), veil.rgb, veil.a), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -198,6 +199,7 @@ public static class ShaderSources
         uniform vec3 pointColor[16];
         uniform vec3 fogColor;
         uniform float selfLitGain;
+        uniform vec4 veil;
         uniform sampler2D bakedLight;
         uniform vec4 bakedRect;
         out vec4 finalColor;
@@ -255,7 +257,7 @@ public static class ShaderSources
             }
         #endif
             vec3 color = mix(albedo * selfLitGain, albedo * light, fragColor.a);
-            finalColor = vec4(mix(toneMap(color), fogColor, fragFog), 1.0);
+            finalColor = vec4(mix(mix(toneMap(color), fogColor, fragFog), veil.rgb, veil.a), 1.0);
         }
         """;
 
@@ -269,6 +271,7 @@ public static class ShaderSources
         uniform vec4 _Color;
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
+        uniform vec4 veil;
         out vec4 finalColor;
         void main()
         {
@@ -277,7 +280,7 @@ public static class ShaderSources
             float facing = 1.0 - clamp(abs(dot(n, v)), 0.0, 1.0);
             float rim = facing * facing * facing;
             vec3 color = vec3(0.035, 0.04, 0.055) + vec3(0.22, 0.27, 0.36) * rim;
-            finalColor = vec4(mix(color, fogColor, fragFog * 0.8), 1.0);
+            finalColor = vec4(mix(mix(color, fogColor, fragFog * 0.8), veil.rgb, veil.a), 1.0);
         }
         """;
 
@@ -293,6 +296,7 @@ public static class ShaderSources
         uniform vec3 cameraPos;
         uniform vec2 fogRange;
         uniform vec3 fogColor;
+        uniform vec4 veil;
         out vec4 fragColor;
 
         {{Fog}}
@@ -301,7 +305,7 @@ public static class ShaderSources
         {
             vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             float fog = fogFactor(worldPos);
-            fragColor = vec4(mix(vertexColor.rgb * _Color.rgb, fogColor, fog), 1.0);
+            fragColor = vec4(mix(mix(vertexColor.rgb * _Color.rgb, fogColor, fog), veil.rgb, veil.a), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -374,6 +378,7 @@ public static class ShaderSources
         flat in vec3 fragText;
         uniform sampler2D texture0;
         uniform float fontSpread;
+        uniform vec4 veil;
         out vec4 finalColor;
         void main()
         {
@@ -381,6 +386,7 @@ public static class ShaderSources
             if (fragText.x < 0.5)
             {
                 finalColor = texel * fragColor;
+                finalColor.rgb = mix(finalColor.rgb, veil.rgb, veil.a);
                 return;
             }
             float d = (128.0 - texel.a * 255.0) / 127.0 * fontSpread;
@@ -389,7 +395,7 @@ public static class ShaderSources
             float line = clamp((fragText.z - d) / aa + 0.5, 0.0, 1.0) * fragOutline.a * fragColor.a;
             float a = fill + line * (1.0 - fill);
             vec3 rgb = (fragColor.rgb * fill + fragOutline.rgb * line * (1.0 - fill)) / max(a, 0.0001);
-            finalColor = vec4(rgb, a);
+            finalColor = vec4(mix(rgb, veil.rgb, veil.a), a);
         }
         """;
 

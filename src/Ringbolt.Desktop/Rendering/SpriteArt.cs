@@ -37,6 +37,7 @@ internal static class SpriteArt
         new("btn_purple", ButtonSize, ButtonSize, SliceBorders.Uniform(ButtonBorder), c => Button(c, Rgb(0.62f, 0.35f, 0.90f), false)),
         new("btn_grey", ButtonSize, ButtonSize, SliceBorders.Uniform(ButtonBorder), c => Button(c, Rgb(0.55f, 0.58f, 0.64f), false)),
         new("btn_round", ButtonSize, ButtonSize, default, c => Button(c, Rgb(0.20f, 0.55f, 0.95f), true)),
+        new("focus_ring", ButtonSize, ButtonSize, SliceBorders.Uniform(ButtonBorder), FocusRing),
         new("ButtonBlink", ButtonSize, ButtonSize, SliceBorders.Uniform(ButtonBorder), c => Button(c, Rgb(0.35f, 0.95f, 0.30f), false)),
         new("ButtonBackgrounds_01", ButtonSize, ButtonSize, SliceBorders.Uniform(ButtonBorder), c => Button(c, Rgb(0.50f, 0.52f, 0.56f), false)),
         Icon("lock", Lock, LockDetails),
@@ -133,6 +134,13 @@ internal static class SpriteArt
         c.Fill(Px(c, lip), Shade(color, 0.72f));
         c.Fill(Px(c, body), Vertical(c, Shade(color, 1.15f), Shade(color, 0.93f)));
         c.Fill(Px(c, shine), new Vector4(1f, 1f, 1f, 0.30f));
+    }
+
+    /// <summary>The keys' highlight: a thick white rounded ring with a dark edge on both sides, tinted by the widget.</summary>
+    private static void FocusRing(PixelCanvas c)
+    {
+        c.Fill(Px(c, u => Subtract(RoundedBox(u, new(50, 50), new(49, 49), 32), RoundedBox(u, new(50, 50), new(37, 37), 20))), OutlineColor);
+        c.Fill(Px(c, u => Subtract(RoundedBox(u, new(50, 50), new(47, 47), 30), RoundedBox(u, new(50, 50), new(39, 39), 22))), Vector4.One);
     }
 
     private static void Panel(PixelCanvas c)

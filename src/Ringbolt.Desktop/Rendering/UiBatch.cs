@@ -229,14 +229,40 @@ public sealed class UiPass
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
     private readonly List<UILabel> _stale = new();
 
-    public UiPass(UiBatch batch, GpuTextureCache textures, Action<string> warn)
+    private readonly UiShader _shader;
+
+    public UiPass(UiBatch batch, UiShader shader, GpuTextureCache textures, Action<string> warn)
     {
         _batch = batch;
+        _shader = shader;
         _textures = textures;
         _warn = warn;
     }
 
-    public void Draw(Engine engine, int frame, ref RenderStats stats)
+    private int _count;
+    private int _cover = -1;
+    private int _veilAt = -1;
+
+    /// <summary>
+    /// The topmost translucent white sheet over the whole window, as a veil (rgb, alpha as the batch would blend
+    /// it); w 0 when there is none. What lies under it is drawn with the veil laid over it in its own shading, and
+    /// the sheet itself is not drawn: one fill instead of two.
+    /// </summary>
+    public Vector4 Veil { get; private set; }
+
+    /// <summary>The render target the covering widget shows (null when it is a sprite, or there is none).</summary>
+    public RenderTexture? CoverTarget { get; private set; }
+
+    /// <summary>Whether the covering widget's rectangle is the window's (a camera drawn into the window matches it).</summary>
+    public bool CoverFitsWindow { get; private set; }
+
+    /// <summary>
+    /// Lists and orders this frame's widgets and finds the last one (the topmost) that covers the whole
+    /// <paramref name="width"/> × <paramref name="height"/> window with opaque colour: a white sprite or a render
+    /// target's picture, not turned, at full alpha. Returns its place in the order (-1: none); <see cref="Draw"/>
+    /// then starts there.
+    /// </summary>
+    public int Prepare(Engine engine, int width, int height)
     {
         var ui = engine.Ui;
         var list = ui.widgets;
@@ -248,8 +274,63 @@ public sealed class UiPass
             if (n == _widgets.Length) Array.Resize(ref _widgets, n * 2);
             _widgets[n++] = new WidgetItem { Widget = w, Depth = w.depth, Index = i };
         }
-        if (n == 0) return;
+        _count = n;
+        _cover = -1;
+        _veilAt = -1;
+        Veil = default;
+        CoverTarget = null;
+        CoverFitsWindow = false;
+        if (n == 0) return -1;
         _widgets.AsSpan(0, n).Sort(CompareWidgets);
+
+        float scale = ui.scale;
+        float halfW = engine.ScreenWidth * 0.5f, halfH = engine.ScreenHeight * 0.5f;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var w = _widgets[i].Widget;
+            bool white = w is UISprite { spriteName: "white" };
+            bool opaque = white || w is UITexture { renderTexture: not null };
+            if (!opaque || ScreenRotation(w.transform) != 0f) continue;
+            var (min, max) = w.UiRect;
+            float x0 = halfW + min.X * scale, x1 = halfW + max.X * scale;
+            float y0 = halfH - max.Y * scale, y1 = halfH - min.Y * scale;
+            if (x0 > 0.01f || y0 > 0.01f || x1 < width - 0.01f || y1 < height - 0.01f) continue;
+            float alpha = w.color.a * w.finalAlpha;
+            if (alpha < 0.999f)
+            {
+                // A translucent sheet: the topmost one veils what is under it (its own look unchanged by a button).
+                if (white && _veilAt < 0 && alpha > 0.004f && ButtonOf(w.gameObject) is null)
+                {
+                    var c = w.color;
+                    _veilAt = i;
+                    Veil = new Vector4(Renderer.Byte(c.r) / 255f, Renderer.Byte(c.g) / 255f, Renderer.Byte(c.b) / 255f, Renderer.Byte(alpha) / 255f);
+                }
+                continue;
+            }
+            if (_veilAt >= 0) { _veilAt = -1; Veil = default; }
+            _cover = i;
+            if (w is UITexture tex)
+            {
+                CoverTarget = tex.renderTexture;
+                CoverFitsWindow = MathF.Abs(x0) < 1f && MathF.Abs(y0) < 1f && MathF.Abs(x1 - width) < 1f && MathF.Abs(y1 - height) < 1f;
+            }
+            break;
+        }
+        return _cover;
+    }
+
+    /// <summary>
+    /// Draws the widgets <see cref="Prepare"/> listed, from the covering one on (all of them when none covers);
+    /// <paramref name="skipCover"/> leaves the covering one out too (its picture was drawn in its place).
+    /// </summary>
+    public void Draw(Engine engine, int frame, bool skipCover, ref RenderStats stats)
+    {
+        var ui = engine.Ui;
+        int n = _count;
+        int from = _cover < 0 ? 0 : skipCover ? _cover + 1 : _cover;
+        for (int i = 0; i < from; i++) _widgets[i].Widget = null!;
+        if (n == 0) return;
+        int veilAt = _veilAt;
 
         float scale = ui.scale;
         float halfW = engine.ScreenWidth * 0.5f, halfH = engine.ScreenHeight * 0.5f;
@@ -258,10 +339,19 @@ public sealed class UiPass
         var batch = _batch;
         var atlas = batch.Atlas;
         batch.Begin();
-        for (int i = 0; i < n; i++)
+        if (veilAt >= 0) _shader.SetVeil(Veil);
+        for (int i = from; i < n; i++)
         {
             var w = _widgets[i].Widget;
             _widgets[i].Widget = null!;
+            if (i == veilAt)
+            {
+                // Everything under the sheet carried it; the rest is drawn plain.
+                batch.End();
+                _shader.SetVeil(default);
+                batch.Begin();
+                continue;
+            }
             var color = w.color;
             float alpha = color.a * w.finalAlpha;
             if (alpha <= 0.004f) continue;

@@ -174,6 +174,27 @@ public sealed class DesktopNativeTools : INativeTools
         return null;
     }
 
+    /// <summary>Puts text on the clipboard (the support address, with the mail); true when the clipboard took it.</summary>
+    public Func<string, bool>? ClipboardSetter { get; init; }
+
+    bool SetClipboard(string text)
+    {
+        try { return ClipboardSetter?.Invoke(text) ?? false; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Warning("Mail: the clipboard failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>What the toast says after the support button: whether the desktop's mail handler was started (it
+    /// cannot tell whether a mail program then opened), and whether the address is on the clipboard.</summary>
+    public static string MailMessage(string to, bool handed, bool copied)
+    {
+        string head = handed ? "Asked your mail app to write to " + to : "No mail app could be opened. Write to " + to;
+        return copied ? head + "\n(the address is on the clipboard)" : head;
+    }
+
     public void OpenMailComposer(string to, string subject, string body, bool isHtml)
     {
         if (!MailtoLink.TryBuild(to, subject, isHtml ? MailtoLink.HtmlToText(body) : body, out string link))
@@ -182,8 +203,7 @@ public sealed class DesktopNativeTools : INativeTools
             _toast("Could not open a mail: the address is not valid", 3f);
             return;
         }
-        if (_openUrl(link)) _toast("Opening your mail app for " + to, 3f);
-        else _toast("Could not open a mail app.\nWrite to " + to, 5f);
+        _toast(MailMessage(to, _openUrl(link), SetClipboard(to)), 5f);
     }
 }
 

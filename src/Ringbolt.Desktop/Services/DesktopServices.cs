@@ -22,8 +22,9 @@ public sealed class DesktopServices : IDisposable
     /// <param name="realSeconds">Real seconds since launch.</param>
     /// <param name="openUrl">The desktop's address opener.</param>
     /// <param name="setClipboard">Puts text on the clipboard; true when the clipboard then holds it.</param>
+    /// <param name="setPicture">Puts a PNG on the clipboard as an image; null where it takes text only.</param>
     public DesktopServices(string dataFolder, string playerId, Log log, Func<double> realSeconds, Func<string, bool> openUrl,
-        Func<string, bool> setClipboard)
+        Func<string, bool> setClipboard, Func<byte[], bool>? setPicture = null)
     {
         Videos = new InWindowVideoAds(realSeconds);
         GameServices = new LocalGameServices(dataFolder, playerId, PlayerName(), log, () => DateTime.UtcNow)
@@ -33,8 +34,8 @@ public sealed class DesktopServices : IDisposable
         };
         Analytics = new EventsFileAnalytics(dataFolder, log, () => DateTime.UtcNow);
         Share = new PicturesShare(() => PicturesShare.PicturesFolder(dataFolder), setClipboard, text => Toasts.Show(text, 5f), log,
-            () => DateTime.Now);
-        Tools = new DesktopNativeTools(realSeconds, openUrl, Toasts.Show, log);
+            () => DateTime.Now) { CopyPicture = setPicture };
+        Tools = new DesktopNativeTools(realSeconds, openUrl, Toasts.Show, log) { ClipboardSetter = setClipboard };
         Services = new OutsideServices
         {
             MobileAds = Videos,
@@ -62,5 +63,9 @@ public sealed class DesktopServices : IDisposable
         return char.ToUpperInvariant(name[0]) + name[1..];
     }
 
-    public void Dispose() => GameServices.Dispose();
+    public void Dispose()
+    {
+        GameServices.Dispose();
+        Analytics.Dispose();
+    }
 }

@@ -13,12 +13,23 @@ namespace Ringbolt.Desktop.Services;
 /// </summary>
 /// <remarks>
 /// File format: the latest reading as a Windows file time in decimal digits, nothing else. An unreadable or
-/// malformed file is ignored (one warning); a failing write keeps the reading in memory (one warning per run).
+/// malformed file is ignored (one warning). A record more than <see cref="ReportAhead"/> ahead of the machine's clock
+/// is said in one warning (the free gift then waits on the machine's clock until it is right); one more than
+/// <see cref="MostAhead"/> ahead is not believed at all, so a planted date far in the future (the largest date
+/// included) never sticks: the next reading replaces it. A failing write keeps the reading in memory (one warning
+/// per run).
 /// Reads are rare (a few per run), so every reading is written out at once.
 /// </remarks>
 public sealed class DesktopTrustedClock : ITrustedClock
 {
     public const string FileName = "clock.txt";
+
+    /// <summary>A record further ahead of the machine's clock than this is reported (the clock was wound back, or
+    /// the record is false); it is still believed, up to <see cref="MostAhead"/>.</summary>
+    public static readonly TimeSpan ReportAhead = TimeSpan.FromDays(1);
+
+    /// <summary>How far ahead of the machine's clock a record is believed at all.</summary>
+    public static readonly TimeSpan MostAhead = TimeSpan.FromDays(365);
 
     private readonly string _path;
     private readonly IUtcClock _system;
@@ -75,7 +86,17 @@ public sealed class DesktopTrustedClock : ITrustedClock
             string text = Encoding.ASCII.GetString(bytes).Trim();
             if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long ft)
                 && ft <= DateTime.MaxValue.ToFileTimeUtc())
-                return DateTime.FromFileTimeUtc(ft);
+            {
+                DateTime recorded = DateTime.FromFileTimeUtc(ft);
+                DateTime machine = _system.UtcNow.ToUniversalTime();
+                if (recorded <= machine || recorded - machine <= ReportAhead) return recorded;
+                bool believed = recorded - machine <= MostAhead;
+                _warn($"Clock record {_path} says {recorded:yyyy-MM-dd HH:mm} UTC, more than a day ahead of the machine's clock " +
+                      $"({machine:yyyy-MM-dd HH:mm} UTC)" + (believed
+                          ? "; the clock was wound back or the record is false"
+                          : "; not believed, going by the machine's clock"));
+                return believed ? recorded : DateTime.MinValue;
+            }
             _warn($"Clock record {_path} is malformed; starting from the machine's clock");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,17 +9,24 @@ namespace Ringbolt.Desktop.Services;
 /// Both analytics SDKs on the desktop: every recorded event becomes one JSON line in "events.jsonl" in the data
 /// folder, with the UTC time, the event's name, which SDK recorded it and a random id made once per launch.
 /// Nothing is ever sent anywhere. The profile SDK writes only while its collection switch is on; it is off until
-/// the game turns it on. Its dependency check completes on a worker thread. Writes come from button presses and
-/// starts, never per frame; the file is appended to and flushed at once. Safe to call from several threads.
+/// the game turns it on. Its dependency check completes on a worker thread. Events come from button presses and
+/// starts, never per frame; each line is written on a worker, one after another, so the frame never waits for the
+/// disk. Only a regular file is written (a link or FIFO in its place is moved aside), a torn last line is closed
+/// before the next one, and at <see cref="MaxFileBytes"/> the file moves to "events.jsonl.1" and a fresh one starts.
+/// Safe to call from several threads.
 /// </summary>
-public sealed class EventsFileAnalytics
+public sealed class EventsFileAnalytics : IDisposable
 {
     public const string FileName = "events.jsonl";
+    /// <summary>The events file's cap; the one rotated copy holds as much again.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     readonly string _path;
     readonly Log _log;
     readonly Func<DateTime> _utcNow;
     readonly object _gate = new();
+    readonly LineLogFile _file;
+    Task _tail = Task.CompletedTask;
     volatile bool _collecting;
     bool _failed;
 
@@ -28,6 +35,7 @@ public sealed class EventsFileAnalytics
         _path = Path.Combine(dataFolder, FileName);
         _log = log;
         _utcNow = utcNow;
+        _file = new LineLogFile(_path, MaxFileBytes);
         SessionId = sessionId ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         Keyed = new KeyedSdk(this);
         Profile = new ProfileSdk(this);
@@ -51,21 +59,40 @@ public sealed class EventsFileAnalytics
             w.WriteString("session", SessionId);
             w.WriteEndObject();
         }
+        byte[] line = buffer.ToArray();
         lock (_gate)
+            _tail = _tail.ContinueWith(_ => Append(line), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>On the writer: one line to the file, or one warning for the first failure.</summary>
+    void Append(byte[] line)
+    {
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                buffer.WriteByte((byte)'\n');
-                using var file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                buffer.WriteTo(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!_failed) _log.Warning($"Analytics: could not write {_path}: {e.Message}");
-                _failed = true;
-            }
+            _file.AppendLine(line);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_failed) _log.Warning($"Analytics: could not write {_path}: {e.Message}");
+            _failed = true;
+        }
+    }
+
+    /// <summary>Blocks until the lines handed over so far are written (tests, and closing).</summary>
+    public void WaitForPendingWrites(TimeSpan timeout)
+    {
+        Task tail;
+        lock (_gate) tail = _tail;
+        try { tail.Wait(timeout); }
+        catch (AggregateException) { /* each write reports its own failure */ }
+    }
+
+    /// <summary>Writes out what is pending and closes the file.</summary>
+    public void Dispose()
+    {
+        WaitForPendingWrites(TimeSpan.FromSeconds(5));
+        lock (_gate) _tail = _tail.ContinueWith(_ => _file.Dispose(), TaskScheduler.Default);
+        WaitForPendingWrites(TimeSpan.FromSeconds(5));
     }
 
     sealed class KeyedSdk(EventsFileAnalytics owner) : IKeyedAnalytics

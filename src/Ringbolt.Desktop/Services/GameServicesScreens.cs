@@ -6,7 +6,8 @@ using Ringbolt.Platform;
 namespace Ringbolt.Desktop.Services;
 
 /// <summary>A game-services screen: a dark sheet, a tall panel with an icon and a title, a close button; the close
-/// button, Enter, Escape and Backspace close it.</summary>
+/// button, Escape and Backspace close it; the keys reach its buttons (Enter presses the one the ring is on, at
+/// first the screen's main button).</summary>
 public abstract class ServiceScreen : Modal
 {
     /// <summary>Builds the frame and returns the panel the content goes on.</summary>
@@ -22,10 +23,6 @@ public abstract class ServiceScreen : Modal
         return t;
     }
 
-    protected override void HandleInput()
-    {
-        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Enter) || ModalInput.GetKeyDown(Key.Backspace)) Close();
-    }
 }
 
 /// <summary>
@@ -37,6 +34,11 @@ public sealed class LeaderboardModal : ServiceScreen
     readonly LocalGameServices _services;
 
     public LeaderboardModal(LocalGameServices services) => _services = services;
+
+    int _achievements = -1;
+
+    /// <summary>Enter opens the achievements, the screen's one way on; Escape closes.</summary>
+    protected override int DefaultFocus => _achievements;
 
     /// <summary>The rows shown, for tests: the board, its top rows and the record history.</summary>
     public string Board { get; private set; } = HostHooks.LeaderboardId;
@@ -87,6 +89,7 @@ public sealed class LeaderboardModal : ServiceScreen
             y -= 40;
         }
 
+        _achievements = Buttons.Count;
         AddButton(t, "Achievements", new Vector2(0, -490), new Vector2(400, 96), 4, OpenAchievements, text: "ACHIEVEMENTS", sprite: "btn_purple");
     }
 

@@ -19,62 +19,119 @@ public readonly record struct AchievementRow(string Id, double Progress, DateTim
 /// achievement progress. Signing in and reports answer on a later frame, as a real service would: their answers are
 /// delivered by <see cref="Tick"/>. The screens open as in-window modals through <see cref="ShowLeaderboard"/> and
 /// <see cref="ShowAchievements"/>.
-/// <para>A database that cannot be opened or read is set aside (renamed with ".corrupt-" and the time) with one log
-/// line, and a fresh one is started. Every write happens in answer to a report, never per frame.</para>
+/// <para>The database is opened, and written, away from the frame thread (one job after another), so a slow or
+/// locked file never holds up a frame. Only a file that SQLite finds corrupt, that is not a database, or that holds
+/// tables of another layout is set aside (renamed with ".corrupt-", the time and, when that name is taken, a
+/// number; its journal goes with it) with one log line, and a fresh one is started. A database that is busy (another
+/// program holds its lock), on a full disk or that cannot be opened for any other reason is left exactly as it is:
+/// the board is skipped until the next launch, with one log line. Every write happens in answer to a report, never
+/// per frame.</para>
 /// </summary>
 public sealed class LocalGameServices : ISocialPlatform, IDisposable
 {
     public const string FileName = "game-services.db";
     const int SchemaVersion = 1;
+    /// <summary>How long a statement waits for another program's lock before the board gives up (seconds).</summary>
+    const int BusySeconds = 2;
+
+    /// <summary>The tables of our layout and the columns each must have.</summary>
+    static readonly (string Table, string[] Columns)[] Layout =
+    [
+        ("player", ["id", "name", "created_utc"]),
+        ("best_score", ["leaderboard", "player", "score", "at_utc"]),
+        ("record", ["id", "leaderboard", "player", "score", "at_utc"]),
+        ("achievement", ["id", "player", "progress", "unlocked_utc"]),
+    ];
 
     readonly string _path;
     readonly Log _log;
     readonly Func<DateTime> _utcNow;
     readonly string _playerId;
     readonly string _playerName;
+    readonly Action<Action> _runInBackground;
+    readonly object _answersGate = new();
+    readonly object _dbGate = new();
     readonly List<Action> _answers = new();
     readonly List<Action> _running = new();
     SqliteConnection? _db;
-    bool _authenticated;
+    /// <summary>Set once the database could not be had: the board is skipped until the next launch.</summary>
+    volatile bool _unavailable;
+    volatile bool _opened;
+    bool _activated;
+    volatile bool _authenticated;
+    bool _disposed;
+    Task _tail = Task.CompletedTask;
 
     /// <summary>Opens the leaderboard screen (set by the host; tests record the call).</summary>
     public Action<LocalGameServices>? ShowLeaderboard { get; set; }
     public Action<LocalGameServices>? ShowAchievements { get; set; }
 
-    public LocalGameServices(string dataFolder, string playerId, string playerName, Log log, Func<DateTime> utcNow)
+    /// <param name="runInBackground">Runs database work away from the frame thread, one job after another, in the
+    /// order given; null for a worker of its own. Tests pass a runner that works at once or when they say.</param>
+    public LocalGameServices(string dataFolder, string playerId, string playerName, Log log, Func<DateTime> utcNow,
+        Action<Action>? runInBackground = null)
     {
         _path = Path.Combine(dataFolder, FileName);
         _playerId = playerId;
         _playerName = playerName;
         _log = log;
         _utcNow = utcNow;
+        _runInBackground = runInBackground ?? Serially;
     }
+
+    void Serially(Action work)
+    {
+        lock (_answersGate)
+            _tail = _tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Blocks until the database work handed out so far has finished (tests, and closing).</summary>
+    public void WaitForPendingWork(TimeSpan timeout)
+    {
+        Task tail;
+        lock (_answersGate) tail = _tail;
+        try { tail.Wait(timeout); }
+        catch (AggregateException) { /* each job reports its own failure */ }
+    }
+
+    /// <summary>Whether the board was given up for this launch (busy, full disk, cannot be opened).</summary>
+    public bool Unavailable => _unavailable;
 
     public string PlayerId => _playerId;
     public string DatabasePath => _path;
 
     // ---- ISocialPlatform ----
 
-    public void Activate() => Open();
+    /// <summary>Starts opening the database in the background; returns at once.</summary>
+    public void Activate()
+    {
+        if (_activated) return;
+        _activated = true;
+        _runInBackground(() => Open());
+    }
 
     public bool LocalUserAuthenticated => _authenticated;
 
     public void Authenticate(Action<bool> done)
     {
-        bool ok = Open() && Try("sign in", db =>
+        Activate();
+        _runInBackground(() =>
         {
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "INSERT INTO player(id, name, created_utc) VALUES ($id, $name, $at) " +
-                              "ON CONFLICT(id) DO UPDATE SET name = excluded.name";
-            cmd.Parameters.AddWithValue("$id", _playerId);
-            cmd.Parameters.AddWithValue("$name", _playerName);
-            cmd.Parameters.AddWithValue("$at", Stamp(_utcNow()));
-            cmd.ExecuteNonQuery();
-        });
-        Later(() =>
-        {
-            _authenticated = ok;
-            done(ok);
+            bool ok = Try("sign in", db =>
+            {
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "INSERT INTO player(id, name, created_utc) VALUES ($id, $name, $at) " +
+                                  "ON CONFLICT(id) DO UPDATE SET name = excluded.name";
+                cmd.Parameters.AddWithValue("$id", _playerId);
+                cmd.Parameters.AddWithValue("$name", _playerName);
+                cmd.Parameters.AddWithValue("$at", Stamp(_utcNow()));
+                cmd.ExecuteNonQuery();
+            });
+            Later(() =>
+            {
+                _authenticated = ok;
+                done(ok);
+            });
         });
     }
 
@@ -82,46 +139,56 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     /// history. Reporting the same best again changes nothing. Not signed in: answers false and stores nothing.</summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        bool ok = _authenticated && Try("report a score", db =>
+        if (!_authenticated) { Later(() => done(false)); return; }
+        DateTime at = _utcNow();
+        _runInBackground(() =>
         {
-            using var tx = db.BeginTransaction();
-            using var cmd = db.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO best_score(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at) " +
-                              "ON CONFLICT(leaderboard, player) DO UPDATE SET score = excluded.score, at_utc = excluded.at_utc " +
-                              "WHERE excluded.score > best_score.score";
-            cmd.Parameters.AddWithValue("$board", leaderboardId);
-            cmd.Parameters.AddWithValue("$player", _playerId);
-            cmd.Parameters.AddWithValue("$score", score);
-            cmd.Parameters.AddWithValue("$at", Stamp(_utcNow()));
-            if (cmd.ExecuteNonQuery() > 0)
+            bool ok = Try("report a score", db =>
             {
-                cmd.CommandText = "INSERT INTO record(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at)";
-                cmd.ExecuteNonQuery();
-            }
-            tx.Commit();
+                using var tx = db.BeginTransaction();
+                using var cmd = db.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO best_score(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at) " +
+                                  "ON CONFLICT(leaderboard, player) DO UPDATE SET score = excluded.score, at_utc = excluded.at_utc " +
+                                  "WHERE excluded.score > best_score.score";
+                cmd.Parameters.AddWithValue("$board", leaderboardId);
+                cmd.Parameters.AddWithValue("$player", _playerId);
+                cmd.Parameters.AddWithValue("$score", score);
+                cmd.Parameters.AddWithValue("$at", Stamp(at));
+                if (cmd.ExecuteNonQuery() > 0)
+                {
+                    cmd.CommandText = "INSERT INTO record(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at)";
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+            });
+            Later(() => done(ok));
         });
-        Later(() => done(ok));
     }
 
     /// <summary>Keeps the highest progress reported (0 to 100); reaching 100 dates the unlock.</summary>
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
         double p = double.IsFinite(progress) ? Math.Clamp(progress, 0.0, 100.0) : 0.0;
-        bool ok = _authenticated && Try("report achievement progress", db =>
+        if (!_authenticated) { Later(() => done(false)); return; }
+        DateTime at = _utcNow();
+        _runInBackground(() =>
         {
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "INSERT INTO achievement(id, player, progress, unlocked_utc) VALUES ($id, $player, $p, $unlocked) " +
-                              "ON CONFLICT(id, player) DO UPDATE SET progress = excluded.progress, " +
-                              "unlocked_utc = COALESCE(achievement.unlocked_utc, excluded.unlocked_utc) " +
-                              "WHERE excluded.progress > achievement.progress";
-            cmd.Parameters.AddWithValue("$id", achievementId);
-            cmd.Parameters.AddWithValue("$player", _playerId);
-            cmd.Parameters.AddWithValue("$p", p);
-            cmd.Parameters.AddWithValue("$unlocked", p >= 100.0 ? Stamp(_utcNow()) : DBNull.Value);
-            cmd.ExecuteNonQuery();
+            bool ok = Try("report achievement progress", db =>
+            {
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "INSERT INTO achievement(id, player, progress, unlocked_utc) VALUES ($id, $player, $p, $unlocked) " +
+                                  "ON CONFLICT(id, player) DO UPDATE SET progress = excluded.progress, " +
+                                  "unlocked_utc = COALESCE(achievement.unlocked_utc, excluded.unlocked_utc) " +
+                                  "WHERE excluded.progress > achievement.progress";
+                cmd.Parameters.AddWithValue("$id", achievementId);
+                cmd.Parameters.AddWithValue("$player", _playerId);
+                cmd.Parameters.AddWithValue("$p", p);
+                cmd.Parameters.AddWithValue("$unlocked", p >= 100.0 ? Stamp(at) : DBNull.Value);
+                cmd.ExecuteNonQuery();
+            });
+            Later(() => done(ok));
         });
-        Later(() => done(ok));
     }
 
     public void ShowLeaderboardUI() => ShowLeaderboard?.Invoke(this);
@@ -130,14 +197,20 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     /// <summary>Delivers the answers that came due since the last frame; call once per frame on the frame thread.</summary>
     public void Tick()
     {
-        if (_answers.Count == 0) return;
-        _running.AddRange(_answers);
-        _answers.Clear();
+        lock (_answersGate)
+        {
+            if (_answers.Count == 0) return;
+            _running.AddRange(_answers);
+            _answers.Clear();
+        }
         foreach (var answer in _running) answer();
         _running.Clear();
     }
 
-    void Later(Action answer) => _answers.Add(answer);
+    void Later(Action answer)
+    {
+        lock (_answersGate) _answers.Add(answer);
+    }
 
     // ---- Reading for the screens ----
 
@@ -145,7 +218,7 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     public List<string> Leaderboards()
     {
         var boards = new List<string>();
-        Try("read the leaderboards", db =>
+        Read("read the leaderboards", db =>
         {
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT DISTINCT leaderboard FROM best_score ORDER BY leaderboard";
@@ -159,7 +232,7 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     public List<LeaderboardRow> Top(string leaderboardId, int count = 10)
     {
         var rows = new List<LeaderboardRow>();
-        Try("read a leaderboard", db =>
+        Read("read a leaderboard", db =>
         {
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT b.player, COALESCE(p.name, b.player), b.score, b.at_utc FROM best_score b " +
@@ -178,7 +251,7 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     public List<RecordRow> Records(string leaderboardId, int count = 10)
     {
         var rows = new List<RecordRow>();
-        Try("read the record history", db =>
+        Read("read the record history", db =>
         {
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT score, at_utc FROM record WHERE leaderboard = $board AND player = $player " +
@@ -196,7 +269,7 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     public Dictionary<string, AchievementRow> Achievements()
     {
         var rows = new Dictionary<string, AchievementRow>();
-        Try("read the achievements", db =>
+        Read("read the achievements", db =>
         {
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT id, progress, unlocked_utc FROM achievement WHERE player = $player";
@@ -210,63 +283,144 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
 
     // ---- The database ----
 
-    /// <summary>Opens the database (once), making its tables; a file that is not a readable database of ours is set
-    /// aside and a fresh one made. False when no database can be had at all.</summary>
+    /// <summary>SQLite's own word on the file: only "corrupt" and "not a database" mean the file is bad. Busy,
+    /// locked, full, read-only, cannot open, I/O errors and the rest are about the moment, not the file.</summary>
+    internal static bool MeansBadFile(int sqliteErrorCode) => (sqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+
+    /// <summary>Opens the database (once), making its tables; a file that is not a database of ours is set aside and a
+    /// fresh one made. False when no database can be had this launch (said once in the log).</summary>
     bool Open()
     {
-        if (_db is not null) return true;
-        for (int attempt = 0; attempt < 2; attempt++)
+        lock (_dbGate)
         {
-            SqliteConnection? db = null;
-            try
+            if (_db is not null) return true;
+            if (_unavailable || _disposed) return false;
+            for (int attempt = 0; attempt < 2; attempt++)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
-                db.Open();
-                using (var check = db.CreateCommand())
+                SqliteConnection? db = null;
+                // A FIFO, socket or device in the file's place would hold the database's reads for ever: it is no
+                // database, and moving it aside loses nothing. (A folder there is left alone: it may be the player's.)
+                if (!Directory.Exists(_path) && AtomicFile.IsOccupiedByNonFile(_path))
                 {
-                    check.CommandText = "PRAGMA quick_check";
-                    var answer = check.ExecuteScalar() as string;
-                    if (answer != "ok") throw new InvalidDataException("integrity check said: " + answer);
+                    if (attempt == 0 && SetAside("it is not a regular file")) continue;
+                    return GiveUp("it is not a regular file");
                 }
-                CreateSchema(db);
-                _db = db;
-                return true;
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                    db = new SqliteConnection(new SqliteConnectionStringBuilder
+                    {
+                        DataSource = _path,
+                        Pooling = false,
+                        DefaultTimeout = BusySeconds,
+                    }.ToString());
+                    db.Open();
+                    using (var busy = db.CreateCommand())
+                    {
+                        busy.CommandText = $"PRAGMA busy_timeout = {BusySeconds * 1000}";
+                        busy.ExecuteNonQuery();
+                    }
+                    if (NotOurs(db) is string why)
+                    {
+                        db.Dispose();
+                        db = null;
+                        if (attempt == 0 && SetAside(why)) continue;
+                        return GiveUp("it is not a database of this game and could not be set aside");
+                    }
+                    CreateSchema(db);
+                    _db = db;
+                    _opened = true;
+                    return true;
+                }
+                catch (SqliteException e) when (MeansBadFile(e.SqliteErrorCode))
+                {
+                    db?.Dispose();
+                    if (attempt == 0 && File.Exists(_path) && SetAside(e.Message)) continue;
+                    return GiveUp(e.Message);
+                }
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    // Busy, locked, full disk, no permission: the file is kept as it is for the next launch.
+                    db?.Dispose();
+                    return GiveUp(e.Message);
+                }
             }
-            catch (Exception e) when (e is SqliteException or InvalidDataException)
-            {
-                db?.Dispose();
-                SqliteConnection.ClearAllPools();
-                if (attempt == 0 && File.Exists(_path) && SetAside(e)) continue;
-                _log.Warning($"Game services: no database at {_path}: {e.Message}");
-                return false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                db?.Dispose();
-                _log.Warning($"Game services: cannot use {_path}: {e.Message}");
-                return false;
-            }
+            return GiveUp("a fresh one could not be started");
         }
+    }
+
+    bool GiveUp(string why)
+    {
+        _unavailable = true;
+        _log.Warning($"Game services: the board is skipped until the next launch; {_path} could not be used: {why}");
         return false;
     }
 
-    bool SetAside(Exception why)
+    /// <summary>Why the open file is not a database of ours (the integrity check failed, tables of another layout,
+    /// a newer layout), or null when it is ours or empty. SQLite errors that mean "corrupt" are thrown.</summary>
+    static string? NotOurs(SqliteConnection db)
     {
-        string aside = _path + ".corrupt-" + _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        var answer = cmd.ExecuteScalar() as string;
+        if (answer != "ok") return "the integrity check said: " + answer;
+
+        cmd.CommandText = "PRAGMA user_version";
+        long version = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion) return $"its layout (version {version}) is newer than this game's ({SchemaVersion})";
+        foreach (var (table, columns) in Layout)
         {
-            File.Move(_path, aside, overwrite: true);
+            cmd.CommandText = "SELECT name FROM pragma_table_info($table)";
+            cmd.Parameters.Clear();
+            cmd.Parameters.AddWithValue("$table", table);
+            var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) have.Add(r.GetString(0));
+            if (have.Count == 0) continue; // made below
+            foreach (var column in columns)
+                if (!have.Contains(column)) return $"its table {table} has another layout (no column {column})";
+        }
+        return null;
+    }
+
+    /// <summary>Renames the file (and its journal, with the same suffix) to a name not yet taken; never overwrites.</summary>
+    bool SetAside(string why)
+    {
+        string stem = _path + ".corrupt-" + _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        SqliteConnection.ClearAllPools();
+        for (int n = 1; n < 1000; n++)
+        {
+            string aside = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(_path, aside, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                continue; // taken meanwhile
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Game services: {_path} is not a database of this game ({why}) and could not be set aside: {e.Message}");
+                return false;
+            }
             foreach (var extra in new[] { "-wal", "-shm", "-journal" })
-                if (File.Exists(_path + extra)) File.Delete(_path + extra);
-            _log.Warning($"Game services: {_path} could not be read ({why.Message}); set aside as {Path.GetFileName(aside)}, starting a fresh one");
+            {
+                try
+                {
+                    if (File.Exists(_path + extra)) File.Move(_path + extra, aside + extra, overwrite: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log.Warning($"Game services: could not move {_path + extra} beside {aside}: {e.Message}");
+                }
+            }
+            _log.Warning($"Game services: {_path} is not a database of this game ({why}); set aside as {Path.GetFileName(aside)}, starting a fresh one");
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Game services: {_path} could not be read and could not be set aside: {e.Message}");
-            return false;
-        }
+        _log.Warning($"Game services: {_path} is not a database of this game ({why}) and every set-aside name is taken");
+        return false;
     }
 
     static void CreateSchema(SqliteConnection db)
@@ -287,19 +441,31 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    bool Try(string what, Action<SqliteConnection> work)
+    /// <summary>Runs <paramref name="work"/> on the open database. On the frame thread (the screens' reads) it never
+    /// opens the file itself: until the background open is done the screens show an empty board.</summary>
+    bool Try(string what, Action<SqliteConnection> work, bool mayOpen = true)
     {
-        if (_db is null && !Open()) return false;
-        try
+        lock (_dbGate)
         {
-            work(_db!);
-            return true;
+            if (_db is null && (!mayOpen || !Open())) return false;
+            try
+            {
+                work(_db!);
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                _log.Warning($"Game services: could not {what}: {e.Message}");
+                return false;
+            }
         }
-        catch (SqliteException e)
-        {
-            _log.Warning($"Game services: could not {what}: {e.Message}");
-            return false;
-        }
+    }
+
+    /// <summary>A read for the screens, on the frame thread: the open database only.</summary>
+    bool Read(string what, Action<SqliteConnection> work)
+    {
+        if (!_opened) return false;
+        return Try(what, work, mayOpen: false);
     }
 
     static string Stamp(DateTime utc) => utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
@@ -310,7 +476,19 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
 
     public void Dispose()
     {
-        _db?.Dispose();
-        _db = null;
+        WaitForPendingWork(TimeSpan.FromSeconds(5));
+        // A job still stuck on the file after that (a disk that no longer answers) keeps its connection: closing the
+        // game does not wait for it.
+        if (!Monitor.TryEnter(_dbGate, TimeSpan.FromSeconds(1))) return;
+        try
+        {
+            _disposed = true;
+            _db?.Dispose();
+            _db = null;
+        }
+        finally
+        {
+            Monitor.Exit(_dbGate);
+        }
     }
 }

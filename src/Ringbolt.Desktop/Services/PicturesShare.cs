@@ -36,6 +36,10 @@ public sealed class PicturesShare : IShareSheet
 
     public Outcome? Last { get; private set; }
 
+    /// <summary>Puts a PNG picture on the clipboard as an image (true when it is there); used for a share with no
+    /// text, whose picture is then what a paste brings. Null where the clipboard takes text only.</summary>
+    public Func<byte[], bool>? CopyPicture { get; init; }
+
     public void Share(string filePath, string subject, string text)
     {
         var outcome = Run(filePath, text);
@@ -64,10 +68,11 @@ public sealed class PicturesShare : IShareSheet
             }
         }
 
-        bool copied = false;
+        bool copied = false, pictureCopied = false;
         try
         {
-            copied = text.Length > 0 && _setClipboard(text);
+            if (text.Length > 0) copied = _setClipboard(text);
+            else if (bytes is not null && CopyPicture is { } copyPicture) pictureCopied = copied = copyPicture(bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -76,7 +81,8 @@ public sealed class PicturesShare : IShareSheet
 
         string picturePart = saved is not null ? "Picture saved in " + Tilde(Path.GetDirectoryName(saved)!) + " as " + Path.GetFileName(saved)
             : missing ? "No picture to share" : "Picture not shared: " + (pictureProblem ?? "it could not be read");
-        string textPart = copied ? "text copied: paste it to share" : "the text could not be copied";
+        string textPart = pictureCopied ? "picture copied: paste it to share"
+            : copied ? "text copied: paste it to share" : "the text could not be copied";
         string message = saved is null && !copied ? "Nothing shared: " + Lower(picturePart) + ", and " + textPart
             : picturePart + "\n" + char.ToUpperInvariant(textPart[0]) + textPart[1..];
         return new Outcome(saved, missing, copied, message);
@@ -92,16 +98,18 @@ public sealed class PicturesShare : IShareSheet
 
     static string Lower(string s) => char.ToLowerInvariant(s[0]) + s[1..];
 
+    /// <summary>The largest picture shared; a crash picture is a few hundred kilobytes.</summary>
+    const int MaxPictureBytes = 64 << 20;
+
     byte[]? ReadPicture(string path, out bool missing)
     {
         missing = false;
-        try
+        // Only a regular file is read: a FIFO or device in the picture's place would never end.
+        byte[]? bytes = AtomicFile.Read(path, MaxPictureBytes, out string problem);
+        if (bytes is not null) return bytes;
+        if (problem.Length > 0)
         {
-            if (File.Exists(path)) return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning("Share: could not read " + path + ": " + e.Message);
+            _log.Warning("Share: could not read " + path + ": " + problem);
             return null;
         }
         if (Path.GetFileName(path) == IconFileName)
@@ -118,11 +126,15 @@ public sealed class PicturesShare : IShareSheet
         string folder = _picturesFolder() ?? throw new IOException("no pictures folder");
         Directory.CreateDirectory(folder);
         string stem = "Ringbolt-" + _now().ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
-        using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
-            file.Write(bytes);
-        return path;
+        // Written whole to a temporary file and then renamed, never over a file already there: a full disk leaves
+        // nothing behind in the player's folder, never a cut-off picture.
+        for (int n = 1; n < 1000; n++)
+        {
+            string path = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem}-{n}.png");
+            if (Path.Exists(path)) continue;
+            if (AtomicFile.WriteNew(path, bytes)) return path;
+        }
+        throw new IOException("every name for the picture is taken");
     }
 
     /// <summary>
@@ -134,7 +146,9 @@ public sealed class PicturesShare : IShareSheet
     /// </summary>
     public static string PicturesFolder(string dataFolder, string? known = null, string? home = null, Func<string, bool>? exists = null)
     {
-        known ??= Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        known ??= UserDirsReadable()
+            ? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify)
+            : Environment.GetEnvironmentVariable("XDG_PICTURES_DIR") ?? "";
         home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         exists ??= Directory.Exists;
         string homeFolder = home.Length > 1 ? home.TrimEnd('/') : home;
@@ -143,5 +157,21 @@ public sealed class PicturesShare : IShareSheet
         if (Path.IsPathFullyQualified(chosen) && chosen != homeFolder && (chosen != defaultPictures || exists(chosen))) return chosen;
         if (defaultPictures.Length > 0 && exists(defaultPictures)) return defaultPictures;
         return dataFolder;
+    }
+
+    /// <summary>Whether the user-dirs file the runtime reads for the pictures folder is absent or a regular file. The
+    /// runtime reads it with a plain open: a FIFO in its place would hold the game up for ever, so then it is not
+    /// asked.</summary>
+    internal static bool UserDirsReadable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config) || config[0] != '/')
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            config = Path.Combine(home, ".config");
+        }
+        string dirs = Path.Combine(config, "user-dirs.dirs");
+        return !AtomicFile.IsOccupiedByNonFile(dirs) || Directory.Exists(dirs);
     }
 }

@@ -181,7 +181,12 @@ public sealed class RewardedVideoModal : Modal
     {
         _played += realDeltaSeconds;
         var engine = Engine.Current;
-        if (_camera is not null) engine.Renderer?.RenderCamera(engine, _camera);
+        // The film's camera draws when the frame does, straight into the window where the film covers it.
+        if (_camera is not null)
+        {
+            if (engine.Renderer is Rendering.Renderer renderer) renderer.QueueCamera(_camera);
+            else engine.Renderer?.RenderCamera(engine, _camera);
+        }
         if (_turntable is not null)
             _turntable.transform.localRotation = Rotations.Euler(0, _played * 40f, 0);
         if (!_watched)
@@ -209,11 +214,10 @@ public sealed class RewardedVideoModal : Modal
         }
     }
 
-    protected override void HandleInput()
-    {
-        // Escape closes, as the close button does; an unfinished video then earns nothing.
-        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Backspace)) Close();
-    }
+    /// <summary>Escape, Backspace or the east button close, as the close button does (an unfinished video then earns
+    /// nothing); Enter presses the close button only once Tab or an arrow put the ring on it, so a stray Enter never
+    /// ends a video early.</summary>
+    protected override int DefaultFocus => -1;
 
     protected override void OnClose()
     {

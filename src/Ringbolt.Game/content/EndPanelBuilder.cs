@@ -28,13 +28,13 @@ public static class EndPanelBuilder
         var share = BuildSharePhoto(go, panel);
         var (rank, replay, watch) = BuildBottom(go);
 
-        // Keys: replay first (Enter plays again), then watching the run again, the leaderboard, the share button and the banners' buttons.
+        // Keys in the order the screen reads: the banners' buttons from the top, the share button, the leaderboard,
+        // replay and watch; Enter plays again until a key moves the highlight.
         var keys = go.AddComponent<PanelKeys>();
-        foreach (var b in new[] { replay, watch, rank, share, panel.rateButton!, panel.adsButton!, panel.giftButton!, prize })
+        foreach (var b in new[] { panel.rateButton!, panel.adsButton!, panel.giftButton!, prize, share, rank, replay, watch })
             keys.buttons.Add(b.GetComponent<UIButton>()!);
-        var ring = UiKit.Sprite(go.transform, "FocusRing", "glow", Vector2.Zero, new Vector2(120, 120), 45, new Color(1f, 0.9f, 0.4f, 0.9f), sliced: true);
-        ring.gameObject.SetActive(false);
-        keys.highlight = ring;
+        keys.main = replay.GetComponent<UIButton>();
+        keys.highlight = UiKit.FocusRing(go.transform, 48);
 
         go.SetActive(false);
         return panel;

@@ -16,6 +16,12 @@ public static class GameContent
         BindKeys(engine.Input);
     }
 
+    /// <summary>
+    /// Synthesises the game's sounds now, on the calling thread, if no one has yet: a host starts this on a worker
+    /// while it opens its window, and the first scene then finds them made instead of waiting for them.
+    /// </summary>
+    public static void PrepareSounds() => _ = SoundBank.BackgroundMusic;
+
     /// <summary>The keyboard and gamepad drive through the pointer: right-hand keys hold the right half of the
     /// view (fast), left-hand keys the left half (slow), Space and Enter tap its middle.</summary>
     public static void BindKeys(InputState input)

@@ -19,7 +19,7 @@ public static class MenuBuilder
         // ---- Coin counter, always shown ----
         var coins = UiKit.Node(root, "Coins", Vector2.Zero);
         UiKit.Anchor(coins, UIPivot.TopRight, new Vector2(-120, -56));
-        UiKit.Sprite(coins.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
+        var coinBack = UiKit.Sprite(coins.transform, "CoinsButton", "panel_bg", Vector2.Zero, new Vector2(200, 66), 10, sliced: true);
         UiKit.Sprite(coins.transform, "Icon", "icon_coin", new Vector2(-66, 0), new Vector2(50, 50), 11);
         // The game writes the balance on its label; the pill shows it counting towards that number.
         gm.goldLabel = UiKit.Label(coins.transform, "GoldLabel", "0", new Vector2(22, 0), 40, UiKit.Gold, 12);
@@ -29,8 +29,12 @@ public static class MenuBuilder
         count.source = gm.goldLabel;
         count.shown = goldShown;
         coins.AddComponent<PunchOnChange>().label = goldShown;
+        // On the start screen the counter is a button to the prize draw (off everywhere else).
+        var coinButton = coinBack.gameObject.AddComponent<UIButton>();
+        coinButton.isEnabled = false;
+        coinBack.raycastTarget = true;
 
-        gm.startPanel = BuildStart(root);
+        gm.startPanel = BuildStart(root, coinButton);
         gm.characterPanel = SelectionScene.BuildPanel(root, ShowcaseTemplates.All(Engine.Current.Templates), SelectionScene.PanelStageOrigin);
         gm.gamePanel = BuildGame(root);
         gm.endPanel = EndPanelBuilder.Build(root);
@@ -40,11 +44,15 @@ public static class MenuBuilder
         PrizeBuilder.Build(gm, root, ShowcaseTemplates.All(Engine.Current.Templates));
     }
 
-    private static StartPanel BuildStart(Transform root)
+    private static StartPanel BuildStart(Transform root, UIButton coinButton)
     {
         var go = UiKit.Node(root, "StartPanel", Vector2.Zero);
         go.AddComponent<UIWidget>().width = 0;
         var panel = go.AddComponent<StartPanel>();
+        panel.coinButton = coinButton;
+        var click = coinButton.gameObject.AddComponent<ButtonOnClick>();
+        click.target = go;
+        click.message = nameof(StartPanel.ButtonCoins);
 
         var top = UiKit.Node(go.transform, "Top", Vector2.Zero);
         UiKit.Anchor(top, UIPivot.Top, new Vector2(0, -190));
@@ -64,15 +72,21 @@ public static class MenuBuilder
 
         var settings = UiKit.Button(go.transform, "SettingsButton", "btn_round", Vector2.Zero, new Vector2(110, 110), 22, go, nameof(StartPanel.ButtonSetting), icon: "icon_settings");
         UiKit.Anchor(settings.gameObject, UIPivot.TopLeft, new Vector2(76, -60));
-        SelectionScene.AddCarButton(go);
+        var cars = SelectionScene.AddCarButton(go);
 
         var more = UiKit.Node(go.transform, "AnchorNewGame", Vector2.Zero);
         UiKit.Anchor(more, UIPivot.Bottom, new Vector2(0, 80));
         UiKit.Label(more.transform, "MoreGames", "MORE GAMES", new Vector2(0, 58), 24, UiKit.Cream, 22);
-        UiKit.Button(more.transform, "Quillfen", "btn_purple", new Vector2(-190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonQuillfenNewGame), text: "QUILLFEN", textSize: 24);
-        UiKit.Button(more.transform, "Marrowby", "btn_blue", new Vector2(0, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonMarrowbyNewGame), text: "MARROWBY", textSize: 24);
-        UiKit.Button(more.transform, "Tesselport", "btn_orange", new Vector2(190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonTesselportNewGame), text: "TESSELPORT", textSize: 24);
+        var quillfen = UiKit.Button(more.transform, "Quillfen", "btn_purple", new Vector2(-190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonQuillfenNewGame), text: "QUILLFEN", textSize: 24);
+        var marrowby = UiKit.Button(more.transform, "Marrowby", "btn_blue", new Vector2(0, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonMarrowbyNewGame), text: "MARROWBY", textSize: 24);
+        var tesselport = UiKit.Button(more.transform, "Tesselport", "btn_orange", new Vector2(190, 0), new Vector2(170, 70), 22, go, nameof(StartPanel.ButtonTesselportNewGame), text: "TESSELPORT", textSize: 24);
         panel.anchorNewGame = more;
+
+        // Keys: Tab, Up or Down bring the highlight; until then the keys drive and Enter starts the run.
+        var keys = go.AddComponent<PanelKeys>();
+        keys.overLiveView = true;
+        keys.buttons.AddRange(new[] { settings, coinButton, cars, quillfen, marrowby, tesselport });
+        keys.highlight = UiKit.FocusRing(go.transform, 26);
         return panel;
     }
 
@@ -110,24 +124,37 @@ public static class MenuBuilder
         UiKit.Dim(go.transform, 60);
         var card = UiKit.Node(go.transform, "Card", Vector2.Zero);
         UiKit.PopIn(card);
-        UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 520), 61, sliced: true);
-        UiKit.Label(card.transform, "Title", "SETTINGS", new Vector2(0, 190), 64, UiKit.Gold, 62);
+        UiKit.Sprite(card.transform, "Back", "panel_bg", Vector2.Zero, new Vector2(560, 720), 61, sliced: true);
+        UiKit.Label(card.transform, "Title", "SETTINGS", new Vector2(0, 290), 64, UiKit.Gold, 62);
 
         // Two switches of one look: the background says ON (green) or OFF (grey), and so does the word on it.
-        UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-100, 60), 40, UiKit.Cream, 62);
-        var sound = SettingsSwitch(card.transform, "SoundButton", new Vector2(160, 60), go, nameof(SettingPanel.ButtonSound), SettingPanel.SoundOnSprite,
+        UiKit.Label(card.transform, "SoundCaption", "SOUND", new Vector2(-100, 170), 40, UiKit.Cream, 62);
+        var sound = SettingsSwitch(card.transform, "SoundButton", new Vector2(160, 170), go, nameof(SettingPanel.ButtonSound), SettingPanel.SoundOnSprite,
             out panel.SoundIcon, out panel.soundState);
         panel.soundBg = sound.GetComponent<UISprite>();
 
-        UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-100, -80), 32, UiKit.Cream, 62);
-        var battery = SettingsSwitch(card.transform, "BatteryButton", new Vector2(160, -80), go, nameof(SettingPanel.ButtonBattery), "icon_battery",
+        // Beside the switch, the music's and the effects' own volumes.
+        var music = VolumeSliderBuilder.Build(card.transform, "MusicVolume", "MUSIC", new Vector2(-20, 65), effects: false);
+        var effects = VolumeSliderBuilder.Build(card.transform, "EffectsVolume", "EFFECTS", new Vector2(-20, -35), effects: true);
+
+        UiKit.Label(card.transform, "BatteryCaption", "BATTERY SAVE", new Vector2(-100, -145), 32, UiKit.Cream, 62);
+        var battery = SettingsSwitch(card.transform, "BatteryButton", new Vector2(160, -145), go, nameof(SettingPanel.ButtonBattery), "icon_battery",
             out _, out panel.batteryState);
         panel.Batterybg = battery.GetComponent<UISprite>();
 
-        UiKit.Label(card.transform, "MailCaption", "SUPPORT", new Vector2(-100, -190), 36, UiKit.Cream, 62);
-        UiKit.Button(card.transform, "MailButton", "btn_orange", new Vector2(170, -190), new Vector2(120, 90), 62, go, nameof(SettingPanel.ButtonMail), icon: "icon_mail");
+        UiKit.Label(card.transform, "MailCaption", "SUPPORT", new Vector2(-100, -265), 36, UiKit.Cream, 62);
+        UiKit.Button(card.transform, "MailButton", "btn_orange", new Vector2(170, -265), new Vector2(120, 90), 62, go, nameof(SettingPanel.ButtonMail), icon: "icon_mail");
 
-        UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 225), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");
+        var mail = card.transform.Find("MailButton")!.GetComponent<UIButton>()!;
+        var close = UiKit.Button(card.transform, "CloseButton", "btn_red", new Vector2(245, 325), new Vector2(84, 84), 64, go, nameof(SettingPanel.ButtonClose), icon: "icon_close");
+        var keys = go.AddComponent<PanelKeys>();
+        keys.buttons.AddRange(new[] { close, sound });
+        keys.buttons.AddRange(VolumeSliderBuilder.Buttons(music));
+        keys.buttons.AddRange(VolumeSliderBuilder.Buttons(effects));
+        keys.buttons.AddRange(new[] { battery, mail });
+        keys.main = sound;
+        keys.cancel = close;
+        keys.highlight = UiKit.FocusRing(card.transform, 66);
         go.SetActive(false);
         return panel;
     }

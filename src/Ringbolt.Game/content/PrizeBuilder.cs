@@ -357,10 +357,7 @@ public static class PrizeBuilder
 
     private static UIWidget Highlight(Transform panel)
     {
-        var glow = UiKit.Sprite(panel, "KeyHighlight", "btn_grey", Vector2.Zero, new Vector2(100, 100), Depth + 2, new Color(1f, 0.85f, 0.25f, 0.9f), sliced: true);
-        UiKit.Pulse(glow.gameObject, 1.04f, 0.5f);
-        glow.gameObject.SetActive(false);
-        return glow;
+        return UiKit.FocusRing(panel, Depth + 6);
     }
 }
 

@@ -83,6 +83,15 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>The keys' highlight: a bright ring drawn round the highlighted button (hidden until a key moves it).</summary>
+    public static UISprite FocusRing(Transform parent, int depth)
+    {
+        var ring = Sprite(parent, "FocusRing", "focus_ring", Vector2.Zero, new Vector2(120, 120), depth, new Color(1f, 0.86f, 0.3f), sliced: true);
+        ring.border = 44f;
+        ring.gameObject.SetActive(false);
+        return ring;
+    }
+
     /// <summary>A full-window dim layer that also keeps taps from reaching the game view.</summary>
     public static UISprite Dim(Transform parent, int depth, float alpha = 0.55f)
     {

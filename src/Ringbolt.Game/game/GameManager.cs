@@ -70,6 +70,7 @@ public sealed partial class GameManager : Behaviour
         _gameCount = 0;
         GachaGoldCount = GameConfig.PrizeDrawPrice;
         LightingOverride = null;
+        _saidMachineBehind = false;
     }
 
     /// <summary>When set, every run is lit this way instead of the random pick (the host's --lighting).</summary>

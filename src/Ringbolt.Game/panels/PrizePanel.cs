@@ -167,8 +167,8 @@ public sealed class PrizePanel : PrizeDisplay
 
     public void CloseButton() => Back();
 
-    /// <summary>Where closing goes: the showroom that opened the draw, else the end panel.</summary>
-    public CharacterPanel? returnPanel;
+    /// <summary>Where closing goes: the panel that opened the draw (the showroom, the start screen), else the end panel.</summary>
+    public Panel? returnPanel;
 
     private void Back()
     {

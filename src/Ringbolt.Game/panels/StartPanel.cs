@@ -12,8 +12,31 @@ public sealed class StartPanel : Panel
     public string marrowbyUrl = GameConfig.MarrowbyStoreUrl;
     public string tesselportUrl = GameConfig.TesselportStoreUrl;
 
+    /// <summary>The coin counter: while this panel is up, a button that opens the prize draw, where coins are spent.</summary>
+    public UIButton? coinButton;
+
     /// <summary>Showing the panel hides the other-games group.</summary>
     protected override void OnShown() => anchorNewGame?.SetActive(false);
+
+    protected override void OnEnable()
+    {
+        if (coinButton is not null) coinButton.isEnabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (coinButton.IsAlive()) coinButton!.isEnabled = false;
+    }
+
+    /// <summary>The coin counter pressed on the start screen: the prize draw, which comes back here when closed.</summary>
+    public void ButtonCoins()
+    {
+        var gm = GameManager.Instance;
+        if (gm is null || !gm.prizePanel.IsAlive() || gm.GameState != GameState.Prepare) return;
+        Hide();
+        gm.prizePanel!.returnPanel = this;
+        gm.prizePanel.Show();
+    }
 
     public void ButtonSetting()
     {

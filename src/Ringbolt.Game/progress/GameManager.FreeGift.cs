@@ -10,6 +10,9 @@ public sealed partial class GameManager
 {
     public const string TOTAL_SPINS_COUNT = "TotalSpinsCount";
     public const string LAST_FREE_SPIN_DATE = "LastFreeSpinDate";
+    /// <summary>The latest time the gift clock has gone by, kept beside the tamper-resistant clock's own record so
+    /// that deleting that record and winding the clock back gives nothing.</summary>
+    public const string LATEST_GIFT_CLOCK_TIME = "LatestGiftClockTime";
     private const string NULLDATE = "NULLDATE";
 
     /// <summary>The time left returned when the timer had to be repaired (count without a date, a bad date).</summary>
@@ -33,13 +36,18 @@ public sealed partial class GameManager
         string count = Prefs.GetString(TOTAL_SPINS_COUNT, FreeGiftClock.NoCount);
         if (lastFreeSpinDate == NULLDATE) lastFreeSpinDate = Prefs.GetString(LAST_FREE_SPIN_DATE, "");
 
-        var reading = FreeGiftClock.Read(count, lastFreeSpinDate, getNowTime);
+        var now = GiftNow();
+        var reading = FreeGiftClock.Read(count, lastFreeSpinDate, now);
         // A count that the game never writes: restart the timer as for a bad date rather than fail.
         if (reading.CountUnreadable) Debug.LogWarning($"{TOTAL_SPINS_COUNT} is not a number; free gift timer restarted");
         switch (reading.Repair)
         {
             case FreeGiftRepair.Restart: SetLastFreeSpinDateAsNow(); break;
-            case FreeGiftRepair.DateToNow: StoreFreeSpinDateNow(); break;
+            case FreeGiftRepair.DateToNow:
+                if (FreeGiftClock.TryDecodeFileTime(lastFreeSpinDate, out var ahead) && FreeGiftClock.FarAhead(ahead, now.RepairDate))
+                    Debug.LogWarning($"Free gift: the stored gift date {ahead:yyyy-MM-dd HH:mm} UTC lies ahead of every clock; the wait restarts from {now.RepairDate:yyyy-MM-dd HH:mm} UTC");
+                StoreFreeSpinDate(now.RepairDate);
+                break;
         }
         return reading.TimeLeft;
     }
@@ -78,11 +86,55 @@ public sealed partial class GameManager
     /// <summary>The gift banner's text for a time left (see <see cref="FreeGiftClock.CountdownText"/>).</summary>
     public static string FreeGiftText(TimeSpan timeLeft) => FreeGiftClock.CountdownText(timeLeft);
 
-    private void StoreFreeSpinDateNow()
+    private void StoreFreeSpinDateNow() => StoreFreeSpinDate(GiftNow().ForStoring);
+
+    private void StoreFreeSpinDate(DateTime utc)
     {
-        string now = FreeGiftClock.EncodeDate(getNowTime());
-        Prefs.SetString(LAST_FREE_SPIN_DATE, now);
+        string date = FreeGiftClock.EncodeDate(utc);
+        Prefs.SetString(LAST_FREE_SPIN_DATE, date);
         Prefs.Save();
-        lastFreeSpinDate = now;
+        lastFreeSpinDate = date;
+    }
+
+    /// <summary>The latest time gone by, as loaded (or last stored) by this game manager, and the real time then.</summary>
+    private DateTime _latestGiftClock = DateTime.MaxValue;
+    private double _latestGiftClockAt;
+    private static bool _saidMachineBehind;
+
+    /// <summary>"Now" for the free gift from the tamper-resistant clock, the machine clock and the latest time gone
+    /// by (see <see cref="FreeGiftClock.PresentFor"/>); stores the new latest time. A machine clock far behind is
+    /// said once a launch.</summary>
+    private FreeGiftNow GiftNow()
+    {
+        double real = Engine.Current.Time.realtimeSinceStartupAsDouble;
+        if (_latestGiftClock == DateTime.MaxValue)
+        {
+            _latestGiftClock = FreeGiftClock.TryDecodeFileTime(Prefs.GetString(LATEST_GIFT_CLOCK_TIME, ""), out var stored)
+                ? stored : DateTime.MinValue;
+            _latestGiftClockAt = real;
+        }
+        DateTime latest = _latestGiftClock;
+        if (latest != DateTime.MinValue)
+        {
+            double played = System.Math.Max(0, real - _latestGiftClockAt);
+            latest = played < (DateTime.MaxValue - latest).TotalSeconds ? latest.AddSeconds(played) : DateTime.MaxValue;
+        }
+        DateTime machine = Time.utcNow.ToUniversalTime();
+        var now = FreeGiftClock.PresentFor(getNowTime(), machine, latest);
+        if (now.LatestIgnored)
+            Debug.LogWarning($"Free gift: the stored latest time {latest:yyyy-MM-dd} is far ahead of the machine clock; not believed");
+        if (now.MachineBehind && !_saidMachineBehind)
+        {
+            _saidMachineBehind = true;
+            Debug.LogWarning("Free gift: the machine clock is more than a day behind the time the game last went by; " +
+                             "gifts wait on the machine clock until it is right");
+        }
+        if (now.Latest != latest)
+        {
+            Prefs.SetString(LATEST_GIFT_CLOCK_TIME, FreeGiftClock.EncodeDate(now.Latest));
+            _latestGiftClock = now.Latest;
+            _latestGiftClockAt = real;
+        }
+        return now;
     }
 }

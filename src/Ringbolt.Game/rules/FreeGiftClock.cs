@@ -15,8 +15,28 @@ public enum FreeGiftRepair
 }
 
 /// <summary>One reading of the free gift timer: the time left (zero or less: a gift is due now), what must be
-/// written to repair the stored values, and whether the count was unreadable (worth a warning).</summary>
-public readonly record struct FreeGiftReading(TimeSpan TimeLeft, FreeGiftRepair Repair, bool CountUnreadable);
+/// written to repair the stored values, and whether the count was unreadable (worth a warning).
+/// <see cref="RepairDate"/> is the date <see cref="FreeGiftRepair.DateToNow"/> stores.</summary>
+public readonly record struct FreeGiftReading(TimeSpan TimeLeft, FreeGiftRepair Repair, bool CountUnreadable, DateTime RepairDate = default);
+
+/// <summary>
+/// "Now" for the free gift, from three witnesses: the tamper-resistant clock, the machine's clock and the latest time
+/// the game has gone by before (kept in the stored settings beside the tamper-resistant clock's own record, and
+/// carried forward by the time played since it was read).
+/// <list type="bullet">
+/// <item><see cref="Present"/>: what waits are measured with. Normally the later of the tamper-resistant clock and
+/// the latest time gone by. When that lies more than <see cref="FreeGiftClock.ClockTolerance"/> ahead of the machine
+/// clock (<see cref="MachineBehind"/>: the clock was wound back, or a record is false), the machine clock: a wait
+/// measured on it can only end later, never earlier.</item>
+/// <item><see cref="ForStoring"/>: the date a gift taken now is stored with: never earlier than the latest time gone
+/// by, so setting a wound-back clock right afterwards gives no extra gift.</item>
+/// <item><see cref="Latest"/>: the latest time gone by after this reading (to be stored).</item>
+/// <item><see cref="RepairDate"/>: where a stored gift date that is not the game's own (ahead of every time gone by)
+/// is moved: the machine clock, or the latest time gone by when the machine clock is far behind it.</item>
+/// </list>
+/// </summary>
+public readonly record struct FreeGiftNow(DateTime Present, DateTime ForStoring, DateTime Latest, DateTime RepairDate,
+    bool MachineBehind, bool LatestIgnored);
 
 /// <summary>
 /// The free gift clock as plain rules over the two stored texts (gift count, date of the last gift) and "now".
@@ -31,7 +51,33 @@ public static class FreeGiftClock
     /// <summary>How far in the future a stored date may lie before it is taken as tampering.</summary>
     public static readonly TimeSpan FutureTolerance = TimeSpan.FromSeconds(1);
 
-    /// <summary>The count read when none is stored.</summary>
+    /// <summary>How far the clocks the game goes by may be ahead of the machine's clock before the machine clock is
+    /// taken instead (and this is reported).</summary>
+    public static readonly TimeSpan ClockTolerance = TimeSpan.FromDays(1);
+
+    /// <summary>A stored latest time further ahead of the machine clock than this is not believed at all: nothing
+    /// sticks at a date far in the future (the largest date included).</summary>
+    public static readonly TimeSpan LatestLimit = TimeSpan.FromDays(365);
+
+    /// <summary>The longest wait between gifts.</summary>
+    public static TimeSpan LongestWait => Wait(long.MaxValue);
+
+    /// <summary>
+    /// "Now" for the free gift (see <see cref="FreeGiftNow"/>) from the tamper-resistant clock's reading, the machine
+    /// clock's and the latest time gone by (<see cref="DateTime.MinValue"/> when none is stored).
+    /// </summary>
+    public static FreeGiftNow PresentFor(DateTime trusted, DateTime machine, DateTime latest)
+    {
+        bool ignored = latest > machine && latest - machine > LatestLimit;
+        if (ignored) latest = DateTime.MinValue;
+        DateTime seen = trusted > latest ? trusted : latest;
+        bool behind = seen > machine && seen - machine > ClockTolerance;
+        DateTime present = behind ? machine : seen;
+        DateTime forStoring = present > latest ? present : latest;
+        bool farBehindLatest = latest > machine && latest - machine > ClockTolerance;
+        return new FreeGiftNow(present, forStoring, forStoring, farBehindLatest ? latest : machine, behind, ignored);
+    }
+
     public const string NoCount = "0";
 
     /// <summary>The wait after the last gift for a gift count (minutes): 1 or less, 2, 3, 4, 5, 6 or more.</summary>
@@ -66,6 +112,27 @@ public static class FreeGiftClock
         if (IsAhead(elapsed)) return new(Wait(count), FreeGiftRepair.DateToNow, false);
         return new(Wait(count) - elapsed, FreeGiftRepair.None, false);
     }
+
+    /// <summary>
+    /// Reads the timer against the three witnesses of "now" (see <see cref="PresentFor"/>). As
+    /// <see cref="Read(string, string, Func{DateTime})"/> for a count or date that does not read; a date after the
+    /// present that is the game's own (not after the latest time gone by: the machine clock is behind) is kept and the
+    /// wait shows in full; a date after every time gone by is not the game's own and moves to
+    /// <see cref="FreeGiftNow.RepairDate"/>, so that no date, however far ahead, holds a gift back for longer than the
+    /// longest wait once the machine clock is right.
+    /// </summary>
+    public static FreeGiftReading Read(string countText, string dateText, FreeGiftNow now)
+    {
+        var first = Read(countText, dateText, () => now.Present);
+        if (first.Repair != FreeGiftRepair.DateToNow) return first;
+        TryParseCount(countText, out long count);
+        TryDecodeFileTime(dateText, out DateTime last);
+        if (last <= now.Latest + FutureTolerance) return new(Wait(count), FreeGiftRepair.None, false);
+        return new(Wait(count), FreeGiftRepair.DateToNow, false, now.RepairDate);
+    }
+
+    /// <summary>Whether a stored date lies so far ahead of the machine clock that it is worth a line in the log.</summary>
+    public static bool FarAhead(DateTime date, DateTime machine) => date > machine && date - machine > ClockTolerance;
 
     /// <summary>Whether an elapsed time says the stored date lies more than a second after now.</summary>
     public static bool IsAhead(TimeSpan elapsed) => elapsed.TotalSeconds < -FutureTolerance.TotalSeconds;

@@ -42,7 +42,36 @@ public sealed class GameAchievements : Behaviour
         return null;
     }
 
+    /// <summary>The sprite a toast shows beside an achievement of this kind.</summary>
+    public static string IconOf(AchievementKind kind) => kind switch
+    {
+        AchievementKind.BestScore => "icon_star",
+        AchievementKind.CoinsCollected => "icon_coin",
+        _ => "icon_trophy",
+    };
+
+    /// <summary>The toast's text for an achievement just unlocked.</summary>
+    public static string UnlockedText(AchievementInfo a) => a.title + "\nAchievement unlocked";
+
+    /// <summary>The achievements whose goal lies above the old values and within reach of the new ones: those a
+    /// run just unlocked.</summary>
+    public static IEnumerable<AchievementInfo> JustUnlocked(int bestBefore, int bestNow, int coinsBefore, int coinsNow,
+        int runsBefore, int runsNow)
+    {
+        foreach (var a in All)
+        {
+            var (before, now) = a.kind switch
+            {
+                AchievementKind.BestScore => (bestBefore, bestNow),
+                AchievementKind.CoinsCollected => (coinsBefore, coinsNow),
+                _ => (runsBefore, runsNow),
+            };
+            if (before < a.goal && now >= a.goal) yield return a;
+        }
+    }
+
     private readonly double[] _reported = new double[All.Length];
+    private int _bestAtStart;
     private int _lastCoins = -1;
     private int _coinsThisRun;
     private bool _playing;
@@ -73,17 +102,24 @@ public sealed class GameAchievements : Behaviour
             _playing = true;
             _coinsThisRun = 0;
             _lastCoins = CoinManager.Instance?.Coins ?? -1;
+            _bestAtStart = ScoreManager.Instance?.HighScore ?? 0;
             return;
         }
         if (now != GameState.GameOver || !_playing) return;
         _playing = false;
-        int coins = Prefs.GetInt(CoinsCollectedKey, 0) + _coinsThisRun;
-        int runs = Prefs.GetInt(RunsFinishedKey, 0) + 1;
+        int coinsBefore = Prefs.GetInt(CoinsCollectedKey, 0), runsBefore = Prefs.GetInt(RunsFinishedKey, 0);
+        int coins = coinsBefore + _coinsThisRun;
+        int runs = runsBefore + 1;
         Prefs.SetInt(CoinsCollectedKey, coins);
         Prefs.SetInt(RunsFinishedKey, runs);
         var score = ScoreManager.Instance;
         int best = score is null ? 0 : System.Math.Max(score.HighScore, score.Score);
         Report(best, coins, runs);
+        foreach (var a in JustUnlocked(_bestAtStart, best, coinsBefore, coins, runsBefore, runs))
+        {
+            Debug.Log("Achievement unlocked: " + a.id);
+            Toasts.Show(UnlockedText(a), 4f, IconOf(a.kind));
+        }
     }
 
     /// <summary>Reports every achievement whose progress moved since this process last reported it.</summary>

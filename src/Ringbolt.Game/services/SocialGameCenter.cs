@@ -39,6 +39,10 @@ public sealed class SocialGameCenter : Behaviour
     {
         Debug.Log(ok ? "login result is ok" : "login result is fail");
         isValueable = ok;
+        // A best that reached the stored settings but not the board (the game ended in between) is reported again;
+        // the board keeps only a higher score, so one it already has changes nothing.
+        int best = Prefs.GetInt(ScoreManager.HIGHSCORE, 0);
+        if (ok && best > 0) ReportGameScore(best, GameConfig.LeaderboardId);
     }
 
     public void ShowLeaderBoard()

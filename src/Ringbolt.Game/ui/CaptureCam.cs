@@ -60,7 +60,10 @@ public sealed class CaptureCam : Behaviour
     public void WriteCapture(string fileName, UITexture? polaroidRenderer)
     {
         if (rt is null) return;
-        var picture = new Texture2D(captureWidth, captureHeight, TextureFormat.RGB24) { name = "capture" };
+        // The same picture is read into again while the size stays: a run makes no new picture to upload or collect.
+        var picture = _picture is { } last && last.width == captureWidth && last.height == captureHeight
+            ? last
+            : new Texture2D(captureWidth, captureHeight, TextureFormat.RGB24) { name = "capture" };
         var previousActive = RenderTexture.active;
         RenderTexture.active = rt;
         picture.ReadPixels();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Ringbolt.Platform;
 
@@ -13,6 +14,10 @@ public static class ScreenshotFiles
 {
     /// <summary>The names of the pictures this game has written, one a line, in the data folder.</summary>
     public const string RecordFileName = "captures.list";
+
+    /// <summary>The game writes two or three names; a record is read only this far, and keeps at most this many.</summary>
+    public const int MaxRecordBytes = 64 << 10;
+    public const int MaxRecordNames = 256;
 
     /// <summary>
     /// Writes <paramref name="texture"/> as a PNG file <paramref name="fileName"/> in the data folder, replacing any file
@@ -35,7 +40,10 @@ public static class ScreenshotFiles
             Debug.LogWarning($"Could not write the picture {path}: {e.Message}");
             return PictureWrite.Failed;
         }
-        var pixels = (byte[])texture.pixels.Clone();
+        // The copy comes from a shared pool and goes back once encoded: a picture a run makes no lasting garbage.
+        int length = texture.pixels.Length;
+        var pixels = ArrayPool<byte>.Shared.Rent(length);
+        Buffer.BlockCopy(texture.pixels, 0, pixels, 0, length);
         int width = texture.width, height = texture.height;
         var format = texture.format;
         var files = engine.Files;
@@ -54,6 +62,10 @@ public static class ScreenshotFiles
                 {
                     log.Warning($"Could not write the picture {path}: {e.Message}");
                     return false;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(pixels);
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _tail = task;
@@ -86,7 +98,7 @@ public static class ScreenshotFiles
     {
         var engine = Engine.Current;
         if (engine.DataFolder is null) return;
-        var own = ReadRecord();
+        var own = ReadRecord(out _);
         if (own.Count == 0) return;
         var kept = new List<string>();
         foreach (var name in own)
@@ -114,24 +126,44 @@ public static class ScreenshotFiles
 
     private static void Remember(string fileName)
     {
-        var own = ReadRecord();
-        if (own.Contains(fileName)) return;
+        var own = ReadRecord(out bool trimmed);
+        if (own.Contains(fileName) && !trimmed) return;
+        own.Remove(fileName);
+        if (own.Count >= MaxRecordNames) own.RemoveRange(0, own.Count - MaxRecordNames + 1);
         own.Add(fileName);
         WriteRecord(own);
     }
 
-    private static List<string> ReadRecord()
+    /// <summary>The names in the record, each once, in order: read only as far as <see cref="MaxRecordBytes"/> and
+    /// kept to the first <see cref="MaxRecordNames"/>, in one pass (<paramref name="trimmed"/> says the file held more
+    /// or repeated names, so that writing it back shrinks it).</summary>
+    private static List<string> ReadRecord(out bool trimmed)
     {
+        trimmed = false;
         var list = new List<string>();
         byte[]? bytes;
-        try { bytes = Engine.Current.Files.ReadAllBytes(RecordFileName); }
+        bool cut;
+        try { bytes = Engine.Current.Files.ReadStart(RecordFileName, MaxRecordBytes, out cut); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return list; }
         if (bytes is null) return list;
-        foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
+        var text = Encoding.UTF8.GetString(bytes);
+        var lines = text.Split('\n');
+        // A file cut at the limit ends in a part of a name: leave it out.
+        int count = cut ? lines.Length - 1 : lines.Length;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
         {
-            var name = line.Trim();
-            if (name.Length > 0 && !list.Contains(name)) list.Add(name);
+            var name = lines[i].Trim();
+            if (name.Length == 0) continue;
+            if (seen.Add(name)) list.Add(name);
+            else trimmed = true;
         }
+        if (list.Count > MaxRecordNames)
+        {
+            list.RemoveRange(MaxRecordNames, list.Count - MaxRecordNames);
+            trimmed = true;
+        }
+        trimmed |= cut;
         return list;
     }
 

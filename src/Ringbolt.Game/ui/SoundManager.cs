@@ -31,6 +31,11 @@ public sealed class SoundManager : LongLived<SoundManager>
     public const string MUSIC_PREF_KEY = "MusicPreference";
     public const int MUSIC_OFF = 0;
     public const int MUSIC_ON = 1;
+    /// <summary>The music's and the effects' volumes, each in steps from 0 to <see cref="VOLUME_STEPS"/> (all the
+    /// way up unless set), beside the sound switch, which still silences everything.</summary>
+    public const string MUSIC_VOLUME_KEY = "MusicVolume";
+    public const string EFFECTS_VOLUME_KEY = "EffectsVolume";
+    public const int VOLUME_STEPS = 10;
 
     public delegate void OnMuteStatusChanged(bool isMuted);
     public delegate void OnMusicStatusChanged(bool isOn);
@@ -60,11 +65,42 @@ public sealed class SoundManager : LongLived<SoundManager>
         MusicStatusChanged = null;
     }
 
-    public AudioSource AudioSource => _audioSource ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+    public AudioSource AudioSource => _audioSource ??= MusicSource(GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>());
+
+    /// <summary>What the manager's source plays with Play is the music (the music volume applies to it).</summary>
+    private static AudioSource MusicSource(AudioSource source)
+    {
+        source.music = true;
+        return source;
+    }
 
     public PlayingState MusicState => _musicState;
 
-    protected override void Start() => SetMute(IsMuted());
+    protected override void Start()
+    {
+        SetMute(IsMuted());
+        ApplyVolumes();
+    }
+
+    /// <summary>The stored volume of the music or the effects, 0 to <see cref="VOLUME_STEPS"/>.</summary>
+    public static int GetVolumeLevel(bool effects) =>
+        System.Math.Clamp(Prefs.GetInt(effects ? EFFECTS_VOLUME_KEY : MUSIC_VOLUME_KEY, VOLUME_STEPS), 0, VOLUME_STEPS);
+
+    /// <summary>Stores the music's or the effects' volume (kept within 0 to <see cref="VOLUME_STEPS"/>) and applies it at once.</summary>
+    public static void SetVolumeLevel(bool effects, int level)
+    {
+        Prefs.SetInt(effects ? EFFECTS_VOLUME_KEY : MUSIC_VOLUME_KEY, System.Math.Clamp(level, 0, VOLUME_STEPS));
+        Prefs.Save();
+        ApplyVolumes();
+    }
+
+    /// <summary>Gives the audio mix the stored volumes.</summary>
+    public static void ApplyVolumes()
+    {
+        var audio = Engine.Current.Audio;
+        audio.musicVolume = GetVolumeLevel(effects: false) / (float)VOLUME_STEPS;
+        audio.effectsVolume = GetVolumeLevel(effects: true) / (float)VOLUME_STEPS;
+    }
 
     /// <summary>Plays an effect (see <see cref="CRPlaySound"/>); returns at once.</summary>
     public void PlaySound(Sound sound, bool autoScaleVolume = true, float maxVolumeScale = 1f) =>

@@ -14,6 +14,11 @@ public interface IAudioBackend
     /// <summary>The listener's switch and the global volume: the output is silent when the listener is off.</summary>
     void SetOutput(bool listenerOn, float volume);
 
+    /// <summary>The mix: <paramref name="music"/> scales what music sources (<see cref="AudioSource.music"/>) play
+    /// with Play, <paramref name="effects"/> every one-shot and what other sources play; both 0 to 1, applied to
+    /// what already plays too. A backend without a mix ignores it.</summary>
+    void SetMix(float music, float effects) { }
+
     /// <summary>Called once per frame after drawing (streaming, looping).</summary>
     void Update();
 }
@@ -66,6 +71,17 @@ public sealed class RecordingAudioBackend : IAudioBackend
         Calls.Add(new("output", null, listenerOn ? volume : 0, Frame));
     }
 
+    public void SetMix(float music, float effects)
+    {
+        MusicVolume = music;
+        EffectsVolume = effects;
+        Calls.Add(new("mix", null, music, Frame));
+    }
+
+    /// <summary>The last mix set (<see cref="SetMix"/>).</summary>
+    public float MusicVolume { get; private set; } = 1f;
+    public float EffectsVolume { get; private set; } = 1f;
+
     public void Update() { }
 
     public int Count(string op, string? clip = null)
@@ -95,6 +111,23 @@ public sealed class AudioSystem
     {
         get => _volume;
         set { _volume = System.Math.Clamp(value, 0f, 1f); Apply(); }
+    }
+
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
+
+    /// <summary>The music's share of the mix, 0 to 1: what music sources play (see <see cref="IAudioBackend.SetMix"/>).</summary>
+    public float musicVolume
+    {
+        get => _musicVolume;
+        set { _musicVolume = System.Math.Clamp(value, 0f, 1f); Backend.SetMix(_musicVolume, _effectsVolume); }
+    }
+
+    /// <summary>The effects' share of the mix, 0 to 1: one-shots and what other sources play.</summary>
+    public float effectsVolume
+    {
+        get => _effectsVolume;
+        set { _effectsVolume = System.Math.Clamp(value, 0f, 1f); Backend.SetMix(_musicVolume, _effectsVolume); }
     }
 
     /// <summary>True when at least one listener is switched on (or none exists yet).</summary>
@@ -139,6 +172,9 @@ public sealed class AudioSource : Behaviour
     public AudioClip? clip;
     public bool loop;
     public float volume = 1f;
+    /// <summary>What this source plays with <see cref="Play"/> is music: the mix's music volume applies to it (the
+    /// effects volume otherwise, and always to its one-shots). Set before playing.</summary>
+    public bool music;
 
     public bool mute
     {
@@ -175,7 +211,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (AudioSource)source;
-        clip = s.clip; loop = s.loop; volume = s.volume; _mute = s._mute;
+        clip = s.clip; loop = s.loop; volume = s.volume; _mute = s._mute; music = s.music;
     }
 }
 

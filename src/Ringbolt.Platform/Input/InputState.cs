@@ -8,6 +8,10 @@ public enum Key
     None, Left, Right, Up, Down, A, D, W, S, P, Space, Enter, Escape, F11, Backspace, Tab,
     GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger, GamepadSouth, GamepadStart,
     C, GamepadNorth,
+    /// <summary>Either shift key (Shift+Tab moves a panel's highlight back).</summary>
+    Shift,
+    /// <summary>The gamepad's right face button: back, as Escape.</summary>
+    GamepadEast,
     Count,
 }
 
@@ -42,6 +46,20 @@ public sealed class InputState
     public void BindKeyToPointer(Key key, Vector2 viewport) => _keyPointers.Add((key, viewport));
 
     public void ClearKeyPointerBindings() => _keyPointers.Clear();
+
+    private readonly int[] _keyPointerSuspended = new int[(int)Key.Count];
+
+    /// <summary>Stops (or, called again with false, lets again) <paramref name="key"/> acting as the pointer, for a
+    /// panel that reads that key itself. Calls nest: the key acts as the pointer again once every suspension is let go.
+    /// A key held when its binding is suspended lets the pointer go.</summary>
+    public void SuspendKeyPointer(Key key, bool suspend)
+    {
+        ref int n = ref _keyPointerSuspended[(int)key];
+        n = System.Math.Max(0, n + (suspend ? 1 : -1));
+    }
+
+    /// <summary>Whether <paramref name="key"/> acts as the pointer now.</summary>
+    public bool KeyActsAsPointer(Key key) => _keyPointerSuspended[(int)key] == 0;
 
     private bool _pointerHeld, _pointerPressed, _pointerReleased;
     private bool _captured;
@@ -155,7 +173,8 @@ public sealed class InputState
         bool keyHeld = false;
         for (int i = 0; i < _keyPointers.Count; i++)
         {
-            if (!_keys[(int)_keyPointers[i].key]) continue;
+            var bound = _keyPointers[i].key;
+            if (!_keys[(int)bound] || _keyPointerSuspended[(int)bound] > 0) continue;
             keyHeld = true;
             _keyPointerPos = new Vector2(_keyPointers[i].viewport.X * screenWidth, _keyPointers[i].viewport.Y * screenHeight);
             break;

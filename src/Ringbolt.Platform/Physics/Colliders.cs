@@ -15,6 +15,11 @@ public abstract class Collider : Behaviour
     internal int physicsId;
     internal Vector3 prevCenter;
     internal bool hasPrev;
+    // As the last trigger search saw them (see PhysicsWorld.FindContacts).
+    internal bool wasTrigger;
+    internal Rigidbody? lastBody;
+    internal bool changedLastFrame;
+    internal int seenShapeStamp;
 
     /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
@@ -24,6 +29,33 @@ public abstract class Collider : Behaviour
 
     /// <summary>The shape in world space this frame.</summary>
     internal abstract Shape WorldShape();
+
+    // The last world shape and what it was made from: the transform's version (which changes whenever this object
+    // or one above it moves, turns or scales) and the collider's own shape values.
+    private Shape _cachedShape;
+    private int _cachedVersion;
+    private bool _cached;
+
+    /// <summary>Counts the times the cached shape was made (see <see cref="CachedWorldShape"/>).</summary>
+    internal int shapeStamp;
+
+    /// <summary>The world shape, made again only when the transform or the shape values changed since the last call.</summary>
+    internal Shape CachedWorldShape()
+    {
+        var t = transform;
+        if (_cached && t.version == _cachedVersion && !ShapeValuesChanged()) return _cachedShape;
+        shapeStamp++;
+        _cachedShape = WorldShape();
+        _cachedVersion = t.version;
+        _cached = true;
+        KeepShapeValues();
+        return _cachedShape;
+    }
+
+    /// <summary>Whether the values the shape is made from differ from those kept by <see cref="KeepShapeValues"/>.</summary>
+    private protected abstract bool ShapeValuesChanged();
+
+    private protected abstract void KeepShapeValues();
 
     /// <summary>World-space box around the shape.</summary>
     public Bounds bounds => WorldShape().Aabb();
@@ -43,6 +75,10 @@ public sealed class BoxCollider : Collider
     public Vector3 size = Vector3.One;
 
     internal override Shape WorldShape() => Shape.Box(transform, center, size * 0.5f);
+
+    private Vector3 _keptCenter, _keptSize;
+    private protected override bool ShapeValuesChanged() => center != _keptCenter || size != _keptSize;
+    private protected override void KeepShapeValues() { _keptCenter = center; _keptSize = size; }
 
     private protected override void CopyShape(Collider source)
     {
@@ -65,6 +101,11 @@ public sealed class SphereCollider : Collider
         return Shape.Sphere(t.TransformPoint(center), radius * k);
     }
 
+    private Vector3 _keptCenter;
+    private float _keptRadius;
+    private protected override bool ShapeValuesChanged() => center != _keptCenter || radius != _keptRadius;
+    private protected override void KeepShapeValues() { _keptCenter = center; _keptRadius = radius; }
+
     private protected override void CopyShape(Collider source)
     {
         var s = (SphereCollider)source;
@@ -84,6 +125,24 @@ public sealed class MeshCollider : Collider
         var mesh = sharedMesh ?? GetComponent<MeshFilter>()?.sharedMesh;
         var b = mesh?.bounds ?? new Bounds(Vector3.Zero, Vector3.One);
         return Shape.Box(transform, b.center, b.extents);
+    }
+
+    private bool _keptHasMesh;
+    private Bounds _keptBounds;
+
+    private protected override bool ShapeValuesChanged()
+    {
+        var mesh = sharedMesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh is null) return _keptHasMesh;
+        var b = mesh.bounds;
+        return !_keptHasMesh || b.center != _keptBounds.center || b.size != _keptBounds.size;
+    }
+
+    private protected override void KeepShapeValues()
+    {
+        var mesh = sharedMesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+        _keptHasMesh = mesh is not null;
+        _keptBounds = mesh?.bounds ?? default;
     }
 
     private protected override void CopyShape(Collider source) => sharedMesh = ((MeshCollider)source).sharedMesh;

@@ -23,6 +23,10 @@ public sealed class PhysicsWorld
     private Vector3[] _prev = new Vector3[128];
     private bool[] _hadPrev = new bool[128];
     private int[] _ids = new int[128];
+    // Per collider this frame: its body (for the same-body rule) and whether it may touch otherwise than in the last
+    // frame (its shape remade, new, or its trigger switch or body changed, now or in the last frame).
+    private Rigidbody?[] _bodyOf = new Rigidbody?[128];
+    private bool[] _moved = new bool[128];
     private int _nextId = 1;
     private int _removingId;
     private readonly Predicate<long> _involvesRemoving;
@@ -120,14 +124,14 @@ public sealed class PhysicsWorld
 
             var col = SolidColliderOf(b);
             if (col is null) { GroundPoint(b, t, dt); continue; }
-            var shape = col.WorldShape();
+            var shape = col.CachedWorldShape();
             ResolveGround(b, t, shape, dt);
             for (int k = 0; k < _colliders.Count; k++)
             {
                 var other = _colliders[k];
                 if (other.isTrigger || other == col || other.attachedRigidbody == b) continue;
-                var os = other.WorldShape();
-                shape = col.WorldShape();
+                var os = other.CachedWorldShape();
+                shape = col.CachedWorldShape();
                 if (!Shape.Overlap(shape, os, out var push)) continue;
                 var orb = other.attachedRigidbody;
                 bool otherMoves = orb is not null && !orb.isKinematic;
@@ -166,7 +170,7 @@ public sealed class PhysicsWorld
 
     private bool IsResting(Transform t, Collider col)
     {
-        var s = col.WorldShape();
+        var s = col.CachedWorldShape();
         float low = LowestCorner(s, out _).Y;
         return low <= groundHeight + 0.02f;
     }
@@ -252,6 +256,8 @@ public sealed class PhysicsWorld
         Array.Resize(ref _prev, cap);
         Array.Resize(ref _hadPrev, cap);
         Array.Resize(ref _ids, cap);
+        Array.Resize(ref _bodyOf, cap);
+        Array.Resize(ref _moved, cap);
     }
 
     private void FindContacts()
@@ -261,14 +267,24 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            _shapes[i] = c.WorldShape();
-            _prev[i] = c.hasPrev ? c.prevCenter : _shapes[i].center;
+            var shape = c.CachedWorldShape();
+            bool remade = c.shapeStamp != c.seenShapeStamp;
+            c.seenShapeStamp = c.shapeStamp;
+            _shapes[i] = shape;
+            _prev[i] = c.hasPrev ? c.prevCenter : shape.center;
             _hadPrev[i] = c.hasPrev;
-            var box = _shapes[i].Aabb();
+            var box = shape.Aabb();
             box.Encapsulate(new Bounds(_prev[i], box.size));
             _boxMin[i] = box.min;
             _boxMax[i] = box.max;
             _ids[i] = c.physicsId;
+            var body = c.attachedRigidbody;
+            bool changed = remade || !c.hasPrev || c.isTrigger != c.wasTrigger || !ReferenceEquals(body, c.lastBody);
+            // A pair is taken as it was only when neither side changed this frame or the last (the last frame's
+            // test then saw the same shapes at rest, not a sweep between two places).
+            _moved[i] = changed || c.changedLastFrame;
+            c.changedLastFrame = changed;
+            _bodyOf[i] = body;
         }
 
         _began.Clear();
@@ -286,8 +302,11 @@ public sealed class PhysicsWorld
                     continue;
                 var b = _colliders[j];
                 if (!a.isTrigger && !b.isTrigger) continue;
-                if (!SameBodyFree(a, b) || !Touches(i, j)) continue;
+                if (a.gameObject == b.gameObject || (_bodyOf[i] is { } body && ReferenceEquals(body, _bodyOf[j]))) continue;
                 long key = Key(_ids[i], _ids[j]);
+                // Neither side changed since the last frame: the same shapes at rest touch exactly as they did.
+                bool touching = _moved[i] || _moved[j] ? Touches(i, j) : _touching.Contains(key);
+                if (!touching) continue;
                 _touchingNow.Add(key);
                 if (!_touching.Contains(key)) _began.Add((a, b));
             }
@@ -296,8 +315,12 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < n; i++)
         {
-            _colliders[i].prevCenter = _shapes[i].center;
-            _colliders[i].hasPrev = true;
+            var c = _colliders[i];
+            c.prevCenter = _shapes[i].center;
+            c.hasPrev = true;
+            c.wasTrigger = c.isTrigger;
+            c.lastBody = _bodyOf[i];
+            _bodyOf[i] = null;
         }
 
         var world = _engine.World;
@@ -311,13 +334,6 @@ public sealed class PhysicsWorld
             world.SendTriggerEnter(b, a);
         }
         _began.Clear();
-    }
-
-    private static bool SameBodyFree(Collider a, Collider b)
-    {
-        if (a.gameObject == b.gameObject) return false;
-        var ra = a.attachedRigidbody;
-        return ra is null || ra != b.attachedRigidbody;
     }
 
     private bool Touches(int i, int j)

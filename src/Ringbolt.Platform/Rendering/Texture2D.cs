@@ -107,8 +107,9 @@ public sealed class Texture2D
             renderer.ReadPixels(engine.Graphics.activeRenderTexture, this);
             return;
         }
-        int bpp = BytesPerPixel(format);
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = bpp == 4 && i % 4 == 3 ? (byte)255 : (byte)0;
+        Array.Clear(pixels);
+        if (BytesPerPixel(format) == 4)
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         MarkChanged();
     }
 

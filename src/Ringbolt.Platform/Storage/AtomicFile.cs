@@ -27,6 +27,11 @@ public static class AtomicFile
     public static byte[]? Read(string path, int maxBytes, out string problem) =>
         NativeFiles.ReadRegularFile(Path.GetFullPath(path), maxBytes, out problem);
 
+    /// <summary>True when something other than a regular file is at the path: a FIFO, socket or device (reading or
+    /// writing it could block for ever or go nowhere) or a folder. False when nothing or a regular file is there.
+    /// Never blocks.</summary>
+    public static bool IsOccupiedByNonFile(string path) => NativeFiles.IsOccupiedByNonFile(Path.GetFullPath(path));
+
     /// <summary>Moves whatever is at <paramref name="path"/> (a bad file, a FIFO, a folder) to the first free
     /// "name.corrupt-N"; returns that path, or null when it could not be moved. Never throws.</summary>
     public static string? SetAside(string path)
@@ -90,6 +95,47 @@ public static class AtomicFile
             NativeFiles.FlushFolder(folder);
             RemoveStaleTemps(folder, Path.GetFileName(full));
         }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> as a new file at <paramref name="path"/> the same way (a fresh temporary file
+    /// beside it, flushed, then renamed), but never over anything already there: false when the name is taken, with
+    /// nothing written. A failure (a full disk) throws as <see cref="Write"/> does and leaves nothing behind, so no
+    /// half-written file ever appears under the name.
+    /// </summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> data)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temp = TempPathFor(full);
+        bool created = false;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                created = true;
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            if (Path.Exists(full) || new FileInfo(full).LinkTarget is not null) return false;
+            // Without overwriting: fails when the name was taken meanwhile.
+            File.Move(temp, full, overwrite: false);
+            created = false;
+        }
+        catch (IOException) when (created && Path.Exists(full))
+        {
+            return false;
+        }
+        finally
+        {
+            if (created)
+            {
+                try { File.Delete(temp); } catch (Exception) { /* the original failure is what matters */ }
+            }
+        }
+        if (!string.IsNullOrEmpty(folder)) NativeFiles.FlushFolder(folder);
+        return true;
     }
 
     /// <summary>Temporary files of this target left by earlier crashes. Links are removed, never followed.</summary>

@@ -36,6 +36,33 @@ public sealed class FileStore
         catch (DirectoryNotFoundException) { return null; }
     }
 
+    /// <summary>
+    /// At most the first <paramref name="maxBytes"/> bytes of the file (all of a smaller one), or null when nothing is
+    /// there. Something other than a regular file in its place throws, as for <see cref="ReadAllBytes(string)"/>;
+    /// <paramref name="cut"/> tells whether the file held more.
+    /// </summary>
+    public byte[]? ReadStart(string path, int maxBytes, out bool cut)
+    {
+        cut = false;
+        string full = Full(path);
+        using var stream = NativeFiles.OpenRegularFile(full, out string problem);
+        if (stream is null)
+        {
+            if (problem.Length > 0) throw new IOException($"{full}: {problem}");
+            return null;
+        }
+        var bytes = new byte[(int)System.Math.Min(stream.Length, maxBytes)];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        cut = stream.Length > read;
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
+
     /// <summary>Replaces the file atomically, creating missing folders. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure, leaving the old file intact.</summary>
     public void WriteAllBytes(string path, byte[] data)
     {

@@ -32,14 +32,10 @@ internal static class NativeFiles
     /// </summary>
     internal static byte[]? ReadRegularFile(string path, int maxBytes, out string problem)
     {
-        problem = "";
-        if (Directory.Exists(path)) { problem = "a folder is in its place"; return null; }
-        if (!File.Exists(path)) return null;
+        using var stream = OpenRegularFile(path, out problem);
+        if (stream is null) return null;
         try
         {
-            using var stream = OpenForReading(path);
-            // FIFOs and sockets cannot seek; character devices report no length.
-            if (!stream.CanSeek) { problem = "not a regular file"; return null; }
             long length = stream.Length;
             if (length > maxBytes) { problem = $"larger than {maxBytes} bytes"; return null; }
             var bytes = new byte[length];
@@ -54,10 +50,36 @@ internal static class NativeFiles
             if (read == bytes.Length && stream.ReadByte() >= 0) { problem = "not a regular file"; return null; }
             return read == bytes.Length ? bytes : bytes[..read];
         }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens a regular file for reading without ever blocking, or says why not: null with <paramref name="problem"/>
+    /// empty when nothing is at the path; null with the reason for a folder, FIFO, socket or device, or a file that
+    /// cannot be opened. The stream's <see cref="Stream.Length"/> is the file's size when it was opened.
+    /// </summary>
+    internal static FileStream? OpenRegularFile(string path, out string problem)
+    {
+        problem = "";
+        if (Directory.Exists(path)) { problem = "a folder is in its place"; return null; }
+        if (!File.Exists(path)) return null;
+        FileStream? stream = null;
+        try
+        {
+            stream = OpenForReading(path);
+            // FIFOs and sockets cannot seek; character devices report no length.
+            if (!stream.CanSeek) { problem = "not a regular file"; stream.Dispose(); return null; }
+            return stream;
+        }
+        catch (FileNotFoundException) { stream?.Dispose(); return null; }
+        catch (DirectoryNotFoundException) { stream?.Dispose(); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            stream?.Dispose();
             problem = e.Message;
             return null;
         }

@@ -20,8 +20,10 @@ namespace Ringbolt.Platform;
 public sealed class StoredSettings
 {
     private const int FormatVersion = 1;
-    /// <summary>A settings file is a few hundred bytes; anything this large is not one.</summary>
-    private const int MaxFileBytes = 4 << 20;
+    /// <summary>The file is read in blocks of this size; only one JSON token at a time has to fit in memory.</summary>
+    private const int BlockBytes = 64 << 10;
+    /// <summary>A single token (one value) larger than this is not read: the text from it on counts as bad.</summary>
+    private const int MaxTokenBytes = 256 << 20;
 
     private readonly string? _filePath;
     private readonly Log _log;
@@ -134,26 +136,40 @@ public sealed class StoredSettings
 
     private void Load(string path)
     {
-        byte[]? bytes = AtomicFile.Read(path, MaxFileBytes, out string unreadable);
-        if (bytes is null)
-        {
-            if (unreadable.Length > 0) SetAside(path, $"Stored settings unreadable ({unreadable})", "starting with defaults");
-            return;
-        }
-
         var bad = new List<string>();
-        string? fatal = Parse(bytes, bad);
+        var clamped = new List<string>();
+        string? fatal;
+        using (var stream = NativeFiles.OpenRegularFile(path, out string unreadable))
+        {
+            if (stream is null)
+            {
+                if (unreadable.Length > 0) SetAside(path, $"Stored settings unreadable ({unreadable})", "starting with defaults");
+                return;
+            }
+            try { fatal = Parse(stream, bad, clamped); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                fatal = "could not be read: " + e.Message;
+            }
+        }
         if (fatal is not null)
         {
             _ints.Clear();
             _strings.Clear();
             SetAside(path, $"Stored settings unreadable ({fatal})", "starting with defaults");
+            return;
         }
+        int others = _ints.Count + _strings.Count - clamped.Count;
+        if (bad.Count > 0 && clamped.Count > 0)
+            SetAside(path, $"Stored settings had bad entries: {string.Join(", ", bad)}, which take their defaults, " +
+                           $"and entries beyond the 32-bit range: {string.Join(", ", clamped)}",
+                $"the other {others} keys are kept as they were");
         else if (bad.Count > 0)
-        {
             SetAside(path, $"Stored settings had bad entries: {string.Join(", ", bad)}",
-                $"those take their defaults, the other {_ints.Count + _strings.Count} keys are kept");
-        }
+                $"those take their defaults, the other {others} keys are kept");
+        else if (clamped.Count > 0)
+            SetAside(path, $"Stored settings had entries beyond the 32-bit range: {string.Join(", ", clamped)}",
+                $"the other {others} keys are kept as they were");
     }
 
     /// <summary>
@@ -171,94 +187,175 @@ public sealed class StoredSettings
     }
 
     /// <summary>
-    /// Reads the file's keys one by one, keeping every one that reads well. Names of entries that did not (and
-    /// of anything else wrong that was skipped) go to <paramref name="bad"/>. Returns the reason when the file
-    /// cannot be used at all (no object at the top, a newer format), else null. Text that stops being JSON part
-    /// way keeps the keys read before it.
+    /// Reads the file's keys one by one, keeping every one that reads well, in blocks so that no unknown value,
+    /// however large, stands in the way of the keys. Names of entries that did not read (and of anything else wrong
+    /// that was skipped) go to <paramref name="bad"/>; integers kept at an end of the 32-bit range go to
+    /// <paramref name="clamped"/>. Returns the reason when the file cannot be used at all (no object at the top, a
+    /// newer format, not a regular file), else null. Text that stops being JSON part way keeps the keys read before it.
     /// </summary>
-    private string? Parse(byte[] bytes, List<string> bad)
+    private string? Parse(Stream stream, List<string> bad, List<string> clamped)
     {
-        ReadOnlySpan<byte> json = bytes;
-        // Some editors start UTF-8 text with a byte-order mark; it carries no data.
-        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions
+        long remaining = stream.Length;
+        var buffer = new byte[(int)System.Math.Min(BlockBytes, System.Math.Max(remaining, 16))];
+        int filled = 0;
+        long before = 0; // bytes of the file before buffer[0]
+        bool final = false, first = true;
+        var walk = new Walk();
+        var state = new JsonReaderState(new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Allow,
             AllowTrailingCommas = true,
         });
-        bool comments = false;
-        try
+        while (true)
         {
-            if (!Next(ref reader, ref comments)) return "empty";
-            if (reader.TokenType != JsonTokenType.StartObject) return "top level is not an object";
-
-            while (Next(ref reader, ref comments) && reader.TokenType == JsonTokenType.PropertyName)
+            while (!final && filled < buffer.Length)
             {
-                string section = reader.GetString()!;
-                if (!Next(ref reader, ref comments)) break;
-                switch (section)
-                {
-                    case "version":
-                        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int version) && version >= 1)
-                        {
-                            if (version > FormatVersion) return $"version {version} is newer than {FormatVersion}";
-                        }
-                        else
-                        {
-                            // Read as the current format: its keys are checked one by one anyway.
-                            bad.Add("version");
-                            reader.Skip();
-                        }
-                        break;
-                    case "ints":
-                    case "strings":
-                        if (reader.TokenType != JsonTokenType.StartObject)
-                        {
-                            bad.Add($"\"{section}\" (not an object)");
-                            reader.Skip();
-                            break;
-                        }
-                        while (Next(ref reader, ref comments) && reader.TokenType == JsonTokenType.PropertyName)
-                        {
-                            string key = reader.GetString()!;
-                            if (!Next(ref reader, ref comments)) break;
-                            if (section == "ints") ReadInt(ref reader, key, bad);
-                            else ReadString(ref reader, key, bad);
-                        }
-                        break;
-                    default:
-                        // Unknown members are ignored so a newer build's additions do not wipe the settings.
-                        reader.Skip();
-                        break;
-                }
+                int n = stream.Read(buffer, filled, (int)System.Math.Min(buffer.Length - filled, remaining));
+                if (n <= 0 || (remaining -= n) == 0) final = true;
+                if (n > 0) filled += n;
             }
-            // Anything after the closing brace other than white space is reported by the next read.
-            while (reader.Read()) { }
+            // A device such as /dev/zero reports length 0 but never ends: one more byte means it is not a file.
+            if (final && remaining <= 0 && stream.ReadByte() >= 0) return "not a regular file";
+            int start = 0;
+            if (first)
+            {
+                first = false;
+                // Some editors start UTF-8 text with a byte-order mark; it carries no data.
+                if (buffer.AsSpan(0, filled).StartsWith("\uFEFF"u8)) start = 3;
+            }
+            var reader = new Utf8JsonReader(buffer.AsSpan(start, filled - start), final, state);
+            try
+            {
+                if (Tokens(ref reader, walk, bad, clamped) is string fatal) return fatal;
+            }
+            catch (JsonException e)
+            {
+                if (_ints.Count == 0 && _strings.Count == 0 && bad.Count == 0 && clamped.Count == 0) return "not valid JSON: " + e.Message;
+                bad.Add($"the text from byte {before + start + reader.BytesConsumed} on (not valid JSON)");
+                break;
+            }
+            if (final) break;
+            int used = start + (int)reader.BytesConsumed;
+            state = reader.CurrentState;
+            Buffer.BlockCopy(buffer, used, buffer, 0, filled - used);
+            filled -= used;
+            before += used;
+            if (filled == buffer.Length)
+            {
+                // One token fills the whole block: make room for it, up to a limit.
+                if (buffer.Length >= MaxTokenBytes)
+                {
+                    bad.Add($"the text from byte {before} on (one value larger than {MaxTokenBytes >> 20} MB)");
+                    break;
+                }
+                Array.Resize(ref buffer, (int)System.Math.Min((long)buffer.Length * 2, MaxTokenBytes));
+            }
         }
-        catch (JsonException e)
-        {
-            if (_ints.Count == 0 && _strings.Count == 0 && bad.Count == 0) return "not valid JSON: " + e.Message;
-            bad.Add($"the text from byte {reader.BytesConsumed} on (not valid JSON)");
-        }
-        if (comments) bad.Add("comments");
+        if (!walk.Started) return "empty";
+        if (walk.Comments) bad.Add("comments");
         return null;
     }
 
-    /// <summary>Reads the next token that is not a comment; false at the end of the text.</summary>
-    private static bool Next(ref Utf8JsonReader reader, ref bool comments)
+    /// <summary>Where the reading stands between blocks.</summary>
+    private sealed class Walk
+    {
+        public bool Started, Comments, InSection, AwaitingValue;
+        public string Section = "";
+        /// <summary>The name just read (null: not valid text).</summary>
+        public string? Name;
+        /// <summary>Depth of an object or array being skipped, or -1.</summary>
+        public int SkipDepth = -1;
+    }
+
+    /// <summary>Handles the tokens of one block; returns the reason the file cannot be used, else null.</summary>
+    private string? Tokens(ref Utf8JsonReader reader, Walk w, List<string> bad, List<string> clamped)
     {
         while (reader.Read())
         {
-            if (reader.TokenType != JsonTokenType.Comment) return true;
-            comments = true;
+            var token = reader.TokenType;
+            int depth = reader.CurrentDepth;
+            if (w.SkipDepth >= 0)
+            {
+                if (token is JsonTokenType.EndObject or JsonTokenType.EndArray && depth == w.SkipDepth) w.SkipDepth = -1;
+                continue;
+            }
+            if (token == JsonTokenType.Comment) { w.Comments = true; continue; }
+            if (!w.Started)
+            {
+                w.Started = true;
+                if (token != JsonTokenType.StartObject) return "top level is not an object";
+                continue;
+            }
+            bool container = token is JsonTokenType.StartObject or JsonTokenType.StartArray;
+            if (token == JsonTokenType.PropertyName)
+            {
+                w.Name = TryGetText(ref reader);
+                w.AwaitingValue = true;
+                continue;
+            }
+            if (!w.AwaitingValue) { if (token == JsonTokenType.EndObject && depth == 1) w.InSection = false; continue; }
+            w.AwaitingValue = false;
+            string? name = w.Name;
+            if (w.InSection)
+            {
+                if (name is null)
+                {
+                    bad.Add($"a key in \"{w.Section}\" that is not valid text (byte {reader.TokenStartIndex})");
+                    if (container) w.SkipDepth = depth;
+                }
+                else if (w.Section == "ints") ReadInt(ref reader, name, bad, clamped, w);
+                else ReadString(ref reader, name, bad, w);
+                continue;
+            }
+            switch (name)
+            {
+                case "version":
+                    if (token == JsonTokenType.Number && reader.TryGetInt32(out int version) && version >= 1)
+                    {
+                        if (version > FormatVersion) return $"version {version} is newer than {FormatVersion}";
+                    }
+                    else
+                    {
+                        // Read as the current format: its keys are checked one by one anyway.
+                        bad.Add("version");
+                        if (container) w.SkipDepth = depth;
+                    }
+                    break;
+                case "ints":
+                case "strings":
+                    if (token == JsonTokenType.StartObject)
+                    {
+                        w.InSection = true;
+                        w.Section = name;
+                        break;
+                    }
+                    bad.Add($"\"{name}\" (not an object)");
+                    if (container) w.SkipDepth = depth;
+                    break;
+                case null:
+                    bad.Add("a member name that is not valid text");
+                    if (container) w.SkipDepth = depth;
+                    break;
+                default:
+                    // Unknown members are ignored so a newer build's additions do not wipe the settings.
+                    if (container) w.SkipDepth = depth;
+                    break;
+            }
         }
-        return false;
+        return null;
+    }
+
+    /// <summary>The token's text, or null when it is not valid text (bytes that are not UTF-8, an escaped lone
+    /// surrogate such as "\ud800"): such text is a bad entry, never a crash.</summary>
+    private static string? TryGetText(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>A whole number in range is kept; one beyond the 32-bit range is kept at the nearest end of it
-    /// (a balance is never wrapped or lost) and reported; anything else is reported and takes its default.</summary>
-    private void ReadInt(ref Utf8JsonReader reader, string key, List<string> bad)
+    /// (a balance is never wrapped or lost) and reported as such; anything else is reported and takes its default.</summary>
+    private void ReadInt(ref Utf8JsonReader reader, string key, List<string> bad, List<string> clamped, Walk w)
     {
         if (reader.TokenType == JsonTokenType.Number)
         {
@@ -272,24 +369,29 @@ public sealed class StoredSettings
             {
                 _strings.Remove(key);
                 _ints[key] = d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
-                bad.Add($"\"{key}\" (beyond the 32-bit range, kept at {_ints[key]})");
+                clamped.Add($"\"{key}\" (kept at {_ints[key]})");
                 return;
             }
         }
         bad.Add($"\"{key}\" (not a 32-bit integer)");
-        reader.Skip();
+        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) w.SkipDepth = reader.CurrentDepth;
     }
 
-    private void ReadString(ref Utf8JsonReader reader, string key, List<string> bad)
+    private void ReadString(ref Utf8JsonReader reader, string key, List<string> bad, Walk w)
     {
         if (reader.TokenType == JsonTokenType.String)
         {
-            _ints.Remove(key);
-            _strings[key] = reader.GetString()!;
+            if (TryGetText(ref reader) is string text)
+            {
+                _ints.Remove(key);
+                _strings[key] = text;
+                return;
+            }
+            bad.Add($"\"{key}\" (not valid text)");
             return;
         }
         bad.Add($"\"{key}\" (not a string)");
-        reader.Skip();
+        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) w.SkipDepth = reader.CurrentDepth;
     }
 
     private byte[] Serialize()

@@ -7,12 +7,113 @@ namespace Ringbolt.Platform;
 /// buttons, and game code sees no pointer and no keys (see <see cref="ModalLayer"/>). Derive from it, build the
 /// widgets in <see cref="Build"/> under <see cref="root"/> with the helpers, read keys in <see cref="HandleInput"/>
 /// through <see cref="ModalInput"/>, and call <see cref="Close"/> when done. A modal outlives scene loads.
+/// <para>Keys reach every button made with <see cref="AddButton"/>: Tab (Shift+Tab back) and the shoulder buttons go
+/// through them in the order they were made, the arrows to the nearest one they point at, and a bright ring marks
+/// the one Enter, Space or the south button press. Before any key moved the ring they press
+/// <see cref="DefaultFocus"/>; Escape, Backspace or the east button <see cref="Cancel"/> (close).</para>
 /// </summary>
 public abstract class Modal
 {
     /// <summary>The modal's object, made when it opens and removed when it closes.</summary>
     protected GameObject root = null!;
     private int _depth;
+
+    private readonly List<UIButton> _buttons = new();
+    private UISprite? _ring;
+    private int _focus = -1;
+    private bool _ringOn;
+    private float _pulse;
+    private Func<int, bool>? _isShown;
+    private Func<int, Vector2>? _centreOf;
+
+    /// <summary>The buttons keys reach, in the order they were made.</summary>
+    protected IReadOnlyList<UIButton> Buttons => _buttons;
+
+    /// <summary>The index in <see cref="Buttons"/> that Enter presses before a key moved the ring; -1 for none. By
+    /// default the only button, when there is just one.</summary>
+    protected virtual int DefaultFocus => _buttons.Count == 1 ? 0 : -1;
+
+    /// <summary>The button the ring is on (or Enter would press), or null.</summary>
+    public UIButton? FocusedButton => _focus >= 0 && _focus < _buttons.Count && ButtonShown(_focus) ? _buttons[_focus] : null;
+
+    /// <summary>Whether the ring shows (a key moved it).</summary>
+    public bool FocusRingShown => _ringOn;
+
+    /// <summary>What Escape, Backspace and the east button do: close.</summary>
+    protected virtual void Cancel() => Close();
+
+    private bool ButtonShown(int i) => _buttons[i].IsAlive() && _buttons[i].gameObject.activeInHierarchy && _buttons[i].isEnabled;
+
+    private Vector2 ButtonCentre(int i)
+    {
+        var w = _buttons[i].GetComponent<UIWidget>();
+        if (w is null) return Vector2.Zero;
+        var (min, max) = w.UiRect;
+        return (min + max) * 0.5f;
+    }
+
+    /// <summary>Moves the ring, presses the focused button, cancels; true when a key did something. The default
+    /// <see cref="HandleInput"/> calls it; a modal with keys of its own calls it first.</summary>
+    protected bool HandleFocusKeys()
+    {
+        _isShown ??= ButtonShown;
+        _centreOf ??= ButtonCentre;
+        if (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Backspace) || ModalInput.GetKeyDown(Key.GamepadEast))
+        {
+            Cancel();
+            return true;
+        }
+        int n = _buttons.Count;
+        if (n == 0) return false;
+        if (_focus < 0 || _focus >= n || !ButtonShown(_focus)) _focus = DefaultFocus;
+        int step = 0;
+        if (ModalInput.GetKeyDown(Key.Tab)) step = ModalInput.GetKey(Key.Shift) ? -1 : +1;
+        if (ModalInput.GetKeyDown(Key.GamepadRightShoulder)) step = +1;
+        if (ModalInput.GetKeyDown(Key.GamepadLeftShoulder)) step = -1;
+        var dir = FocusNavigation.ArrowDown(ModalInput.GetKeyDown);
+        if (step != 0 || dir != Vector2.Zero)
+        {
+            if (!_ringOn && _focus >= 0) _ringOn = true;
+            else
+            {
+                _focus = step != 0 ? FocusNavigation.Next(_focus, step, n, _isShown)
+                    : FocusNavigation.Towards(_focus, dir, n, _isShown, _centreOf);
+                _ringOn = true;
+            }
+            return true;
+        }
+        if (ModalInput.GetKeyDown(Key.Enter) || ModalInput.GetKeyDown(Key.Space) || ModalInput.GetKeyDown(Key.GamepadSouth))
+        {
+            if (FocusedButton is not { } b) return false;
+            Engine.Current.Ui.Click(b);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Keeps the ring round the focused button (called each frame while open).</summary>
+    private void PlaceRing(float realDelta)
+    {
+        var b = _ringOn ? FocusedButton : null;
+        if (b is null || b.GetComponent<UIWidget>() is not { } w)
+        {
+            if (_ring is not null && _ring.gameObject.activeSelf) _ring.gameObject.SetActive(false);
+            return;
+        }
+        if (_ring is null || !_ring.IsAlive())
+        {
+            _ring = AddSprite(root.transform, "FocusRing", ModalStyle.FocusRingSprite, Vector2.Zero, new Vector2(100, 100), 150,
+                ModalStyle.Gold, sliced: true);
+            _ring.border = 44f;
+        }
+        if (!_ring.gameObject.activeSelf) _ring.gameObject.SetActive(true);
+        var (min, max) = w.UiRect;
+        _ring.transform.position = new Vector3((min + max) * 0.5f, 0);
+        _ring.width = max.X - min.X + 28f;
+        _ring.height = max.Y - min.Y + 28f;
+        _pulse = (_pulse + realDelta) % 1.2f;
+        _ring.alpha = 0.8f + 0.2f * MathF.Cos(_pulse / 1.2f * MathF.Tau);
+    }
 
     public bool IsOpen { get; internal set; }
 
@@ -24,11 +125,18 @@ public abstract class Modal
     /// <summary>Makes the widgets under <see cref="root"/>; runs when the modal opens.</summary>
     protected internal abstract void Build();
 
-    /// <summary>Each frame while open and on top, in the input phase, after its buttons had their clicks.</summary>
-    protected internal virtual void HandleInput() { }
+    /// <summary>Each frame while open and on top, in the input phase, after its buttons had their clicks. By
+    /// default the keys move the ring, press and cancel (<see cref="HandleFocusKeys"/>).</summary>
+    protected internal virtual void HandleInput() => HandleFocusKeys();
 
     /// <summary>Each frame while open, after the late updates, with the real (unscaled) frame time.</summary>
     protected internal virtual void Tick(float realDeltaSeconds) { }
+
+    internal void TickFrame(float realDeltaSeconds)
+    {
+        Tick(realDeltaSeconds);
+        if (IsOpen) PlaceRing(realDeltaSeconds);
+    }
 
     /// <summary>Runs when the modal closes, before <see cref="Closed"/>.</summary>
     protected virtual void OnClose() { }
@@ -46,6 +154,10 @@ public abstract class Modal
         root = new GameObject(GetType().Name);
         root.transform.SetParent(layerRoot.transform, false);
         IsOpen = true;
+        _buttons.Clear();
+        _ring = null;
+        _focus = -1;
+        _ringOn = false;
         Build();
     }
 
@@ -130,6 +242,7 @@ public abstract class Modal
         var b = bg.gameObject.AddComponent<UIButton>();
         bg.raycastTarget = true;
         b.onClick.Add(onClick);
+        _buttons.Add(b);
         if (icon is not null)
         {
             float s = MathF.Min(size.X, size.Y) * 0.6f;
@@ -148,6 +261,7 @@ public static class ModalStyle
     public const string ButtonSprite = "btn_blue";
     public const string ToastSprite = "panel_bg";
     public const string CloseIcon = "icon_close";
+    public const string FocusRingSprite = "focus_ring";
     public static readonly Color Ink = new(0.106f, 0.122f, 0.227f);
     public static readonly Color Cream = new(1f, 0.973f, 0.906f);
     public static readonly Color Gold = new(1f, 0.824f, 0.247f);
@@ -189,6 +303,7 @@ public sealed class ModalLayer
             EngineObject.DontDestroyOnLoad(_root);
         }
         _stack.Add(modal);
+        _engine.Log.Debug("Modal " + modal.GetType().Name + " open");
         modal.Attach(_root!, BaseDepth + _stack.Count * DepthStep);
         _engine.Input.Capture();
         return modal;
@@ -226,7 +341,7 @@ public sealed class ModalLayer
     internal void Tick(float realDelta)
     {
         for (int i = _stack.Count - 1; i >= 0; i--)
-            if (i < _stack.Count) _stack[i].Tick(realDelta);
+            if (i < _stack.Count) _stack[i].TickFrame(realDelta);
     }
 }
 

@@ -4,9 +4,12 @@ using System.Text;
 namespace Ringbolt.Platform;
 
 /// <summary>
-/// Short messages over everything else, near the bottom of the window: the newest at the bottom, older ones pushed
-/// up, at most <see cref="MaxVisible"/> at a time (the oldest goes first). Each fades in, stays for its seconds of
-/// real time (the game clock may be stopped) and fades out. They take no input and outlive scene loads.
+/// Short messages over everything else: the newest at the bottom of the stack, older ones pushed up, at most
+/// <see cref="MaxVisible"/> at a time (the oldest goes first). Each fades in, stays for its seconds of real time (the
+/// game clock may be stopped) and fades out. They take no input and outlive scene loads.
+/// <para>The stack stands near the bottom of the window unless a button shown there would be hidden under it; then
+/// it moves to the first of a few other bands (top, lower middle, upper middle) that covers no button, or else the one
+/// that covers the least. The choice is looked at again a few times a second, as screens change under it.</para>
 /// </summary>
 public sealed class ToastLayer
 {
@@ -17,6 +20,9 @@ public sealed class ToastLayer
     private const float FontSize = 30f;
     private const float Gap = 14f;
     private const int WrapColumns = 38;
+    private const float IconSize = 56f;
+    /// <summary>Real seconds between two looks at where the buttons under the toasts are.</summary>
+    private const float RecheckSeconds = 0.25f;
 
     private readonly Engine _engine;
     private readonly List<Toast> _toasts = new(MaxVisible + 1);
@@ -30,6 +36,7 @@ public sealed class ToastLayer
         public UIWidget group = null!;
         public UISprite background = null!;
         public UILabel label = null!;
+        public UISprite? icon;
         public float age;
         public float seconds;
         public float y;
@@ -41,8 +48,18 @@ public sealed class ToastLayer
     public string TextAt(int index) => _toasts[index].label.text;
     public float AlphaAt(int index) => _toasts[index].group.alpha;
 
-    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> of real time (long lines are wrapped).</summary>
-    public void Show(string text, float seconds = 3f)
+    /// <summary>The sprite of the icon of the toast at <paramref name="index"/>, or null when it has none.</summary>
+    public string? IconAt(int index) => _toasts[index].icon?.spriteName;
+
+    /// <summary>Where the bottom of the stack stands now (UI units from the window's centre).</summary>
+    public float StackBottom => _bandBottom;
+
+    private float _bandBottom = float.NaN;
+    private float _recheck;
+
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/> of real time (long lines are wrapped),
+    /// with the sprite <paramref name="icon"/> before it when one is given.</summary>
+    public void Show(string text, float seconds = 3f, string? icon = null)
     {
         _engine.Log.Debug("Toast: " + text.Replace('\n', ' '));
         if (!_root.IsAlive())
@@ -61,6 +78,7 @@ public sealed class ToastLayer
         }
         float textWidth = FontSize * 0.56f * System.Math.Max(4, longest);
         float textHeight = FontSize * 1.25f * lines;
+        float iconRoom = icon is null ? 0f : IconSize + 16f;
 
         var go = new GameObject("Toast");
         go.transform.SetParent(_root!.transform, false);
@@ -77,8 +95,8 @@ public sealed class ToastLayer
             bg.spriteName = ModalStyle.ToastSprite;
             bg.type = SpriteType.Sliced;
             bg.border = 18f;
-            bg.width = textWidth + 56f;
-            bg.height = textHeight + 30f;
+            bg.width = textWidth + 56f + iconRoom;
+            bg.height = MathF.Max(textHeight, icon is null ? 0f : IconSize) + 30f;
             bg.depth = Depth;
         }
 
@@ -92,8 +110,23 @@ public sealed class ToastLayer
         label.width = textWidth;
         label.height = textHeight;
         label.depth = Depth + 1;
+        labelGo.transform.localPosition = new Vector3(iconRoom * 0.5f, 0, 0);
 
-        _toasts.Add(new Toast { go = go, group = group, background = bg, label = label, seconds = MathF.Max(0.5f, seconds) });
+        UISprite? iconSprite = null;
+        if (icon is not null)
+        {
+            var iconGo = new GameObject("Icon");
+            iconGo.transform.SetParent(go.transform, false);
+            iconSprite = iconGo.AddComponent<UISprite>();
+            iconSprite.spriteName = icon;
+            iconSprite.width = IconSize;
+            iconSprite.height = IconSize;
+            iconSprite.depth = Depth + 1;
+            iconGo.transform.localPosition = new Vector3(-(textWidth + iconRoom) * 0.5f + IconSize * 0.5f, 0, 0);
+        }
+
+        _toasts.Add(new Toast { go = go, group = group, background = bg, label = label, icon = iconSprite, seconds = MathF.Max(0.5f, seconds) });
+        _recheck = 0f;
         Layout(0f);
     }
 
@@ -122,8 +155,13 @@ public sealed class ToastLayer
 
     private void Layout(float realDelta)
     {
-        var (_, hh) = _engine.Ui.VisibleHalfSize;
-        float y = -hh + 190f;
+        _recheck -= realDelta;
+        if (_recheck <= 0f || float.IsNaN(_bandBottom))
+        {
+            _recheck = RecheckSeconds;
+            _bandBottom = ChooseBand();
+        }
+        float y = _bandBottom;
         float k = realDelta <= 0 ? 1f : 1f - MathF.Exp(-realDelta * 14f);
         for (int i = _toasts.Count - 1; i >= 0; i--)
         {
@@ -136,6 +174,51 @@ public sealed class ToastLayer
             if (t.go.transform.localPosition != p) t.go.transform.localPosition = p;
             y += h + Gap;
         }
+    }
+
+    /// <summary>The bottom of the first band for the stack that hides no shown button (bottom, top, lower
+    /// middle, upper middle), else of the band that hides the least button area.</summary>
+    private float ChooseBand()
+    {
+        var (_, hh) = _engine.Ui.VisibleHalfSize;
+        float height = 0f, halfWidth = 0f;
+        for (int i = 0; i < _toasts.Count; i++)
+        {
+            height += _toasts[i].background.height + (i > 0 ? Gap : 0f);
+            halfWidth = MathF.Max(halfWidth, _toasts[i].background.width * 0.5f);
+        }
+        float best = -hh + 190f, bestCover = float.MaxValue;
+        for (int c = 0; c < 4; c++)
+        {
+            float bottom = c switch
+            {
+                0 => -hh + 190f,
+                1 => hh - 150f - height,
+                2 => -hh * 0.3f - height * 0.5f,
+                _ => hh * 0.25f - height * 0.5f,
+            };
+            float cover = ButtonAreaUnder(-halfWidth, bottom, halfWidth, bottom + height);
+            if (cover <= 0f) return bottom;
+            if (cover < bestCover) { bestCover = cover; best = bottom; }
+        }
+        return best;
+    }
+
+    /// <summary>The area of shown buttons inside the rectangle (UI units).</summary>
+    private float ButtonAreaUnder(float x0, float y0, float x1, float y1)
+    {
+        float area = 0f;
+        var widgets = _engine.Ui.widgets;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (w.finalAlpha < 0.05f || w.GetComponent<UIButton>() is not { isEnabled: true }) continue;
+            var (min, max) = w.UiRect;
+            float ox = MathF.Min(max.X, x1) - MathF.Max(min.X, x0);
+            float oy = MathF.Min(max.Y, y1) - MathF.Max(min.Y, y0);
+            if (ox > 0f && oy > 0f) area += ox * oy;
+        }
+        return area;
     }
 
     private void Remove(int index)
@@ -178,4 +261,7 @@ public sealed class ToastLayer
 public static class Toasts
 {
     public static void Show(string text, float seconds = 3f) => Engine.Current.Ui.Toasts.Show(text, seconds);
+
+    /// <summary>A toast with the sprite <paramref name="icon"/> before its text.</summary>
+    public static void Show(string text, float seconds, string icon) => Engine.Current.Ui.Toasts.Show(text, seconds, icon);
 }

@@ -120,6 +120,13 @@ public sealed class HostProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Ends the host at once with signal 9 (no clean-up of its own runs) and waits until it is gone.</summary>
+    public void Kill9()
+    {
+        _process.Kill(); // SIGKILL on Unix
+        _process.WaitForExit();
+    }
+
     void Collect(string? line, bool standardOutput = false)
     {
         if (line is null) return;

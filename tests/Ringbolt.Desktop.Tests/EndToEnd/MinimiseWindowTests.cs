@@ -26,6 +26,8 @@ public sealed class MinimiseWindowTests : IDisposable
         using var host = HostProcess.Start(_x.Display,
             ["--data-dir", _dataDir, "--mute", "--log-level", "debug", "--seed", "5", "--frames", "36000", "--fps", "60"]);
         string window = WindowDriving.FocusedWindow(_x, host);
+        // The desktop entry's StartupWMClass names this window's class, so the desktop ties the two together.
+        Assert.Equal(window, _x.XDoTool("search", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--class", "^" + DesktopEntry.WindowClass + "$").Split('\n')[0]);
         host.WaitForLine("GameState Prepare", 30000);
         for (int attempt = 0; attempt < 6 && !host.Output.Contains("GameState Playing"); attempt++)
         {

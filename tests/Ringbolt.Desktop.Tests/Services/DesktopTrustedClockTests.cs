@@ -55,8 +55,29 @@ public sealed class DesktopTrustedClockTests : IDisposable
         _mono.Advance(7);
         Assert.Equal(last.AddSeconds(7), second.UtcNow);
 
+        // Two days back is more than a day: said once, still believed.
+        Assert.Contains("more than a day ahead of the machine's clock", Assert.Single(_log));
+
         _system.Set(Start.AddDays(1));
         Assert.Equal(Start.AddDays(1), Make().UtcNow);
+        Assert.Single(_log);
+    }
+
+    /// <summary>A record planted far in the future is said and not believed; the next reading replaces it, so it
+    /// sticks nowhere (the largest date included).</summary>
+    [Theory]
+    [InlineData(3000)]
+    [InlineData(9999)]
+    public void A_record_far_in_the_future_is_said_once_and_replaced(int year)
+    {
+        Directory.CreateDirectory(_folder.Path);
+        var planted = year == 9999 ? DateTime.MaxValue : new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.WriteAllText(FilePath, planted.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(Start, Make().UtcNow);
+        Assert.Contains("not believed", Assert.Single(_log));
+        Assert.Equal(Start.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture), File.ReadAllText(FilePath));
+        _log.Clear();
+        Assert.Equal(Start, Make().UtcNow);
         Assert.Empty(_log);
     }
 

@@ -81,8 +81,11 @@ public sealed class MailtoLinkTests
 [Collection(DesktopEngineCollection.Name)]
 public sealed class LocalGameServicesTests
 {
-    private static LocalGameServices Store(TempDataFolder folder, Log log, string player = "p1") =>
-        new(folder.Path, player, "Ann", log, () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc));
+    /// <summary>A store whose database work runs at once on the calling thread (answers still wait for a tick).</summary>
+    private static LocalGameServices Store(TempDataFolder folder, Log log, string player = "p1") => Store(folder.Path, log, player);
+
+    private static LocalGameServices Store(string folder, Log log, string player = "p1") =>
+        new(folder, player, "Ann", log, () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc), work => work());
 
     /// <summary>Signs in and lets the answer arrive (it comes on the next frame's tick, not at once).</summary>
     private static void SignIn(LocalGameServices s)
@@ -180,23 +183,173 @@ public sealed class LocalGameServicesTests
         Assert.False(host.Engine.Ui.Modals.IsOpen);
     }
 
+    /// <summary>Files SQLite itself calls corrupt or not a database, and files of another layout: each is set aside
+    /// whole (never over an earlier set-aside copy) with one log line, and a fresh board takes the report.</summary>
+    public static TheoryData<string, Action<string>> NotOurs() => new()
+    {
+        { "not a database", path => File.WriteAllText(path, "this is not a database at all") },
+        { "header then garbage", path => File.WriteAllText(path, "SQLite format 3\0 and then garbage that breaks every page of it ................................") },
+        { "another program's tables", path => Sql(path, "CREATE TABLE best_score(name TEXT, points INTEGER); INSERT INTO best_score VALUES ('x', 3);") },
+        { "a FIFO", path => { using var p = Process.Start("mkfifo", path); p.WaitForExit(); } },
+        { "a newer layout", path => Sql(path, "CREATE TABLE player(id TEXT PRIMARY KEY, name TEXT NOT NULL, created_utc TEXT NOT NULL); PRAGMA user_version = 7;") },
+        { "a damaged page", path =>
+            {
+                Sql(path, "CREATE TABLE t(x TEXT); " + string.Concat(Enumerable.Range(0, 200).Select(i => $"INSERT INTO t VALUES ('{new string('a', 500)}{i}');")));
+                var bytes = File.ReadAllBytes(path);
+                for (int i = 4096 + 8; i < 4096 + 200; i++) bytes[i] = 0xFF; // the second page's header and cell pointers
+                File.WriteAllBytes(path, bytes);
+            } },
+    };
+
+    static void Sql(string path, string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     [Theory]
-    [InlineData("this is not a database at all")]
-    [InlineData("SQLite format 3\0 and then garbage that breaks every page of it .................................")]
-    public void An_unreadable_database_is_set_aside_with_one_log_line_and_a_fresh_one_started(string content)
+    [MemberData(nameof(NotOurs))]
+    public void A_file_that_is_not_our_database_is_set_aside_under_a_name_never_taken_and_a_fresh_board_started(string what, Action<string> plant)
     {
         using var folder = new TempDataFolder("standin", create: true);
         string path = Path.Combine(folder.Path, LocalGameServices.FileName);
-        File.WriteAllText(path, content);
+        plant(path);
+        bool fifo = what == "a FIFO";
+        byte[] original = fifo ? [] : File.ReadAllBytes(path);
+        // Something already holds the first set-aside name of this second (a set-aside moments ago): it stays.
+        string taken = path + ".corrupt-20261223-200000";
+        File.WriteAllText(taken, "an earlier set-aside copy");
         var log = new Log();
         using var s = Store(folder, log);
         SignIn(s);
         s.ReportScore(4, "board", _ => { });
         s.Tick();
         Assert.Equal(4, Assert.Single(s.Top("board")).Score);
-        var aside = Directory.GetFiles(folder.Path, LocalGameServices.FileName + ".corrupt-*");
-        Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal("an earlier set-aside copy", File.ReadAllText(taken));
+        string aside = taken + "-2";
+        if (fifo) Assert.True(File.Exists(aside));
+        else Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Single(log.Lines, l => l.Message.Contains("set aside"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("skipped"));
+    }
+
+    /// <summary>A healthy file that cannot be used right now (another program holds its lock; a folder where the
+    /// file would go) is left exactly as it is: the board is skipped for this launch with one line.</summary>
+    [Theory]
+    [InlineData("locked by another program")]
+    [InlineData("a folder in its place")]
+    [InlineData("on a full disk")]
+    public void A_database_that_is_busy_or_cannot_be_opened_is_kept_and_the_board_skipped_with_one_line(string what)
+    {
+        using var disk = what == "on a full disk" ? FullDisk.TryMount() : null;
+        if (what == "on a full disk" && disk is null) return; // mounting needs root
+        using var temp = new TempDataFolder("standin", create: true);
+        string folder = disk is null ? temp.Path : Directory.CreateDirectory(Path.Combine(disk.Path, "data")).FullName;
+        string path = Path.Combine(folder, LocalGameServices.FileName);
+        SqliteConnection? holder = null;
+        if (what == "a folder in its place") Directory.CreateDirectory(path);
+        else if (what == "on a full disk")
+        {
+            using (var first = Store(folder, new Log(), "p0")) { SignIn(first); first.ReportScore(9, "board", _ => { }); first.Tick(); }
+            SqliteConnection.ClearAllPools();
+            disk!.Fill();
+        }
+        else
+        {
+            using (var first = Store(folder, new Log(), "p0")) { SignIn(first); first.ReportScore(9, "board", _ => { }); first.Tick(); }
+            holder = new SqliteConnection($"Data Source={path};Pooling=False");
+            holder.Open();
+            using var cmd = holder.CreateCommand();
+            cmd.CommandText = "BEGIN EXCLUSIVE";
+            cmd.ExecuteNonQuery();
+        }
+        byte[]? before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        try
+        {
+            var log = new Log();
+            using var s = Store(folder, log);
+            bool? signedIn = null;
+            s.Activate();
+            s.Authenticate(ok => signedIn = ok);
+            s.Tick();
+            Assert.False(signedIn);
+            bool? reported = null;
+            s.ReportScore(12, "board", ok => reported = ok);
+            s.Tick();
+            Assert.False(reported);
+            Assert.True(s.Unavailable);
+            Assert.Single(log.Lines, l => l.Message.Contains("skipped until the next launch"));
+            Assert.Empty(Directory.GetFileSystemEntries(folder, LocalGameServices.FileName + ".corrupt-*"));
+            if (before is not null) Assert.Equal(before, File.ReadAllBytes(path));
+            else Assert.True(Directory.Exists(path));
+        }
+        finally
+        {
+            holder?.Dispose();
+            disk?.Free();
+        }
+        if (holder is not null || disk is not null)
+        {
+            // Next launch, lock gone: the old scores are all there.
+            using var later = Store(folder, new Log());
+            SignIn(later);
+            Assert.Equal(9, Assert.Single(later.Top("board")).Score);
+        }
+    }
+
+    [Theory]
+    [InlineData(11, true)]    // corrupt
+    [InlineData(26, true)]    // not a database
+    [InlineData(779, true)]   // corrupt (virtual table), an extended code of 11
+    [InlineData(5, false)]    // busy
+    [InlineData(6, false)]    // locked
+    [InlineData(13, false)]   // full
+    [InlineData(14, false)]   // cannot open
+    [InlineData(8, false)]    // read-only
+    [InlineData(10, false)]   // I/O error
+    [InlineData(266, false)]  // I/O error while reading
+    [InlineData(3338, false)] // I/O error on fsync
+    public void Only_corrupt_or_not_a_database_counts_as_a_bad_file(int code, bool bad) =>
+        Assert.Equal(bad, LocalGameServices.MeansBadFile(code));
+
+    /// <summary>Signing in and the first open happen on the services' worker: the frame that asks returns at once,
+    /// even while another program holds the file's lock, and the answer comes once the lock is gone.</summary>
+    [Fact]
+    public void Opening_happens_away_from_the_frame_that_asks()
+    {
+        using var folder = new TempDataFolder("standin", create: true);
+        string path = Path.Combine(folder.Path, LocalGameServices.FileName);
+        var queued = new List<Action>();
+        var log = new Log();
+        using (var manual = new LocalGameServices(folder.Path, "p1", "Ann", log, () => DateTime.UtcNow, queued.Add))
+        {
+            bool? answer = null;
+            manual.Activate();
+            manual.Authenticate(ok => answer = ok);
+            manual.Tick();
+            Assert.Null(answer);
+            Assert.False(File.Exists(path), "nothing was opened by the asking thread");
+            foreach (var job in queued.ToArray()) job();
+            manual.Tick();
+            Assert.True(answer);
+        }
+
+        using var holder = new SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        using (var cmd = holder.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE"; cmd.ExecuteNonQuery(); }
+        using var real = new LocalGameServices(folder.Path, "p1", "Ann", log, () => DateTime.UtcNow);
+        bool? signedIn = null;
+        real.Activate();
+        real.Authenticate(ok => signedIn = ok);
+        // Had the calling thread opened the file it would have waited out the lock and given the board up.
+        holder.Dispose();
+        real.WaitForPendingWork(TimeSpan.FromSeconds(30));
+        real.Tick();
+        Assert.True(signedIn);
+        Assert.False(real.Unavailable);
     }
 }
 
@@ -258,6 +411,67 @@ public sealed class PicturesShareTests
             path => picturesExists && path == "/home/ann/Pictures");
         Assert.Equal(expected, found);
     }
+
+    /// <summary>A real full disk (a tiny file system, filled): the toast says the picture was not shared and the
+    /// pictures folder holds no cut-off picture and no temporary file.</summary>
+    [Fact]
+    public void On_a_full_disk_nothing_half_written_is_left_in_the_pictures_folder()
+    {
+        using var disk = FullDisk.TryMount();
+        if (disk is null) return; // mounting needs root
+        using var folder = new TempDataFolder("standin", create: true);
+        string picture = Path.Combine(folder.Path, "screenshot.png");
+        File.WriteAllBytes(picture, new byte[200_000]);
+        string pictures = Path.Combine(disk.Path, "Pictures");
+        Directory.CreateDirectory(pictures);
+        disk.Fill();
+        var toasts = new List<string>();
+        var share = new PicturesShare(() => pictures, _ => true, toasts.Add, new Log(), () => new DateTime(2026, 12, 23, 21, 0, 0));
+        share.Share(picture, "", "hi");
+        Assert.StartsWith("Picture not shared: could not save the picture", Assert.Single(toasts));
+        Assert.Empty(Directory.GetFileSystemEntries(pictures));
+
+        disk.Free();
+        share.Share(picture, "", "hi");
+        Assert.Equal(200_000, new FileInfo(share.Last!.Value.SavedPicture!).Length);
+    }
+
+    /// <summary>Something that is not a regular file where a file is read (the user-dirs file, the picture itself)
+    /// is never read: a FIFO there would hold the game up for ever.</summary>
+    [Theory]
+    [InlineData("user-dirs")]
+    [InlineData("picture")]
+    public async Task A_fifo_where_a_file_is_read_never_holds_up_the_share(string where)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempDataFolder("standin", create: true);
+        string config = Path.Combine(folder.Path, "config");
+        Directory.CreateDirectory(config);
+        string picture = Path.Combine(folder.Path, "screenshot.png");
+        if (where == "user-dirs") File.WriteAllBytes(picture, [1, 2, 3]);
+        string fifo = where == "user-dirs" ? Path.Combine(config, "user-dirs.dirs") : picture;
+        using (var p = Process.Start("mkfifo", fifo)) p.WaitForExit();
+        string data = Path.Combine(folder.Path, "data");
+        var toasts = new List<string>();
+        var share = new PicturesShare(() => PicturesShare.PicturesFolder(data), _ => true, toasts.Add, new Log(),
+            () => new DateTime(2026, 12, 23, 21, 0, 0));
+        // The runtime's own lookup of the pictures folder reads the user-dirs file under these.
+        var saved = new[] { "HOME", "XDG_CONFIG_HOME", "XDG_PICTURES_DIR" }.ToDictionary(n => n, System.Environment.GetEnvironmentVariable);
+        System.Environment.SetEnvironmentVariable("HOME", folder.Path);
+        System.Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+        System.Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
+        try
+        {
+            // A blocked read never returns: the wait's time-out fails the test instead of hanging it.
+            await Task.Run(() => share.Share(picture, "", "hi")).WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            foreach (var (name, value) in saved) System.Environment.SetEnvironmentVariable(name, value);
+        }
+        if (where == "user-dirs") Assert.Equal(data, Path.GetDirectoryName(share.Last!.Value.SavedPicture));
+        else Assert.StartsWith("Picture not shared", Assert.Single(toasts));
+    }
 }
 
 [Collection(DesktopEngineCollection.Name)]
@@ -316,19 +530,56 @@ public sealed class NativeToolsTests
     }
 
     [Theory]
-    [InlineData("support@ringbolt.example.com", true, "Opening your mail app")]
-    [InlineData("support@ringbolt.example.com", false, "Could not open a mail app")]
-    [InlineData("x@example.com?bcc=y@example.com", true, "not valid")]
-    public void The_mail_composer_opens_a_checked_address_and_says_when_it_could_not(string to, bool opens, string toast)
+    // address, the mail handler started, the clipboard took the address, what the toast must say
+    [InlineData("support@ringbolt.example.com", true, true, "Asked your mail app to write to support@ringbolt.example.com\n(the address is on the clipboard)")]
+    [InlineData("support@ringbolt.example.com", false, true, "No mail app could be opened. Write to support@ringbolt.example.com\n(the address is on the clipboard)")]
+    [InlineData("support@ringbolt.example.com", false, false, "No mail app could be opened. Write to support@ringbolt.example.com")]
+    [InlineData("x@example.com?bcc=y@example.com", true, true, "Could not open a mail: the address is not valid")]
+    public void The_mail_composer_opens_a_checked_address_and_says_what_happened(string to, bool opens, bool copies, string toast)
     {
         var opened = new List<string>();
         var toasts = new List<string>();
-        var tools = new DesktopNativeTools(() => 0, url => { opened.Add(url); return opens; }, (t, _) => toasts.Add(t), new Log());
+        var copied = new List<string>();
+        var tools = new DesktopNativeTools(() => 0, url => { opened.Add(url); return opens; }, (t, _) => toasts.Add(t), new Log())
+        {
+            ClipboardSetter = text => { copied.Add(text); return copies; },
+        };
         tools.OpenMailComposer(to, "Ringbolt Support Ticket: A", "line<br>next", true);
-        Assert.Contains(toast, Assert.Single(toasts));
+        Assert.Equal(toast, Assert.Single(toasts));
+        Assert.DoesNotContain("Opening your mail app", toasts[0]);
         if (MailtoLink.IsValidRecipient(to))
+        {
             Assert.Equal("mailto:" + to + "?subject=Ringbolt%20Support%20Ticket%3A%20A&body=line%0D%0Anext", Assert.Single(opened));
+            Assert.Equal(to, Assert.Single(copied));
+        }
         else Assert.Empty(opened);
+    }
+
+    [Theory]
+    // the opener started, the clipboard took the address, the toast
+    [InlineData(true, true, "Opening play.example.com in your browser")]
+    [InlineData(false, true, "No browser could be opened.\nThe address is on the clipboard")]
+    [InlineData(false, false, "No browser could be opened for play.example.com")]
+    public void A_web_address_the_game_opens_says_what_became_of_it(bool opens, bool copies, string toast)
+    {
+        var toasts = new List<string>();
+        var copied = new List<string>();
+        var started = new List<string>();
+        using var folder = new TempDataFolder("platform", create: true);
+        var opener = new UrlOpener(_ => { }, info => { started.Add(info.ArgumentList[^1]); return opens; });
+        var services = new DesktopPlatformServices(opener, DeviceInfo.ForThisMachine(folder.Path, _ => { }))
+        {
+            Toast = toasts.Add,
+            ClipboardSetter = t => { copied.Add(t); return copies; },
+        };
+        Assert.Equal(opens, services.OpenUrl("https://play.example.com/store/apps/details?id=x"));
+        Assert.Equal(toast, Assert.Single(toasts));
+        Assert.Equal(opens ? 0 : 1, copied.Count);
+
+        // A mail address is the mail composer's to talk about.
+        toasts.Clear();
+        services.OpenUrl("mailto:support@ringbolt.example.com");
+        Assert.Empty(toasts);
     }
 }
 
@@ -346,6 +597,7 @@ public sealed class EventsFileTests
         analytics.Profile.LogEvent("Btn\"Rate\n");
         analytics.Profile.SetAnalyticsCollectionEnabled(false);
         analytics.Profile.LogEvent("BtnRate");
+        analytics.WaitForPendingWrites(TimeSpan.FromSeconds(30));
 
         var lines = File.ReadAllLines(analytics.FilePath);
         Assert.Equal(2, lines.Length);
@@ -355,5 +607,22 @@ public sealed class EventsFileTests
         Assert.All(events, e => Assert.Equal("2026-12-23T21:00:00.000Z", e.GetProperty("utc").GetString()));
         Assert.All(events, e => Assert.Equal(analytics.SessionId, e.GetProperty("session").GetString()));
         Assert.NotEqual(analytics.SessionId, new EventsFileAnalytics(folder.Path, new Log(), () => DateTime.UtcNow).SessionId);
+    }
+
+    /// <summary>A FIFO in the file's place (which a plain append would wait on for ever) costs the caller nothing:
+    /// the line is written on the events writer, into a fresh regular file once the FIFO is moved aside.</summary>
+    [Fact]
+    public void A_fifo_in_place_of_the_file_never_holds_up_the_caller()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempDataFolder("standin", create: true);
+        string path = Path.Combine(folder.Path, EventsFileAnalytics.FileName);
+        using (var p = Process.Start("mkfifo", path)) p.WaitForExit();
+        var log = new Log();
+        using var analytics = new EventsFileAnalytics(folder.Path, log, () => DateTime.UtcNow);
+        analytics.Keyed.Event("BtnAds");
+        analytics.WaitForPendingWrites(TimeSpan.FromSeconds(30));
+        Assert.Equal("BtnAds", JsonDocument.Parse(Assert.Single(File.ReadAllLines(path))).RootElement.GetProperty("event").GetString());
+        Assert.Empty(log.Lines);
     }
 }

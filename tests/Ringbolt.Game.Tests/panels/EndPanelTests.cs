@@ -160,14 +160,17 @@ public sealed class EndPanelTests
         var keys = end.GetComponent<PanelKeys>()!;
         var share = end.shareUI!.GetComponentInChildren<UIButton>()!;
         Assert.True(share.gameObject.activeInHierarchy);
-        var visited = new HashSet<UIButton>();
-        for (int i = 0; i < keys.buttons.Count + 1 && keys.Focused != share; i++)
+        // The first arrow shows the highlight on PLAY AGAIN; from there the share button lies up and to the right:
+        // Up reaches it, or the lowest banner's button beside it, from which Right does.
+        Press(f, Key.Up);
+        Assert.Same(keys.main, keys.Focused);
+        Press(f, Key.Up);
+        if (keys.Focused != share)
         {
-            Press(f, Key.Down);
-            visited.Add(keys.Focused!);
+            Assert.True(keys.Focused!.transform.position.X < share.transform.position.X);
+            Press(f, Key.Right);
         }
         Assert.Same(share, keys.Focused);
-        Assert.All(visited, b => Assert.True(b.gameObject.activeInHierarchy));
 
         var first = f.Gm;
         Press(f, Key.Enter);

@@ -21,6 +21,8 @@ public sealed class GiftPanelTests
     private static void NextDueGift(GameFixture f)
     {
         Panel(f).CloseButton();
+        // Hours pass on the machine's clock and on the tamper-resistant one alike.
+        f.Host.UtcClock.Advance(TimeSpan.FromHours(7));
         f.Host.TrustedClock.Advance(TimeSpan.FromHours(7));
         f.Gm.endPanel!.Hide();
         Panel(f).Show();

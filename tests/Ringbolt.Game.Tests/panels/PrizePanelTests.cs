@@ -231,12 +231,16 @@ public sealed class PrizePanelTests
         f.Seconds(1f);
         Assert.Equal(2, UnlockSounds(f));
 
-        // After the second reveal the highlight is back on the main action; arrows move it both ways round.
+        // After the second reveal the highlight is back on the main action; the arrows move it to the button they
+        // point at: up to the close button (top left), down to AGAIN under it, right to SHARE, left back.
         Assert.Equal("PlayButton", keys.Focused!.gameObject.name);
         Press(Key.Up);
         Assert.Equal("CloseButton", keys.Focused!.gameObject.name);
         Press(Key.Down);
-        Press(Key.Down);
+        Assert.Equal("AgainButton", keys.Focused!.gameObject.name);
+        Press(Key.Right);
+        Assert.Equal("ShareButton", keys.Focused!.gameObject.name);
+        Press(Key.Left);
         Assert.Equal("AgainButton", keys.Focused!.gameObject.name);
         Press(Key.Escape);
         Assert.False(panel.gameObject.activeSelf);

@@ -99,8 +99,9 @@ public sealed class FreeGiftTimerTests
             clock.Advance(TimeSpan.FromSeconds(1));
             Assert.Equal(TimeSpan.Zero, gm.GetTimeToNextSpin());
         }
-        // Nothing caps the time past due.
+        // Nothing caps the time past due (days pass on the machine's clock too).
         clock.Advance(TimeSpan.FromDays(3));
+        f.Host.UtcClock.Advance(TimeSpan.FromDays(3) + TimeSpan.FromMinutes(waits.Sum()));
         Assert.Equal(-TimeSpan.FromDays(3), gm.GetTimeToNextSpin());
     }
 

@@ -203,6 +203,42 @@ public sealed class ServiceFacadeTests
         Assert.Equal(new[] { "keyed BtnAds", "profile BtnAds" }, fakes.Analytics.Calls.Where(c => c.EndsWith(" BtnAds")));
     }
 
+    [Theory]
+    // best before/now, coins before/now, runs before/now → achievements unlocked by that run
+    [InlineData(0, 3, 0, 10, 0, 1, "ringbolt.first_gate")]
+    [InlineData(3, 12, 0, 0, 4, 5, "ringbolt.score_10")]
+    [InlineData(9, 60, 490, 505, 24, 25, "ringbolt.score_10 ringbolt.score_25 ringbolt.score_50 ringbolt.coins_500 ringbolt.runs_25")]
+    [InlineData(12, 12, 600, 640, 30, 31, "")]       // everything already reached: nothing new
+    [InlineData(0, 0, 0, 0, 0, 1, "")]
+    public void A_run_unlocks_exactly_the_achievements_whose_goal_it_crossed(int bestBefore, int bestNow, int coinsBefore,
+        int coinsNow, int runsBefore, int runsNow, string ids)
+    {
+        var got = GameAchievements.JustUnlocked(bestBefore, bestNow, coinsBefore, coinsNow, runsBefore, runsNow).Select(a => a.id);
+        Assert.Equal(ids, string.Join(" ", got));
+    }
+
+    [Fact]
+    public void An_achievement_unlocked_by_a_run_says_so_in_a_toast_with_its_icon_once()
+    {
+        var (f, _) = Run();
+        using var run = f;
+        var toasts = f.Engine.Ui.Toasts;
+        f.StartRun();
+        f.PassGate();
+        f.Crash();
+        var first = GameAchievements.Find("ringbolt.first_gate")!;
+        Assert.Equal(1, toasts.Count);
+        Assert.Equal(GameAchievements.UnlockedText(first), toasts.TextAt(0));
+        Assert.Equal(GameAchievements.IconOf(first.kind), toasts.IconAt(0));
+
+        f.Seconds(6f);
+        f.Reload();
+        f.StartRun();
+        f.PassGate();
+        f.Crash();
+        Assert.Equal(0, toasts.Count);
+    }
+
     [Fact]
     public void The_games_achievements_are_reported_at_the_end_of_a_run_only_when_they_moved()
     {

@@ -154,6 +154,32 @@ public sealed class ScreenshotTests
         }
     }
 
+    /// <summary>A record grown to 300,000 names (half of them repeats) is read only as far as its bound, in one pass,
+    /// and written back small: the next start meets a record of at most a few hundred distinct names.</summary>
+    [Fact]
+    public void A_huge_record_is_read_within_its_bound_and_written_back_small()
+    {
+        using var data = new TempDataFolder();
+        File.WriteAllBytes(Path.Combine(data.Path, "screenshot.png"), new byte[] { 7 });
+        string record = Path.Combine(data.Path, ScreenshotFiles.RecordFileName);
+        File.WriteAllLines(record, new[] { "screenshot.png" }.Concat(Enumerable.Range(0, 300_000).Select(i => $"old-{i % 150_000}.png")));
+
+        using var f = new GameFixture(new RunOptions
+        {
+            DataFolder = data.Path,
+            BeforeLoad = _ => new GameObject("Polaroid").AddComponent<CaptureCam>(),
+        });
+        Assert.False(File.Exists(Path.Combine(data.Path, "screenshot.png")));
+        ScreenshotFiles.WriteCapture("polaroid.png", new Texture2D(4, 4, TextureFormat.RGB24));
+        ScreenshotFiles.WaitForPendingWrites();
+
+        var names = File.ReadAllLines(record);
+        Assert.InRange(names.Length, 1, ScreenshotFiles.MaxRecordNames);
+        Assert.Equal(names.Length, names.Distinct().Count());
+        Assert.Equal("polaroid.png", names[^1]);
+        Assert.True(new FileInfo(record).Length <= ScreenshotFiles.MaxRecordBytes);
+    }
+
     [Fact]
     public void Each_capture_lets_the_previous_target_go_and_shows_its_picture()
     {

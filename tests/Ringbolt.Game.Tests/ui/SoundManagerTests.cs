@@ -257,3 +257,50 @@ public sealed class SoundManagerTests
         Assert.False(f.Audio.IsPlaying(sm.AudioSource));
     }
 }
+
+/// <summary>The music and effects volumes of the settings panel: each scales its share of the mix at once, in
+/// steps, is kept across a restart, and leaves the sound switch as it is.</summary>
+[Collection(GameCollection.Name)]
+public sealed class VolumeTests
+{
+    [Fact]
+    public void The_settings_panels_volumes_scale_the_mix_in_steps_and_leave_the_sound_switch_alone()
+    {
+        using var host = ShippedScene.Load();
+        var all = new List<VolumeSlider>();
+        GameManager.Instance!.settingPanel!.gameObject.GetComponentsInChildren(all, includeInactive: true);
+        var music = all.Single(s => !s.effects);
+        var effects = all.Single(s => s.effects);
+        Assert.True(SoundManager.Instance!.AudioSource.music); // the manager's source plays the music
+        Assert.Equal((1f, 1f), (host.Audio.MusicVolume, host.Audio.EffectsVolume));
+
+        for (int i = 0; i < 3; i++) music.ButtonLower();
+        for (int i = 0; i < 15; i++) effects.ButtonLower(); // stops at none
+        effects.ButtonRaise();
+        Assert.Equal(0.7f, host.Audio.MusicVolume, 5);
+        Assert.Equal(0.1f, host.Audio.EffectsVolume, 5);
+        Assert.Equal("70%", music.level!.text);
+        Assert.Equal(SoundManager.VOLUME_STEPS, music.steps.Length);
+        Assert.Equal(7, music.steps.Count(s => s.color == VolumeSlider.LitColor));
+        for (int i = 0; i < 5; i++) music.ButtonRaise(); // stops at all the way up
+        effects.ButtonLower();
+        Assert.Equal((1f, 0f), (host.Audio.MusicVolume, host.Audio.EffectsVolume));
+        Assert.Equal("OFF", effects.level!.text);
+        Assert.False(GameManager.SoundOff);
+        Assert.False(SoundManager.Instance.IsMuted());
+    }
+
+    [Fact]
+    public void The_stored_volumes_are_applied_at_the_next_start()
+    {
+        using var folder = new TempDataFolder();
+        using (var first = new GameFixture(new RunOptions { DataFolder = folder.Path }))
+        {
+            SoundManager.SetVolumeLevel(effects: false, 4);
+            SoundManager.SetVolumeLevel(effects: true, 13); // kept within the steps
+        }
+        using var second = new GameFixture(new RunOptions { DataFolder = folder.Path });
+        Assert.Equal(0.4f, second.Audio.MusicVolume, 5);
+        Assert.Equal(1f, second.Audio.EffectsVolume, 5);
+    }
+}

@@ -151,4 +151,85 @@ public class TriggerTests
         Assert.Single(car.contacts);
         Assert.True(car.transform.position.Z > gateZ);
     }
+
+    /// <summary>
+    /// A pair at rest is not tested again, so every change that can make it touch without moving either centre must
+    /// still be seen: the trigger switched on, the box grown, turned or moved through its parent, the mesh edited.
+    /// Each case starts with a long thin box beside a small one, at rest and apart (or not a trigger), for a few
+    /// frames, then changes one thing at frame 6.
+    /// </summary>
+    [Theory]
+    [InlineData("trigger switched on")]
+    [InlineData("box grown")]
+    [InlineData("box turned in place")]
+    [InlineData("parent moved")]
+    [InlineData("mesh edited")]
+    public void ChangeAtRestThatMakesAPairTouchBeginsAContact(string change)
+    {
+        using var host = new TestHost();
+        var holder = new GameObject("holder");
+        var bar = new GameObject("bar");
+        bar.transform.SetParent(holder.transform, false);
+        bar.transform.localPosition = new Vector3(0, 0, 0);
+        Collider barCol;
+        Mesh? mesh = null;
+        if (change == "mesh edited")
+        {
+            mesh = new Mesh { vertices = [new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f)] };
+            mesh.MarkChanged();
+            var m = bar.AddComponent<MeshCollider>();
+            m.sharedMesh = mesh;
+            barCol = m;
+        }
+        else
+        {
+            var b = bar.AddComponent<BoxCollider>();
+            b.size = change == "box turned in place" ? new Vector3(0.2f, 1, 6) : new Vector3(1, 1, 1);
+            barCol = b;
+        }
+        barCol.isTrigger = change != "trigger switched on";
+        var log = bar.AddComponent<ContactLog>();
+        var (other, _) = MakeTrigger("other", new Vector3(2.5f, 0, 0), Vector3.One);
+        other.isTrigger = change != "trigger switched on";
+        host.Frames(5);
+        Assert.Empty(log.contacts);
+
+        switch (change)
+        {
+            case "trigger switched on":
+                other.transform.position = new Vector3(0.5f, 0, 0);
+                host.Frames(3);
+                Assert.Empty(log.contacts);
+                other.isTrigger = true;
+                break;
+            case "box grown": ((BoxCollider)barCol).size = new Vector3(5, 1, 1); break;
+            case "box turned in place": bar.transform.localRotation = Rotations.Euler(0, 90, 0); break;
+            case "parent moved": holder.transform.position = new Vector3(1.5f, 0, 0); break;
+            case "mesh edited":
+                mesh!.vertices = [new Vector3(-2.5f, -0.5f, -0.5f), new Vector3(2.5f, 0.5f, 0.5f)];
+                mesh.MarkChanged();
+                break;
+        }
+        int at = Time.frameCount + 1;
+        host.Frames(3);
+        Assert.Equal(["other@" + at], log.contacts);
+    }
+
+    /// <summary>A box that crossed a gate within one frame touched it on the way; resting beyond it (still inside
+    /// the turned gate's bounding box) it no longer does, so coming back is a new contact.</summary>
+    [Fact]
+    public void BoxAtRestAfterASweptContactHasLeftTheGate()
+    {
+        using var host = new TestHost();
+        var (gateCol, gate) = MakeTrigger("gate", Vector3.Zero, new Vector3(4, 2, 0.2f));
+        gateCol.transform.rotation = Rotations.Euler(0, 45, 0);
+        var across = gateCol.transform.forward;
+        var (_, car) = MakeCar("car", -across);
+        host.Frames(2);
+        car.transform.position = across;                 // through the gate between two frames
+        host.Frames(4);
+        car.transform.position = Vector3.Zero;
+        host.Frames(2);
+        Assert.Equal(["car@3", "car@7"], gate.contacts);
+    }
 }

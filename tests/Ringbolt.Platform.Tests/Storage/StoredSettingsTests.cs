@@ -223,6 +223,96 @@ public class StoredSettingsTests : IDisposable
         Assert.Equal(120, reloaded.GetInt("ORVEL_COINS", -1));
     }
 
+    // Text that is not text: a byte that is not UTF-8, or an escaped lone surrogate, in a value or in a key. Each is
+    // one bad entry like any other: the file is set aside, that entry takes its default, every other key is kept.
+    public static TheoryData<string, byte[], string> BadText() => new()
+    {
+        { "byte FF in a value", Bytes("{\"version\":1,\"ints\":{\"ORVEL_COINS\":120},\"strings\":{\"CAR\":\"004\",\"NAME\":\"A", 0xFF, "B\"}}"), "\"NAME\" (not valid text)" },
+        { "cut sequence in a value", Bytes("{\"version\":1,\"ints\":{\"ORVEL_COINS\":120},\"strings\":{\"NAME\":\"", 0xC3, "\",\"CAR\":\"004\"}}"), "\"NAME\" (not valid text)" },
+        { "lone high surrogate", Bytes("{\"version\":1,\"ints\":{\"ORVEL_COINS\":120},\"strings\":{\"CAR\":\"004\",\"NAME\":\"\\ud800\"}}"), "\"NAME\" (not valid text)" },
+        { "lone low surrogate", Bytes("{\"version\":1,\"ints\":{\"ORVEL_COINS\":120},\"strings\":{\"NAME\":\"x\\udc00y\",\"CAR\":\"004\"}}"), "\"NAME\" (not valid text)" },
+        { "lone surrogate in a key", Bytes("{\"version\":1,\"ints\":{\"\\ud800\":5,\"ORVEL_COINS\":120},\"strings\":{\"CAR\":\"004\"}}"), "not valid text" },
+        { "byte FF in a key", Bytes("{\"version\":1,\"ints\":{\"ORVEL_COINS\":120},\"strings\":{\"", 0xFF, "\":\"x\",\"CAR\":\"004\"}}"), "not valid text" },
+        { "lone surrogate in a member name", Bytes("{\"version\":1,\"\\udfff\":{\"a\":[1]},\"ints\":{\"ORVEL_COINS\":120},\"strings\":{\"CAR\":\"004\"}}"), "not valid text" },
+    };
+
+    private static byte[] Bytes(string head, byte odd, string tail) => [.. Encoding.UTF8.GetBytes(head), odd, .. Encoding.UTF8.GetBytes(tail)];
+    private static byte[] Bytes(string all) => Encoding.UTF8.GetBytes(all);
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void TextThatIsNotTextIsOneBadEntryAndEveryOtherKeyIsKept(string what, byte[] content, string named)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.WriteAllBytes(_path, content);
+
+        var settings = new StoredSettings(_path, _log);
+
+        Assert.True(settings.GetInt("ORVEL_COINS", -1) == 120, what);
+        Assert.Equal("004", settings.GetString("CAR", "absent"));
+        Assert.Equal("absent", settings.GetString("NAME", "absent"));
+        var warning = Assert.Single(_log.Lines);
+        Assert.Contains(named, warning.Message);
+        Assert.Equal(content, File.ReadAllBytes(_path + ".corrupt-1"));
+        settings.Save();
+        _log.ClearLines();
+        var reloaded = new StoredSettings(_path, _log);
+        Assert.Empty(_log.Lines);
+        Assert.Equal(120, reloaded.GetInt("ORVEL_COINS", -1));
+    }
+
+    // A file of many megabytes because of unknown values (a newer build's, or junk): every known key is kept and,
+    // since nothing known was wrong, the file is neither set aside nor reported.
+    public static TheoryData<string, int> HugeUnknownValues() => new()
+    {
+        { "string before the keys", 0 },
+        { "string after the keys", 1 },
+        { "nested arrays before the keys", 2 },
+        { "unknown key's object inside ints", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeUnknownValues))]
+    public void HugeUnknownValuesNeverCostAKnownKey(string what, int shape)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        string huge = new('x', 6 << 20);
+        string nested = string.Concat(Enumerable.Repeat("[1,[2,[\"" + new string('y', 1000) + "\"]]],", 6000)) + "0";
+        string keys = "\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":9},\"strings\":{\"CAR\":\"004\"}";
+        string content = shape switch
+        {
+            0 => $"{{\"version\":1,\"junk\":\"{huge}\",{keys}}}",
+            1 => $"{{\"version\":1,{keys},\"junk\":\"{huge}\"}}",
+            2 => $"{{\"version\":1,\"junk\":[{nested}],{keys}}}",
+            _ => $"{{\"version\":1,\"ints\":{{\"ORVEL_COINS\":120,\"HIGHSCORE\":9}},\"extra\":{{\"a\":[{nested}]}},\"strings\":{{\"CAR\":\"004\"}}}}",
+        };
+        File.WriteAllText(_path, content);
+        Assert.True(new FileInfo(_path).Length > 4 << 20);
+
+        var settings = new StoredSettings(_path, _log);
+
+        Assert.True(settings.GetInt("ORVEL_COINS", -1) == 120, what);
+        Assert.Equal(9, settings.GetInt("HIGHSCORE", -1));
+        Assert.Equal("004", settings.GetString("CAR", "absent"));
+        Assert.Empty(_log.Lines);
+        Assert.False(File.Exists(_path + ".corrupt-1"));
+    }
+
+    // The line says what happened to each entry: an integer beyond the range is kept at its end, not defaulted.
+    [Theory]
+    [InlineData("{\"ints\":{\"ORVEL_COINS\":4294967296,\"HIGHSCORE\":9}}", "beyond the 32-bit range: \"ORVEL_COINS\" (kept at 2147483647)", "take their default")]
+    [InlineData("{\"ints\":{\"ORVEL_COINS\":4294967296,\"HIGHSCORE\":9.5}}", "bad entries: \"HIGHSCORE\" (not a 32-bit integer), which take their defaults, and entries beyond the 32-bit range: \"ORVEL_COINS\" (kept at 2147483647)", "those take their defaults")]
+    [InlineData("{\"ints\":{\"ORVEL_COINS\":120,\"HIGHSCORE\":9.5}}", "bad entries: \"HIGHSCORE\" (not a 32-bit integer); moved to", "kept at")]
+    public void TheLineSaysWhatHappenedToEachEntry(string content, string says, string neverSays)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        File.WriteAllText(_path, content);
+        _ = new StoredSettings(_path, _log);
+        var line = Assert.Single(_log.Lines).Message;
+        Assert.Contains(says, line);
+        Assert.DoesNotContain(neverSays, line);
+    }
+
     [Fact]
     public void AByteOrderMarkIsReadAsPlainText()
     {

@@ -170,6 +170,75 @@ public class ToastTests
         }
     }
 
+    /// <summary>A shown button of 300 x 110 UI units centred at <paramref name="centre"/>.</summary>
+    private static (float x0, float y0, float x1, float y1) PlaceButton(Vector2 centre, bool shown = true)
+    {
+        var go = new GameObject("Button");
+        go.transform.position = new Vector3(centre, 0);
+        var sprite = go.AddComponent<UISprite>();
+        sprite.width = 300;
+        sprite.height = 110;
+        go.AddComponent<UIButton>();
+        go.SetActive(shown);
+        return (centre.X - 150, centre.Y - 55, centre.X + 150, centre.Y + 55);
+    }
+
+    private static (float x0, float y0, float x1, float y1) ToastBox(ToastLayer toasts, TestHost host)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var w in host.Engine.Ui.widgets)
+        {
+            if (w is not UISprite s || s.spriteName != ModalStyle.ToastSprite) continue;
+            var (min, max) = s.UiRect;
+            x0 = MathF.Min(x0, min.X); y0 = MathF.Min(y0, min.Y); x1 = MathF.Max(x1, max.X); y1 = MathF.Max(y1, max.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    private static bool Overlap((float x0, float y0, float x1, float y1) a, (float x0, float y0, float x1, float y1) b) =>
+        a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
+
+    [Theory]
+    // Buttons where the stack would stand (UI centres), and whether the stack may stay at the bottom.
+    [InlineData(new float[0], true)]
+    [InlineData(new[] { 0f, -410f }, false)]                 // a button across the bottom band (PLAY AGAIN)
+    [InlineData(new[] { 0f, -410f, 0f, 470f }, false)]       // ... and one across the top band
+    [InlineData(new[] { 0f, -410f, 0f, 470f, 0f, -190f }, false)]
+    public void Toasts_stand_where_they_hide_no_shown_button(float[] centres, bool staysAtBottom)
+    {
+        using var host = new TestHost();
+        new GameObject("ui").AddComponent<UIRoot>();
+        var boxes = new List<(float, float, float, float)>();
+        for (int i = 0; i < centres.Length; i += 2) boxes.Add(PlaceButton(new Vector2(centres[i], centres[i + 1])));
+        // A hidden button is no reason to move.
+        PlaceButton(new Vector2(0, 300), shown: false);
+        host.Step();
+        Toasts.Show("Picture saved to ~/Pictures/Ringbolt-2026.png", 5f);
+        host.Frames(30);
+        var toasts = host.Engine.Ui.Toasts;
+        var (_, hh) = host.Engine.Ui.VisibleHalfSize;
+        Assert.Equal(staysAtBottom, toasts.StackBottom < -hh + 200f);
+        var box = ToastBox(toasts, host);
+        foreach (var b in boxes) Assert.False(Overlap(box, b), $"the toast {box} hides the button {b}");
+    }
+
+    [Fact]
+    public void A_toast_with_an_icon_makes_room_for_it_beside_the_text()
+    {
+        using var host = new TestHost();
+        host.Step();
+        Toasts.Show("Warming Up", 4f, "icon_star");
+        Toasts.Show("Warming Up", 4f);
+        host.Step();
+        var toasts = host.Engine.Ui.Toasts;
+        Assert.Equal("icon_star", toasts.IconAt(0));
+        Assert.Null(toasts.IconAt(1));
+        var widths = new List<float>();
+        foreach (var w in host.Engine.Ui.widgets)
+            if (w is UISprite s && s.spriteName == ModalStyle.ToastSprite) widths.Add(s.width);
+        Assert.True(widths.Max() > widths.Min(), "the toast with the icon is wider");
+    }
+
     [Theory]
     [InlineData("short", 10, "short")]
     [InlineData("one two three four", 9, "one two\nthree\nfour")]

@@ -1,0 +1,66 @@
+#!/usr/bin/env bash
+# ./bench.sh --screens N: every screen against the clear-only frame in a window (N frames each, interleaved),
+# launch to the first frame through ./ringbolt against the bare window (three turns each), the shipped scene
+# headless on one core; the load average is printed beside each part. Last line:
+#   screens: worst <name> <r>x of start; run <b> B/frame; launch <r>x bare; headless <n>x real time
+set -euo pipefail
+
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+cd "$root"
+frames=$1
+load() { cut -d' ' -f1 /proc/loadavg 2>/dev/null || echo "?"; }
+
+# shellcheck source=.ci/desktop-env.sh
+. "$root/.ci/desktop-env.sh"
+if [ "$(uname -s)" = Linux ]; then
+  ringbolt_ensure_packages "${RINGBOLT_WINDOW_PACKAGES[@]}"
+  ringbolt_ensure_display
+fi
+bare="$root/out/bare"
+dotnet build bench/Ringbolt.BareWindow -c Release -o "$bare" -nologo -v quiet >/dev/null
+./ringbolt --help >/dev/null # builds the game when a source changed
+data=$(mktemp -d)
+trap 'rm -rf "$data"; ringbolt_stop_display' EXIT
+
+echo "== headless shipped scene, one core (load $(load))"
+core=()
+command -v taskset >/dev/null 2>&1 && core=(taskset -c "$(($(nproc) - 1))")
+headless_out=$("${core[@]}" dotnet run -c Release --project bench/Ringbolt.Bench -- --shipped 40000)
+printf '%s\n' "$headless_out"
+headless=$(sed -n 's/^headless: \([0-9]*\)x real time.*/\1/p' <<<"$headless_out")
+
+echo
+echo "== launch to first frame through ./ringbolt, median of 3 turns with the bare window (load $(load))"
+median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)] }'; }
+game_launch=()
+bare_launch=()
+for round in 1 2 3; do
+  line=$(dotnet "$bare/Ringbolt.BareWindow.dll" --width 540 --height 960 --frames 60 | grep '^bare launch')
+  bare_launch+=("$(sed -n 's/.*first frame \([0-9.]*\) s.*/\1/p' <<<"$line")")
+  t0=$(date +%s.%N)
+  shown=$(./ringbolt --frames 2 --mute --log-level debug --data-dir "$data/launch-$round" 2>&1 |
+    sed -n 's/.*first frame shown at unix time \([0-9.]*\).*/\1/p' | head -1)
+  game_launch+=("$(awk -v a="$shown" -v b="$t0" 'BEGIN { printf "%.3f", a - b }')")
+done
+g=$(printf '%s\n' "${game_launch[@]}" | median)
+b=$(printf '%s\n' "${bare_launch[@]}" | median)
+launch=$(awk -v g="$g" -v b="$b" 'BEGIN { printf "%.2f", g / b }')
+echo "game ${game_launch[*]} s, bare window ${bare_launch[*]} s: median $g s / $b s = ${launch}x"
+
+echo
+echo "== every screen, 540x960, $frames frames each against the clear-only frame (load $(load))"
+mkdir -p "$data/screens"
+# Coins for a prize draw, as a player who saved them up has.
+printf '{\n  "version": 1,\n  "ints": { "ORVEL_COINS": 5000 },\n  "strings": {}\n}\n' >"$data/screens/settings.json"
+out=$(RINGBOLT_BENCH_SCREENS=1 ./ringbolt --bench "$frames" --fixed-dt 0.0166667 --mute --width 540 --height 960 --data-dir "$data/screens")
+printf '%s\n' "$out"
+echo "(load $(load) after the screens)"
+
+echo
+echo "| Screen | Frame | Clear-only | Ratio to clear | Ratio to start | Bytes/frame | Drawn |"
+echo "|---|---|---|---|---|---|---|"
+sed -n 's/^screen \([^:]*\): \(.*\)mean \([0-9.]*\) ms vs clear \([0-9.]*\) ms = \([0-9.]*\)x clear, \([0-9.]*\)x start; \([0-9.]*\) B\/frame; drawn \(.*\)$/| \1 \2| \3 ms | \4 ms | \5x | \6x | \7 | \8 |/p' <<<"$out"
+echo
+worst=$(sed -n 's/^screens worst: \(.*\) of start$/\1/p' <<<"$out")
+run_bytes=$(sed -n 's/^screen run: .* \([0-9.]*\) B\/frame;.*/\1/p' <<<"$out")
+echo "screens: worst ${worst} of start; run ${run_bytes} B/frame; launch ${launch}x bare; headless ${headless}x real time"
