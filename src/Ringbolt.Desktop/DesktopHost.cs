@@ -246,6 +246,7 @@ public sealed class DesktopHost : IDisposable
             if (HostHooks.Watching)
             {
                 stepped?.Advance();
+                _renderer!.SkipUnchanged = _renderer.SkipAll = false;
                 Raylib.BeginDrawing();
                 bool open = WatchFrame(dt);
                 bool lastWatch = _options.Frames is int watchLimit && frame >= watchLimit;
