@@ -72,6 +72,13 @@ public static class HostHooks
     /// <summary>The message the end panel's video button sends.</summary>
     public const string VideoButton = nameof(Game.EndPanel.ButtonAds);
 
+    /// <summary>Puts a button the host added to a panel (the settings panel's SHARED BOARD) in that panel's key order,
+    /// last, so keys reach it as they reach the panel's own.</summary>
+    public static void OfferToKeys(GameObject panel, UIButton button)
+    {
+        if (panel.GetComponent<PanelKeys>() is { } keys && !keys.buttons.Contains(button)) keys.buttons.Add(button);
+    }
+
     /// <summary>The message a game button sends when tapped; null for a button that sends none.</summary>
     public static string? ButtonMessage(UIButton button) => button.GetComponent<ButtonOnClick>()?.message;
 
