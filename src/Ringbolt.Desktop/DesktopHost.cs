@@ -61,6 +61,7 @@ public sealed class DesktopHost : IDisposable
     int _screenHeight;
     bool _focused = true;
     DataFolderLock? _folderLock;
+    readonly NativeHeap _nativeHeap = new();
     bool _minimised;
     string _stateDir = "";
 
@@ -431,6 +432,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _outside?.Tick();
+        _nativeHeap.Tick(_clock.Elapsed.TotalSeconds);
         _board?.Update();
         if (_options.Screen is string screen && _outside is not null) ScreenPreview.Step(engine, _outside, screen);
         if (_autoplay is not null) _autoplay.Feed(engine, dt);
