@@ -52,7 +52,7 @@ echo "== every screen, 540x960, $frames frames each against the clear-only frame
 mkdir -p "$data/screens"
 # Coins for a prize draw, as a player who saved them up has.
 printf '{\n  "version": 1,\n  "ints": { "ORVEL_COINS": 5000 },\n  "strings": {}\n}\n' >"$data/screens/settings.json"
-out=$(RINGBOLT_BENCH_SCREENS=1 ./ringbolt --bench "$frames" --fixed-dt 0.0166667 --mute --width 540 --height 960 --data-dir "$data/screens")
+out=$(RINGBOLT_BENCH_SCREENS=1 ./ringbolt --bench "$frames" --fixed-dt 0.0166667 --seed "${RINGBOLT_BENCH_SEED:-11}" --mute --width 540 --height 960 --data-dir "$data/screens")
 printf '%s\n' "$out"
 echo "(load $(load) after the screens)"
 

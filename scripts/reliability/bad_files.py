@@ -38,7 +38,12 @@ def spoil_settings(raw):
 
 
 def mkfifo(name):
-    return lambda data: os.mkfifo(os.path.join(data, name))
+    def plant(data):
+        path = os.path.join(data, name)
+        if os.path.exists(path):
+            os.remove(path)
+        os.mkfifo(path)
+    return plant
 
 
 def symlink(name):
@@ -53,7 +58,8 @@ def symlink(name):
 def outside_untouched(name):
     def check(data, out):
         with open(os.path.join(os.path.dirname(data), "outside-" + name)) as f:
-            return f.read() == "the player's own file\n"
+            untouched = f.read() == "the player's own file\n"
+        return untouched and not os.path.islink(os.path.join(data, name))
     return check
 
 
@@ -77,9 +83,12 @@ def said(pattern):
 
 
 def events_whole(data, out):
+    """The events file is a regular file (never read here otherwise: a FIFO would block) whose lines are whole."""
     path = os.path.join(data, "events.jsonl")
+    if os.path.islink(path) or not os.path.isfile(path):
+        return False
     lines = open(path, "rb").read().split(b"\n")
-    return os.path.isfile(path) and not os.path.islink(path) and all(l.count(b'"utc"') <= 1 for l in lines)
+    return len(lines) > 1 and all(l.count(b'"utc"') <= 1 for l in lines)
 
 
 BIG = b'{"version":1,"junk":"' + b"x" * (6 << 20) + b'","ints":{"ORVEL_COINS":777,"HIGHSCORE":12}}'
@@ -118,6 +127,10 @@ def run_case(x, root, name, plant, check):
     elif plant is not None:
         plant(data)
     args = ["--data-dir", data, "--mute", "--frames", "120", "--log-level", "debug"]
+    if name.startswith("events") or name.startswith("lock"):
+        # Three runs played by the autoplayer, whose end-panel video button writes events (seed 3 presses it).
+        args = ["--data-dir", data, "--mute", "--log-level", "debug", "--autoplay", "3", "--seed", "3",
+                "--fixed-dt", "0.0166667", "--fps", "1000"]
     if name.startswith("user-dirs"):
         args += ["--screen", "share", "--frames", "240"]
     started = time.monotonic()

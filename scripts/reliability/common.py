@@ -6,11 +6,15 @@ import os
 import random
 import re
 import shutil
+import signal
 import subprocess
 import sys
 import tempfile
 import threading
 import time
+
+# A polite kill (a time limit's SIGTERM) ends the script through its clean-up, so no game or Xvfb is left behind.
+signal.signal(signal.SIGTERM, lambda *_: sys.exit(143))
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 HOST_DLL = os.path.join(ROOT, "out", "ringbolt", "Ringbolt.dll")
@@ -40,18 +44,23 @@ class XServer:
     """A private Xvfb on a free display number, stopped on exit."""
 
     def __init__(self, width=540, height=960):
-        for n in range(70, 120):
-            if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
-                self.display = f":{n}"
-                break
-        else:
-            raise SystemExit("no free X display number")
-        self.proc = subprocess.Popen(["Xvfb", self.display, "-screen", "0", f"{width + 200}x{height + 200}x24",
-                                      "-nolisten", "tcp"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        for _ in range(100):
-            if os.path.exists(f"/tmp/.X11-unix/X{self.display[1:]}"):
-                break
-            time.sleep(0.05)
+        # Xvfb picks a free display number itself and writes it once it accepts clients (-displayfd): no race with
+        # other programs starting servers at the same moment.
+        read_end, write_end = os.pipe()
+        self.proc = subprocess.Popen(["Xvfb", "-displayfd", str(write_end), "-screen", "0",
+                                      f"{width + 200}x{height + 200}x24", "-nolisten", "tcp"],
+                                     stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, pass_fds=(write_end,))
+        os.close(write_end)
+        number = b""
+        with os.fdopen(read_end, "rb") as pipe:
+            while not number.endswith(b"\n"):
+                chunk = pipe.read(1)
+                if not chunk:
+                    break
+                number += chunk
+        if not number.strip():
+            raise SystemExit("Xvfb did not start")
+        self.display = ":" + number.decode().strip()
         self.env = dict(os.environ, DISPLAY=self.display)
 
     def xdotool(self, *args, check=False):

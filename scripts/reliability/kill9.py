@@ -95,12 +95,23 @@ def other_files(data):
             if line.count(b'"utc"') > 1:
                 problems.append("events.jsonl: two events merged in one line")
                 break
-    for name in os.listdir(data):
-        if name.endswith(".rbreplay"):
-            why = replay_problem(os.path.join(data, name))
-            if why:
-                problems.append(f"{name}: {why}")
+    for folder in (data, os.path.join(data, "replays")):
+        if not os.path.isdir(folder):
+            continue
+        for name in os.listdir(folder):
+            if name.endswith(".rbreplay"):
+                why = replay_problem(os.path.join(folder, name))
+                if why:
+                    problems.append(f"{name}: {why}")
     return problems
+
+
+def replay_files(data):
+    found = []
+    for folder in (data, os.path.join(data, "replays")):
+        if os.path.isdir(folder):
+            found += [os.path.join(folder, f) for f in os.listdir(folder)]
+    return found
 
 
 def main():
@@ -195,9 +206,10 @@ def main():
             if round_no % 25 == 0:
                 print(f"{round_no} kills: broken {broken}, went back {went_back}, "
                       f"coins lost in memory max {max(lost_in_memory, default=0)}", flush=True)
-        aside = len([f for f in os.listdir(data) if ".corrupt-" in f])
-        stale = len([f for f in os.listdir(data) if f.endswith(".partial")])
-        replays = len([f for f in os.listdir(data) if f.endswith(".rbreplay")])
+        everything = [os.path.join(data, f) for f in os.listdir(data)] + replay_files(data)
+        aside = len([f for f in everything if ".corrupt-" in f])
+        stale = len([f for f in everything if f.endswith(".partial")])
+        replays = len([f for f in everything if f.endswith(".rbreplay")])
         print(f"RESULT kills={kills} driver={'--autoplay' if autoplay else 'xdotool taps'} "
               f"aimed_random={aimed['random']} aimed_start_up={aimed['start-up']} aimed_run_end={aimed['run end']} "
               f"broken={broken} went_back={went_back} set_aside={aside} stale_temp_files={stale} stale_locks={stale_locks} "

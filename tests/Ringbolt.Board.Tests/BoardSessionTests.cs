@@ -25,7 +25,7 @@ public sealed class BoardSessionTests(PgCluster pg) : IDisposable
 
     private static async Task Frames(BoardSession session, Func<bool> until)
     {
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < 3000; i++)
         {
             if (until()) return;
             session.Update();
@@ -72,6 +72,46 @@ public sealed class BoardSessionTests(PgCluster pg) : IDisposable
         Assert.Null(game.Provider!());
         game.Crash(TestRuns.Make(null).Bytes, 1);
         Assert.Equal("Not ranked: no ticket from the board when the run started", session.RunStatus);
+    }
+
+    [Fact]
+    public async Task An_upload_that_found_the_server_down_is_sent_again_and_ranked_once_it_is_back()
+    {
+        var db = pg.NewDatabase();
+        var clock = new ManualClock();
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        BoardConfig OnPort(BoardConfig c) => new()
+        {
+            ConnectionString = c.ConnectionString, Urls = $"http://127.0.0.1:{port}", Clock = c.Clock, Workers = 1,
+            TicketSeeds = c.TicketSeeds, UploadWait = c.UploadWait,
+        };
+        var game = new FakeGame();
+        var log = new Log();
+        using var client = new BoardClient(new Uri($"http://127.0.0.1:{port}"), TimeSpan.FromSeconds(3));
+        using var session = new BoardSession(client, game, new BoardSettings { Name = "Ria" }, _dataDir, log);
+        TestRun run;
+        await using (var first = await BoardServer.StartAsync(db, OnPort, clock))
+        {
+            await Frames(session, () => session.Identity is not null);
+            game.RunScene = new object();
+            ulong? seed = null;
+            await Frames(session, () => (seed = ProbeSeed(session, game)) is not null);
+            run = TestRuns.Make(seed);
+        }
+        // The server is gone when the run ends.
+        clock.Advance(run.Replay.RecordedSeconds + 0.5);
+        game.Crash(run.Bytes, run.Score);
+        await Frames(session, () => session.RunStatus?.StartsWith("Not ranked yet: offline") == true);
+        Assert.DoesNotContain(log.Lines, x => x.Message.StartsWith("Board: run "));
+
+        await using var second = await BoardServer.StartAsync(db, OnPort, clock);
+        await Frames(session, () => session.RunStatus?.StartsWith("Verified") == true);
+        Assert.Equal("Verified: #1 today", session.RunStatus);
+        Assert.Single(log.Lines, x => x.Message.StartsWith("Board: run "));
+        Assert.Equal(1, await second.CountAsync("runs"));
     }
 
     /// <summary>The start tap, once the ticket has come: the seed the provider gives (null before).</summary>

@@ -194,6 +194,23 @@ public sealed class BoardTests(PgCluster pg)
     }
 
     [Fact]
+    public async Task One_address_is_held_to_its_limit_whatever_the_players()
+    {
+        await using var s = await BoardServer.StartAsync(pg.NewDatabase(), c => new BoardConfig
+        {
+            ConnectionString = c.ConnectionString, Urls = c.Urls, Clock = c.Clock, Workers = 1, PerAddressPerMinute = 4,
+        });
+        var a = await s.RegisterAsync("Alice");
+        var b = await s.RegisterAsync("Bob");
+        Assert.Equal(200, (await s.GetAsync("/v1/boards/all", a)).Status);
+        Assert.Equal(200, (await s.GetAsync("/v1/boards/all", b)).Status);
+        var limited = await s.GetAsync("/v1/boards/today");
+        Assert.Equal(429, limited.Status);
+        Assert.Equal("rate-limited", limited.Body.GetProperty("reason").GetString());
+        Assert.Equal(200, (await s.GetAsync("/health")).Status); // health and metrics answer whatever the limits
+    }
+
+    [Fact]
     public async Task The_token_is_given_once_and_never_logged_or_echoed()
     {
         await using var s = await BoardServer.StartAsync(pg.NewDatabase());

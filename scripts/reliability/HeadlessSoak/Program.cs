@@ -56,6 +56,9 @@ public static class Program
                          && framesInState % 30 == 10)
                 {
                     done++;
+                    // A run here takes a fraction of a second, where a player's takes many: each run's crash picture is
+                    // let reach the disk before the next run, as it does in the game, so no queue of pictures builds up.
+                    ScreenshotFiles.WaitForPendingWrites();
                     if (done == 10) { at10 = Measure(); census10 = Census(host.Engine); }
                     if (done == runs) { atEnd = Measure(); censusEnd = Census(host.Engine); break; }
                     if (done % 100 == 0)

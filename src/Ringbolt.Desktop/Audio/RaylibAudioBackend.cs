@@ -137,6 +137,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>The mix's shares (<see cref="SetMix"/>): music voices, and one-shots and other voices.</summary>
     float _musicMix = 1f, _effectsMix = 1f;
 
+    /// <summary>The volume the source's voice plays at, its share of the mix and mute included (0 for none).</summary>
+    internal float VoiceVolume(AudioSource source) => _music.TryGetValue(source, out var voice) ? voice.Effective : 0f;
+
     public void SetMix(float music, float effects)
     {
         _musicMix = Math.Clamp(music, 0f, 1f);

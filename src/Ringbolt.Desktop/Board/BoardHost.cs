@@ -82,6 +82,7 @@ public sealed class BoardHost : IDisposable
         back.raycastTarget = true;
         _settingsButton = go.AddComponent<UIButton>();
         _settingsButton.onClick.Add(OpenSettings);
+        HostHooks.OfferToKeys(panel, _settingsButton);
         var textGo = new GameObject("Text");
         textGo.transform.SetParent(go.transform, false);
         var text = textGo.AddComponent<UILabel>();

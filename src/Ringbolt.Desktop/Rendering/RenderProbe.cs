@@ -39,4 +39,6 @@ public struct RenderStats
     public int Widgets;
     /// <summary>An opaque widget covered the whole window: the world under it was not drawn.</summary>
     public bool Covered;
+    /// <summary>A translucent sheet over the whole window was laid over the world in its shading (not drawn).</summary>
+    public bool Veiled;
 }

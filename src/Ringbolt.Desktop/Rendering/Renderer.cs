@@ -269,6 +269,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             // A translucent sheet over the whole window is laid over the world as it is drawn (see UiPass.Veil).
             _cameraVeil = _probe.NoUi ? default : _uiPass!.Veil;
             if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
+            stats.Veiled = _cameraVeil.W > 0f;
             var clear = main?.backgroundColor ?? PColor.black;
             if (_cameraVeil.W > 0f) clear = Veiled(clear, _cameraVeil);
             Raylib.ClearBackground(ToRl(clear));

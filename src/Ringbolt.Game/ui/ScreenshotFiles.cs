@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using Ringbolt.Platform;
 
@@ -42,9 +41,10 @@ public static class ScreenshotFiles
             Debug.LogWarning($"Could not write the picture {path}: {e.Message}");
             return PictureWrite.Failed;
         }
-        // The copy comes from a shared pool and goes back once encoded: a picture a run makes no lasting garbage.
+        // The copy reuses the buffer of the last picture once that one is encoded: a picture a run makes no large
+        // garbage, and no more than one spare buffer is ever kept.
         int length = texture.pixels.Length;
-        var pixels = ArrayPool<byte>.Shared.Rent(length);
+        var pixels = Interlocked.Exchange(ref _spare, null) is { } spare && spare.Length == length ? spare : new byte[length];
         Buffer.BlockCopy(texture.pixels, 0, pixels, 0, length);
         int width = texture.width, height = texture.height;
         var format = texture.format;
@@ -68,7 +68,7 @@ public static class ScreenshotFiles
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(pixels);
+                    Interlocked.CompareExchange(ref _spare, pixels, null);
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _tail = task;
@@ -77,6 +77,7 @@ public static class ScreenshotFiles
     }
 
     private static readonly object Gate = new();
+    private static byte[]? _spare;
     private static Task _tail = Task.CompletedTask;
 
     /// <summary>Blocks until every picture write started so far has finished (tests, and before the process ends).</summary>
@@ -88,7 +89,11 @@ public static class ScreenshotFiles
         catch (AggregateException) { /* each write reports its own failure */ }
     }
 
-    internal static void ResetStatics() => WaitForPendingWrites();
+    internal static void ResetStatics()
+    {
+        WaitForPendingWrites();
+        _spare = null;
+    }
 
     /// <summary>The full path of <paramref name="fileName"/> in the data folder.</summary>
     public static string PathOf(string fileName) => Path.Combine(Application.persistentDataPath, fileName);

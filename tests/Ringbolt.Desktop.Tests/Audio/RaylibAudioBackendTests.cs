@@ -36,6 +36,23 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     [Fact]
+    public void Music_sources_take_the_music_share_of_the_mix_and_other_sources_the_effects_share()
+    {
+        var engine = new GameObject("engine").AddComponent<AudioSource>();
+        _source.music = true;
+        _audio.Play(_source, _oneSecond, loop: true, 0.8f);
+        _audio.Play(engine, _oneSecond, loop: true, 0.8f);
+        Assert.Equal((0.8f, 0.8f), (_audio.VoiceVolume(_source), _audio.VoiceVolume(engine)));
+
+        // Applied to what already plays.
+        _audio.SetMix(music: 0.5f, effects: 0.25f);
+        Assert.Equal(0.4f, _audio.VoiceVolume(_source), 5);
+        Assert.Equal(0.2f, _audio.VoiceVolume(engine), 5);
+        _audio.SetMute(_source, true);
+        Assert.Equal(0f, _audio.VoiceVolume(_source));
+    }
+
+    [Fact]
     public void Silent_SaysSoOnce_AndIsNotAudible()
     {
         Assert.False(_audio.IsAudible);

@@ -241,6 +241,53 @@ public sealed class GpuRendererTests
         Assert.True(Luma(image.GetPixel(2, 2)) < 0.05f, "the puffs are small and round, the corner stays dark");
     }
 
+    /// <summary>
+    /// A white sheet over the whole window: translucent, it is laid over the world in the world's own shading (the
+    /// same colour as blending it over, within a step of rounding) and a widget above it is drawn plain; opaque, the
+    /// world under it is not drawn at all. Either way a small widget above the sheet shows.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void SheetOverTheWholeWindow_VeilsOrHidesTheWorld(float alpha)
+    {
+        const int w = 96, h = 96;
+        using var host = new TestHost(width: w, height: h);
+        Camera(new Vector3(0, 0, -4), Vector3.Zero, new PColor(0, 0, 1)).targetTexture = null;
+        Box(Vector3.Zero, new Vector3(1, 1, 1), new PColor(1, 0, 0)).GetComponent<MeshRenderer>()!.sharedMaterial =
+            new PMaterial(Platform.Shader.Unlit, new PColor(1, 0, 0));
+        var sheet = new GameObject("Sheet").AddComponent<UISprite>();
+        sheet.spriteName = "white";
+        sheet.width = sheet.height = 6000;
+        sheet.color = new PColor(0.2f, 0.8f, 0.2f, alpha);
+        sheet.depth = 1;
+        var badge = new GameObject("Badge").AddComponent<UISprite>();
+        badge.transform.position = new Vector3(0, 400, 0);
+        badge.spriteName = "white";
+        badge.width = badge.height = 100;
+        badge.color = new PColor(1, 1, 1);
+        badge.depth = 2;
+        float scale = host.Engine.Ui.scale;
+
+        var image = new PTexture(w, h, TextureFormat.RGB24);
+        Raylib.BeginDrawing();
+        R.DrawFrame(host.Engine);
+        R.ReadPixels(null, image);
+        Raylib.EndDrawing();
+
+        var centre = image.GetPixel(w / 2, h / 2);
+        var corner = image.GetPixel(1, h - 2);
+        var expectedCentre = PColor.Lerp(new PColor(1, 0, 0), sheet.color, alpha);
+        var expectedCorner = PColor.Lerp(new PColor(0, 0, 1), sheet.color, alpha);
+        foreach (var (got, want) in new[] { (centre, expectedCentre), (corner, expectedCorner) })
+            Assert.True(MathF.Abs(got.r - want.r) < 0.02f && MathF.Abs(got.g - want.g) < 0.02f && MathF.Abs(got.b - want.b) < 0.02f,
+                $"got {got}, a sheet of alpha {alpha} over it gives {want}");
+        var top = image.GetPixel(w / 2, (int)(h / 2 - 400 * scale));
+        Assert.True(top.r > 0.95f && top.g > 0.95f && top.b > 0.95f, $"the badge above the sheet {top}");
+        if (alpha < 1f) Assert.True(R.Stats.Veiled && R.Stats.MeshesDrawn > 0 && !R.Stats.Covered);
+        else Assert.True(R.Stats.Covered && R.Stats.MeshesDrawn == 0);
+    }
+
     [DisplayFact]
     public void Ui_SpritesAndLabels_DrawWhereTheUiKitPutsThem()
     {
