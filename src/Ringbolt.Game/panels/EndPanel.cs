@@ -250,6 +250,9 @@ public sealed class EndPanel : Panel
             ScreenshotFiles.PathOf(screenshotFileName));
     }
 
+    /// <summary>Watch the run just lost again (the host shows it over this panel).</summary>
+    public void ButtonWatch() => Replays.ReplayTheatre.RequestWatch();
+
     public void ButtonReplay()
     {
         Hide();
