@@ -45,7 +45,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The log's file name in the state folder.</summary>
     public const string LogFileName = "ringbolt.log";
 
-    readonly HostOptions _options;
+    HostOptions _options;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly RaylibInput _input = new();
     Log? _log;
@@ -73,6 +73,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs the host to the end; returns the process exit code (0 done, 1 failed).</summary>
     public int Run()
     {
+        if (_options.Replay is string replayFile)
+        {
+            // A bad file is said in one line before any window opens; a good one opens the window at its view.
+            if (!HostHooks.ReplayViewSize(replayFile, out int w, out int h, out string error))
+            {
+                Console.Error.WriteLine("ringbolt: cannot watch " + replayFile + ": " + error);
+                return 1;
+            }
+            if (!_options.SizeGiven) _options = _options with { Width = w, Height = h, SizeGiven = true };
+        }
         string dataDir = DataFolder.Resolve(_options.DataDir, "Ringbolt");
         // One copy per data folder: a second one would overwrite the first one's progress with its own.
         _folderLock = DataFolderLock.TryAcquire(dataDir, out var held, out string lockProblem);
@@ -180,7 +190,11 @@ public sealed class DesktopHost : IDisposable
             else if (_options.Bench is not null) HostHooks.OverrideLighting(night: true); // the bench starts at night
             GameContent.Register(_engine);
             // Every run is recorded (the last and the best are kept; WATCH shows the last); --record writes each one.
-            if (_options.Bench is null) AttachRecorder(_engine);
+            if (_options.Bench is null)
+            {
+                AttachRecorder(_engine);
+                HostHooks.WatchRequested += () => _watchRequested = true;
+            }
             // The shared board, when --board or its switch turns it on (and its settings screen always).
             if (_options.Bench is null) _board = Board.BoardHost.Start(_options.Board, dataDir, _outside, new Board.HostBoardGame(), Raylib.GetCharPressed, log);
             _engine.Scenes.LoadNow(GameScenes.Main);
@@ -219,6 +233,41 @@ public sealed class DesktopHost : IDisposable
             float dt = _options.FixedDt ?? (_idle ? (float)Math.Min(now - frameStart, 0.25) : Raylib.GetFrameTime());
             frameStart = now;
             _idle = IsIdle(engine, now);
+            if (frame == 1 && _options.Replay is string watchFile && !HostHooks.StartWatching(engine, watchFile, out string problem))
+            {
+                Console.Error.WriteLine("ringbolt: cannot watch " + watchFile + ": " + problem);
+                exitCode = 1;
+                break;
+            }
+            if (_watchRequested)
+            {
+                _watchRequested = false;
+                if (!HostHooks.StartWatching(engine, null, out string why)) engine.Ui.Toasts.Show("Cannot watch the run: " + why);
+            }
+            // WATCH on a board row: the downloaded run plays in this window, over whatever screen was up.
+            if (_board?.TakeWatchFile() is string boardRun)
+            {
+                engine.Ui.Modals.CloseAll();
+                if (!HostHooks.StartWatching(engine, boardRun, out string why)) engine.Ui.Toasts.Show("Cannot watch the run: " + why);
+            }
+            if (HostHooks.Watching)
+            {
+                stepped?.Advance();
+                _renderer!.SkipUnchanged = _renderer.SkipAll = false;
+                Raylib.BeginDrawing();
+                bool open = WatchFrame(dt);
+                bool lastWatch = _options.Frames is int watchLimit && frame >= watchLimit;
+                if (lastWatch && _options.Screenshot is string shot && !Screenshot.Save(shot, log)) exitCode = 1;
+                Raylib.EndDrawing();
+                if (!open)
+                {
+                    HostHooks.StopWatching();
+                    // --replay ends with its replay; WATCH goes back to the end panel.
+                    if (_options.Replay is not null) break;
+                }
+                if (lastWatch) break;
+                continue;
+            }
             BeginFrame(engine, dt);
             stepped?.Advance();
 
@@ -258,11 +307,34 @@ public sealed class DesktopHost : IDisposable
             }
             if (last) break;
         }
+        if (HostHooks.Watching) HostHooks.StopWatching();
         log.Debug($"DesktopHost: loop ended after {frame} frames");
         KeepWindowPlace(log);
         engine.Shutdown();
         if (_autoplay is not null) Console.Out.WriteLine(_autoplay.Summary());
         return exitCode;
+    }
+
+    bool _watchRequested;
+    readonly InputState _watchSink = new();
+
+    /// <summary>One window frame of a watched replay: the viewer's keys, pad and taps steer it (1, 2, 4 or Tab:
+    /// speed; Enter, Space, S or End: skip to the crash; Escape or Backspace: close; pad: shoulders, south, east or
+    /// Start); nothing reaches the waiting game. False once the viewer closed it.</summary>
+    bool WatchFrame(float dt)
+    {
+        bool Pressed(params KeyboardKey[] keys) => keys.Any(k => Raylib.IsKeyPressed(k));
+        bool Pad(params GamepadButton[] buttons) => Raylib.IsGamepadAvailable(0) && buttons.Any(b => Raylib.IsGamepadButtonPressed(0, b));
+        int? speed = Pressed(KeyboardKey.One, KeyboardKey.Kp1) ? 1 : Pressed(KeyboardKey.Two, KeyboardKey.Kp2) ? 2
+            : Pressed(KeyboardKey.Four, KeyboardKey.Kp4) ? 4 : null;
+        bool next = Pressed(KeyboardKey.Tab, KeyboardKey.Up, KeyboardKey.Down) || Pad(GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1);
+        bool skip = Pressed(KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space, KeyboardKey.S, KeyboardKey.End) || Pad(GamepadButton.RightFaceDown);
+        bool close = Pressed(KeyboardKey.Escape, KeyboardKey.Backspace) || Pad(GamepadButton.RightFaceRight, GamepadButton.MiddleRight);
+        System.Numerics.Vector2? tap = GlfwEventHook.MouseReleases.TakePress((int)MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            ? Raylib.GetMousePosition() : null;
+        // The game waits: its input is read into a sink so nothing pressed here reaches it afterwards.
+        _input.Feed(_watchSink);
+        return HostHooks.WatchFrame(dt, next, skip, close, tap, speed);
     }
 
     /// <summary>Frame rate while the window is idle (see <see cref="IsIdle"/>).</summary>

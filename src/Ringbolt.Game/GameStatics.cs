@@ -28,6 +28,7 @@ public static class GameStatics
         // Replays: the run seeds and the recorder.
         Replays.RunSeeds.ResetStatics();
         Replays.ReplayRecorder.ResetStatics();
+        Replays.ReplayTheatre.ResetStatics();
         HostHooks.ResetStatics();
     }
 }

@@ -191,6 +191,66 @@ public static class HostHooks
         return (result.Ok, result.Line);
     }
 
+    /// <summary>Raised when the end panel's WATCH button asks to watch the run just lost.</summary>
+    public static event Action? WatchRequested
+    {
+        add => Replays.ReplayTheatre.WatchRequested += value;
+        remove => Replays.ReplayTheatre.WatchRequested -= value;
+    }
+
+    private static Replays.ReplayTheatre? _theatre;
+
+    /// <summary>A replay is being watched (the game waits meanwhile: do not step it).</summary>
+    public static bool Watching => _theatre is not null;
+
+    /// <summary>The watched replay has shown its crash.</summary>
+    public static bool WatchAtEnd => _theatre?.AtEnd ?? false;
+
+    /// <summary>Recorded frames the watched replay has shown.</summary>
+    public static int WatchFramesShown => _theatre?.FramesShown ?? 0;
+
+    /// <summary>The view size a replay file was recorded at (to open the window at it).</summary>
+    public static bool ReplayViewSize(string path, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        if (!Replays.ReplayFile.TryRead(path, out var replay, out error)) return false;
+        width = replay!.ViewWidth;
+        height = replay.ViewHeight;
+        return true;
+    }
+
+    /// <summary>Starts watching the replay file at <paramref name="path"/>, or the last run of this game when null,
+    /// over <paramref name="game"/> (which must not be stepped until <see cref="StopWatching"/>). False with one line
+    /// in <paramref name="error"/> when there is nothing to watch or the file is bad.</summary>
+    public static bool StartWatching(Engine game, string? path, out string error)
+    {
+        if (_theatre is not null) { error = "a replay is already shown"; return false; }
+        Replays.Replay? replay;
+        if (path is null)
+        {
+            replay = Replays.ReplayRecorder.Current?.Last;
+            if (replay is null) { error = "no run to watch yet"; return false; }
+        }
+        else if (!Replays.ReplayFile.TryRead(path, out replay, out error)) return false;
+        var theatre = Replays.ReplayTheatre.Open(replay!, game, out error);
+        if (theatre is null) return false;
+        _theatre = theatre;
+        return true;
+    }
+
+    /// <summary>One window frame of the watched replay (see <see cref="Replays.ReplayTheatre.Frame"/>): the viewer's
+    /// controls, then the replay steps and draws. False once the viewer closed it (then call
+    /// <see cref="StopWatching"/>).</summary>
+    public static bool WatchFrame(float seconds, bool nextSpeed, bool skip, bool close, System.Numerics.Vector2? tap, int? speed) =>
+        _theatre?.Frame(seconds, nextSpeed, skip, close, tap, speed) ?? false;
+
+    /// <summary>Ends the watching and gives the process back to the game, as it was.</summary>
+    public static void StopWatching()
+    {
+        var t = _theatre;
+        _theatre = null;
+        t?.Dispose();
+    }
     // ---- The shared board ----
 
     /// <summary>The content id of this build of the game (a board refuses replays of another).</summary>

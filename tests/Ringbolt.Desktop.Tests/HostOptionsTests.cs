@@ -22,7 +22,7 @@ public class HostOptionsTests
             "--data-dir", "some dir", "--seed", "18446744073709551615", "--width", "800", "--height=600",
             "--fullscreen", "--fps", "1000", "--frames", "3", "--screenshot", "out/shot.png", "--fixed-dt", "0.0166",
             "--mute", "--bench", "200", "--log-level", "debug", "--aa", "post", "--lighting", "night",
-            "--autoplay", "3", "--screen", "leaderboard",
+            "--autoplay", "3", "--screen", "leaderboard", "--record", "runs",
         ]);
 
         Assert.Null(parsed.Error);
@@ -31,8 +31,10 @@ public class HostOptionsTests
             DataDir = "some dir", Seed = ulong.MaxValue, Width = 800, Height = 600, Fullscreen = true, Fps = 1000,
             Frames = 3, Screenshot = "out/shot.png", FixedDt = 0.0166f, Mute = true, Bench = 200, LogLevel = LogLevel.Debug,
             AntiAlias = Desktop.Rendering.AntiAliasMode.Post, Lighting = "night",
-            LogLevelGiven = true, Autoplay = 3, Screen = "leaderboard", SizeGiven = true,
+            LogLevelGiven = true, Autoplay = 3, Screen = "leaderboard", SizeGiven = true, Record = "runs",
         }, parsed.Options);
+        Assert.Equal("a.rbreplay", HostOptions.Parse(["--replay", "a.rbreplay"]).Options!.Replay);
+        Assert.Equal("a.rbreplay", HostOptions.Parse(["--verify=a.rbreplay"]).Options!.Verify);
     }
 
     [Fact]
@@ -58,7 +60,7 @@ public class HostOptionsTests
     {
         foreach (var name in new[] { "--data-dir", "--seed", "--width", "--height", "--fullscreen", "--fps", "--frames",
                      "--screenshot", "--fixed-dt", "--mute", "--bench", "--log-level", "--aa", "--lighting",
-                     "--autoplay", "--screen", "--help" })
+                     "--autoplay", "--screen", "--record", "--replay", "--verify", "--help" })
             Assert.Contains(name, HostOptions.Usage);
     }
 
@@ -96,6 +98,10 @@ public class HostOptionsTests
     [InlineData("ringbolt: --lighting needs day or night (got \"dusk\")", "--lighting=dusk")]
     [InlineData("ringbolt: --autoplay needs a whole number of runs from 1 to 1000000 (got \"0\")", "--autoplay", "0")]
     [InlineData("ringbolt: --screen needs one of video, leaderboard, achievements, dialog, toast, share, mail (got \"shop\")", "--screen", "shop")]
+    [InlineData("ringbolt: --verify needs a value: a replay file", "--verify")]
+    [InlineData("ringbolt: --record needs a folder path (got \" \")", "--record", " ")]
+    [InlineData("ringbolt: --verify runs alone (no --replay, --autoplay or --record)", "--verify", "a", "--autoplay", "2")]
+    [InlineData("ringbolt: --replay cannot go with --autoplay or --record", "--replay", "a", "--record", "d")]
     public void BadArguments_GiveOneLineError(string expected, params string[] args)
     {
         var parsed = HostOptions.Parse(args);

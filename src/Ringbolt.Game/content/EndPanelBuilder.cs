@@ -26,12 +26,12 @@ public static class EndPanelBuilder
         BuildScoreCard(go, panel);
         var prize = BuildBanners(go, panel);
         var share = BuildSharePhoto(go, panel);
-        var (rank, replay) = BuildBottom(go);
+        var (rank, replay, watch) = BuildBottom(go);
 
-        // Keys in the order the screen reads: the banners' buttons from the top, the share button, the leaderboard
-        // and replay; Enter plays again until a key moves the highlight.
+        // Keys in the order the screen reads: the banners' buttons from the top, the share button, the leaderboard,
+        // replay and watch; Enter plays again until a key moves the highlight.
         var keys = go.AddComponent<PanelKeys>();
-        foreach (var b in new[] { panel.rateButton!, panel.adsButton!, panel.giftButton!, prize, share, rank, replay })
+        foreach (var b in new[] { panel.rateButton!, panel.adsButton!, panel.giftButton!, prize, share, rank, replay, watch })
             keys.buttons.Add(b.GetComponent<UIButton>()!);
         keys.main = replay.GetComponent<UIButton>();
         keys.highlight = UiKit.FocusRing(go.transform, 48);
@@ -129,7 +129,7 @@ public static class EndPanelBuilder
         return shareButton.gameObject;
     }
 
-    private static (GameObject rank, GameObject replay) BuildBottom(GameObject go)
+    private static (GameObject rank, GameObject replay, GameObject watch) BuildBottom(GameObject go)
     {
         var bottom = UiKit.Node(go.transform, "Bottom", Vector2.Zero);
         UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 200));
@@ -137,6 +137,8 @@ public static class EndPanelBuilder
             go, nameof(EndPanel.ButtonRank), icon: "icon_trophy");
         var replay = UiKit.Button(bottom.transform, "ReplayButton", "btn_green", new Vector2(40, 0), new Vector2(380, 112), 46,
             go, nameof(EndPanel.ButtonReplay), icon: "icon_replay", text: "PLAY AGAIN", textSize: 42);
-        return (rank.gameObject, replay.gameObject);
+        var watch = UiKit.Button(bottom.transform, "WatchButton", "btn_round", new Vector2(300, 0), new Vector2(112, 112), 46,
+            go, nameof(EndPanel.ButtonWatch), text: "WATCH", textSize: 26);
+        return (rank.gameObject, replay.gameObject, watch.gameObject);
     }
 }

@@ -56,36 +56,12 @@ public static class ReplayVerifier
 
     private static VerifyResult Run(Replay r, Action<int, Engine>? afterFrame)
     {
-        GameStatics.Reset();
-        var clock = new FakeUtcClock(r.StartUtc);
-        using var engine = new Engine(new EngineOptions
-        {
-            Seed = r.Seed,
-            ScreenWidth = r.ViewWidth,
-            ScreenHeight = r.ViewHeight,
-            UtcClock = clock,
-            TrustedClock = clock,
-            Audio = new SilentAudio(),
-            Log = new Log { MinimumLevel = LogLevel.Error },
-        });
-        engine.AutoSaveSeconds = 0;
-        foreach (var kv in r.SettingInts) engine.Settings.SetInt(kv.Key, kv.Value);
-        foreach (var kv in r.SettingStrings) engine.Settings.SetString(kv.Key, kv.Value);
-        if (r.Car.Length > 0) engine.Settings.SetString(CarKey, r.Car);
-        engine.LoadResumePoint(r.Start);
-        engine.BeginRunClock(r.StartUtc);
-
-        GameContent.Register(engine);
-        RunSeeds.NextLoadSeed = r.Seed;
-        ulong? runSeed = r.RunSeed;
-        RunSeeds.Provider = () => runSeed;
         int coinsAtStart = 0, endedAt = -1, frame = 0;
-        GameManager.GameStateChanged += (now, was) =>
+        using var engine = Stage(r, null, (now, was) =>
         {
             if (now == GameState.Playing) coinsAtStart = CoinManager.Instance?.Coins ?? 0;
             else if (now == GameState.GameOver && endedAt < 0) endedAt = frame;
-        };
-        engine.Scenes.LoadNow(GameScenes.Main);
+        });
 
         var source = new FrameSource(r.Frames);
         engine.Playback = source;
@@ -118,6 +94,40 @@ public static class ReplayVerifier
     }
 
     private const string CarKey = "TARN_CURRENT_CHARACTER";
+
+    /// <summary>A fresh runtime at the recording's start: its settings, clocks, input state, seeds and view, with
+    /// the run scene loaded, ready to take the frames. Resets the game's process-wide state first. Silent; draws
+    /// through <paramref name="renderer"/> when one is given.</summary>
+    internal static Engine Stage(Replay r, IRenderBackend? renderer, Action<GameState, GameState>? stateChanged)
+    {
+        GameStatics.Reset();
+        var clock = new FakeUtcClock(r.StartUtc);
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = r.Seed,
+            ScreenWidth = r.ViewWidth,
+            ScreenHeight = r.ViewHeight,
+            UtcClock = clock,
+            TrustedClock = clock,
+            Audio = new SilentAudio(),
+            Log = new Log { MinimumLevel = LogLevel.Error },
+            Renderer = renderer,
+        });
+        engine.AutoSaveSeconds = 0;
+        foreach (var kv in r.SettingInts) engine.Settings.SetInt(kv.Key, kv.Value);
+        foreach (var kv in r.SettingStrings) engine.Settings.SetString(kv.Key, kv.Value);
+        if (r.Car.Length > 0) engine.Settings.SetString(CarKey, r.Car);
+        engine.LoadResumePoint(r.Start);
+        engine.BeginRunClock(r.StartUtc);
+
+        GameContent.Register(engine);
+        RunSeeds.NextLoadSeed = r.Seed;
+        ulong? runSeed = r.RunSeed;
+        RunSeeds.Provider = () => runSeed;
+        if (stateChanged is not null) GameManager.GameStateChanged += stateChanged;
+        engine.Scenes.LoadNow(GameScenes.Main);
+        return engine;
+    }
 
     /// <summary>Hands a recording's frames to the runtime one by one.</summary>
     public sealed class FrameSource(IReadOnlyList<InputFrame> frames) : IFramePlayback

@@ -314,6 +314,9 @@ public sealed class Engine : IDisposable
         if (!hasFocus) Settings.Save();
     }
 
+    /// <summary>Makes this runtime the one <see cref="Current"/> answers (a host that runs two, one at a time).</summary>
+    public void MakeCurrent() => _current = this;
+
     /// <summary>Asks the host to end the program after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 

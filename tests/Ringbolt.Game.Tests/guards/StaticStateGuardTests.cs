@@ -21,6 +21,7 @@ public class StaticStateGuardTests
         ["Ringbolt.Platform.Wait._real"] = "a per-thread pool of reusable wait objects; holds no state of a run",
         ["Ringbolt.Game.Content.SoundBank._clips"] = "the synthesised sounds, made once per process from fixed recipes: the same every time",
         ["Ringbolt.Game.Content.SceneWiring.Strict"] = "a build setting (debug builds stop at a missing scene reference), not state",
+        ["Ringbolt.Game.HostHooks._theatre"] = "the replay being watched: set between StartWatching and StopWatching, while the game's own state is set aside (the reset runs inside both)",
         ["Ringbolt.Game.ScreenshotFiles._tail"] = "the chain of picture writes: the reset waits for it, after which it holds only finished work",
     };
 
