@@ -99,6 +99,7 @@ public sealed class GameFaceTests
         { 'g', false, 2.5f, 3 },
         { 'B', false, 2.5f, 3 },
         { 'M', true, 6.0f, 2 },
+        { '@', true, 5.0f, 4 },
     };
 
     [DisplayTheory]
