@@ -4,11 +4,15 @@ namespace Ringbolt.Desktop.Rendering;
 
 /// <summary>
 /// Reads Raylib's built-in 10-pixel font back from the GPU as a <see cref="FontBitmap"/>, the seed of the UI's
-/// distance-field font. Needs an open window (the font is loaded by InitWindow).
+/// distance-field font, and completes it with the game's own lower case (<see cref="GameFace"/>). Needs an open
+/// window (the font is loaded by InitWindow).
 /// </summary>
 public static class DefaultFontSource
 {
-    public static unsafe FontBitmap Load()
+    public static FontBitmap Load() => GameFace.Compose(LoadBuiltIn());
+
+    /// <summary>Raylib's built-in font as it is.</summary>
+    public static unsafe FontBitmap LoadBuiltIn()
     {
         var font = Raylib.GetFontDefault();
         var image = Raylib.LoadImageFromTexture(font.Texture);

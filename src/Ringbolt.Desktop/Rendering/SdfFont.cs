@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Ringbolt.Desktop.Rendering;
 
-/// <summary>One glyph of a bitmap font: where it sits in the bitmap and how it advances, in font pixels.</summary>
-public readonly record struct GlyphSource(char Code, int X, int Y, int Width, int Height, int OffsetX, int OffsetY, float Advance);
+/// <summary>
+/// One glyph of a bitmap font: where it sits in the bitmap and how it advances. <see cref="Resolution"/> is the number
+/// of bitmap pixels per font pixel (a glyph drawn on a finer grid than the font's size); the box and the offsets count
+/// bitmap pixels, the advance font pixels.
+/// </summary>
+public readonly record struct GlyphSource(char Code, int X, int Y, int Width, int Height, int OffsetX, int OffsetY, float Advance, int Resolution = 1);
 
 /// <summary>
 /// A small bitmap font to build a distance-field font from: one coverage byte per pixel (128 and above count as ink),
@@ -48,14 +52,34 @@ public struct SdfGlyph
 /// <summary>
 /// A distance-field font made from a small bitmap font: each glyph is scaled up, given a smooth signed distance
 /// (rounded corners, softened stair steps) and stored as one byte per texel, 128 on the edge, higher inside.
-/// Covers ASCII 32–126; other characters draw as '?'. Sizes are in pixels of line height on screen.
+/// Covers ASCII 32–126 and the signs in <see cref="Beyond"/>; other characters draw as '?'. Sizes are in pixels of
+/// line height on screen.
 /// </summary>
 public sealed class SdfFont
 {
     public const char First = ' ';
     public const char Last = '~';
+    /// <summary>The characters beyond ASCII the font can hold.</summary>
+    public const string Beyond = "…–—−·×→‘’“”";
 
-    private readonly SdfGlyph[] _glyphs = new SdfGlyph[Last - First + 1];
+    private readonly SdfGlyph[] _glyphs = new SdfGlyph[Last - First + 1 + Beyond.Length];
+
+    private static int IndexOf(char c)
+    {
+        if (c >= First && c <= Last) return c - First;
+        int b = Beyond.IndexOf(c);
+        return b < 0 ? -1 : Last - First + 1 + b;
+    }
+
+    /// <summary>Whether the font can hold <paramref name="c"/>.</summary>
+    public static bool Holds(char c) => IndexOf(c) >= 0;
+
+    /// <summary>Whether <paramref name="c"/> has a glyph of its own (not the '?' stand-in).</summary>
+    public bool Has(char c)
+    {
+        int i = IndexOf(c);
+        return i >= 0 && _glyphs[i].Present;
+    }
 
     /// <param name="baseSize">Font pixels per line (the bitmap font's size).</param>
     /// <param name="spread">Distance in font pixels from the edge to the ends of the byte range.</param>
@@ -77,12 +101,12 @@ public sealed class SdfFont
 
     public ref readonly SdfGlyph Glyph(char c)
     {
-        int i = c - First;
-        if ((uint)i >= (uint)_glyphs.Length || !_glyphs[i].Present) i = '?' - First;
+        int i = IndexOf(c);
+        if (i < 0 || !_glyphs[i].Present) i = '?' - First;
         return ref _glyphs[i];
     }
 
-    internal void SetGlyph(char c, in SdfGlyph glyph) => _glyphs[c - First] = glyph;
+    internal void SetGlyph(char c, in SdfGlyph glyph) => _glyphs[IndexOf(c)] = glyph;
 
     /// <summary>Width of one line of text (no line breaks counted) at the given size, in screen pixels.</summary>
     public float MeasureLine(ReadOnlySpan<char> text, float size)
@@ -114,34 +138,36 @@ public sealed class SdfFont
     public readonly record struct GlyphBlock(char Code, int Width, int Height, byte[] Values, RectF Quad, float Advance);
 
     /// <summary>
-    /// Makes the distance-field blocks of every printable ASCII glyph the bitmap has.
+    /// Makes the distance-field blocks of every glyph the bitmap has that the font can hold.
     /// <paramref name="texelsPerPixel"/> is the upscale; <paramref name="padding"/> (font pixels) leaves room for outlines.
     /// </summary>
     public static List<GlyphBlock> BuildBlocks(FontBitmap bitmap, int texelsPerPixel, int padding, float spread, float smoothing = 0.35f)
     {
         var sources = new List<GlyphSource>();
         foreach (var g in bitmap.Glyphs)
-            if (g.Code >= First && g.Code <= Last) sources.Add(g);
+            if (Holds(g.Code)) sources.Add(g);
         var blocks = new GlyphBlock[sources.Count];
         Parallel.For(0, sources.Count, gi =>
         {
             var g = sources[gi];
-            int w = (g.Width + 2 * padding) * texelsPerPixel;
-            int h = (g.Height + 2 * padding) * texelsPerPixel;
+            int res = System.Math.Max(1, g.Resolution);
+            // The block covers the glyph box (in font pixels) and the padding, in whole texels.
+            int w = (int)MathF.Ceiling(((float)g.Width / res + 2 * padding) * texelsPerPixel - 1e-4f);
+            int h = (int)MathF.Ceiling(((float)g.Height / res + 2 * padding) * texelsPerPixel - 1e-4f);
             var field = new float[w * h];
             for (int ty = 0; ty < h; ty++)
             for (int tx = 0; tx < w; tx++)
             {
-                // Sample point in the glyph's own pixel space (0..Width across the glyph box).
-                float px = (tx + 0.5f) / texelsPerPixel - padding;
-                float py = (ty + 0.5f) / texelsPerPixel - padding;
-                field[ty * w + tx] = SignedDistance(bitmap, g, px, py);
+                // Sample point in the glyph's own pixel space (0..Width across the glyph box); distances in font pixels.
+                float px = ((tx + 0.5f) / texelsPerPixel - padding) * res;
+                float py = ((ty + 0.5f) / texelsPerPixel - padding) * res;
+                field[ty * w + tx] = SignedDistance(bitmap, g, px, py) / res;
             }
             if (smoothing > 0) Blur(field, w, h, smoothing * texelsPerPixel);
             var values = new byte[w * h];
             for (int i = 0; i < values.Length; i++)
                 values[i] = (byte)System.Math.Clamp((int)MathF.Round(128f - field[i] / spread * 127f), 0, 255);
-            var quad = new RectF(g.OffsetX - padding, g.OffsetY - padding, g.Width + 2 * padding, g.Height + 2 * padding);
+            var quad = new RectF((float)g.OffsetX / res - padding, (float)g.OffsetY / res - padding, (float)w / texelsPerPixel, (float)h / texelsPerPixel);
             blocks[gi] = new GlyphBlock(g.Code, w, h, values, quad, g.Advance);
         });
         return new List<GlyphBlock>(blocks);

@@ -156,6 +156,9 @@ public sealed class ReplayTheatre : IDisposable
         _time = UiKit.Label(top.transform, "Time", "", new Vector2(0, -26), 24, UiKit.Cream, 91);
         var bottom = UiKit.Node(hud.transform, "Bottom", Vector2.Zero);
         UiKit.Anchor(bottom, UIPivot.Bottom, new Vector2(0, 90));
+        // A dark strip from the window's bottom edge up past the title, so the replay's controls never mix with the
+        // start screen's own buttons and hints under them (drawn only, as the controls are).
+        UiKit.Sprite(bottom.transform, "Strip", "white", new Vector2(0, 35), new Vector2(6000, 250), 89, new Color(0.04f, 0.05f, 0.1f, 0.9f));
         AddButton(bottom.transform, "speed", "1x", "btn_blue", new Vector2(-220, 0));
         AddButton(bottom.transform, "skip", "SKIP", "btn_green", new Vector2(0, 0));
         AddButton(bottom.transform, "close", "CLOSE", "btn_red", new Vector2(220, 0));

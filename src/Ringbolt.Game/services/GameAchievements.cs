@@ -115,6 +115,8 @@ public sealed class GameAchievements : Behaviour
         var score = ScoreManager.Instance;
         int best = score is null ? 0 : System.Math.Max(score.HighScore, score.Score);
         Report(best, coins, runs);
+        // Said only where game services keep the unlock: a replayed run (a runtime with none) unlocks nothing.
+        if (Engine.Current.Services.Social is null) return;
         foreach (var a in JustUnlocked(_bestAtStart, best, coinsBefore, coins, runsBefore, runs))
         {
             Debug.Log("Achievement unlocked: " + a.id);

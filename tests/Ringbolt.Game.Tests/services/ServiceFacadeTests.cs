@@ -240,6 +240,16 @@ public sealed class ServiceFacadeTests
     }
 
     [Fact]
+    public void A_runtime_without_game_services_such_as_a_replay_announces_no_achievement()
+    {
+        using var f = new GameFixture(new RunOptions());
+        f.StartRun();
+        f.PassGate();
+        f.Crash();
+        Assert.Equal(0, f.Engine.Ui.Toasts.Count);
+    }
+
+    [Fact]
     public void The_games_achievements_are_reported_at_the_end_of_a_run_only_when_they_moved()
     {
         var (f, fakes) = Run();
