@@ -131,11 +131,13 @@ class Game:
             pass
         self.proc.wait()
 
-    def rss_kb(self):
+    def rss_kb(self, field="VmRSS"):
+        """Resident memory (kB); field "RssAnon" gives the private part alone, without the shared libraries' pages,
+        which come and go with other programs' memory use."""
         try:
             with open(f"/proc/{self.proc.pid}/status") as f:
                 for line in f:
-                    if line.startswith("VmRSS:"):
+                    if line.startswith(field + ":"):
                         return int(line.split()[1])
         except OSError:
             return None

@@ -90,7 +90,9 @@ def main():
             counted = len(lines)
             if done >= 1 and done not in rss and (done in (1, runs) or done % 10 == 0):
                 rss[done] = game.rss_kb()
-                print(f"run {done}: VmRSS {rss[done]} kB after {time.monotonic() - started:.0f} s", flush=True)
+                anon = game.rss_kb("RssAnon")
+                print(f"run {done}: VmRSS {rss[done]} kB (RssAnon {anon} kB) after {time.monotonic() - started:.0f} s, "
+                      f"load {os.getloadavg()[0]:.1f}", flush=True)
             if minutes is not None and time.monotonic() - started > minutes * 60:
                 timed_out = True
                 break

@@ -244,6 +244,12 @@ public sealed class DesktopHost : IDisposable
                 _watchRequested = false;
                 if (!HostHooks.StartWatching(engine, null, out string why)) engine.Ui.Toasts.Show("Cannot watch the run: " + why);
             }
+            // WATCH on a board row: the downloaded run plays in this window, over whatever screen was up.
+            if (_board?.TakeWatchFile() is string boardRun)
+            {
+                engine.Ui.Modals.CloseAll();
+                if (!HostHooks.StartWatching(engine, boardRun, out string why)) engine.Ui.Toasts.Show("Cannot watch the run: " + why);
+            }
             if (HostHooks.Watching)
             {
                 stepped?.Advance();

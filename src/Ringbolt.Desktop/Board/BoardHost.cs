@@ -120,7 +120,17 @@ public sealed class BoardHost : IDisposable
         if (text.Length > 0) _log.Debug("Board: end panel: " + text);
     }
 
-    /// <summary>WATCH on a board row: downloads the run's replay, then plays it in a window of its own.</summary>
+    private string? _watchFile;
+
+    /// <summary>A downloaded run for the host to play in the window, once; null when none waits.</summary>
+    public string? TakeWatchFile()
+    {
+        var f = _watchFile;
+        _watchFile = null;
+        return f;
+    }
+
+    /// <summary>WATCH on a board row: downloads the run's replay, then the host plays it in the window.</summary>
     private void Watch(long runId)
     {
         if (_download is not null) return;
@@ -148,14 +158,12 @@ public sealed class BoardHost : IDisposable
             Directory.CreateDirectory(folder);
             var file = Path.Combine(folder, $"run-{_watchRun}.rbreplay");
             File.WriteAllBytes(file, a.Value!);
-            var psi = new ProcessStartInfo(System.Environment.ProcessPath ?? "ringbolt") { UseShellExecute = false };
-            psi.ArgumentList.Add("--replay");
-            psi.ArgumentList.Add(file);
-            Process.Start(psi)?.Dispose();
+            // Played in this window by the host (a second copy of the game would be refused: one copy per data folder).
+            _watchFile = file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
         {
-            _log.Warning("Board: could not play the run: " + e.Message);
+            _log.Warning("Board: could not keep the run: " + e.Message);
             Toasts.Show("Could not play the run", 4f);
         }
     }

@@ -214,6 +214,8 @@ public sealed class CountUpLabel : Behaviour
     private float _from, _current;
     private int _target;
     private float _elapsed, _duration;
+    private int _shownNumber;
+    private string? _shownText;
 
     protected override void LateUpdate()
     {
@@ -240,8 +242,12 @@ public sealed class CountUpLabel : Behaviour
             float ease = 1f - (1f - k) * (1f - k);
             _current = _from + (_target - _from) * ease;
         }
-        string text = Numbers.Text((int)MathF.Round(_current));
-        if (!ReferenceEquals(shown.text, text)) shown.text = text;
+        // The text is made only when the shown number changes (a balance past 999 would make a new string a frame).
+        int number = (int)MathF.Round(_current);
+        if (number == _shownNumber && ReferenceEquals(shown.text, _shownText)) return;
+        _shownNumber = number;
+        _shownText = Numbers.Text(number);
+        if (!ReferenceEquals(shown.text, _shownText)) shown.text = _shownText;
     }
 }
 

@@ -5,7 +5,7 @@ using Ringbolt.Platform;
 namespace Ringbolt.Game;
 
 /// <summary>
-/// A track coin: spins in place (5 degrees per frame, also while the game clock stands), pays 1 (or 10 when tagged
+/// A track coin: spins in place (5 degrees per frame while the game clock runs; a paused world stands still), pays 1 (or 10 when tagged
 /// "BigCoin") when the player's car touches it during a run, flies up out of view and returns to the pool
 /// (a big coin is destroyed instead).
 /// </summary>
@@ -26,7 +26,9 @@ public sealed class CoinController : Behaviour
     {
         while (true)
         {
-            transform.RotateAboutUp(5f);
+            // Frames with the clock stopped (the pause panel) leave the coin as it is, so a paused picture does not
+            // change; while it runs the step stays one per frame, exactly as a recorded run replays it.
+            if (Time.timeScale > 0) transform.RotateAboutUp(5f);
             yield return null;
         }
     }

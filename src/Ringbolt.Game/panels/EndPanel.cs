@@ -188,8 +188,9 @@ public sealed class EndPanel : Panel
     /// <see cref="ScreenshotFiles.WriteCapture"/>).</summary>
     public PictureWrite WriteCapture(string fileName, Texture2D screenshot) => ScreenshotFiles.WriteCapture(fileName, screenshot);
 
-    /// <summary>Writes the crash picture out and, 1.2 s of game time later (and once the file is there), puts it on the
-    /// photo and shows the photo and share button. No sharer, no picture or a picture that could not be written: the
+    /// <summary>Writes the share card (the crash picture with the score, the best, the game's name and the day on it)
+    /// out and, 1.2 s of game time later (and once the file is there), puts the crash picture on the photo and shows
+    /// the photo and share button. No sharer, no picture or a picture that could not be written: the
     /// group stays as it is, so a share never points at a missing file.</summary>
     public IEnumerator ShowShareUI()
     {
@@ -197,7 +198,8 @@ public sealed class EndPanel : Panel
         if (sharer is null) yield break;
         var texture = sharer.GetScreenshotTexture();
         if (texture is null) yield break;
-        var write = WriteCapture(screenshotFileName, texture);
+        var scores = ScoreManager.Instance;
+        var write = ScreenshotFiles.WriteCapture(screenshotFileName, texture, ShareCard.Now(scores?.Score ?? 0, scores?.HighScore ?? 0));
         yield return Wait.Seconds(1.2f);
         while (!write.IsDone) yield return null;
         if (!write.Succeeded) yield break;

@@ -25,8 +25,10 @@ public static class ScreenshotFiles
     /// after another and each replaces the file whole (a reader never sees a torn file). The answer tells when the file
     /// is there, or that it could not be written (read-only folder, full disk: one warning, no exception). A run without
     /// a data folder keeps everything in memory: nothing reaches the disk and the write succeeds at once.
+    /// With a <paramref name="card"/>, the file is the share card: the card is drawn on the copy, away from the frame
+    /// loop too, and the texture itself stays the bare picture.
     /// </summary>
-    public static PictureWrite WriteCapture(string fileName, Texture2D texture)
+    public static PictureWrite WriteCapture(string fileName, Texture2D texture, ShareCard? card = null)
     {
         var engine = Engine.Current;
         string path = PathOf(fileName);
@@ -55,6 +57,7 @@ public static class ScreenshotFiles
             {
                 try
                 {
+                    card?.Draw(pixels, width, height, format == TextureFormat.RGB24 ? 3 : 4);
                     files.WriteAllBytes(path, Png.Encode(width, height, pixels, format));
                     return true;
                 }

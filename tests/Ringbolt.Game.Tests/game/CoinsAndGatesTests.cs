@@ -170,7 +170,7 @@ public sealed class CoinsAndGatesTests
     }
 
     [Fact]
-    public void While_the_clock_stands_coins_spin_but_neither_rise_nor_fly()
+    public void While_the_clock_stands_coins_neither_spin_nor_rise_nor_fly()
     {
         using var f = new GameFixture();
         f.StartRun();
@@ -183,7 +183,7 @@ public sealed class CoinsAndGatesTests
         var turn = rising.transform.rotation;
         f.Frames(10);
         Assert.Equal(h, Height(rising));
-        Assert.Equal(50f, Rotations.Angle(turn, rising.transform.rotation), 1);
+        Assert.Equal(turn, rising.transform.rotation);
 
         // Collected while the clock stands: paid at once, but the flight waits for the clock.
         var other = f.CoinsOnTrack()[1];
@@ -195,6 +195,9 @@ public sealed class CoinsAndGatesTests
         Assert.True(other.gameObject.activeSelf);
 
         Engine.Current.Time.timeScale = 1;
+        turn = rising.transform.rotation;
+        f.Frames(2);
+        Assert.Equal(10f, Rotations.Angle(turn, rising.transform.rotation), 1);
         f.Seconds(0.6f);
         Assert.Equal(1.0f, Height(rising));
         Assert.False(other.gameObject.activeSelf);
