@@ -21,7 +21,7 @@ public static class Shipped
     public static int Run(int frames, int warmupFrames)
     {
         var clockFake = new FakeRealClock();
-        using var engine = new Engine(new EngineOptions { RealClock = clockFake, Seed = 11, Audio = new SilentAudio(), ScreenWidth = 540, ScreenHeight = 960 });
+        using var engine = new Engine(new EngineOptions { RealClock = clockFake, Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
         var host = new Host(engine, clockFake);
         GameContent.Register(host.Engine);
         host.Engine.Scenes.LoadNow(GameScenes.Main);
@@ -102,19 +102,5 @@ public static class Shipped
 
         public void PointerDown(float x, float y) => engine.Input.FeedPointer(true, new System.Numerics.Vector2(x, y));
         public void PointerUp(float x, float y) => engine.Input.FeedPointer(false, new System.Numerics.Vector2(x, y));
-    }
-
-    /// <summary>Audio that plays and keeps nothing; music counts as stopped.</summary>
-    private sealed class SilentAudio : IAudioBackend
-    {
-        public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { }
-        public void Pause(AudioSource source) { }
-        public void UnPause(AudioSource source) { }
-        public void Stop(AudioSource source) { }
-        public void SetMute(AudioSource source, bool mute) { }
-        public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
-        public bool IsPlaying(AudioSource source) => false;
-        public void SetOutput(bool listenerOn, float volume) { }
-        public void Update() { }
     }
 }

@@ -152,7 +152,7 @@ internal sealed class Host : IDisposable
     public Log Log => Engine.Log;
 
     public Host(string dataFolder, ulong seed) =>
-        Engine = new Engine(new EngineOptions { DataFolder = dataFolder, RealClock = _clock, Seed = seed, Audio = new SilentAudio() });
+        Engine = new Engine(new EngineOptions { DataFolder = dataFolder, RealClock = _clock, Seed = seed, Audio = new SilentAudioBackend() });
 
     public void Step()
     {
@@ -165,16 +165,3 @@ internal sealed class Host : IDisposable
     public void Dispose() => Engine.Dispose();
 }
 
-/// <summary>Audio that plays and keeps nothing; music counts as stopped.</summary>
-internal sealed class SilentAudio : IAudioBackend
-{
-    public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { }
-    public void Pause(AudioSource source) { }
-    public void UnPause(AudioSource source) { }
-    public void Stop(AudioSource source) { }
-    public void SetMute(AudioSource source, bool mute) { }
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
-    public bool IsPlaying(AudioSource source) => false;
-    public void SetOutput(bool listenerOn, float volume) { }
-    public void Update() { }
-}

@@ -109,7 +109,7 @@ public static class ReplayVerifier
             ScreenHeight = r.ViewHeight,
             UtcClock = clock,
             TrustedClock = clock,
-            Audio = new SilentAudio(),
+            Audio = new SilentAudioBackend(),
             Log = new Log { MinimumLevel = LogLevel.Error },
             Renderer = renderer,
         });
@@ -141,19 +141,5 @@ public static class ReplayVerifier
             frame = frames[_next++];
             return true;
         }
-    }
-
-    /// <summary>Audio that plays and keeps nothing.</summary>
-    internal sealed class SilentAudio : IAudioBackend
-    {
-        public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { }
-        public void Pause(AudioSource source) { }
-        public void UnPause(AudioSource source) { }
-        public void Stop(AudioSource source) { }
-        public void SetMute(AudioSource source, bool mute) { }
-        public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
-        public bool IsPlaying(AudioSource source) => false;
-        public void SetOutput(bool listenerOn, float volume) { }
-        public void Update() { }
     }
 }

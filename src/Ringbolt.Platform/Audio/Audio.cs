@@ -27,6 +27,21 @@ public interface IAudioBackend
 public readonly record struct AudioCall(string Op, string? Clip, float Volume, int Frame);
 
 /// <summary>Headless audio: plays nothing and records every call, so tests can see what was played.</summary>
+/// <summary>Audio that plays and keeps nothing; music counts as stopped (headless runs: verification, benches,
+/// soaks).</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { }
+    public void Pause(AudioSource source) { }
+    public void UnPause(AudioSource source) { }
+    public void Stop(AudioSource source) { }
+    public void SetMute(AudioSource source, bool mute) { }
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
+    public bool IsPlaying(AudioSource source) => false;
+    public void SetOutput(bool listenerOn, float volume) { }
+    public void Update() { }
+}
+
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly Dictionary<AudioSource, (bool playing, bool paused)> _state = new();

@@ -109,9 +109,15 @@ public class FrameAllocationTests
         int callsBefore = pulses.Sum(p => p.timedCalls);
         int resumesBefore = pulses.Sum(p => p.routineResumes);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three windows of 200 frames: an allocation made per frame shows in every window, while a
+        // one-time cost of the runtime itself (code moving up a compilation tier on a busy machine) shows in one.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(200);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.True(triggers.Sum(t => t.contacts) > contactsBefore, "no trigger contacts in the measured frames");
