@@ -116,7 +116,7 @@ public class FrameAllocationTests
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Frames(200);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            allocated = System.Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
         Assert.Equal(0, allocated);
