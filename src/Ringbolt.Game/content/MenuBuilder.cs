@@ -184,6 +184,11 @@ public static class MenuBuilder
         // A way home that ends the run; it goes away with the resume button while the countdown runs.
         panel.homeButton = UiKit.Button(panel.unPauseButton.transform, "HomeButton", "btn_blue", new Vector2(0, -330), new Vector2(260, 100), 84,
             go, nameof(PausePanel.BtnHome), icon: "icon_home", text: "HOME", textSize: 40);
+        // Keys: Enter resumes (the main action); Tab or Down reach HOME.
+        var keys = go.AddComponent<PanelKeys>();
+        keys.buttons.AddRange(new[] { panel.unPauseButton, panel.homeButton });
+        keys.main = panel.unPauseButton;
+        keys.highlight = UiKit.FocusRing(go.transform, 86);
         go.SetActive(false);
         return panel;
     }

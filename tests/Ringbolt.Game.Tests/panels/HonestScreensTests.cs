@@ -164,6 +164,40 @@ public sealed class HonestScreensTests
         Assert.Equal(1f, host.Engine.Time.timeScale);
     }
 
+    [Fact]
+    public void Keys_reach_home_on_the_pause_panel_and_Enter_still_resumes()
+    {
+        using var host = Shipped();
+        var gm = GameManager.Instance!;
+        gm.StartGame();
+        host.Seconds(0.5f);
+        void Press(Key k)
+        {
+            host.Key(k, true);
+            host.Step();
+            host.Key(k, false);
+            host.Step();
+        }
+        var pause = gm.pausePanel!;
+        pause.Show();
+        host.Step();
+        Press(Key.Enter);
+        Assert.True(pause.CountingDown, "Enter resumes, as a tap does");
+        host.Seconds(3.2f);
+        Assert.False(pause.gameObject.activeSelf);
+
+        pause.Show();
+        host.Step();
+        var keys = pause.GetComponent<PanelKeys>()!;
+        Press(Key.Tab);
+        Press(Key.Tab);
+        Assert.Same(pause.homeButton, keys.Focused);
+        Press(Key.Enter);
+        host.Frames(3);
+        Assert.NotSame(gm, GameManager.Instance);
+        Assert.Equal(GameState.Prepare, GameManager.Instance!.GameState);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
