@@ -114,7 +114,7 @@ static class Player
         var rng = new Rng(seed * 31 + 7);
         using var engine = new Engine(new EngineOptions
         {
-            Seed = seed, Audio = new Silent(), ScreenWidth = 540, ScreenHeight = 960,
+            Seed = seed, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960,
             UtcClock = new FakeUtcClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
             Log = new Log { MinimumLevel = LogLevel.Error },
         });
@@ -176,7 +176,7 @@ static class Player
             var rng = new Rng(seed);
             using var engine = new Engine(new EngineOptions
             {
-                Seed = seed, Audio = new Silent(), UtcClock = new FakeUtcClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
+                Seed = seed, Audio = new SilentAudioBackend(), UtcClock = new FakeUtcClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
                 Log = new Log { MinimumLevel = LogLevel.Error },
             });
             GameContent.Register(engine);
@@ -214,18 +214,5 @@ static class Player
             }
         }
         return longest ?? throw new InvalidOperationException("no run ended");
-    }
-
-    sealed class Silent : IAudioBackend
-    {
-        public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { }
-        public void Pause(AudioSource source) { }
-        public void UnPause(AudioSource source) { }
-        public void Stop(AudioSource source) { }
-        public void SetMute(AudioSource source, bool mute) { }
-        public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
-        public bool IsPlaying(AudioSource source) => false;
-        public void SetOutput(bool listenerOn, float volume) { }
-        public void Update() { }
     }
 }
