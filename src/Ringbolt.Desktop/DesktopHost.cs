@@ -518,7 +518,21 @@ public sealed class DesktopHost : IDisposable
     void RunScreenBench(Engine engine, int frames, int blocks, Action sceneFrame)
     {
         var inv = CultureInfo.InvariantCulture;
-        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks);
+        string? shots = System.Environment.GetEnvironmentVariable("RINGBOLT_BENCH_SHOTS");
+        var stepped = _realClock as SteppedClock;
+        float dt = _options.FixedDt ?? 1f / DefaultFps;
+        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks)
+        {
+            Shot = string.IsNullOrEmpty(shots) ? null : name =>
+            {
+                stepped?.Advance();
+                _outside?.Tick();
+                Raylib.BeginDrawing();
+                engine.Step(dt);
+                Screenshot.Save(Path.Combine(shots, name.Replace(' ', '-') + ".png"), engine.Log);
+                Raylib.EndDrawing();
+            },
+        };
         bench.Run();
         var start = bench.Results[0].Figures;
         string worst = "start";
