@@ -24,6 +24,9 @@ public sealed class World
     /// <summary>Live objects in creation order (including those kept across scene loads).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>Awake behaviours in the order the frame phases visit them (holes where one was removed this frame).</summary>
+    internal IReadOnlyList<Behaviour?> Behaviours => _behaviours;
+
     internal Scene? BuildingScene { get; set; }
     internal bool DefiningTemplate => _definingTemplate > 0;
 

@@ -46,6 +46,16 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>The colliders taking part, in the order they were added.</summary>
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>While set, hears of every trigger contact that begins, before either side does (exactness tests and
+    /// the bench's trace: the same contacts in the same order).</summary>
+    internal Action<Collider, Collider>? ContactProbe { get; set; }
+
+    /// <summary>The rigid bodies taking part, in the order they were added.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+
     internal void Add(Collider c)
     {
         if (c.physicsIndex >= 0) return;
@@ -329,6 +339,7 @@ public sealed class PhysicsWorld
             var (a, b) = _began[k];
             // A contact handler may have switched either side off already.
             if (!a.isActiveAndEnabled || !b.isActiveAndEnabled) continue;
+            ContactProbe?.Invoke(a, b);
             world.SendTriggerEnter(a, b);
             if (!a.isActiveAndEnabled && !b.isActiveAndEnabled) continue;
             world.SendTriggerEnter(b, a);
