@@ -351,7 +351,7 @@ public sealed class PhysicsWorld
     {
         var sa = _shapes[i];
         var sb = _shapes[j];
-        if (Shape.Overlap(sa, sb, out _)) return true;
+        if (Shape.Intersects(sa, sb)) return true;
         var moveA = sa.center - _prev[i];
         var moveB = sb.center - _prev[j];
         var rel = moveA - moveB;
@@ -366,7 +366,7 @@ public sealed class PhysicsWorld
             float f = s / (float)steps;
             sa.center = _prev[i] + moveA * f;
             sb.center = _prev[j] + moveB * f;
-            if (Shape.Overlap(sa, sb, out _)) return true;
+            if (Shape.Intersects(sa, sb)) return true;
         }
         sa.center = ca;
         sb.center = cb;
