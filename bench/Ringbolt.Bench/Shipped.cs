@@ -81,6 +81,8 @@ public static class Shipped
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var each = new long[frames];
         var rebuild = new bool[frames];
+        bool slowFrames = System.Environment.GetEnvironmentVariable("RINGBOLT_SLOW") == "1";
+        var where = new string[slowFrames ? frames : 0];
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -89,8 +91,23 @@ public static class Shipped
             player.Step(host);
             each[i] = Stopwatch.GetTimestamp() - t0;
             rebuild[i] = loads != loadsBefore;
+            if (slowFrames) where[i] = player.Where;
         }
         clock.Stop();
+        if (slowFrames)
+        {
+            // Where the frames over 20 us were: the state and how many frames into it (99: that many or more).
+            var byWhere = new Dictionary<string, (int n, long ticks)>();
+            for (int i = 0; i < frames; i++)
+            {
+                if (each[i] * 1e6 / Stopwatch.Frequency < 20) continue;
+                var k = where[i] + (rebuild[i] ? " rebuild" : "");
+                var v = byWhere.GetValueOrDefault(k);
+                byWhere[k] = (v.n + 1, v.ticks + each[i]);
+            }
+            foreach (var (k, v) in byWhere.OrderByDescending(kv => kv.Value.ticks).Take(30))
+                Console.WriteLine($"slow {k}: {v.n} frames, {v.ticks * 1e6 / Stopwatch.Frequency / frames:F3} us of the mean");
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int collections = GC.CollectionCount(0) - gen0;
         int runs = player.Runs - runsBefore;
@@ -140,28 +157,40 @@ public static class Shipped
     {
         var names = Enum.GetNames<Engine.Phase>();
         var sums = new long[names.Length];
+        var frame = new long[names.Length];
+        var slow = new long[names.Length];
         long last = 0;
         host.Engine.Probe = phase =>
         {
             long now = Stopwatch.GetTimestamp();
-            sums[(int)phase] += now - last;
+            frame[(int)phase] += now - last;
             last = now;
         };
-        long total = 0;
+        long total = 0, slowTotal = 0;
+        long slowTicks = Stopwatch.Frequency * 20 / 1_000_000;
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             last = t0;
+            Array.Clear(frame);
             player.Step(host);
-            total += Stopwatch.GetTimestamp() - t0;
+            long took = Stopwatch.GetTimestamp() - t0;
+            total += took;
+            for (int k = 0; k < names.Length; k++) sums[k] += frame[k];
+            if (took > slowTicks)
+            {
+                slowTotal += took;
+                for (int k = 0; k < names.Length; k++) slow[k] += frame[k];
+            }
         }
         host.Engine.Probe = null;
         long inPhases = sums.Sum();
         var inv = CultureInfo.InvariantCulture;
         double Per(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
-        Console.WriteLine(string.Create(inv, $"phases over {frames} more frames (probe on): {Per(total):F2} us a frame"));
+        Console.WriteLine(string.Create(inv, $"phases over {frames} more frames (probe on): {Per(total):F2} us a frame, {Per(slowTotal):F2} of it in frames over 20 us"));
+        Console.WriteLine(string.Create(inv, $"  {"phase",-12} {"all",7} {"in frames over 20 us",22}"));
         for (int i = 0; i < names.Length; i++)
-            Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} us"));
+            Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} {Per(slow[i]),22:F3} us"));
         Console.WriteLine(string.Create(inv, $"  {"player",-12} {Per(total - inPhases),7:F3} us"));
     }
 
@@ -178,6 +207,7 @@ public static class Shipped
         private GameState _last = GameState.Prepare;
         private int _framesInState;
         public int Runs;
+        public string Where => $"{_last}#{System.Math.Min(_framesInState, 99)}";
 
         public void Step(Host host)
         {
