@@ -16,7 +16,8 @@ namespace Ringbolt.Bench;
 /// frame.
 /// <para>Usage: <c>Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N] [--warmup-seconds S] [--phases]</c>
 /// (default 20000 frames after 3000 frames and 2 s). <c>--phases</c> then steps FRAMES frames more with the
-/// runtime's phase probe on and prints where a frame's time goes (the probe's own cost included).</para>
+/// runtime's phase probe on and prints where a frame's time goes (the probe's own cost included).
+/// <c>--shipped --scene N</c> times N loads of the scene instead.</para>
 /// </summary>
 public static class Shipped
 {
@@ -27,6 +28,7 @@ public static class Shipped
         int frames = 20000, warmupFrames = 3000;
         double warmupSeconds = 2;
         bool phases = false;
+        int scenes = 0;
         var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Length; i++)
         {
@@ -35,6 +37,7 @@ public static class Shipped
                 case "--warmup-frames" when i + 1 < args.Length: warmupFrames = int.Parse(args[++i], inv); break;
                 case "--warmup-seconds" when i + 1 < args.Length: warmupSeconds = double.Parse(args[++i], inv); break;
                 case "--phases": phases = true; break;
+                case "--scene" when i + 1 < args.Length: scenes = int.Parse(args[++i], inv); break;
                 default:
                     if (i == 0 && int.TryParse(args[i], NumberStyles.None, inv, out int n) && n > 0) { frames = n; break; }
                     Console.Error.WriteLine($"Unknown argument: {args[i]}");
@@ -42,7 +45,7 @@ public static class Shipped
                     return 2;
             }
         }
-        return Run(frames, warmupFrames, warmupSeconds, phases);
+        return scenes > 0 ? SceneBuilds(scenes) : Run(frames, warmupFrames, warmupSeconds, phases);
     }
 
     public static int Run(int frames, int warmupFrames, double warmupSeconds, bool phases)
@@ -148,6 +151,42 @@ public static class Shipped
         if (phases) PhaseTimes(host, player, frames);
         // Last, as the screens bench reads it.
         Console.WriteLine(string.Create(inv, $"headless: {realTime:F0}x real time"));
+        return 0;
+    }
+
+    /// <summary>The scene "Main" loaded <paramref name="count"/> times over itself (each load: the last scene
+    /// destroyed, the new one built and awake, then the frame that starts it), after as many loads to warm up;
+    /// prints the mean of each part.</summary>
+    private static int SceneBuilds(int count)
+    {
+        var clockFake = new FakeRealClock();
+        using var engine = new Engine(new EngineOptions { RealClock = clockFake, Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
+        var host = new Host(engine, clockFake);
+        long t0 = Stopwatch.GetTimestamp();
+        GameContent.Register(engine);
+        long t1 = Stopwatch.GetTimestamp();
+        engine.Scenes.LoadNow(GameScenes.Main);
+        long t2 = Stopwatch.GetTimestamp();
+        host.Step();
+        long t3 = Stopwatch.GetTimestamp();
+        var inv = CultureInfo.InvariantCulture;
+        static double Ms(long ticks) => ticks * 1e3 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(inv, $"first: templates {Ms(t1 - t0):F2} ms, scene {Ms(t2 - t1):F2} ms, its first frame {Ms(t3 - t2):F2} ms"));
+        long load = 0, frame = 0;
+        string loadBefore = LoadAverage();
+        for (int i = 0; i < 2 * count; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            engine.Scenes.LoadNow(GameScenes.Main);
+            long b = Stopwatch.GetTimestamp();
+            host.Step();
+            long c = Stopwatch.GetTimestamp();
+            if (i < count) continue;
+            load += b - a;
+            frame += c - b;
+        }
+        Console.WriteLine(string.Create(inv, $"scene loads: {count} after {count} to warm up; load average {loadBefore}"));
+        Console.WriteLine(string.Create(inv, $"load (the last scene destroyed, the new one built and awake): {Ms(load) / count:F3} ms; its first frame (the starts): {Ms(frame) / count:F3} ms"));
         return 0;
     }
 
