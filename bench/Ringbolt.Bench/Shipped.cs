@@ -57,12 +57,25 @@ public static class Shipped
         GameContent.Register(host.Engine);
         host.Engine.Scenes.LoadNow(GameScenes.Main);
         var player = new CruisingPlayer();
+        // Warm-up: the frames and wall time asked for, and then until the runtime has compiled no method for a
+        // second (with tiered compilation, methods are compiled again, optimised, on a background thread that
+        // shares the one core), at most a minute.
         var warm = Stopwatch.StartNew();
         int warmed = 0;
-        while (warmed < warmupFrames || warm.Elapsed.TotalSeconds < warmupSeconds)
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        while (warmed < warmupFrames || warm.Elapsed.TotalSeconds < warmupSeconds || warm.Elapsed.TotalSeconds - quietSince < 1)
         {
             player.Step(host);
             warmed++;
+            if ((warmed & 255) != 0) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = warm.Elapsed.TotalSeconds;
+            }
+            if (warm.Elapsed.TotalSeconds > 60) break;
         }
         warm.Stop();
         if (System.Environment.GetEnvironmentVariable("RINGBOLT_CENSUS") == "1")
@@ -137,7 +150,7 @@ public static class Shipped
         double meanUs = seconds * 1e6 / frames;
         double realTime = frames * FrameTime / seconds;
         Console.WriteLine("Ringbolt shipped scene, headless (cruising player, fixed 1/60 s frames)");
-        Console.WriteLine(string.Create(inv, $"warm-up: {warmed} frames, {warm.Elapsed.TotalSeconds:F2} s; load average {loadBefore} before the timed frames, {LoadAverage()} after"));
+        Console.WriteLine(string.Create(inv, $"warm-up: {warmed} frames, {warm.Elapsed.TotalSeconds:F2} s (the last method compiled at {quietSince:F2} s, {compiled} in all); load average {loadBefore} before the timed frames, {LoadAverage()} after"));
         Console.WriteLine(string.Create(inv, $"frames: {frames} ({runs} runs ended), {collections} gen0 collections"));
         Console.WriteLine(string.Create(inv, $"p50 {sorted[frames / 2]:F2} us, p90 {sorted[frames * 9 / 10]:F2}, p99 {sorted[frames * 99 / 100]:F2}, max {sorted[^1]:F0}; the slowest 1% add {top:F2} us to the mean"));
         if (rebuilds > 0 && steady.Count > 0)
