@@ -23,6 +23,23 @@ public static class HostHooks
     /// <summary>Whether the current run is lit by night; null while no run scene is loaded.</summary>
     public static bool? RunIsNight => Manager is { } gm ? gm.dayNight == DayNight.Night : null;
 
+    /// <summary>
+    /// What the first start screen of a runtime made with <paramref name="seed"/> will show, known before its scene
+    /// is built (the window shows it while the scene builds): whether it is lit by night, and its scenery (the index
+    /// of the scenery in the game's list). They are the first two draws of the stream the first load reseeds: the
+    /// lighting when the run is made, the scenery when it starts; a forced lighting stands as it does there.
+    /// </summary>
+    public static (bool Night, int Scenery) FirstStartLook(ulong seed)
+    {
+        var draws = new Rng(Replays.RunSeeds.ForLoad(seed, 0));
+        var lighting = GameManager.LightingOf(draws.Value());
+        if (GameManager.LightingOverride is { } forced) lighting = forced;
+        return (lighting == DayNight.Night, draws.Range(0, SceneryCount));
+    }
+
+    /// <summary>How many sceneries the game has (see <see cref="FirstStartLook"/>).</summary>
+    public static int SceneryCount => Enum.GetValues<Scenery>().Length;
+
     // ---- The run, as the autoplayer sees it ----
 
     /// <summary>The phase of the current run.</summary>

@@ -16,6 +16,7 @@ public abstract class Component : EngineObject
     {
         _gameObject = go;
         name = go.name;
+        Structure.Changed();
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
@@ -58,6 +59,8 @@ public abstract class Behaviour : Component
     internal bool enabledCalled;
     internal bool startQueued;
     internal int worldIndex = -1;
+    internal int updateIndex = -1;
+    internal int lateUpdateIndex = -1;
     internal BehaviourTraits traits = null!;
 
     /// <summary>Switches the behaviour on or off (enable/disable notifications follow when the object is active).</summary>
