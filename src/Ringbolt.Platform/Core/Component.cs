@@ -119,6 +119,10 @@ public abstract class Behaviour : Component
         return e is null ? null : Engine.Current.Scheduler.Start(this, e, methodName);
     }
 
+    /// <summary>Starts a routine as <see cref="StartCoroutine(IEnumerator)"/> does, handing back no record (so none is
+    /// allocated): it can be stopped only with the behaviour's other routines, or by ending itself.</summary>
+    public void RunCoroutine(IEnumerator routine) => Engine.Current.Scheduler.StartUnkept(this, routine);
+
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) Engine.Current.Scheduler.Stop(routine); }
     public void StopCoroutine(string methodName) => Engine.Current.Scheduler.StopByName(this, methodName);
     public void StopAllCoroutines() => Engine.Current.Scheduler.StopAll(this);
