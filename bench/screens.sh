@@ -35,18 +35,24 @@ echo "== launch to first frame through ./ringbolt, median of 3 turns with the ba
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)] }'; }
 game_launch=()
 bare_launch=()
+start_screen=()
 for round in 1 2 3; do
   line=$(dotnet "$bare/Ringbolt.BareWindow.dll" --width 540 --height 960 --frames 60 | grep '^bare launch')
   bare_launch+=("$(sed -n 's/.*first frame \([0-9.]*\) s.*/\1/p' <<<"$line")")
   t0=$(date +%s.%N)
-  shown=$(./ringbolt --frames 2 --mute --log-level debug --data-dir "$data/launch-$round" 2>&1 |
-    sed -n 's/.*first frame shown at unix time \([0-9.]*\).*/\1/p' | head -1)
+  log=$(./ringbolt --frames 2 --mute --log-level debug --data-dir "$data/launch-$round" 2>&1)
+  shown=$(sed -n 's/.*first frame shown at unix time \([0-9.]*\).*/\1/p' <<<"$log" | head -1)
   game_launch+=("$(awk -v a="$shown" -v b="$t0" 'BEGIN { printf "%.3f", a - b }')")
+  # The full start screen, which follows the first picture (the start screen's ground) once its scene is built.
+  full=$(sed -n 's/.*start screen shown at unix time \([0-9.]*\).*/\1/p' <<<"$log" | head -1)
+  start_screen+=("$(awk -v a="${full:-$shown}" -v b="$t0" 'BEGIN { printf "%.3f", a - b }')")
 done
 g=$(printf '%s\n' "${game_launch[@]}" | median)
 b=$(printf '%s\n' "${bare_launch[@]}" | median)
+s=$(printf '%s\n' "${start_screen[@]}" | median)
 launch=$(awk -v g="$g" -v b="$b" 'BEGIN { printf "%.2f", g / b }')
 echo "game ${game_launch[*]} s, bare window ${bare_launch[*]} s: median $g s / $b s = ${launch}x"
+echo "full start screen after the first picture: ${start_screen[*]} s, median $s s = $(awk -v s="$s" -v b="$b" 'BEGIN { printf "%.2f", s / b }')x bare"
 
 echo
 echo "== every screen, 540x960, $frames frames each against the clear-only frame (load $(load))"

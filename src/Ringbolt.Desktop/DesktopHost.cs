@@ -104,21 +104,39 @@ public sealed class DesktopHost : IDisposable
         if (_folderLock is null) _log.Warning("DesktopHost: the data folder could not be locked for this copy of the game: " + lockProblem);
 
         _launch = _launch with { Runtime = LaunchTimes.SinceProcessStart() };
-        // Start-up runs on two fronts: this thread opens the window and compiles the shaders (the atlas and font
-        // then paint on workers), while a worker opens the sound device and builds the runtime and its first scene,
-        // which need no window. The first frame waits for both.
+        // Start-up runs on two fronts: this thread opens the window, shows the first picture and compiles the
+        // shaders (the atlas and font then paint on workers), while a worker opens the sound device and builds the
+        // runtime and its first scene, which need no window. The game's first frame waits for both.
         _renderer = new Renderer();
         // The sounds are not part of the first picture: they are made on a worker of their own meanwhile.
         if (!_options.Demo) Task.Run(GameContent.PrepareSounds);
-        var build = Task.Run(() => BuildRuntime(dataDir));
+        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        if (!_options.Demo)
+        {
+            if (_options.Lighting is string lighting) HostHooks.OverrideLighting(lighting == "night");
+            else if (_options.Bench is not null) HostHooks.OverrideLighting(night: true); // the bench starts at night
+        }
+        // The game's start screen shows its ground first (see FirstPicture); measured, watched and demo runs
+        // start on their own first frame.
+        Raylib_cs.Color? firstPicture = _options.Demo || _options.Bench is not null || _options.Replay is not null ? null : FirstPicture.For(seed);
+        var build = Task.Run(() => BuildRuntime(dataDir, seed));
         bool opened = OpenWindow(_log);
         _launch = _launch with { Window = LaunchTimes.SinceProcessStart() };
         if (opened)
         {
+            if (firstPicture is Raylib_cs.Color colour)
+            {
+                FirstPicture.Present(colour);
+                _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
+                _log.Debug(string.Create(CultureInfo.InvariantCulture,
+                    $"DesktopHost: first frame shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3} (the start screen's ground; its scene {(build.IsCompleted ? "built" : "still building")})"));
+            }
+            FinishWindow(_log);
             _renderer.PostAntiAlias = AntiAlias == AntiAliasMode.Post;
             _renderer.BeginInit();
         }
         _launch = _launch with { Renderer = LaunchTimes.SinceProcessStart() };
+        if (opened && firstPicture is Raylib_cs.Color shown) FirstPicture.HoldUntil(build, shown);
         // Faults in the build surface here, on the main thread, as they would have without the worker.
         build.GetAwaiter().GetResult();
         if (!opened) return 1;
@@ -141,13 +159,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Sound device, services, the runtime and its first scene: everything start-up needs but the window.</summary>
-    void BuildRuntime(string dataDir)
+    void BuildRuntime(string dataDir, ulong seed)
     {
         var log = _log!;
         IRealClock realClock = _options.FixedDt is float step ? new SteppedClock(step) : new StopwatchClock();
         _realClock = realClock;
         _audio = new RaylibAudioBackend(log, realClock, silent: _options.Mute, _options.LogLevel);
-        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         log.Debug("DesktopHost: seed " + seed.ToString(CultureInfo.InvariantCulture));
         var device = DeviceInfo.ForThisMachine(dataDir, log.Warning);
         // The clipboard goes through a clipboard program where there is one, so what is copied outlives the window.
@@ -186,8 +203,6 @@ public sealed class DesktopHost : IDisposable
         if (_options.Demo) DemoScene.Load(_engine);
         else
         {
-            if (_options.Lighting is string lighting) HostHooks.OverrideLighting(lighting == "night");
-            else if (_options.Bench is not null) HostHooks.OverrideLighting(night: true); // the bench starts at night
             GameContent.Register(_engine);
             // Every run is recorded (the last and the best are kept; WATCH shows the last); --record writes each one.
             if (_options.Bench is null)
@@ -276,6 +291,7 @@ public sealed class DesktopHost : IDisposable
                 if (lastWatch) break;
                 continue;
             }
+            _autoplay?.FrameStarting(engine);
             BeginFrame(engine, dt);
             stepped?.Advance();
 
@@ -290,6 +306,7 @@ public sealed class DesktopHost : IDisposable
             if (last && _options.Screenshot is string file && !Screenshot.Save(file, log)) exitCode = 1;
             if (_renderer.Skipped && !last) Raylib.PollInputEvents();
             else Raylib.EndDrawing();
+            _autoplay?.FrameEnded(engine);
             if (_pacing.NoteFrame(_mode, !_renderer.Skipped, _clock.Elapsed.TotalSeconds) is string idleLine) log.Debug(idleLine);
             // Idle frames come at a low rate; the host waits out the rest of each for the window's events (Raylib's
             // own wait spins), and what the player does ends the wait at once.
@@ -299,10 +316,13 @@ public sealed class DesktopHost : IDisposable
             // from now on meets short frames.
             if (frame == 1)
             {
-                _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
+                // With a first picture before it, this is the full start screen following it.
+                bool first = _launch.FirstFrame == 0;
+                double at = LaunchTimes.SinceProcessStart();
+                _launch = first ? _launch with { FirstFrame = at, StartScreen = at } : _launch with { StartScreen = at };
                 log.Debug($"DesktopHost: loop running ({_screenWidth}x{_screenHeight}); " + _launch.Describe("launch"));
                 log.Debug(string.Create(CultureInfo.InvariantCulture,
-                    $"DesktopHost: first frame shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3}"));
+                    $"DesktopHost: {(first ? "first frame" : "start screen")} shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3}"));
             }
             if (last) break;
         }
@@ -310,7 +330,11 @@ public sealed class DesktopHost : IDisposable
         log.Debug($"DesktopHost: loop ended after {frame} frames");
         KeepWindowPlace(log);
         engine.Shutdown();
-        if (_autoplay is not null) Console.Out.WriteLine(_autoplay.Summary());
+        if (_autoplay is not null)
+        {
+            Console.Out.WriteLine(_autoplay.Summary());
+            Console.Out.WriteLine(_autoplay.AllocationLines());
+        }
         return exitCode;
     }
 
@@ -586,15 +610,21 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        PlaceWindow(log);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_options.Fullscreen) ToggleFullscreen(log);
+        return true;
+    }
+
+    /// <summary>What the open window needs before the game's first frame but not for the first picture: the
+    /// input hook and the icon.</summary>
+    void FinishWindow(Log log)
+    {
         if (!GlfwEventHook.Install(out string hookProblem))
             log.Debug("DesktopHost: mouse presses read once per frame (" + hookProblem + ")");
         Image icon = IconArt.Build(IconSize);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
-        PlaceWindow(log);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (_options.Fullscreen) ToggleFullscreen(log);
-        return true;
     }
 
     /// <summary>
