@@ -17,6 +17,24 @@ ringbolt_missing_packages() {
   done
 }
 
+# True when an earlier check found every package of "$@" installed and dpkg has changed nothing since: the stamp
+# file $RINGBOLT_PACKAGES_STAMP holds that list and is newer than dpkg's status file (which every install and
+# removal rewrites). Shell built-ins only, so a launch with everything in place starts no program for it.
+ringbolt_packages_known_present() {
+  local stamp=${RINGBOLT_PACKAGES_STAMP:-} listed=""
+  [ -n "$stamp" ] && [ -f "$stamp" ] && [ "$stamp" -nt "${RINGBOLT_DPKG_STATUS:-/var/lib/dpkg/status}" ] || return 1
+  { read -r listed <"$stamp"; } 2>/dev/null || return 1
+  [ "$listed" = "$*" ]
+}
+
+# True when every package of "$@" is installed: known from the stamp as above, else asked of dpkg (and then noted
+# in the stamp when nothing is missing).
+ringbolt_packages_present() {
+  ringbolt_packages_known_present "$@" && return 0
+  [ -z "$(ringbolt_missing_packages "$@")" ] || return 1
+  [ -z "${RINGBOLT_PACKAGES_STAMP:-}" ] || printf '%s\n' "$*" 2>/dev/null >"$RINGBOLT_PACKAGES_STAMP" || true
+}
+
 # Installs the packages of "$@" that are missing: with apt-get when running as root, otherwise prints the
 # list and exits 1. Systems without dpkg are trusted to have what they need.
 ringbolt_ensure_packages() {
@@ -37,8 +55,15 @@ ringbolt_ensure_packages() {
 }
 
 # True when $DISPLAY names an X server that answers (or, without xset, a local display whose socket exists).
+# A local display whose socket is there and whose lock file names a running process is taken as answering without
+# starting a program (the game connects to it first thing and says so if it does not); otherwise xset asks it.
 ringbolt_display_reachable() {
   [ -n "${DISPLAY:-}" ] || return 1
+  local pid=""
+  if [[ $DISPLAY =~ ^(unix)?:([0-9]+)(\.[0-9]+)?$ ]] && [ -S "/tmp/.X11-unix/X${BASH_REMATCH[2]}" ] &&
+    { read -r pid <"/tmp/.X${BASH_REMATCH[2]}-lock"; } 2>/dev/null && [[ $pid =~ ^[0-9]+$ ]] && [ -d "/proc/$pid" ]; then
+    return 0
+  fi
   if command -v xset >/dev/null 2>&1; then
     timeout 5 xset q >/dev/null 2>&1
     return

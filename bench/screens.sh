@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # ./bench.sh --screens N: every screen against the clear-only frame in a window (N frames each, interleaved),
 # launch to the first frame through ./ringbolt against the bare window (three turns each), the shipped scene
-# headless on one core; the load average is printed beside each part. Last line:
+# headless on one core, and the game's CPU while nobody plays (bench/idle.sh: paused, in the background, minimised);
+# the load average is printed beside each part. Last line:
 #   screens: worst <name> <r>x of start; run <b> B/frame; launch <r>x bare; headless <n>x real time
 set -euo pipefail
 
@@ -34,18 +35,24 @@ echo "== launch to first frame through ./ringbolt, median of 3 turns with the ba
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)] }'; }
 game_launch=()
 bare_launch=()
+start_screen=()
 for round in 1 2 3; do
   line=$(dotnet "$bare/Ringbolt.BareWindow.dll" --width 540 --height 960 --frames 60 | grep '^bare launch')
   bare_launch+=("$(sed -n 's/.*first frame \([0-9.]*\) s.*/\1/p' <<<"$line")")
   t0=$(date +%s.%N)
-  shown=$(./ringbolt --frames 2 --mute --log-level debug --data-dir "$data/launch-$round" 2>&1 |
-    sed -n 's/.*first frame shown at unix time \([0-9.]*\).*/\1/p' | head -1)
+  log=$(./ringbolt --frames 2 --mute --log-level debug --data-dir "$data/launch-$round" 2>&1)
+  shown=$(sed -n 's/.*first frame shown at unix time \([0-9.]*\).*/\1/p' <<<"$log" | head -1)
   game_launch+=("$(awk -v a="$shown" -v b="$t0" 'BEGIN { printf "%.3f", a - b }')")
+  # The full start screen, which follows the first picture (the start screen's ground) once its scene is built.
+  full=$(sed -n 's/.*start screen shown at unix time \([0-9.]*\).*/\1/p' <<<"$log" | head -1)
+  start_screen+=("$(awk -v a="${full:-$shown}" -v b="$t0" 'BEGIN { printf "%.3f", a - b }')")
 done
 g=$(printf '%s\n' "${game_launch[@]}" | median)
 b=$(printf '%s\n' "${bare_launch[@]}" | median)
+s=$(printf '%s\n' "${start_screen[@]}" | median)
 launch=$(awk -v g="$g" -v b="$b" 'BEGIN { printf "%.2f", g / b }')
 echo "game ${game_launch[*]} s, bare window ${bare_launch[*]} s: median $g s / $b s = ${launch}x"
+echo "full start screen after the first picture: ${start_screen[*]} s, median $s s = $(awk -v s="$s" -v b="$b" 'BEGIN { printf "%.2f", s / b }')x bare"
 
 echo
 echo "== every screen, 540x960, $frames frames each against the clear-only frame (load $(load))"
@@ -57,9 +64,21 @@ printf '%s\n' "$out"
 echo "(load $(load) after the screens)"
 
 echo
+idle_out=$("$root/bench/idle.sh" "${RINGBOLT_BENCH_IDLE_SECONDS:-20}")
+printf '%s\n' "$idle_out"
+
+echo
 echo "| Screen | Frame | Clear-only | Ratio to clear | Ratio to start | Bytes/frame | Drawn |"
 echo "|---|---|---|---|---|---|---|"
 sed -n 's/^screen \([^:]*\): \(.*\)mean \([0-9.]*\) ms vs clear \([0-9.]*\) ms = \([0-9.]*\)x clear, \([0-9.]*\)x start; \([0-9.]*\) B\/frame; drawn \(.*\)$/| \1 \2| \3 ms | \4 ms | \5x | \6x | \7 | \8 |/p' <<<"$out"
+echo
+echo "| Idle state | CPU, night | CPU, day | Goal |"
+echo "|---|---|---|---|"
+for state in in-front unfocused paused minimised; do
+  cell() { sed -n "s/^idle $1 $state: \([0-9.]*\) % of a core, \([0-9.-]*\) frames drawn a second (load \([0-9.]*\)).*/\1 % (\2 frames\/s, load \3)/p" <<<"$idle_out"; }
+  echo "| $state | $(cell night) | $(cell day) | $([ "$state" = in-front ] && echo "(reference)" || echo "<= 10 %") |"
+done
+grep '^idle: worst' <<<"$idle_out"
 echo
 worst=$(sed -n 's/^screens worst: \(.*\) of start$/\1/p' <<<"$out")
 run_bytes=$(sed -n 's/^screen run: .* \([0-9.]*\) B\/frame;.*/\1/p' <<<"$out")

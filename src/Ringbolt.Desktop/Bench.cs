@@ -114,8 +114,12 @@ public readonly record struct InterleavedResult(FrameTimeSummary Scene, FrameTim
 /// <summary>Launch milestones, in seconds after the process started.</summary>
 public readonly record struct LaunchTimes(double Runtime, double Window, double Renderer, double Scene, double FirstFrame)
 {
+    /// <summary>The game's first frame of its start screen (later than <see cref="FirstFrame"/> when a first
+    /// picture came before it); 0 before it.</summary>
+    public double StartScreen { get; init; }
+
     public string Describe(string label) => string.Create(CultureInfo.InvariantCulture,
-        $"{label}: first frame {FirstFrame:F3} s after process start (host up {Runtime:F3}; main thread: window open {Window:F3}, shaders compiled {Renderer:F3}; worker: scene built {Scene:F3})");
+        $"{label}: first frame {FirstFrame:F3} s after process start (host up {Runtime:F3}; main thread: window open {Window:F3}, shaders compiled {Renderer:F3}; worker: scene built {Scene:F3}{(StartScreen > 0 ? $"; start screen {StartScreen:F3}" : "")})");
 
     /// <summary>Seconds since this process started (as the system reports its start).</summary>
     public static double SinceProcessStart() =>

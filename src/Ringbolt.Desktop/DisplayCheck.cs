@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Ringbolt.Desktop;
 
@@ -64,7 +65,22 @@ public static class DisplayCheck
         }
     }
 
-    static bool TryUnix(string path)
+    const int AfUnix = 1;
+    const int SockStream = 1;
+    const int SunPathLength = 108;
+
+    [DllImport("libc", EntryPoint = "socket", SetLastError = true)]
+    static extern int SysSocket(int domain, int type, int protocol);
+
+    [DllImport("libc", EntryPoint = "connect", SetLastError = true)]
+    static extern unsafe int SysConnect(int fd, byte* address, uint length);
+
+    [DllImport("libc", EntryPoint = "close")]
+    static extern int SysClose(int fd);
+
+    static bool TryUnix(string path) => OperatingSystem.IsLinux() ? TryUnixLinux(path) : TryUnixManaged(path);
+
+    static bool TryUnixManaged(string path)
     {
         try
         {
@@ -75,6 +91,35 @@ public static class DisplayCheck
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
             return false;
+        }
+    }
+
+    /// <summary>Connects to a local socket (a leading NUL names an abstract one) straight through the C library
+    /// (Linux's address layout): the managed sockets cost a start-up of their own, about 20 ms of a launch.</summary>
+    static unsafe bool TryUnixLinux(string path)
+    {
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(path);
+        if (name.Length >= SunPathLength) return false;
+        try
+        {
+            int fd = SysSocket(AfUnix, SockStream, 0);
+            if (fd < 0) return false;
+            try
+            {
+                // struct sockaddr_un: the family (two bytes, host order), then the path.
+                byte* address = stackalloc byte[2 + SunPathLength];
+                new Span<byte>(address, 2 + SunPathLength).Clear();
+                *(ushort*)address = AfUnix;
+                name.CopyTo(new Span<byte>(address + 2, SunPathLength));
+                // A path is counted with its terminating NUL; an abstract name is exactly its bytes.
+                uint length = (uint)(2 + name.Length + (name[0] == 0 ? 0 : 1));
+                return SysConnect(fd, address, length) == 0;
+            }
+            finally { SysClose(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return TryUnixManaged(path);
         }
     }
 }

@@ -23,6 +23,23 @@ public static class HostHooks
     /// <summary>Whether the current run is lit by night; null while no run scene is loaded.</summary>
     public static bool? RunIsNight => Manager is { } gm ? gm.dayNight == DayNight.Night : null;
 
+    /// <summary>
+    /// What the first start screen of a runtime made with <paramref name="seed"/> will show, known before its scene
+    /// is built (the window shows it while the scene builds): whether it is lit by night, and its scenery (the index
+    /// of the scenery in the game's list). They are the first two draws of the stream the first load reseeds: the
+    /// lighting when the run is made, the scenery when it starts; a forced lighting stands as it does there.
+    /// </summary>
+    public static (bool Night, int Scenery) FirstStartLook(ulong seed)
+    {
+        var draws = new Rng(Replays.RunSeeds.ForLoad(seed, 0));
+        var lighting = GameManager.LightingOf(draws.Value());
+        if (GameManager.LightingOverride is { } forced) lighting = forced;
+        return (lighting == DayNight.Night, draws.Range(0, SceneryCount));
+    }
+
+    /// <summary>How many sceneries the game has (see <see cref="FirstStartLook"/>).</summary>
+    public static int SceneryCount => Enum.GetValues<Scenery>().Length;
+
     // ---- The run, as the autoplayer sees it ----
 
     /// <summary>The phase of the current run.</summary>
@@ -50,6 +67,33 @@ public static class HostHooks
         GameState.GameOver => RunPhase.GameOver,
         _ => RunPhase.Other,
     };
+
+    /// <summary>The game's screen now, by what it shows: "start", "showroom", "run", "pause", "crash" (the moments
+    /// between the crash and the end panel), "end panel", "gift", "gift reveal", "prize draw", "prize reveal",
+    /// "settings", or "none" while no run scene is loaded ("other" while it starts). One constant string per
+    /// screen. Modals over the game (videos, the leaderboard) are the host's to name.</summary>
+    public static string Screen
+    {
+        get
+        {
+            var gm = Manager;
+            if (gm is null) return "none";
+            if (Shown(gm.settingPanel)) return "settings";
+            switch (gm.GameState)
+            {
+                case GameState.Prepare:
+                    return Shown(gm.characterPanel) ? "showroom" : "start";
+                case GameState.Playing:
+                    return Shown(gm.pausePanel) ? "pause" : "run";
+                case GameState.GameOver:
+                    if (Shown(gm.giftPanel)) return gm.giftPanel!.Revealed ? "gift reveal" : "gift";
+                    if (Shown(gm.prizePanel)) return gm.prizePanel!.Revealed ? "prize reveal" : "prize draw";
+                    return Shown(gm.endPanel) ? "end panel" : "crash";
+                default:
+                    return "other";
+            }
+        }
+    }
 
     /// <summary>Whether the car selection panel is shown (a tap then does not start the run).</summary>
     public static bool CarPanelShown => Shown(Manager?.characterPanel);

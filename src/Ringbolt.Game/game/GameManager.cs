@@ -73,6 +73,9 @@ public sealed partial class GameManager : Behaviour
         _saidMachineBehind = false;
     }
 
+    /// <summary>The random pick of a run's lighting from its draw: day seven times in ten.</summary>
+    internal static DayNight LightingOf(float draw) => draw <= 0.7f ? DayNight.Day : DayNight.Night;
+
     /// <summary>When set, every run is lit this way instead of the random pick (the host's --lighting).</summary>
     public static DayNight? LightingOverride;
 
@@ -97,7 +100,7 @@ public sealed partial class GameManager : Behaviour
             return;
         }
         Instance = this;
-        if (dayNight == DayNight.Random) dayNight = Rand.value <= 0.7f ? DayNight.Day : DayNight.Night;
+        if (dayNight == DayNight.Random) dayNight = LightingOf(Rand.value);
         // After the draw, so a forced run takes the same random numbers (scenery, traffic) as an unforced one.
         if (LightingOverride is { } forced) dayNight = forced;
         if (directionalLight is not null) directionalLight.intensity = dayNight == DayNight.Day ? 1.0f : 0.05f;

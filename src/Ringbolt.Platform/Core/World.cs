@@ -11,18 +11,27 @@ public sealed class World
     private readonly Engine _engine;
     private readonly List<GameObject> _objects = new(1024);
     private readonly List<Behaviour?> _behaviours = new(1024);
+    // The behaviours of _behaviours whose type has an update (a late update), in the same order: the frame's update
+    // phases visit only these. Holes and compaction follow _behaviours'.
+    private readonly List<Behaviour?> _updaters = new(256);
+    private readonly List<Behaviour?> _lateUpdaters = new(64);
     private List<Behaviour> _pendingStart = new(128);
     private List<Behaviour> _startBatch = new(128);
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<GameObject> _deferredRegistration = new(256);
     private readonly Stack<List<GameObject>> _tempLists = new();
     private int _nullBehaviours;
+    // While a whole scene is destroyed, its objects leave _objects in one pass at the end instead of one by one.
+    private bool _destroyingScene;
     private int _definingTemplate;
 
     internal World(Engine engine) { _engine = engine; }
 
     /// <summary>Live objects in creation order (including those kept across scene loads).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Awake behaviours in the order the frame phases visit them (holes where one was removed this frame).</summary>
+    internal IReadOnlyList<Behaviour?> Behaviours => _behaviours;
 
     internal Scene? BuildingScene { get; set; }
     internal bool DefiningTemplate => _definingTemplate > 0;
@@ -83,6 +92,16 @@ public sealed class World
             b.awoken = true;
             b.worldIndex = _behaviours.Count;
             _behaviours.Add(b);
+            if (b.traits.HasUpdate)
+            {
+                b.updateIndex = _updaters.Count;
+                _updaters.Add(b);
+            }
+            if (b.traits.HasLateUpdate)
+            {
+                b.lateUpdateIndex = _lateUpdaters.Count;
+                _lateUpdaters.Add(b);
+            }
             b.EngineAwake();
             b.Awake();
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
@@ -175,22 +194,23 @@ public sealed class World
 
     internal void RunUpdates()
     {
-        int n = _behaviours.Count;
+        // Those that wake during the phase are not started yet: the count is taken once, as it always was.
+        int n = _updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || !b.started || !b.enabledCalled || !b.traits.HasUpdate) continue;
+            var b = _updaters[i];
+            if (b is null || !b.started || !b.enabledCalled) continue;
             b.Update();
         }
     }
 
     internal void RunLateUpdates()
     {
-        int n = _behaviours.Count;
+        int n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || !b.started || !b.enabledCalled || !b.traits.HasLateUpdate) continue;
+            var b = _lateUpdaters[i];
+            if (b is null || !b.started || !b.enabledCalled) continue;
             b.LateUpdate();
         }
     }
@@ -292,8 +312,8 @@ public sealed class World
         {
             var o = list[i];
             o.IsDestroyed = true;
-            _objects.Remove(o);
-            _deferredRegistration.Remove(o);
+            if (!_destroyingScene) _objects.Remove(o);
+            if (_deferredRegistration.Count > 0) _deferredRegistration.Remove(o);
         }
         ReturnList(list);
     }
@@ -322,8 +342,12 @@ public sealed class World
         {
             _behaviours[b.worldIndex] = null;
             _nullBehaviours++;
+            if (b.updateIndex >= 0) _updaters[b.updateIndex] = null;
+            if (b.lateUpdateIndex >= 0) _lateUpdaters[b.lateUpdateIndex] = null;
         }
         b.worldIndex = -1;
+        b.updateIndex = -1;
+        b.lateUpdateIndex = -1;
     }
 
     private void CompactBehaviours()
@@ -339,6 +363,24 @@ public sealed class World
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
         _nullBehaviours = 0;
+        w = 0;
+        for (int r = 0; r < _updaters.Count; r++)
+        {
+            var b = _updaters[r];
+            if (b is null) continue;
+            b.updateIndex = w;
+            _updaters[w++] = b;
+        }
+        _updaters.RemoveRange(w, _updaters.Count - w);
+        w = 0;
+        for (int r = 0; r < _lateUpdaters.Count; r++)
+        {
+            var b = _lateUpdaters[r];
+            if (b is null) continue;
+            b.lateUpdateIndex = w;
+            _lateUpdaters[w++] = b;
+        }
+        _lateUpdaters.RemoveRange(w, _lateUpdaters.Count - w);
     }
 
     // ---- Instantiation ----
@@ -445,7 +487,27 @@ public sealed class World
             if (o.transform.parent is not null) continue;
             if (scene is null ? o.scene != _engine.Scenes.PersistentScene : o.scene == scene) list.Add(o);
         }
-        for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) DestroyObject(list[i]);
+        bool outer = !_destroyingScene;
+        _destroyingScene = true;
+        try
+        {
+            for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) DestroyObject(list[i]);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _destroyingScene = false;
+                // The destroyed objects leave in one pass, the others keep their order.
+                int w = 0;
+                for (int r = 0; r < _objects.Count; r++)
+                {
+                    var o = _objects[r];
+                    if (!o.IsDestroyed) _objects[w++] = o;
+                }
+                _objects.RemoveRange(w, _objects.Count - w);
+            }
+        }
         ReturnList(list);
         CompactBehaviours();
     }
