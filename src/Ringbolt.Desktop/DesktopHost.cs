@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Globalization;
-using System.Security.Cryptography;
 using Raylib_cs;
 using Ringbolt.Desktop.Audio;
 using Ringbolt.Desktop.Input;
@@ -110,7 +109,9 @@ public sealed class DesktopHost : IDisposable
         _renderer = new Renderer();
         // The sounds are not part of the first picture: they are made on a worker of their own meanwhile.
         if (!_options.Demo) Task.Run(GameContent.PrepareSounds);
-        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        // A seed from the shared generator (itself seeded by the system): the game's draws need no more, and the
+        // cryptographic one costs about 8 ms of the launch to start.
+        ulong seed = _options.Seed ?? unchecked((ulong)Random.Shared.NextInt64(long.MinValue, long.MaxValue));
         if (!_options.Demo)
         {
             if (_options.Lighting is string lighting) HostHooks.OverrideLighting(lighting == "night");
