@@ -12,6 +12,7 @@ internal sealed class AllocationTypes : EventListener
     private bool _on;
 
     public void Start() => _on = true;
+    public void Stop() => _on = false;
 
     protected override void OnEventSourceCreated(EventSource source)
     {

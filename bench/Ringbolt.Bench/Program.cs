@@ -11,7 +11,9 @@ namespace Ringbolt.Bench;
 /// repeating timed calls, looping UI tweens and kinematic bodies crossing triggers. Every step is timed on its
 /// own after a warm-up long enough for the JIT to settle; allocations are counted on the stepping thread.
 /// <para>Usage: <c>Ringbolt.Bench [--frames N] [--warmup-frames N] [--warmup-seconds S]</c>, or
-/// <c>Ringbolt.Bench --fairness [RUNS]</c> for the warning a player gets before a crash (<see cref="Fairness"/>).</para>
+/// <c>Ringbolt.Bench --fairness [RUNS]</c> for the warning a player gets before a crash (<see cref="Fairness"/>),
+/// <c>--shipped</c> for the shipped scene headless (<see cref="Shipped"/>), <c>--trace</c> for its simulation's
+/// fingerprint (<see cref="Trace"/>).</para>
 /// </summary>
 public static class Program
 {
@@ -21,9 +23,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--fairness")
             return Fairness.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
-        if (args.Length > 0 && args[0] == "--shipped")
-            return Shipped.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20000,
-                args.Length > 3 && args[2] == "--warmup-frames" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3000);
+        if (args.Length > 0 && args[0] == "--shipped") return Shipped.Command(args[1..]);
+        if (args.Length > 0 && args[0] == "--trace") return Trace.Command(args[1..]);
         int frames = 20000;
         int warmupFrames = 3000;
         double warmupSeconds = 2.0;

@@ -10,60 +10,170 @@ namespace Ringbolt.Bench;
 /// <summary>
 /// The shipped "Main" scene without a window, as a run verifier steps it: fixed 1/60 s frames on fake clocks, no
 /// data folder, a player who taps the track to start, cruises, and presses replay on the end panel. After a warm-up
-/// it times FRAMES frames on one thread and prints the mean frame, how many times faster than real time that is,
-/// and the bytes allocated per frame.
-/// <para>Usage: <c>Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N]</c> (default 20000 after 3000).</para>
+/// (a number of frames and at least some wall time, so that the runtime has finished compiling what the frames
+/// run) it times FRAMES frames on one thread and prints the mean frame, how many times faster than real time that
+/// is, the part of it the scene rebuilds behind each replay take, the load average, and the bytes allocated per
+/// frame.
+/// <para>Usage: <c>Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N] [--warmup-seconds S] [--phases]</c>
+/// (default 20000 frames after 3000 frames and 2 s). <c>--phases</c> then steps FRAMES frames more with the
+/// runtime's phase probe on and prints where a frame's time goes (the probe's own cost included).</para>
 /// </summary>
 public static class Shipped
 {
     private const float FrameTime = 1f / 60f;
 
-    public static int Run(int frames, int warmupFrames)
+    public static int Command(string[] args)
     {
+        int frames = 20000, warmupFrames = 3000;
+        double warmupSeconds = 2;
+        bool phases = false;
+        var inv = CultureInfo.InvariantCulture;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--warmup-frames" when i + 1 < args.Length: warmupFrames = int.Parse(args[++i], inv); break;
+                case "--warmup-seconds" when i + 1 < args.Length: warmupSeconds = double.Parse(args[++i], inv); break;
+                case "--phases": phases = true; break;
+                default:
+                    if (i == 0 && int.TryParse(args[i], NumberStyles.None, inv, out int n) && n > 0) { frames = n; break; }
+                    Console.Error.WriteLine($"Unknown argument: {args[i]}");
+                    Console.Error.WriteLine("Usage: Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N] [--warmup-seconds S] [--phases]");
+                    return 2;
+            }
+        }
+        return Run(frames, warmupFrames, warmupSeconds, phases);
+    }
+
+    public static int Run(int frames, int warmupFrames, double warmupSeconds, bool phases)
+    {
+        var inv = CultureInfo.InvariantCulture;
         var clockFake = new FakeRealClock();
         using var engine = new Engine(new EngineOptions { RealClock = clockFake, Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
         var host = new Host(engine, clockFake);
         GameContent.Register(host.Engine);
         host.Engine.Scenes.LoadNow(GameScenes.Main);
         var player = new CruisingPlayer();
-        for (int i = 0; i < warmupFrames; i++) player.Step(host);
+        var warm = Stopwatch.StartNew();
+        int warmed = 0;
+        while (warmed < warmupFrames || warm.Elapsed.TotalSeconds < warmupSeconds)
+        {
+            player.Step(host);
+            warmed++;
+        }
+        warm.Stop();
+        if (System.Environment.GetEnvironmentVariable("RINGBOLT_CENSUS") == "1")
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                for (int k = 0; k < 150; k++) player.Step(host);
+                Census.Print(host.Engine, $"{GameManager.Instance?.GameState}");
+            }
+        }
 
         using var types = System.Environment.GetEnvironmentVariable("RINGBOLT_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
         types?.Start();
         int runsBefore = player.Runs;
+        int loads = 0;
+        host.Engine.Scenes.SceneLoaded += _ => loads++;
+        string loadBefore = LoadAverage();
         int gen0 = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
         var each = new long[frames];
+        var rebuild = new bool[frames];
+        var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            int loadsBefore = loads;
             long t0 = Stopwatch.GetTimestamp();
             player.Step(host);
             each[i] = Stopwatch.GetTimestamp() - t0;
+            rebuild[i] = loads != loadsBefore;
         }
-        var sortedEach = each.Select(x => x * 1e6 / Stopwatch.Frequency).OrderBy(x => x).ToArray();
-        double top = sortedEach.Skip(frames * 99 / 100).Sum() / frames;
-        Console.WriteLine($"p50 {sortedEach[frames / 2]:F2} us, p90 {sortedEach[frames * 9 / 10]:F2}, p99 {sortedEach[frames * 99 / 100]:F2}, max {sortedEach[^1]:F0}; the slowest 1% add {top:F2} us to the mean");
         clock.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        int collections = GC.CollectionCount(0) - gen0;
+        int runs = player.Runs - runsBefore;
+        types?.Stop();
+
+        static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+        long rebuildTicks = 0;
+        int rebuilds = 0;
+        var steady = new List<double>(frames);
+        var sorted = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            sorted[i] = Us(each[i]);
+            if (rebuild[i]) { rebuildTicks += each[i]; rebuilds++; }
+            else steady.Add(sorted[i]);
+        }
+        Array.Sort(sorted);
+        steady.Sort();
+        double top = 0;
+        for (int i = frames * 99 / 100; i < frames; i++) top += sorted[i];
+        top /= frames;
 
         double seconds = clock.Elapsed.TotalSeconds;
         double meanUs = seconds * 1e6 / frames;
         double realTime = frames * FrameTime / seconds;
-        var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("Ringbolt shipped scene, headless (cruising player, fixed 1/60 s frames)");
-        Console.WriteLine(string.Create(inv, $"warm-up: {warmupFrames} frames"));
-        Console.WriteLine(string.Create(inv, $"frames: {frames} ({player.Runs - runsBefore} runs ended), {GC.CollectionCount(0) - gen0} gen0 collections"));
+        Console.WriteLine(string.Create(inv, $"warm-up: {warmed} frames, {warm.Elapsed.TotalSeconds:F2} s; load average {loadBefore} before the timed frames, {LoadAverage()} after"));
+        Console.WriteLine(string.Create(inv, $"frames: {frames} ({runs} runs ended), {collections} gen0 collections"));
+        Console.WriteLine(string.Create(inv, $"p50 {sorted[frames / 2]:F2} us, p90 {sorted[frames * 9 / 10]:F2}, p99 {sorted[frames * 99 / 100]:F2}, max {sorted[^1]:F0}; the slowest 1% add {top:F2} us to the mean"));
+        if (rebuilds > 0 && steady.Count > 0)
+            Console.WriteLine(string.Create(inv,
+                $"scene rebuilds: {rebuilds}, {Us(rebuildTicks) / 1000 / rebuilds:F2} ms each, {Us(rebuildTicks) / frames:F2} us of the mean frame; " +
+                $"the other frames: mean {steady.Average():F2} us, p50 {steady[steady.Count / 2]:F2}, p99 {steady[steady.Count * 99 / 100]:F2}"));
         Console.WriteLine(string.Create(inv, $"mean frame: {meanUs:F2} us"));
         Console.WriteLine(string.Create(inv, $"allocated: {(double)allocated / frames:F2} B/frame ({allocated} B in all)"));
         Console.WriteLine(string.Create(inv, $"state: {player.Runs} runs, best {ScoreManager.Instance?.HighScore}, coins {CoinManager.Instance?.Coins}"));
-        Console.WriteLine(string.Create(inv, $"headless: {realTime:F0}x real time"));
         types?.Print();
+        if (phases) PhaseTimes(host, player, frames);
+        // Last, as the screens bench reads it.
+        Console.WriteLine(string.Create(inv, $"headless: {realTime:F0}x real time"));
         return 0;
     }
 
+    /// <summary>Steps <paramref name="frames"/> frames more with the runtime's phase probe on and prints the mean
+    /// time of each phase per frame ("player" is the bench's own input feeding between frames).</summary>
+    private static void PhaseTimes(Host host, CruisingPlayer player, int frames)
+    {
+        var names = Enum.GetNames<Engine.Phase>();
+        var sums = new long[names.Length];
+        long last = 0;
+        host.Engine.Probe = phase =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            sums[(int)phase] += now - last;
+            last = now;
+        };
+        long total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            last = t0;
+            player.Step(host);
+            total += Stopwatch.GetTimestamp() - t0;
+        }
+        host.Engine.Probe = null;
+        long inPhases = sums.Sum();
+        var inv = CultureInfo.InvariantCulture;
+        double Per(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
+        Console.WriteLine(string.Create(inv, $"phases over {frames} more frames (probe on): {Per(total):F2} us a frame"));
+        for (int i = 0; i < names.Length; i++)
+            Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} us"));
+        Console.WriteLine(string.Create(inv, $"  {"player",-12} {Per(total - inPhases),7:F3} us"));
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
+
     /// <summary>Taps the track to start a run, never touches the speed, and replays from the end panel.</summary>
-    private sealed class CruisingPlayer
+    internal sealed class CruisingPlayer
     {
         private GameState _last = GameState.Prepare;
         private int _framesInState;

@@ -61,6 +61,46 @@ public sealed class Autoplay
         HostHooks.VideoRewardGranted += () => VideosRewarded++;
     }
 
+    ScreenAllocations? _allocations;
+
+    /// <summary>Bytes allocated per frame on each screen, from the first crash on (see <see cref="ScreenAllocations"/>).</summary>
+    public ScreenAllocations? Allocations => _allocations;
+
+    /// <summary>Call before each frame (before <see cref="Feed"/>): the frame's allocations are counted from here.</summary>
+    public void FrameStarting(Engine engine)
+    {
+        _allocations ??= new ScreenAllocations(engine.Scenes, settlingScreen: "other");
+        _allocations.BeginFrame();
+    }
+
+    /// <summary>Call after the frame was drawn: its allocations go to the screen it showed.</summary>
+    public void FrameEnded(Engine engine)
+    {
+        if (_allocations is null) return;
+        if (_finished > 0 && !_steady)
+        {
+            _steady = true;
+            _allocations.BeginSteady();
+        }
+        _allocations.EndFrame(ScreenName(engine));
+    }
+
+    bool _steady;
+
+    /// <summary>The screen shown: a modal over the game by its kind, else the game's own screen.</summary>
+    public static string ScreenName(Engine engine) => engine.Ui.Modals.Top switch
+    {
+        null => HostHooks.Screen,
+        RewardedVideoModal => "video",
+        LeaderboardModal => "leaderboard",
+        AchievementsModal => "achievements",
+        DialogModal => "dialog",
+        _ => "modal",
+    };
+
+    /// <summary>The per-screen allocation lines, each starting "autoplay allocations: ".</summary>
+    public string AllocationLines() => _allocations?.Describe("autoplay allocations: ") ?? "";
+
     /// <summary>One summary line: runs, best, coins, videos watched and rewarded.</summary>
     public string Summary()
     {

@@ -284,6 +284,7 @@ public sealed class DesktopHost : IDisposable
                 if (lastWatch) break;
                 continue;
             }
+            _autoplay?.FrameStarting(engine);
             BeginFrame(engine, dt);
             stepped?.Advance();
 
@@ -298,6 +299,7 @@ public sealed class DesktopHost : IDisposable
             if (last && _options.Screenshot is string file && !Screenshot.Save(file, log)) exitCode = 1;
             if (_renderer.Skipped && !last) Raylib.PollInputEvents();
             else Raylib.EndDrawing();
+            _autoplay?.FrameEnded(engine);
             // Idle frames come at a low rate; the host sleeps out the rest of each (Raylib's own wait spins).
             if (_idle)
             {
@@ -330,7 +332,11 @@ public sealed class DesktopHost : IDisposable
         log.Debug($"DesktopHost: loop ended after {frame} frames");
         KeepWindowPlace(log);
         engine.Shutdown();
-        if (_autoplay is not null) Console.Out.WriteLine(_autoplay.Summary());
+        if (_autoplay is not null)
+        {
+            Console.Out.WriteLine(_autoplay.Summary());
+            Console.Out.WriteLine(_autoplay.AllocationLines());
+        }
         return exitCode;
     }
 

@@ -68,6 +68,33 @@ public static class HostHooks
         _ => RunPhase.Other,
     };
 
+    /// <summary>The game's screen now, by what it shows: "start", "showroom", "run", "pause", "crash" (the moments
+    /// between the crash and the end panel), "end panel", "gift", "gift reveal", "prize draw", "prize reveal",
+    /// "settings", or "none" while no run scene is loaded ("other" while it starts). One constant string per
+    /// screen. Modals over the game (videos, the leaderboard) are the host's to name.</summary>
+    public static string Screen
+    {
+        get
+        {
+            var gm = Manager;
+            if (gm is null) return "none";
+            if (Shown(gm.settingPanel)) return "settings";
+            switch (gm.GameState)
+            {
+                case GameState.Prepare:
+                    return Shown(gm.characterPanel) ? "showroom" : "start";
+                case GameState.Playing:
+                    return Shown(gm.pausePanel) ? "pause" : "run";
+                case GameState.GameOver:
+                    if (Shown(gm.giftPanel)) return gm.giftPanel!.Revealed ? "gift reveal" : "gift";
+                    if (Shown(gm.prizePanel)) return gm.prizePanel!.Revealed ? "prize reveal" : "prize draw";
+                    return Shown(gm.endPanel) ? "end panel" : "crash";
+                default:
+                    return "other";
+            }
+        }
+    }
+
     /// <summary>Whether the car selection panel is shown (a tap then does not start the run).</summary>
     public static bool CarPanelShown => Shown(Manager?.characterPanel);
 

@@ -15,42 +15,86 @@ public sealed class CoinController : Behaviour
     public MeshCollider? meshCollider;
     public bool stopMoving;
 
-    protected override void OnEnable() => StartCoroutine(Rotate());
+    // The coin's routines are objects kept with it and started again, so a coin that pops up, spins and flies off
+    // allocates nothing.
+    private readonly RoutinePool<SpinRoutine> _spins = new();
+    private readonly RoutinePool<MoveRoutine> _moves = new();
+
+    protected override void OnEnable()
+    {
+        var spin = _spins.Get();
+        spin.coin = this;
+        RunCoroutine(spin);
+    }
 
     protected override void Start() => meshCollider = GetComponent<MeshCollider>();
 
-    public void FirstMove(float time, float endY, bool disableAfterMove) => StartCoroutine(Move(time, endY, disableAfterMove));
+    public void FirstMove(float time, float endY, bool disableAfterMove) => StartMove(time, endY, disableAfterMove);
     public void MoveCoin() => StartCoroutine(Moving());
 
-    private IEnumerator Rotate()
+    /// <summary>Starts <see cref="Move"/> on this coin.</summary>
+    public void StartMove(float time, float endY, bool disableAfterMove) => RunCoroutine(Move(time, endY, disableAfterMove));
+
+    /// <summary>Turns the coin 5 degrees about its up axis every frame, from its first step on.</summary>
+    private sealed class SpinRoutine : Routine
     {
-        while (true)
+        public CoinController coin = null!;
+
+        public override bool MoveNext()
         {
-            transform.RotateAboutUp(5f);
-            yield return null;
+            coin.transform.RotateAboutUp(5f);
+            return true;
         }
     }
 
     /// <summary>Moves the coin's height from where it is to <paramref name="endY"/> over <paramref name="time"/>
     /// seconds of game time, landing exactly on it; then, when asked, back to the pool.</summary>
-    public IEnumerator Move(float time, float endY, bool disableAfterMove)
+    public Routine Move(float time, float endY, bool disableAfterMove)
     {
-        float startY = transform.position.Y;
-        float t = 0;
-        while (t < time)
+        var move = _moves.Get();
+        move.coin = this;
+        move.time = time;
+        move.endY = endY;
+        move.disableAfterMove = disableAfterMove;
+        move.step = 0;
+        return move;
+    }
+
+    private sealed class MoveRoutine : Routine
+    {
+        public CoinController coin = null!;
+        public float time, endY;
+        public bool disableAfterMove;
+        public int step;
+        private float _startY, _t;
+
+        public override bool MoveNext()
         {
-            t += Time.deltaTime;
-            var p = transform.position;
-            transform.position = new Vector3(p.X, startY + (endY - startY) * MathF.Min(t / time, 1f), p.Z);
-            yield return null;
+            var transform = coin.transform;
+            if (step == 0)
+            {
+                _startY = transform.position.Y;
+                _t = 0;
+                step = 1;
+            }
+            if (step != 1) return false;
+            if (_t < time)
+            {
+                _t += Time.deltaTime;
+                var p = transform.position;
+                transform.position = new Vector3(p.X, _startY + (endY - _startY) * MathF.Min(_t / time, 1f), p.Z);
+                return true;
+            }
+            step = 2;
+            if (!disableAfterMove) return false;
+            if (coin.CompareTag("BigCoin"))
+            {
+                Destroy(coin.gameObject);
+                return false;
+            }
+            coin.ReturnToPool();
+            return false;
         }
-        if (!disableAfterMove) yield break;
-        if (CompareTag("BigCoin"))
-        {
-            Destroy(gameObject);
-            yield break;
-        }
-        ReturnToPool();
     }
 
     private IEnumerator Moving()
@@ -90,6 +134,6 @@ public sealed class CoinController : Behaviour
         if (sm is not null) sm.PlaySound(sm.coin);
         if (meshCollider is not null) meshCollider.enabled = false;
         stopMoving = true;
-        StartCoroutine(Move(0.5f, 10.0f, true));
+        StartMove(0.5f, 10.0f, true);
     }
 }

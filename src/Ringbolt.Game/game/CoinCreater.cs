@@ -53,7 +53,7 @@ public sealed class CoinCreater : Behaviour
         coin.transform.SetParent(null, true);
         coin.transform.position = position;
         var controller = coin.GetComponent<CoinController>();
-        controller?.StartCoroutine(controller.Move(0.2f, 1.0f, false));
+        controller?.StartMove(0.2f, 1.0f, false);
         return true;
     }
 }

@@ -72,6 +72,9 @@ public abstract class PrizeDisplay : Panel
         Invoke(nameof(SplashEffect), RevealDelaySeconds);
     }
 
+    /// <summary>The box has been tapped open (the reveal is coming or has come).</summary>
+    public bool Revealed => prizeBox is not null && prizeBox.open;
+
     /// <summary>Whether a reveal is waiting (the box is opening).</summary>
     protected bool RevealPending => IsInvoking(nameof(SplashEffect));
 

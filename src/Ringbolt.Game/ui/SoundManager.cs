@@ -102,20 +102,58 @@ public sealed class SoundManager : LongLived<SoundManager>
         audio.effectsVolume = GetVolumeLevel(effects: true) / (float)VOLUME_STEPS;
     }
 
-    /// <summary>Plays an effect (see <see cref="CRPlaySound"/>); returns at once.</summary>
-    public void PlaySound(Sound sound, bool autoScaleVolume = true, float maxVolumeScale = 1f) =>
-        StartCoroutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
+    private readonly RoutinePool<PlaySoundRoutine> _plays = new();
 
-    private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    /// <summary>Plays an effect (see <see cref="PlaySoundRoutine"/>); returns at once.</summary>
+    public void PlaySound(Sound sound, bool autoScaleVolume = true, float maxVolumeScale = 1f)
     {
-        if (sound.simultaneousPlayCount >= maxSimultaneousSounds) yield break;
-        sound.simultaneousPlayCount++;
-        float volume = maxVolumeScale;
-        if (autoScaleVolume && sound.simultaneousPlayCount >= 1) volume /= sound.simultaneousPlayCount;
-        if (sound.clip is not null) AudioSource.PlayOneShot(sound.clip, volume);
-        // The count is released a little before the clip ends (0.7 of its length, game time).
-        yield return Wait.Seconds(0.7f * (sound.clip?.length ?? 0f));
-        sound.simultaneousPlayCount--;
+        var play = _plays.Get();
+        play.manager = this;
+        play.sound = sound;
+        play.autoScaleVolume = autoScaleVolume;
+        play.maxVolumeScale = maxVolumeScale;
+        play.step = 0;
+        RunCoroutine(play);
+    }
+
+    /// <summary>One play of an effect: unless its slot already plays <see cref="maxSimultaneousSounds"/> times, the
+    /// clip starts at once (each overlapping play quieter), and the slot's count is released a little before the
+    /// clip ends (0.7 of its length, game time).</summary>
+    private sealed class PlaySoundRoutine : Routine
+    {
+        public SoundManager manager = null!;
+        public Sound sound = null!;
+        public bool autoScaleVolume;
+        public float maxVolumeScale;
+        public int step;
+
+        public override bool MoveNext()
+        {
+            if (step == 0)
+            {
+                if (sound.simultaneousPlayCount >= manager.maxSimultaneousSounds) return false;
+                sound.simultaneousPlayCount++;
+                float volume = maxVolumeScale;
+                if (autoScaleVolume && sound.simultaneousPlayCount >= 1) volume /= sound.simultaneousPlayCount;
+                if (sound.clip is not null) manager.AudioSource.PlayOneShot(sound.clip, volume);
+                step = 1;
+                Current = Wait.Seconds(0.7f * (sound.clip?.length ?? 0f));
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                sound.simultaneousPlayCount--;
+            }
+            return false;
+        }
+
+        protected override void Ended()
+        {
+            manager = null!;
+            sound = null!;
+            base.Ended();
+        }
     }
 
     /// <summary>Starts <paramref name="music"/> in place of what the source plays, unless music is switched off.</summary>

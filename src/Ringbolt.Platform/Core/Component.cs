@@ -16,6 +16,7 @@ public abstract class Component : EngineObject
     {
         _gameObject = go;
         name = go.name;
+        Structure.Changed();
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
@@ -58,6 +59,8 @@ public abstract class Behaviour : Component
     internal bool enabledCalled;
     internal bool startQueued;
     internal int worldIndex = -1;
+    internal int updateIndex = -1;
+    internal int lateUpdateIndex = -1;
     internal BehaviourTraits traits = null!;
 
     /// <summary>Switches the behaviour on or off (enable/disable notifications follow when the object is active).</summary>
@@ -115,6 +118,10 @@ public abstract class Behaviour : Component
         var e = MessageDispatch.InvokeForEnumerator(this, methodName, argument);
         return e is null ? null : Engine.Current.Scheduler.Start(this, e, methodName);
     }
+
+    /// <summary>Starts a routine as <see cref="StartCoroutine(IEnumerator)"/> does, handing back no record (so none is
+    /// allocated): it can be stopped only with the behaviour's other routines, or by ending itself.</summary>
+    public void RunCoroutine(IEnumerator routine) => Engine.Current.Scheduler.StartUnkept(this, routine);
 
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) Engine.Current.Scheduler.Stop(routine); }
     public void StopCoroutine(string methodName) => Engine.Current.Scheduler.StopByName(this, methodName);

@@ -150,6 +150,12 @@ public sealed class Engine : IDisposable
     /// <summary>The playback had no frame left: the last <see cref="Step"/> did nothing.</summary>
     public bool PlaybackOver { get; private set; }
 
+    /// <summary>The phases of <see cref="Step"/>, as <see cref="Probe"/> hears of their ends.</summary>
+    internal enum Phase { Clocks, Input, Starts, Physics, Updates, Routines, TimedCalls, LateUpdates, Ui, Render, EndOfFrame, Destroy, Scenes, Save }
+
+    /// <summary>While set, hears of the end of each phase of <see cref="Step"/> (the bench's phase timing).</summary>
+    internal Action<Phase>? Probe { get; set; }
+
     private double _realSeconds;
     private double _tickCarry;
     private InputFrame _frame;
@@ -184,6 +190,8 @@ public sealed class Engine : IDisposable
         Time.Advance(realDeltaSeconds);
         if (float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0) _realSeconds += realDeltaSeconds;
         Time.realtimeSinceStartupAsDouble = _realSeconds;
+        var probe = Probe;
+        probe?.Invoke(Phase.Clocks);
 
         if (playback is not null) Input.Apply(_frame);
         else
@@ -200,24 +208,37 @@ public sealed class Engine : IDisposable
             _frame.Focused = HasFocus;
             recorder.Record(_frame);
         }
+        probe?.Invoke(Phase.Input);
 
         World.RunStarts();
+        probe?.Invoke(Phase.Starts);
         Physics.Step(Time.deltaTime);
+        probe?.Invoke(Phase.Physics);
 
         World.RunUpdates();
+        probe?.Invoke(Phase.Updates);
         Scheduler.RunRoutines();
+        probe?.Invoke(Phase.Routines);
         Scheduler.RunTimedCalls();
+        probe?.Invoke(Phase.TimedCalls);
         World.RunLateUpdates();
+        probe?.Invoke(Phase.LateUpdates);
         Ui.Tick(Time.unscaledDeltaTime);
+        probe?.Invoke(Phase.Ui);
 
         Renderer?.Render(this);
         Audio.EndFrame();
+        probe?.Invoke(Phase.Render);
 
         Scheduler.RunEndOfFrame();
+        probe?.Invoke(Phase.EndOfFrame);
         World.FlushDestroyQueue();
         if (playback is null) Recorder?.FrameEnded();
+        probe?.Invoke(Phase.Destroy);
         if (Scenes.HasPending) Scenes.RunPending();
+        probe?.Invoke(Phase.Scenes);
         AutoSave();
+        probe?.Invoke(Phase.Save);
     }
 
     private void AutoSave()

@@ -21,7 +21,17 @@ public abstract class EngineObject
 
     /// <summary>True once the object has been removed from the world (at the end of the frame of a
     /// <see cref="Destroy"/>, or at once for <see cref="DestroyImmediate"/>).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            Structure.Changed();
+        }
+    }
+
+    private bool _destroyed;
 
     /// <summary>True from a <see cref="Destroy"/> call until the removal at the end of the frame.</summary>
     public bool IsPendingDestroy { get; internal set; }

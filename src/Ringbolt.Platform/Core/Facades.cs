@@ -99,6 +99,12 @@ public static class Prefs
 public static class Debug
 {
     public static void Log(string message) => Engine.Current.Log.Debug(message);
+
+    /// <summary>A line made of parts: its text is made only when debug lines are kept (no string otherwise).</summary>
+    public static void Log(ref DebugLine line)
+    {
+        if (line.Enabled) Engine.Current.Log.Debug(line.ToStringAndClear());
+    }
     public static void LogWarning(string message) => Engine.Current.Log.Warning(message);
     public static void LogError(string message) => Engine.Current.Log.Error(message);
 }
@@ -217,4 +223,30 @@ public static class UrlPolicy
         address = uri.AbsoluteUri;
         return true;
     }
+}
+
+/// <summary>Builds a <see cref="Debug.Log(ref DebugLine)"/> line only when the log keeps debug lines, as an
+/// interpolated string (in the current culture) would.</summary>
+[System.Runtime.CompilerServices.InterpolatedStringHandler]
+public ref struct DebugLine
+{
+    private System.Runtime.CompilerServices.DefaultInterpolatedStringHandler _text;
+
+    public DebugLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        enabled = Enabled = Engine.Current.Log.MinimumLevel <= LogLevel.Debug;
+        _text = enabled ? new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    internal bool Enabled { get; }
+
+    public void AppendLiteral(string s) => _text.AppendLiteral(s);
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+
+    internal string ToStringAndClear() => _text.ToStringAndClear();
 }

@@ -92,6 +92,7 @@ public sealed class Transform : Component
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
+        Structure.Changed();
 
         if (worldPositionStays)
         {
@@ -320,12 +321,17 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        children.Remove(child);
+        Structure.Changed();
+    }
 
     internal void SetParentRaw(Transform? p)
     {
         _parent = p;
         p?.children.Add(this);
+        Structure.Changed();
         MarkDirty();
     }
 }

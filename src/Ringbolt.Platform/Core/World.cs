@@ -11,6 +11,10 @@ public sealed class World
     private readonly Engine _engine;
     private readonly List<GameObject> _objects = new(1024);
     private readonly List<Behaviour?> _behaviours = new(1024);
+    // The behaviours of _behaviours whose type has an update (a late update), in the same order: the frame's update
+    // phases visit only these. Holes and compaction follow _behaviours'.
+    private readonly List<Behaviour?> _updaters = new(256);
+    private readonly List<Behaviour?> _lateUpdaters = new(64);
     private List<Behaviour> _pendingStart = new(128);
     private List<Behaviour> _startBatch = new(128);
     private readonly List<EngineObject> _destroyQueue = new(64);
@@ -23,6 +27,9 @@ public sealed class World
 
     /// <summary>Live objects in creation order (including those kept across scene loads).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Awake behaviours in the order the frame phases visit them (holes where one was removed this frame).</summary>
+    internal IReadOnlyList<Behaviour?> Behaviours => _behaviours;
 
     internal Scene? BuildingScene { get; set; }
     internal bool DefiningTemplate => _definingTemplate > 0;
@@ -83,6 +90,16 @@ public sealed class World
             b.awoken = true;
             b.worldIndex = _behaviours.Count;
             _behaviours.Add(b);
+            if (b.traits.HasUpdate)
+            {
+                b.updateIndex = _updaters.Count;
+                _updaters.Add(b);
+            }
+            if (b.traits.HasLateUpdate)
+            {
+                b.lateUpdateIndex = _lateUpdaters.Count;
+                _lateUpdaters.Add(b);
+            }
             b.EngineAwake();
             b.Awake();
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
@@ -175,22 +192,23 @@ public sealed class World
 
     internal void RunUpdates()
     {
-        int n = _behaviours.Count;
+        // Those that wake during the phase are not started yet: the count is taken once, as it always was.
+        int n = _updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || !b.started || !b.enabledCalled || !b.traits.HasUpdate) continue;
+            var b = _updaters[i];
+            if (b is null || !b.started || !b.enabledCalled) continue;
             b.Update();
         }
     }
 
     internal void RunLateUpdates()
     {
-        int n = _behaviours.Count;
+        int n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || !b.started || !b.enabledCalled || !b.traits.HasLateUpdate) continue;
+            var b = _lateUpdaters[i];
+            if (b is null || !b.started || !b.enabledCalled) continue;
             b.LateUpdate();
         }
     }
@@ -322,8 +340,12 @@ public sealed class World
         {
             _behaviours[b.worldIndex] = null;
             _nullBehaviours++;
+            if (b.updateIndex >= 0) _updaters[b.updateIndex] = null;
+            if (b.lateUpdateIndex >= 0) _lateUpdaters[b.lateUpdateIndex] = null;
         }
         b.worldIndex = -1;
+        b.updateIndex = -1;
+        b.lateUpdateIndex = -1;
     }
 
     private void CompactBehaviours()
@@ -339,6 +361,24 @@ public sealed class World
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
         _nullBehaviours = 0;
+        w = 0;
+        for (int r = 0; r < _updaters.Count; r++)
+        {
+            var b = _updaters[r];
+            if (b is null) continue;
+            b.updateIndex = w;
+            _updaters[w++] = b;
+        }
+        _updaters.RemoveRange(w, _updaters.Count - w);
+        w = 0;
+        for (int r = 0; r < _lateUpdaters.Count; r++)
+        {
+            var b = _lateUpdaters[r];
+            if (b is null) continue;
+            b.lateUpdateIndex = w;
+            _lateUpdaters[w++] = b;
+        }
+        _lateUpdaters.RemoveRange(w, _lateUpdaters.Count - w);
     }
 
     // ---- Instantiation ----

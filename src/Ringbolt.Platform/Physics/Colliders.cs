@@ -22,7 +22,23 @@ public abstract class Collider : Behaviour
     internal int seenShapeStamp;
 
     /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
-    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            long v = Structure.Version;
+            if (_bodyVersion != v)
+            {
+                _body = GetComponentInParent<Rigidbody>();
+                _bodyVersion = v;
+            }
+            return _body;
+        }
+    }
+
+    // The last answer of the body lookup and the structure version it was found at (see Structure).
+    private Rigidbody? _body;
+    private long _bodyVersion = -1;
 
     internal override void EngineEnable() => Engine.Current.Physics.Add(this);
     internal override void EngineDisable() => Engine.Current.Physics.Remove(this);
@@ -122,17 +138,37 @@ public sealed class MeshCollider : Collider
 
     internal override Shape WorldShape()
     {
-        var mesh = sharedMesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = Mesh;
         var b = mesh?.bounds ?? new Bounds(Vector3.Zero, Vector3.One);
         return Shape.Box(transform, b.center, b.extents);
     }
 
+    /// <summary>The mesh the shape is made from: <see cref="sharedMesh"/>, or else the object's mesh filter's.</summary>
+    private Mesh? Mesh => sharedMesh ?? Filter?.sharedMesh;
+
+    // The object's mesh filter, looked up again only when the structure version moved (see Structure).
+    private MeshFilter? Filter
+    {
+        get
+        {
+            long v = Structure.Version;
+            if (_filterVersion != v)
+            {
+                _filter = GetComponent<MeshFilter>();
+                _filterVersion = v;
+            }
+            return _filter;
+        }
+    }
+
+    private MeshFilter? _filter;
+    private long _filterVersion = -1;
     private bool _keptHasMesh;
     private Bounds _keptBounds;
 
     private protected override bool ShapeValuesChanged()
     {
-        var mesh = sharedMesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = Mesh;
         if (mesh is null) return _keptHasMesh;
         var b = mesh.bounds;
         return !_keptHasMesh || b.center != _keptBounds.center || b.size != _keptBounds.size;
@@ -140,7 +176,7 @@ public sealed class MeshCollider : Collider
 
     private protected override void KeepShapeValues()
     {
-        var mesh = sharedMesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = Mesh;
         _keptHasMesh = mesh is not null;
         _keptBounds = mesh?.bounds ?? default;
     }
@@ -237,6 +273,38 @@ internal struct Shape
             return true;
         }
         return BoxBox(a, b, out push);
+    }
+
+    /// <summary>Whether two shapes overlap: the answer of <see cref="Overlap"/> without the push, found with the
+    /// same arithmetic (two boxes: the same separating-axis tests, each made the same way) but stopping at the first
+    /// axis that separates them.</summary>
+    public static bool Intersects(in Shape a, in Shape b)
+    {
+        if (a.isSphere || b.isSphere) return Overlap(a, b, out _);
+        var t = b.center - a.center;
+        if (Separates(a, b, t, a.ax) || Separates(a, b, t, a.ay) || Separates(a, b, t, a.az) ||
+            Separates(a, b, t, b.ax) || Separates(a, b, t, b.ay) || Separates(a, b, t, b.az))
+            return false;
+        for (int i = 0; i < 3; i++)
+        {
+            var ai = a.Axis(i);
+            for (int j = 0; j < 3; j++)
+            {
+                var c = Vector3.Cross(ai, b.Axis(j));
+                if (c.LengthSquared() > 1e-8f && Separates(a, b, t, Vector3.Normalize(c))) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>One axis of <see cref="BoxBox"/>: whether the boxes' projections on it leave a gap.</summary>
+    private static bool Separates(in Shape a, in Shape b, Vector3 t, Vector3 axis)
+    {
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, axis)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, axis)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, axis));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, axis)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, axis)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, axis));
+        float dist = Vector3.Dot(t, axis);
+        float overlap = ra + rb - MathF.Abs(dist);
+        return overlap < 0;
     }
 
     private static bool BoxBox(in Shape a, in Shape b, out Vector3 push)

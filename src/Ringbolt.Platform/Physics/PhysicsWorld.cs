@@ -46,6 +46,16 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>The colliders taking part, in the order they were added.</summary>
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>While set, hears of every trigger contact that begins, before either side does (exactness tests and
+    /// the bench's trace: the same contacts in the same order).</summary>
+    internal Action<Collider, Collider>? ContactProbe { get; set; }
+
+    /// <summary>The rigid bodies taking part, in the order they were added.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+
     internal void Add(Collider c)
     {
         if (c.physicsIndex >= 0) return;
@@ -329,6 +339,7 @@ public sealed class PhysicsWorld
             var (a, b) = _began[k];
             // A contact handler may have switched either side off already.
             if (!a.isActiveAndEnabled || !b.isActiveAndEnabled) continue;
+            ContactProbe?.Invoke(a, b);
             world.SendTriggerEnter(a, b);
             if (!a.isActiveAndEnabled && !b.isActiveAndEnabled) continue;
             world.SendTriggerEnter(b, a);
@@ -340,7 +351,7 @@ public sealed class PhysicsWorld
     {
         var sa = _shapes[i];
         var sb = _shapes[j];
-        if (Shape.Overlap(sa, sb, out _)) return true;
+        if (Shape.Intersects(sa, sb)) return true;
         var moveA = sa.center - _prev[i];
         var moveB = sb.center - _prev[j];
         var rel = moveA - moveB;
@@ -355,7 +366,7 @@ public sealed class PhysicsWorld
             float f = s / (float)steps;
             sa.center = _prev[i] + moveA * f;
             sb.center = _prev[j] + moveB * f;
-            if (Shape.Overlap(sa, sb, out _)) return true;
+            if (Shape.Intersects(sa, sb)) return true;
         }
         sa.center = ca;
         sb.center = cb;

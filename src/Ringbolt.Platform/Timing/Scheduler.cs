@@ -30,10 +30,22 @@ public sealed class Scheduler
     /// <summary>Number of routines waiting to resume.</summary>
     public int RunningCount => _running.Count;
 
-    internal Coroutine Start(Behaviour owner, IEnumerator routine, string? methodName)
+    internal Coroutine Start(Behaviour owner, IEnumerator routine, string? methodName) => Start(owner, routine, methodName, kept: true);
+
+    /// <summary>Starts a routine whose record nobody is handed (<see cref="Behaviour.RunCoroutine"/>): the record comes
+    /// from a pool and goes back to it once the routine has ended.</summary>
+    internal void StartUnkept(Behaviour owner, IEnumerator routine) => Start(owner, routine, null, kept: false);
+
+    private Coroutine Start(Behaviour owner, IEnumerator routine, string? methodName, bool kept)
     {
-        // A fresh record per start: callers may keep it to stop the routine or to wait for it.
-        var c = new Coroutine();
+        // A fresh record per kept start: callers may keep it to stop the routine or to wait for it.
+        var c = kept || _freeRecords.Count == 0 ? new Coroutine() : _freeRecords.Pop();
+        c.reusable = !kept;
+        if (routine is Routine reusable)
+        {
+            if (reusable.record is not null) throw new InvalidOperationException($"{routine.GetType().Name} is still running: a routine object runs once at a time.");
+            reusable.record = c;
+        }
         c.routine = routine;
         c.owner = owner;
         c.methodName = methodName;
@@ -42,12 +54,21 @@ public sealed class Scheduler
         c.kind = WaitKind.None;
         c.waitingOn = null;
         // The first step runs at once, inside the caller.
-        Advance(c);
+        try
+        {
+            Advance(c);
+        }
+        catch
+        {
+            Recycle(c);
+            throw;
+        }
         if (c.running)
         {
             if (c.kind == WaitKind.EndOfFrame) _endOfFrame.Add(c);
             else _running.Add(c);
         }
+        else Recycle(c);
         return c;
     }
 
@@ -158,10 +179,13 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var c = _endOfFrame[i];
-            if (!c.running) continue;
-            Advance(c);
             _endOfFrame[i] = null!;
-            if (!c.running) continue;
+            if (c.running) Advance(c);
+            if (!c.running)
+            {
+                Recycle(c);
+                continue;
+            }
             if (c.kind == WaitKind.EndOfFrame)
             {
                 c.frameYielded = _engine.Time.frameCount; // next frame's end
@@ -186,11 +210,26 @@ public sealed class Scheduler
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
-    private static void Recycle(Coroutine c)
+    private readonly Stack<Coroutine> _freeRecords = new(64);
+
+    /// <summary>The routine has ended and left the lists: its references go, a reusable routine object hears that
+    /// it may start again, and an unkept record goes back to the pool.</summary>
+    private void Recycle(Coroutine c)
     {
+        var routine = c.routine;
         c.routine = null;
         c.owner = null;
         c.waitingOn = null;
+        if (routine is Routine reusable && ReferenceEquals(reusable.record, c))
+        {
+            reusable.record = null;
+            reusable.NotifyEnded();
+        }
+        if (c.reusable)
+        {
+            c.reusable = false;
+            _freeRecords.Push(c);
+        }
     }
 
     // A stopped routine is simply never resumed again (it may be the one running right now).

@@ -86,9 +86,66 @@ public sealed class Coroutine : YieldInstruction
     internal int frameYielded;
     internal object? waitingOn;
     internal bool running;
+    /// <summary>Nobody was handed this record (<see cref="Behaviour.RunCoroutine"/>): it is pooled once the routine ends.</summary>
+    internal bool reusable;
 
     /// <summary>True while the routine has not finished or been stopped.</summary>
     public bool IsRunning => running;
 }
 
 internal enum WaitKind { None, NextFrame, GameTime, RealTime, EndOfFrame, Until, Routine, Operation }
+
+/// <summary>
+/// A routine object that can run again once it has ended, so starting a routine allocates nothing: a behaviour keeps
+/// its instances (a <see cref="RoutinePool{T}"/> when several may run at once), sets their values and starts one
+/// with <see cref="Behaviour.RunCoroutine"/> or <see cref="Behaviour.StartCoroutine(System.Collections.IEnumerator)"/>.
+/// It runs as a compiler-made routine does (its first step at once, then one step per resumption, what it
+/// yields read the same way); <see cref="Ended"/> tells it the scheduler has let go of it (finished, stopped, or its
+/// object deactivated or destroyed). One instance runs once at a time.
+/// </summary>
+public abstract class Routine : System.Collections.IEnumerator
+{
+    internal Coroutine? record;
+    internal IRoutinePool? pool;
+
+    /// <summary>What the last step yielded.</summary>
+    public object? Current { get; protected set; }
+
+    /// <summary>True while the scheduler holds it (from its start until it has ended).</summary>
+    public bool IsRunning => record is not null;
+
+    /// <summary>The next step: false when the routine has finished.</summary>
+    public abstract bool MoveNext();
+
+    public void Reset() => throw new NotSupportedException();
+
+    internal void NotifyEnded() => Ended();
+
+    /// <summary>The scheduler no longer holds the routine; it returns to its pool, if it came from one.</summary>
+    protected virtual void Ended()
+    {
+        Current = null;
+        pool?.Return(this);
+    }
+}
+
+internal interface IRoutinePool
+{
+    void Return(Routine routine);
+}
+
+/// <summary>Routine objects of one kind for a behaviour that may run several at once: <see cref="Get"/> hands out one
+/// that is not running (a new one only when all are), and each comes back when it has ended.</summary>
+public sealed class RoutinePool<T> : IRoutinePool where T : Routine, new()
+{
+    private readonly Stack<T> _free = new(4);
+
+    public T Get()
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new T();
+        r.pool = this;
+        return r;
+    }
+
+    void IRoutinePool.Return(Routine routine) => _free.Push((T)routine);
+}

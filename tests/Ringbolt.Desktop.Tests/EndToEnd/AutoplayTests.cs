@@ -35,8 +35,14 @@ public sealed class AutoplayTests : IDisposable
 
         var summary = Regex.Match(output, @"autoplay: runs (\d+), best (\d+), coins (\d+), videos watched (\d+), closed early (\d+), rewarded (\d+)");
         Assert.True(summary.Success, "no summary line:\n" + Tail(output));
-        // The standard output carries the result alone: every log line, native ones too, went to the standard error.
-        Assert.Equal(new[] { summary.Value }, host.StandardOutput);
+        // The standard output carries the results alone (the summary, then what each screen allocated per frame):
+        // every log line, native ones too, went to the standard error.
+        var results = host.StandardOutput;
+        Assert.Equal(summary.Value, results[0]);
+        Assert.All(results.Skip(1), line => Assert.Matches(
+            @"^autoplay allocations: (([a-z ]+: \d+ frames, \d+\.\d B/frame \(\d+ B; \d+ frames allocating, at most \d+ B\))|(scene reload: \d+ loads, \d+ frames, \d+ B per load \(not a per-frame cost\))|(warm-up: \d+ frames, \d+ B \(first run: code and caches made once\)))$", line));
+        Assert.Contains(results, line => line.StartsWith("autoplay allocations: run: ", StringComparison.Ordinal));
+        Assert.Contains(results, line => line.StartsWith("autoplay allocations: end panel: ", StringComparison.Ordinal));
         int N(int group) => int.Parse(summary.Groups[group].Value, CultureInfo.InvariantCulture);
         Assert.Equal(3, N(1));
         int best = N(2);

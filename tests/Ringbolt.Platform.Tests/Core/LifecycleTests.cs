@@ -233,4 +233,70 @@ public class LifecycleTests
         host.Frames(3);
         Assert.Equal(["start@3", "contact@3 with colliders"], journal.Of("obstacle"));
     }
+    private sealed class OnlyLate : Behaviour
+    {
+        public Journal? journal = Journal.Current;
+        protected internal override void LateUpdate() => journal?.Add(gameObject.name + ":late");
+    }
+
+    private sealed class OnlyUpdate : Behaviour
+    {
+        public Journal? journal = Journal.Current;
+        public Action? onUpdate;
+        protected internal override void Update()
+        {
+            journal?.Add(gameObject.name + ":update");
+            onUpdate?.Invoke();
+        }
+    }
+
+    /// <summary>The update phases visit the behaviours in the order they woke, those with only one of the two
+    /// notifications too, and keep that order when some are destroyed (at once during the phase, or at the end of
+    /// the frame), disabled, woken late or woken again after inactivity.</summary>
+    [Fact]
+    public void UpdatePhasesVisitBehavioursInWakingOrderAcrossDestructionAndReactivation()
+    {
+        using var host = new TestHost();
+        var journal = new Journal();
+        var a = new GameObject("a").AddComponent<OnlyUpdate>();
+        var b = new GameObject("b").AddComponent<OnlyLate>();
+        var c = Probes.Make("c");
+        c.recordUpdates = false;
+        var d = new GameObject("d").AddComponent<OnlyUpdate>();
+        var e = new GameObject("e");
+        e.SetActive(false);
+        var eUpdate = e.AddComponent<OnlyUpdate>();   // wakes when e is first activated, after f
+        var f = new GameObject("f").AddComponent<OnlyLate>();
+        new GameObject("g").AddComponent<OnlyUpdate>();
+        host.Step();
+        Assert.Equal(["a:update", "d:update", "g:update", "b:late", "f:late"], Steps(journal));
+
+        e.SetActive(true);
+        a.onUpdate = () => EngineObject.DestroyImmediate(d.gameObject);   // d goes during the phase
+        host.Step();
+        Assert.Equal(["a:update", "g:update", "e:update", "b:late", "f:late"], Steps(journal));
+
+        a.onUpdate = null;
+        EngineObject.Destroy(b.gameObject);    // at the end of the frame: its late update still runs
+        c.enabled = false;
+        host.Step();
+        Assert.Equal(["a:update", "g:update", "e:update", "b:late", "f:late"], Steps(journal));
+
+        e.SetActive(false);
+        new GameObject("h").AddComponent<OnlyLate>();
+        host.Step();
+        Assert.Equal(["a:update", "g:update", "f:late", "h:late"], Steps(journal));
+        e.SetActive(true);
+        host.Step();
+        Assert.Equal(["a:update", "g:update", "e:update", "f:late", "h:late"], Steps(journal));
+        Assert.Same(eUpdate, e.GetComponent<OnlyUpdate>());
+    }
+
+    /// <summary>The entries of the last frame, then a fresh journal page.</summary>
+    private static List<string> Steps(Journal journal)
+    {
+        var entries = journal.Entries.Where(x => x.EndsWith(":update", StringComparison.Ordinal) || x.EndsWith(":late", StringComparison.Ordinal)).ToList();
+        journal.Clear();
+        return entries;
+    }
 }
