@@ -4,6 +4,8 @@
 # interleaved), launch through ./ringbolt against the bare window, and the shipped scene headless on one core;
 # a table, then last the line "screens: worst <name> <r>x of start; run <b> B/frame; launch <r>x bare;
 # headless <n>x real time".
+# With --idle [SECONDS]: CPU of the game process while nobody plays (start screen in front and in the background, a
+# paused run, minimised; night and day), each state over SECONDS (default 20); see bench/idle.sh.
 # With --render N it then measures the renderer in a window against the honest floor, a bare window that only
 # clears (bench/Ringbolt.BareWindow, opened as a bare Raylib program opens it, no multisampling):
 #   - for 540x960 and 1080x1920: the game's --bench N (night and day, each interleaved with clear-only blocks in
@@ -16,6 +18,7 @@ cd "$root"
 
 render=""
 screens=""
+idle=""
 args=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -30,6 +33,10 @@ while [ $# -gt 0 ]; do
       [ $# -ge 2 ] || { echo "bench.sh: --screens needs a number of frames" >&2; exit 2; }
       screens=$2
       shift 2 ;;
+    --idle)
+      idle=20
+      if [ $# -ge 2 ] && [[ "$2" =~ ^[0-9]+$ ]]; then idle=$2; shift; fi
+      shift ;;
     *)
       args+=("$1")
       shift ;;
@@ -43,6 +50,10 @@ fi
 if [ -n "$screens" ] && ! [[ "$screens" =~ ^[1-9][0-9]*$ ]]; then
   echo "bench.sh: --screens needs a whole number of frames (got \"$screens\")" >&2
   exit 2
+fi
+
+if [ -n "$idle" ]; then
+  exec "$root/bench/idle.sh" "$idle"
 fi
 
 if [ -n "$screens" ]; then

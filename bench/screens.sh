@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # ./bench.sh --screens N: every screen against the clear-only frame in a window (N frames each, interleaved),
 # launch to the first frame through ./ringbolt against the bare window (three turns each), the shipped scene
-# headless on one core; the load average is printed beside each part. Last line:
+# headless on one core, and the game's CPU while nobody plays (bench/idle.sh: paused, in the background, minimised);
+# the load average is printed beside each part. Last line:
 #   screens: worst <name> <r>x of start; run <b> B/frame; launch <r>x bare; headless <n>x real time
 set -euo pipefail
 
@@ -63,9 +64,21 @@ printf '%s\n' "$out"
 echo "(load $(load) after the screens)"
 
 echo
+idle_out=$("$root/bench/idle.sh" "${RINGBOLT_BENCH_IDLE_SECONDS:-20}")
+printf '%s\n' "$idle_out"
+
+echo
 echo "| Screen | Frame | Clear-only | Ratio to clear | Ratio to start | Bytes/frame | Drawn |"
 echo "|---|---|---|---|---|---|---|"
 sed -n 's/^screen \([^:]*\): \(.*\)mean \([0-9.]*\) ms vs clear \([0-9.]*\) ms = \([0-9.]*\)x clear, \([0-9.]*\)x start; \([0-9.]*\) B\/frame; drawn \(.*\)$/| \1 \2| \3 ms | \4 ms | \5x | \6x | \7 | \8 |/p' <<<"$out"
+echo
+echo "| Idle state | CPU, night | CPU, day | Goal |"
+echo "|---|---|---|---|"
+for state in in-front unfocused paused minimised; do
+  cell() { sed -n "s/^idle $1 $state: \([0-9.]*\) % of a core, \([0-9.-]*\) frames drawn a second (load \([0-9.]*\)).*/\1 % (\2 frames\/s, load \3)/p" <<<"$idle_out"; }
+  echo "| $state | $(cell night) | $(cell day) | $([ "$state" = in-front ] && echo "(reference)" || echo "<= 10 %") |"
+done
+grep '^idle: worst' <<<"$idle_out"
 echo
 worst=$(sed -n 's/^screens worst: \(.*\) of start$/\1/p' <<<"$out")
 run_bytes=$(sed -n 's/^screen run: .* \([0-9.]*\) B\/frame;.*/\1/p' <<<"$out")

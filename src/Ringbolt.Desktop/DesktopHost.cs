@@ -240,14 +240,22 @@ public sealed class DesktopHost : IDisposable
         using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var sigHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal);
         double frameStart = _clock.Elapsed.TotalSeconds;
+        _pacing = new FramePacing(pinned: _options.Fps is not null || _options.FixedDt is not null || _autoplay is not null);
+        _idleWindow = new IdleWindow(this) { Engine = engine };
         while (!Raylib.WindowShouldClose() && !_stopRequested)
         {
             frame++;
-            // An idle frame measures its own time: it may end without presenting, which is where Raylib's clock ticks.
+            // Frames just after idling measure their own time: an idle frame may end without presenting, which is
+            // where Raylib's clock ticks, so Raylib's frame time would hold the idle wait (and the skipped frames).
             double now = _clock.Elapsed.TotalSeconds;
-            float dt = _options.FixedDt ?? (_idle ? (float)Math.Min(now - frameStart, 0.25) : Raylib.GetFrameTime());
+            float dt = _options.FixedDt ?? (_measuredFrames > 0 ? (float)Math.Min(now - frameStart, 0.25) : Raylib.GetFrameTime());
+            if (_measuredFrames > 0) _measuredFrames--;
             frameStart = now;
-            _idle = IsIdle(engine, now);
+            _mode = _pacing.Decide(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), engine.Time.timeScale == 0f, now);
+            bool idle = _mode != PaceMode.Full;
+            if (idle) _measuredFrames = 2;
+            // What the window said before this frame's input was read: events from here on are the next frame's.
+            var factsAtStart = WindowFactsNow();
             if (frame == 1 && _options.Replay is string watchFile && !HostHooks.StartWatching(engine, watchFile, out string problem))
             {
                 Console.Error.WriteLine("ringbolt: cannot watch " + watchFile + ": " + problem);
@@ -289,8 +297,8 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
-            _renderer!.SkipUnchanged = _idle && !last;
-            _renderer.SkipAll = _idle && !last && Raylib.IsWindowMinimized();
+            _renderer!.SkipUnchanged = idle && !last;
+            _renderer.SkipAll = _mode == PaceMode.Minimised && !last;
             if (!StepSafely(engine, dt)) exitCode = 1;
             InputEdgeLog.Report(engine.Input, log);
             NoteInput(engine.Input, now);
@@ -299,19 +307,10 @@ public sealed class DesktopHost : IDisposable
             if (_renderer.Skipped && !last) Raylib.PollInputEvents();
             else Raylib.EndDrawing();
             _autoplay?.FrameEnded(engine);
-            // Idle frames come at a low rate; the host sleeps out the rest of each (Raylib's own wait spins).
-            if (_idle)
-            {
-                _idleFrames++;
-                if (!_renderer.Skipped) _idleDrawn++;
-                if (_idleFrames == 50)
-                {
-                    log.Debug($"DesktopHost: idle, drew {_idleDrawn} of the last 50 frames");
-                    _idleFrames = _idleDrawn = 0;
-                }
-                double left = frameStart + 1.0 / IdleFps - _clock.Elapsed.TotalSeconds;
-                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
-            }
+            if (_pacing.NoteFrame(_mode, !_renderer.Skipped, _clock.Elapsed.TotalSeconds) is string idleLine) log.Debug(idleLine);
+            // Idle frames come at a low rate; the host waits out the rest of each for the window's events (Raylib's
+            // own wait spins), and what the player does ends the wait at once.
+            if (idle && !last) _pacing.WaitForNextFrame(_idleWindow!, frameStart, factsAtStart);
 
             // Said after the first frame, which builds and uploads the scene and can take a while: input sent
             // from now on meets short frames.
@@ -361,30 +360,13 @@ public sealed class DesktopHost : IDisposable
         return HostHooks.WatchFrame(dt, next, skip, close, tap, speed);
     }
 
-    /// <summary>Frame rate while the window is idle (see <see cref="IsIdle"/>).</summary>
-    public const int IdleFps = 5;
-
-    /// <summary>Seconds after the last input before a paused game idles (the 3-2-1 of a resume runs at full rate).</summary>
-    public const double IdleAfterInputSeconds = 4.0;
-
-    bool _idle;
-    int _idleFrames, _idleDrawn;
-    double _lastInputAt;
+    /// <summary>The window's frame pacing (see <see cref="FramePacing"/>): made when the loop starts.</summary>
+    FramePacing _pacing = new(pinned: true);
+    PaceMode _mode;
+    IdleWindow? _idleWindow;
+    int _measuredFrames;
     Vector2 _lastPointer;
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is > Key.None and < Key.Count).ToArray();
-
-    /// <summary>
-    /// Idle: the game is paused with no input for <see cref="IdleAfterInputSeconds"/>, or the window is in the
-    /// background or minimised, and the frame rate was not fixed on the command line (nor the steps: fixed-step
-    /// runs are replays and benches). Idle frames come <see cref="IdleFps"/> times a second, and one whose picture
-    /// would not change is not drawn (a minimised window draws none).
-    /// </summary>
-    bool IsIdle(Engine engine, double now)
-    {
-        if (_options.Fps is not null || _options.FixedDt is not null || _autoplay is not null) return false;
-        if (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized()) return true;
-        return engine.Time.timeScale == 0f && now - _lastInputAt > IdleAfterInputSeconds;
-    }
 
     /// <summary>Notes when the player last touched anything (pointer moved or held, a key down).</summary>
     void NoteInput(InputState input, double now)
@@ -392,7 +374,26 @@ public sealed class DesktopHost : IDisposable
         bool any = input.pointerHeld || input.pointerPressed || input.pointerReleased || input.pointerPosition != _lastPointer;
         _lastPointer = input.pointerPosition;
         for (int i = 0; i < AllKeys.Length && !any; i++) any = input.GetKey(AllKeys[i]) || input.GetKeyUp(AllKeys[i]);
-        if (any) _lastInputAt = now;
+        if (any) _pacing.NoteInput(now);
+    }
+
+    static WindowFacts WindowFactsNow() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
+        Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.WindowShouldClose(), GlfwEventHook.ButtonAndKeyEvents,
+        Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
+
+    /// <summary>The window and game as the idle wait sees them (see <see cref="FramePacing.WaitForNextFrame"/>).</summary>
+    sealed class IdleWindow(DesktopHost host) : IIdleWindow
+    {
+        public Engine? Engine;
+        public double Now => host._clock.Elapsed.TotalSeconds;
+        public bool Focused => Raylib.IsWindowFocused();
+        public bool Minimised => Raylib.IsWindowMinimized();
+        public bool GameClockStopped => Engine?.Time.timeScale == 0f;
+        public bool StopAsked => host._stopRequested;
+        public WindowFacts Facts() => WindowFactsNow();
+        public bool CanWait => GlfwEventHook.CanWait;
+        public void WaitEvents(double seconds) => GlfwEventHook.WaitEvents(seconds);
+        public void Sleep(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
 
     int _failedFrames;
@@ -402,6 +403,7 @@ public sealed class DesktopHost : IDisposable
     {
         context.Cancel = true;
         _stopRequested = true;
+        GlfwEventHook.Wake();
     }
 
     /// <summary>Steps the runtime; a fault in one frame is logged and play goes on with the next, unless frames
@@ -453,7 +455,7 @@ public sealed class DesktopHost : IDisposable
             engine.SetFocus(focused);
         }
 
-        int fps = _idle ? 0 : _options.Fps ?? (engine.TargetFrameRate > 0 ? Math.Min(engine.TargetFrameRate, HostOptions.MaxFps) : DefaultFps);
+        int fps = _mode != PaceMode.Full ? 0 : _options.Fps ?? (engine.TargetFrameRate > 0 ? Math.Min(engine.TargetFrameRate, HostOptions.MaxFps) : DefaultFps);
         if (fps != _appliedFps)
         {
             _appliedFps = fps;

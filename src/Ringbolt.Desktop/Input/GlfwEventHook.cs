@@ -32,6 +32,13 @@ public static unsafe class GlfwEventHook
     public static EdgeLatch KeyReleases { get; } = new(WindowSample.KeyCodes);
     public static bool Installed { get; private set; }
 
+    /// <summary>Mouse-button and key events heard so far (an idle wait ends when this moves).</summary>
+    public static long ButtonAndKeyEvents => Volatile.Read(ref _buttonAndKeyEvents);
+    static long _buttonAndKeyEvents;
+
+    static delegate* unmanaged[Cdecl]<double, void> _waitEventsTimeout;
+    static delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
+
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _nextMouse;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _nextKey;
 
@@ -58,8 +65,9 @@ public static unsafe class GlfwEventHook
                 problem = "raylib library not found among the loaded ones";
                 return false;
             }
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
-            if (symbols.Count < 3)
+            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetKeyCallback",
+                "glfwWaitEventsTimeout", "glfwPostEmptyEvent");
+            if (!symbols.ContainsKey("GetWindowHandle") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback"))
             {
                 problem = "the window library's callback setters are not in raylib's symbol table";
                 return false;
@@ -69,6 +77,11 @@ public static unsafe class GlfwEventHook
             var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetKeyCallback"]);
             _nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
             _nextMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouse(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+            if (symbols.TryGetValue("glfwWaitEventsTimeout", out ulong wait) && symbols.TryGetValue("glfwPostEmptyEvent", out ulong post))
+            {
+                _waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (nint)wait);
+                _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)(bias + (nint)post);
+            }
             Installed = true;
             return true;
         }
@@ -79,9 +92,29 @@ public static unsafe class GlfwEventHook
         }
     }
 
+    /// <summary>Whether <see cref="WaitEvents"/> can wait for the window's events (else it is not to be called).</summary>
+    public static bool CanWait => _waitEventsTimeout != null;
+
+    /// <summary>
+    /// Waits until the window has an event or <paramref name="seconds"/> pass, then hands what arrived to the
+    /// window library's callbacks, as raylib's own poll does but without starting a new frame of raylib's input:
+    /// keys and buttons heard here read as this frame's, as if the last poll had taken that long. Main thread only.
+    /// </summary>
+    public static void WaitEvents(double seconds)
+    {
+        if (_waitEventsTimeout != null && seconds > 0) _waitEventsTimeout(seconds);
+    }
+
+    /// <summary>Ends a <see cref="WaitEvents"/> from any thread (a stop signal).</summary>
+    public static void Wake()
+    {
+        if (_postEmptyEvent != null) _postEmptyEvent();
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnMouseButton(nint window, int button, int action, int mods)
     {
+        Interlocked.Increment(ref _buttonAndKeyEvents);
         if (action == GlfwPress) MouseButtons.NotePress(button);
         else if (action == GlfwRelease) MouseReleases.NotePress(button);
         if (_nextMouse != null) _nextMouse(window, button, action, mods);
@@ -90,6 +123,7 @@ public static unsafe class GlfwEventHook
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
+        Interlocked.Increment(ref _buttonAndKeyEvents);
         if (action == GlfwPress && (mods & GlfwModAlt) != 0) AltKeys.NotePress(key);
         else if (action == GlfwRelease) KeyReleases.NotePress(key);
         if (_nextKey != null) _nextKey(window, key, scancode, action, mods);

@@ -21,6 +21,8 @@ public sealed class World
     private readonly List<GameObject> _deferredRegistration = new(256);
     private readonly Stack<List<GameObject>> _tempLists = new();
     private int _nullBehaviours;
+    // While a whole scene is destroyed, its objects leave _objects in one pass at the end instead of one by one.
+    private bool _destroyingScene;
     private int _definingTemplate;
 
     internal World(Engine engine) { _engine = engine; }
@@ -311,8 +313,8 @@ public sealed class World
         {
             var o = list[i];
             o.IsDestroyed = true;
-            _objects.Remove(o);
-            _deferredRegistration.Remove(o);
+            if (!_destroyingScene) _objects.Remove(o);
+            if (_deferredRegistration.Count > 0) _deferredRegistration.Remove(o);
         }
         ReturnList(list);
         if (go.freshCopy is { } fresh && ReferenceEquals(fresh.Objects[0], go)) _retired.Add(fresh);
@@ -529,7 +531,27 @@ public sealed class World
             if (o.transform.parent is not null) continue;
             if (scene is null ? o.scene != _engine.Scenes.PersistentScene : o.scene == scene) list.Add(o);
         }
-        for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) DestroyObject(list[i]);
+        bool outer = !_destroyingScene;
+        _destroyingScene = true;
+        try
+        {
+            for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) DestroyObject(list[i]);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _destroyingScene = false;
+                // The destroyed objects leave in one pass, the others keep their order.
+                int w = 0;
+                for (int r = 0; r < _objects.Count; r++)
+                {
+                    var o = _objects[r];
+                    if (!o.IsDestroyed) _objects[w++] = o;
+                }
+                _objects.RemoveRange(w, _objects.Count - w);
+            }
+        }
         ReturnList(list);
         CompactBehaviours();
         KeepRetiredCopies();
