@@ -99,15 +99,7 @@ public sealed class PhysicsWorld
             var r = t.rotation;
             if (b.isKinematic)
             {
-                if (b.hasLast && prevDt > 0)
-                {
-                    b.kinematicVelocity = (p - b.lastPosition) / prevDt;
-                    var dq = r * Quaternion.Inverse(b.lastRotation);
-                    if (dq.W < 0) dq = -dq;
-                    float angle = 2f * MathF.Acos(System.Math.Clamp(dq.W, -1f, 1f));
-                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
-                    b.kinematicAngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / prevDt) : Vector3.Zero;
-                }
+                if (b.hasLast && prevDt > 0) b.Moved(b.lastPosition, b.lastRotation, p, r, prevDt);
             }
             b.lastPosition = p;
             b.lastRotation = r;
