@@ -273,12 +273,22 @@ public sealed class PhysicsWorld
             bool remade = c.shapeStamp != c.seenShapeStamp;
             c.seenShapeStamp = c.shapeStamp;
             _shapes[i] = shape;
-            _prev[i] = c.hasPrev ? c.prevCenter : shape.center;
+            var prev = c.hasPrev ? c.prevCenter : shape.center;
+            _prev[i] = prev;
             _hadPrev[i] = c.hasPrev;
-            var box = shape.Aabb();
-            box.Encapsulate(new Bounds(_prev[i], box.size));
-            _boxMin[i] = box.min;
-            _boxMax[i] = box.max;
+            // The box around the shape's sweep from its last centre, kept while the shape and that centre stay.
+            if (!c.sweptKept || c.sweptStamp != c.shapeStamp || !SameBits(c.sweptFrom, prev))
+            {
+                var box = shape.Aabb();
+                box.Encapsulate(new Bounds(prev, box.size));
+                c.sweptMin = box.min;
+                c.sweptMax = box.max;
+                c.sweptStamp = c.shapeStamp;
+                c.sweptFrom = prev;
+                c.sweptKept = true;
+            }
+            _boxMin[i] = c.sweptMin;
+            _boxMax[i] = c.sweptMax;
             _ids[i] = c.physicsId;
             var body = c.attachedRigidbody;
             bool changed = remade || !c.hasPrev || c.isTrigger != c.wasTrigger || !ReferenceEquals(body, c.lastBody);
@@ -365,6 +375,12 @@ public sealed class PhysicsWorld
         return false;
     }
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static long Key(int a, int b)
     {
         if (a > b) (a, b) = (b, a);
