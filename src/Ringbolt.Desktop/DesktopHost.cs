@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Globalization;
-using System.Security.Cryptography;
 using Raylib_cs;
 using Ringbolt.Desktop.Audio;
 using Ringbolt.Desktop.Input;
@@ -110,33 +109,35 @@ public sealed class DesktopHost : IDisposable
         _renderer = new Renderer();
         // The sounds are not part of the first picture: they are made on a worker of their own meanwhile.
         if (!_options.Demo) Task.Run(GameContent.PrepareSounds);
-        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        // A seed from the shared generator (itself seeded by the system): the game's draws need no more, and the
+        // cryptographic one costs about 8 ms of the launch to start.
+        ulong seed = _options.Seed ?? unchecked((ulong)Random.Shared.NextInt64(long.MinValue, long.MaxValue));
         if (!_options.Demo)
         {
             if (_options.Lighting is string lighting) HostHooks.OverrideLighting(lighting == "night");
             else if (_options.Bench is not null) HostHooks.OverrideLighting(night: true); // the bench starts at night
         }
-        // The game's start screen shows its ground first (see FirstPicture); measured, watched and demo runs
-        // start on their own first frame.
-        Raylib_cs.Color? firstPicture = _options.Demo || _options.Bench is not null || _options.Replay is not null ? null : FirstPicture.For(seed);
+        // The game's start screen shows its ground first (see FirstPicture), its colour worked out while the window
+        // opens; measured, watched and demo runs start on their own first frame.
+        var firstPicture = _options.Demo || _options.Bench is not null || _options.Replay is not null ? null : Task.Run(() => FirstPicture.For(seed));
         var build = Task.Run(() => BuildRuntime(dataDir, seed));
         bool opened = OpenWindow(_log);
         _launch = _launch with { Window = LaunchTimes.SinceProcessStart() };
         if (opened)
         {
-            if (firstPicture is Raylib_cs.Color colour)
+            if (firstPicture is not null)
             {
-                FirstPicture.Present(colour);
+                FirstPicture.Present(firstPicture.Result);
                 _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
                 _log.Debug(string.Create(CultureInfo.InvariantCulture,
                     $"DesktopHost: first frame shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3} (the start screen's ground; its scene {(build.IsCompleted ? "built" : "still building")})"));
             }
-            FinishWindow(_log);
             _renderer.PostAntiAlias = AntiAlias == AntiAliasMode.Post;
             _renderer.BeginInit();
+            FinishWindow(_log);
         }
         _launch = _launch with { Renderer = LaunchTimes.SinceProcessStart() };
-        if (opened && firstPicture is Raylib_cs.Color shown) FirstPicture.HoldUntil(build, shown);
+        if (opened && firstPicture is not null) FirstPicture.HoldUntil(build, firstPicture.Result);
         // Faults in the build surface here, on the main thread, as they would have without the worker.
         build.GetAwaiter().GetResult();
         if (!opened) return 1;

@@ -144,14 +144,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private bool _begun;
 
     /// <summary>
-    /// The first half of <see cref="Init"/>: compiles the shaders and reads the font on this (the window's) thread,
-    /// then paints the atlas, its distance-field font and its smaller sizes on worker threads, so the caller can
-    /// build the scene meanwhile. <see cref="FinishInit"/>, or the first frame drawn, waits for them and uploads.
+    /// The first half of <see cref="Init"/>: reads the font on this (the window's) thread and starts painting the
+    /// atlas, its distance-field font and its smaller sizes on worker threads, then compiles the shaders here, so
+    /// the caller can build the scene meanwhile. <see cref="FinishInit"/>, or the first frame drawn, waits for them
+    /// and uploads.
     /// </summary>
     public void BeginInit()
     {
         if (_begun) return;
         _begun = true;
+        StartAtlas();
         _lit = new LitShader(Warn);
         _litBaked = new LitShader(Warn, LitVariant.Baked);
         _litLocal = new LitShader(Warn, LitVariant.Local);
@@ -160,7 +162,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
         _edge = new EdgeShader(Warn);
+    }
 
+    /// <summary>Reads the font and paints the atlas on workers (the longest part of getting ready, so it starts first).</summary>
+    private void StartAtlas()
+    {
         FontBitmap? font = null;
         try { font = DefaultFontSource.Load(); }
         catch (Exception e) { Warn("Renderer: no UI font (" + e.Message + "); labels will not show."); }
