@@ -128,8 +128,9 @@ public sealed unsafe class WorldCache : IDisposable
     }
 
     /// <summary>
-    /// Copies the picture's colour and depth into the window. Call with depth writes on and no scissor. False (and
-    /// the cache off) on a GL error.
+    /// Copies the picture's colour, depth and marks into the window, in one pass (copying depth only where
+    /// something is drawn over the picture, as a second pass, measured slower). Call with depth writes on and no
+    /// scissor. False (and the cache off) on a GL error.
     /// </summary>
     public bool Restore()
     {
