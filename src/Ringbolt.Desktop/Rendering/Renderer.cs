@@ -467,7 +467,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 {
                     Raylib.ClearBackground(ToRl(_clearColor));
                     _worldCache.ClearMarks();
-                    DrawItems(viewProj, ItemFilter.Cached, ref stats);
+                    DrawItems(viewProj * WorldCache.FlipY, ItemFilter.Cached, ref stats);
                     restored = _worldCache.EndBuild();
                     stats.CacheRebuilt = true;
                 }
@@ -709,7 +709,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
-        Rlgl.SetCullFace(CullFront);
+        // The cached picture is drawn upside down (see WorldCache.FlipY): its winding turns over.
+        bool upsideDown = filter == ItemFilter.Cached;
+        Rlgl.SetCullFace(upsideDown ? CullBack : CullFront);
         bool flipped = false, scissored = false;
         int marking = 0;
         if (_bakedActive)
@@ -730,7 +732,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             bool mirror = item.Model.GetDeterminant() < 0f;
             if (mirror != flipped)
             {
-                Rlgl.SetCullFace(mirror ? CullBack : CullFront);
+                Rlgl.SetCullFace(mirror != upsideDown ? CullBack : CullFront);
                 flipped = mirror;
             }
 
@@ -761,7 +763,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             if (local)
             {
                 var r = item.Scissor;
-                Rlgl.Scissor(r.X, _targetH - r.Y - r.Height, r.Width, r.Height);
+                Rlgl.Scissor(r.X, upsideDown ? r.Y : _targetH - r.Y - r.Height, r.Width, r.Height);
                 stats.LocallyLit++;
                 stats.LocalPixels += r.Width * r.Height;
             }

@@ -13,8 +13,8 @@ namespace Ringbolt.Desktop.Tests.Rendering;
 
 /// <summary>
 /// The cached picture of the static world, in the window: every change to what it was drawn from shows in the very
-/// next frame, and every frame, cached or not, is the picture the whole world drawn afresh gives (within a step of
-/// rounding), with the moving things and the moving lamps' light drawn over it.
+/// next frame, and every frame, cached or not, is the very picture the whole world drawn afresh gives, pixel for
+/// pixel, with the moving things, the smoke and the moving lamps' light drawn over it.
 /// </summary>
 [Collection(GpuCollection.Name)]
 public sealed class WorldCacheGpuTests
@@ -344,7 +344,7 @@ public sealed class WorldCacheGpuTests
         Assert.Equal((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
     }
 
-    /// <summary>Every pixel within two steps of 255 of the other picture's.</summary>
+    /// <summary>Every pixel the same as the other picture's (not one step of 255 off).</summary>
     private static void AssertSame(PTexture want, PTexture got, string what)
     {
         Assert.Equal((want.width, want.height), (got.width, got.height));
@@ -356,10 +356,10 @@ public sealed class WorldCacheGpuTests
             var a = want.GetPixel(x, y);
             var b = got.GetPixel(x, y);
             float d = MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
-            if (d > 2.5f / 255f) off++;
+            if (d > 0.5f / 255f) off++;
             worst = MathF.Max(worst, d);
         }
-        Assert.True(off == 0, $"{what}: {off} pixels differ from the whole world drawn afresh (worst by {worst * 255:F0}/255)");
+        Assert.True(off == 0, $"{what}: {off} pixels differ from the other picture (worst by {worst * 255:F0}/255)");
     }
 
     private static int Differing(PTexture a, PTexture b)
