@@ -99,6 +99,7 @@ public static class Shipped
         var rebuild = new bool[frames];
         bool slowFrames = System.Environment.GetEnvironmentVariable("RINGBOLT_SLOW") == "1";
         var where = new string[slowFrames ? frames : 0];
+        var cpuBefore = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -110,6 +111,7 @@ public static class Shipped
             if (slowFrames) where[i] = player.Where;
         }
         clock.Stop();
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
         if (slowFrames)
         {
             // Where the frames over 20 us were: the state and how many frames into it (99: that many or more).
@@ -158,6 +160,9 @@ public static class Shipped
                 $"scene rebuilds: {rebuilds}, {Us(rebuildTicks) / 1000 / rebuilds:F2} ms each, {Us(rebuildTicks) / frames:F2} us of the mean frame; " +
                 $"the other frames: mean {steady.Average():F2} us, p50 {steady[steady.Count / 2]:F2}, p99 {steady[steady.Count * 99 / 100]:F2}"));
         Console.WriteLine(string.Create(inv, $"mean frame: {meanUs:F2} us"));
+        // The process's processor time over the same frames: what a busy machine's other work, sharing the core,
+        // does not add (for comparing builds in turns under load; the figure above is the one that counts).
+        Console.WriteLine(string.Create(inv, $"processor time: {cpu.TotalMicroseconds / frames:F2} us a frame"));
         Console.WriteLine(string.Create(inv, $"allocated: {(double)allocated / frames:F2} B/frame ({allocated} B in all)"));
         Console.WriteLine(string.Create(inv, $"state: {player.Runs} runs, best {ScoreManager.Instance?.HighScore}, coins {CoinManager.Instance?.Coins}"));
         types?.Print();

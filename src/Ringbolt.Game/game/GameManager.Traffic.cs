@@ -23,6 +23,8 @@ public sealed partial class GameManager
 
     // Candidates of the last fairness check: start marker index and direction (circling), or direction (crossing).
     private readonly List<(int start, bool clockwise)> _fairStarts = new();
+    // The player's car's predicted positions, shared by the candidates checked against it in one go.
+    private readonly TrafficFairness.PlayerTrack _playerTrack = new();
 
     private IEnumerator WaitAndCreateCar(float firstDelay)
     {
@@ -128,7 +130,7 @@ public sealed partial class GameManager
     {
         if (!playerController.IsAlive() || playerRotatePoint is null) return false;
         var player = TrafficSight.PathOf(playerController!, playerRotatePoint.position);
-        return TrafficFairness.CanReach(player, path, warning);
+        return TrafficFairness.CanReach(player, path, warning, _playerTrack);
     }
 
     /// <summary>The slowest and fastest speed the templates' obstacles may be given.</summary>

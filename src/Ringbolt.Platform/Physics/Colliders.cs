@@ -20,6 +20,10 @@ public abstract class Collider : Behaviour
     internal Rigidbody? lastBody;
     internal bool changedLastFrame;
     internal int seenShapeStamp;
+    // The box around the last sweep the trigger search made: for the shape of stamp sweptStamp from sweptFrom.
+    internal bool sweptKept;
+    internal int sweptStamp;
+    internal Vector3 sweptFrom, sweptMin, sweptMax;
 
     /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody? attachedRigidbody
@@ -275,16 +279,17 @@ internal struct Shape
         return BoxBox(a, b, out push);
     }
 
-    /// <summary>Whether two shapes overlap: the answer of <see cref="Overlap"/> without the push. Two boxes that
-    /// surely overlap (<see cref="SurelyOverlap"/>) are not tested further; otherwise the same separating-axis tests
-    /// are made with the same arithmetic, stopping at the first axis that separates them.</summary>
+    /// <summary>Whether two shapes overlap: the answer of <see cref="Overlap"/> without the push. For two boxes the
+    /// same separating-axis tests are made with the same arithmetic, stopping at the first axis that separates
+    /// them; when the first box's own axes do not, two boxes that surely overlap (<see cref="SurelyOverlap"/>) are
+    /// not tested further.</summary>
     public static bool Intersects(in Shape a, in Shape b)
     {
         if (a.isSphere || b.isSphere) return Overlap(a, b, out _);
-        if (SurelyOverlap(a, b)) return true;
         var t = b.center - a.center;
-        if (Separates(a, b, t, a.ax) || Separates(a, b, t, a.ay) || Separates(a, b, t, a.az) ||
-            Separates(a, b, t, b.ax) || Separates(a, b, t, b.ay) || Separates(a, b, t, b.az))
+        if (Separates(a, b, t, a.ax) || Separates(a, b, t, a.ay) || Separates(a, b, t, a.az)) return false;
+        if (SurelyOverlap(a, b)) return true;
+        if (Separates(a, b, t, b.ax) || Separates(a, b, t, b.ay) || Separates(a, b, t, b.az))
             return false;
         for (int i = 0; i < 3; i++)
         {
