@@ -529,7 +529,7 @@ public sealed class DesktopHost : IDisposable
             string prefix = night ? "night " : "";
             var st = _renderer!.Stats;
             Console.Out.WriteLine(string.Create(inv,
-                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights over {st.LocalPixels / 1000} k pixels), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets"));
+                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights over {st.LocalPixels / 1000} k pixels), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world"));
             Console.Out.WriteLine(r.Scene.Describe(prefix + "scene"));
             Console.Out.WriteLine(r.Clear.Describe(prefix + "clear-only"));
             Console.Out.WriteLine($"{prefix}scene frame by block (mean ms, in order): {r.DescribeBlocks()}");
@@ -545,7 +545,21 @@ public sealed class DesktopHost : IDisposable
     void RunScreenBench(Engine engine, int frames, int blocks, Action sceneFrame)
     {
         var inv = CultureInfo.InvariantCulture;
-        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks);
+        string? shots = System.Environment.GetEnvironmentVariable("RINGBOLT_BENCH_SHOTS");
+        var stepped = _realClock as SteppedClock;
+        float dt = _options.FixedDt ?? 1f / DefaultFps;
+        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks)
+        {
+            Shot = string.IsNullOrEmpty(shots) ? null : name =>
+            {
+                stepped?.Advance();
+                _outside?.Tick();
+                Raylib.BeginDrawing();
+                engine.Step(dt);
+                Screenshot.Save(Path.Combine(shots, name.Replace(' ', '-') + ".png"), engine.Log);
+                Raylib.EndDrawing();
+            },
+        };
         bench.Run();
         var start = bench.Results[0].Figures;
         string worst = "start";
@@ -559,7 +573,7 @@ public sealed class DesktopHost : IDisposable
             double ofStart = start.Ratio > 0 ? f.Ratio / start.Ratio : 0;
             var st = r.Drawn;
             Console.Out.WriteLine(string.Create(inv,
-                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets{(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}"));
+                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world{(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}"));
             if (r.Reached && ofStart > worstRatio) { worstRatio = ofStart; worst = r.Name; }
             bytes += f.SceneBytes;
             benchFrames += f.Scene.Frames;

@@ -271,6 +271,7 @@ public sealed class World
         }
         _destroyQueue.Clear();
         CompactBehaviours();
+        KeepRetiredCopies();
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -316,6 +317,25 @@ public sealed class World
             if (_deferredRegistration.Count > 0) _deferredRegistration.Remove(o);
         }
         ReturnList(list);
+        if (go.freshCopy is { } fresh && ReferenceEquals(fresh.Objects[0], go)) _retired.Add(fresh);
+    }
+
+    // Copies of reusable templates destroyed since the last time they were put aside; they become spares once nothing
+    // queued for destruction can still name a part of them.
+    private readonly List<FreshCopy> _retired = new(16);
+
+    private void KeepRetiredCopies()
+    {
+        if (_retired.Count == 0 || _destroyQueue.Count > 0) return;
+        for (int i = 0; i < _retired.Count; i++)
+        {
+            var fresh = _retired[i];
+            // Not if a part of it moved out and lives on elsewhere, or a destroyed behaviour of it is still in the
+            // start list (a copy made again would meet its old entry there).
+            if (!fresh.Template.reuseCopies || !fresh.AllDestroyed() || fresh.StartPending()) continue;
+            (fresh.Template.spares ??= new Stack<FreshCopy>(8)).Push(fresh);
+        }
+        _retired.Clear();
     }
 
     private void DestroyComponent(Component c)
@@ -388,11 +408,35 @@ public sealed class World
     internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot copy destroyed object {original.name}.");
-        var map = new CloneMap();
-        var pairs = new List<(Component src, Component dst)>(16);
         var made = RentList();
-        var root = CloneTree(original, map, pairs, made);
-        for (int i = 0; i < pairs.Count; i++) pairs[i].dst.CopyFrom(pairs[i].src, map);
+        bool reusable = _definingTemplate == 0 && original.IsTemplate && original.reuseCopies;
+        GameObject root;
+        if (reusable && original.spares is { Count: > 0 } spares)
+        {
+            // A copy destroyed as a whole, set back to the state it was made in: from here on it goes the way of a
+            // new copy.
+            var fresh = spares.Pop();
+            fresh.Restore();
+            made.AddRange(fresh.Objects);
+            root = fresh.Objects[0];
+        }
+        else
+        {
+            var map = new CloneMap();
+            var pairs = new List<(Component src, Component dst)>(16);
+            root = CloneTree(original, map, pairs, made);
+            for (int i = 0; i < pairs.Count; i++) pairs[i].dst.CopyFrom(pairs[i].src, map);
+            if (reusable)
+            {
+                var fresh = FreshCopy.Take(original, made, map.OriginalOf, out string why);
+                if (fresh is not null) root.freshCopy = fresh;
+                else
+                {
+                    original.reuseCopies = false;
+                    _engine.Log.Warning($"Copies of {original.name} are made anew each time: {why}, which a reset cannot restore");
+                }
+            }
+        }
 
         if (parent is not null)
         {
@@ -510,6 +554,7 @@ public sealed class World
         }
         ReturnList(list);
         CompactBehaviours();
+        KeepRetiredCopies();
     }
 
     // ---- Queries ----

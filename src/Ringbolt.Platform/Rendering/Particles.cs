@@ -35,7 +35,8 @@ public sealed class ParticleSystem : Behaviour
     public float spread = 0.35f;
     public bool playOnAwake;
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    // Read only below _count, and made again whenever its size is not maxParticles.
+    [KeptWhenReused] private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     // Sizes and colours follow from each particle's age: the update phase keeps the settings it saw, and they are
     // worked out when the particles are read (a window's renderer each frame; nothing headless).
