@@ -16,7 +16,8 @@ namespace Ringbolt.Bench;
 /// frame.
 /// <para>Usage: <c>Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N] [--warmup-seconds S] [--phases]</c>
 /// (default 20000 frames after 3000 frames and 2 s). <c>--phases</c> then steps FRAMES frames more with the
-/// runtime's phase probe on and prints where a frame's time goes (the probe's own cost included).</para>
+/// runtime's phase probe on and prints where a frame's time goes (the probe's own cost included).
+/// <c>--shipped --scene N</c> times N loads of the scene instead.</para>
 /// </summary>
 public static class Shipped
 {
@@ -27,6 +28,7 @@ public static class Shipped
         int frames = 20000, warmupFrames = 3000;
         double warmupSeconds = 2;
         bool phases = false;
+        int scenes = 0;
         var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Length; i++)
         {
@@ -35,6 +37,7 @@ public static class Shipped
                 case "--warmup-frames" when i + 1 < args.Length: warmupFrames = int.Parse(args[++i], inv); break;
                 case "--warmup-seconds" when i + 1 < args.Length: warmupSeconds = double.Parse(args[++i], inv); break;
                 case "--phases": phases = true; break;
+                case "--scene" when i + 1 < args.Length: scenes = int.Parse(args[++i], inv); break;
                 default:
                     if (i == 0 && int.TryParse(args[i], NumberStyles.None, inv, out int n) && n > 0) { frames = n; break; }
                     Console.Error.WriteLine($"Unknown argument: {args[i]}");
@@ -42,7 +45,7 @@ public static class Shipped
                     return 2;
             }
         }
-        return Run(frames, warmupFrames, warmupSeconds, phases);
+        return scenes > 0 ? SceneBuilds(scenes) : Run(frames, warmupFrames, warmupSeconds, phases);
     }
 
     public static int Run(int frames, int warmupFrames, double warmupSeconds, bool phases)
@@ -54,12 +57,25 @@ public static class Shipped
         GameContent.Register(host.Engine);
         host.Engine.Scenes.LoadNow(GameScenes.Main);
         var player = new CruisingPlayer();
+        // Warm-up: the frames and wall time asked for, and then until the runtime has compiled no method for a
+        // second (with tiered compilation, methods are compiled again, optimised, on a background thread that
+        // shares the one core), at most a minute.
         var warm = Stopwatch.StartNew();
         int warmed = 0;
-        while (warmed < warmupFrames || warm.Elapsed.TotalSeconds < warmupSeconds)
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        while (warmed < warmupFrames || warm.Elapsed.TotalSeconds < warmupSeconds || warm.Elapsed.TotalSeconds - quietSince < 1)
         {
             player.Step(host);
             warmed++;
+            if ((warmed & 255) != 0) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = warm.Elapsed.TotalSeconds;
+            }
+            if (warm.Elapsed.TotalSeconds > 60) break;
         }
         warm.Stop();
         if (System.Environment.GetEnvironmentVariable("RINGBOLT_CENSUS") == "1")
@@ -81,6 +97,9 @@ public static class Shipped
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var each = new long[frames];
         var rebuild = new bool[frames];
+        bool slowFrames = System.Environment.GetEnvironmentVariable("RINGBOLT_SLOW") == "1";
+        var where = new string[slowFrames ? frames : 0];
+        var cpuBefore = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -89,8 +108,24 @@ public static class Shipped
             player.Step(host);
             each[i] = Stopwatch.GetTimestamp() - t0;
             rebuild[i] = loads != loadsBefore;
+            if (slowFrames) where[i] = player.Where;
         }
         clock.Stop();
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        if (slowFrames)
+        {
+            // Where the frames over 20 us were: the state and how many frames into it (99: that many or more).
+            var byWhere = new Dictionary<string, (int n, long ticks)>();
+            for (int i = 0; i < frames; i++)
+            {
+                if (each[i] * 1e6 / Stopwatch.Frequency < 20) continue;
+                var k = where[i] + (rebuild[i] ? " rebuild" : "");
+                var v = byWhere.GetValueOrDefault(k);
+                byWhere[k] = (v.n + 1, v.ticks + each[i]);
+            }
+            foreach (var (k, v) in byWhere.OrderByDescending(kv => kv.Value.ticks).Take(30))
+                Console.WriteLine($"slow {k}: {v.n} frames, {v.ticks * 1e6 / Stopwatch.Frequency / frames:F3} us of the mean");
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int collections = GC.CollectionCount(0) - gen0;
         int runs = player.Runs - runsBefore;
@@ -117,7 +152,7 @@ public static class Shipped
         double meanUs = seconds * 1e6 / frames;
         double realTime = frames * FrameTime / seconds;
         Console.WriteLine("Ringbolt shipped scene, headless (cruising player, fixed 1/60 s frames)");
-        Console.WriteLine(string.Create(inv, $"warm-up: {warmed} frames, {warm.Elapsed.TotalSeconds:F2} s; load average {loadBefore} before the timed frames, {LoadAverage()} after"));
+        Console.WriteLine(string.Create(inv, $"warm-up: {warmed} frames, {warm.Elapsed.TotalSeconds:F2} s (the last method compiled at {quietSince:F2} s, {compiled} in all); load average {loadBefore} before the timed frames, {LoadAverage()} after"));
         Console.WriteLine(string.Create(inv, $"frames: {frames} ({runs} runs ended), {collections} gen0 collections"));
         Console.WriteLine(string.Create(inv, $"p50 {sorted[frames / 2]:F2} us, p90 {sorted[frames * 9 / 10]:F2}, p99 {sorted[frames * 99 / 100]:F2}, max {sorted[^1]:F0}; the slowest 1% add {top:F2} us to the mean"));
         if (rebuilds > 0 && steady.Count > 0)
@@ -125,6 +160,9 @@ public static class Shipped
                 $"scene rebuilds: {rebuilds}, {Us(rebuildTicks) / 1000 / rebuilds:F2} ms each, {Us(rebuildTicks) / frames:F2} us of the mean frame; " +
                 $"the other frames: mean {steady.Average():F2} us, p50 {steady[steady.Count / 2]:F2}, p99 {steady[steady.Count * 99 / 100]:F2}"));
         Console.WriteLine(string.Create(inv, $"mean frame: {meanUs:F2} us"));
+        // The process's processor time over the same frames: what a busy machine's other work, sharing the core,
+        // does not add (for comparing builds in turns under load; the figure above is the one that counts).
+        Console.WriteLine(string.Create(inv, $"processor time: {cpu.TotalMicroseconds / frames:F2} us a frame"));
         Console.WriteLine(string.Create(inv, $"allocated: {(double)allocated / frames:F2} B/frame ({allocated} B in all)"));
         Console.WriteLine(string.Create(inv, $"state: {player.Runs} runs, best {ScoreManager.Instance?.HighScore}, coins {CoinManager.Instance?.Coins}"));
         types?.Print();
@@ -134,34 +172,82 @@ public static class Shipped
         return 0;
     }
 
+    /// <summary>The scene "Main" loaded <paramref name="count"/> times over itself (each load: the last scene
+    /// destroyed, the new one built and awake, then the frame that starts it), after as many loads to warm up;
+    /// prints the mean of each part.</summary>
+    private static int SceneBuilds(int count)
+    {
+        var clockFake = new FakeRealClock();
+        using var engine = new Engine(new EngineOptions { RealClock = clockFake, Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
+        var host = new Host(engine, clockFake);
+        long t0 = Stopwatch.GetTimestamp();
+        GameContent.Register(engine);
+        long t1 = Stopwatch.GetTimestamp();
+        engine.Scenes.LoadNow(GameScenes.Main);
+        long t2 = Stopwatch.GetTimestamp();
+        host.Step();
+        long t3 = Stopwatch.GetTimestamp();
+        var inv = CultureInfo.InvariantCulture;
+        static double Ms(long ticks) => ticks * 1e3 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(inv, $"first: templates {Ms(t1 - t0):F2} ms, scene {Ms(t2 - t1):F2} ms, its first frame {Ms(t3 - t2):F2} ms"));
+        long load = 0, frame = 0;
+        string loadBefore = LoadAverage();
+        for (int i = 0; i < 2 * count; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            engine.Scenes.LoadNow(GameScenes.Main);
+            long b = Stopwatch.GetTimestamp();
+            host.Step();
+            long c = Stopwatch.GetTimestamp();
+            if (i < count) continue;
+            load += b - a;
+            frame += c - b;
+        }
+        Console.WriteLine(string.Create(inv, $"scene loads: {count} after {count} to warm up; load average {loadBefore}"));
+        Console.WriteLine(string.Create(inv, $"load (the last scene destroyed, the new one built and awake): {Ms(load) / count:F3} ms; its first frame (the starts): {Ms(frame) / count:F3} ms"));
+        return 0;
+    }
+
     /// <summary>Steps <paramref name="frames"/> frames more with the runtime's phase probe on and prints the mean
     /// time of each phase per frame ("player" is the bench's own input feeding between frames).</summary>
     private static void PhaseTimes(Host host, CruisingPlayer player, int frames)
     {
         var names = Enum.GetNames<Engine.Phase>();
         var sums = new long[names.Length];
+        var frame = new long[names.Length];
+        var slow = new long[names.Length];
         long last = 0;
         host.Engine.Probe = phase =>
         {
             long now = Stopwatch.GetTimestamp();
-            sums[(int)phase] += now - last;
+            frame[(int)phase] += now - last;
             last = now;
         };
-        long total = 0;
+        long total = 0, slowTotal = 0;
+        long slowTicks = Stopwatch.Frequency * 20 / 1_000_000;
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             last = t0;
+            Array.Clear(frame);
             player.Step(host);
-            total += Stopwatch.GetTimestamp() - t0;
+            long took = Stopwatch.GetTimestamp() - t0;
+            total += took;
+            for (int k = 0; k < names.Length; k++) sums[k] += frame[k];
+            if (took > slowTicks)
+            {
+                slowTotal += took;
+                for (int k = 0; k < names.Length; k++) slow[k] += frame[k];
+            }
         }
         host.Engine.Probe = null;
         long inPhases = sums.Sum();
         var inv = CultureInfo.InvariantCulture;
         double Per(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
-        Console.WriteLine(string.Create(inv, $"phases over {frames} more frames (probe on): {Per(total):F2} us a frame"));
+        Console.WriteLine(string.Create(inv, $"phases over {frames} more frames (probe on): {Per(total):F2} us a frame, {Per(slowTotal):F2} of it in frames over 20 us"));
+        Console.WriteLine(string.Create(inv, $"  {"phase",-12} {"all",7} {"in frames over 20 us",22}"));
         for (int i = 0; i < names.Length; i++)
-            Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} us"));
+            Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} {Per(slow[i]),22:F3} us"));
         Console.WriteLine(string.Create(inv, $"  {"player",-12} {Per(total - inPhases),7:F3} us"));
     }
 
@@ -178,6 +264,7 @@ public static class Shipped
         private GameState _last = GameState.Prepare;
         private int _framesInState;
         public int Runs;
+        public string Where => $"{_last}#{System.Math.Min(_framesInState, 99)}";
 
         public void Step(Host host)
         {

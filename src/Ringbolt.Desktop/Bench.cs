@@ -206,6 +206,12 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
 
     public IReadOnlyList<Result> Results => _results;
 
+    /// <summary>
+    /// Draws one frame of the screen and keeps its picture under the screen's name, before the screen is measured
+    /// (<c>RINGBOLT_BENCH_SHOTS=DIR</c>: pictures of every screen to set side by side with another build's).
+    /// </summary>
+    public Action<string>? Shot { get; init; }
+
     public void Run()
     {
         Frames(60);
@@ -277,6 +283,7 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
     void Measure(string name, bool reached)
     {
         Frames(Math.Clamp(frames / 10, 1, 60));
+        Shot?.Invoke(name);
         for (int i = 0; i < 10; i++) BenchBlocks.ClearFrame();
         var r = BenchBlocks.Run(frames, blocks, frame, BenchBlocks.ClearFrame);
         _results.Add(new Result(name, r, renderer.Stats, reached));

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Globalization;
-using System.Security.Cryptography;
 using Raylib_cs;
 using Ringbolt.Desktop.Audio;
 using Ringbolt.Desktop.Input;
@@ -110,33 +109,35 @@ public sealed class DesktopHost : IDisposable
         _renderer = new Renderer();
         // The sounds are not part of the first picture: they are made on a worker of their own meanwhile.
         if (!_options.Demo) Task.Run(GameContent.PrepareSounds);
-        ulong seed = _options.Seed ?? BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        // A seed from the shared generator (itself seeded by the system): the game's draws need no more, and the
+        // cryptographic one costs about 8 ms of the launch to start.
+        ulong seed = _options.Seed ?? unchecked((ulong)Random.Shared.NextInt64(long.MinValue, long.MaxValue));
         if (!_options.Demo)
         {
             if (_options.Lighting is string lighting) HostHooks.OverrideLighting(lighting == "night");
             else if (_options.Bench is not null) HostHooks.OverrideLighting(night: true); // the bench starts at night
         }
-        // The game's start screen shows its ground first (see FirstPicture); measured, watched and demo runs
-        // start on their own first frame.
-        Raylib_cs.Color? firstPicture = _options.Demo || _options.Bench is not null || _options.Replay is not null ? null : FirstPicture.For(seed);
+        // The game's start screen shows its ground first (see FirstPicture), its colour worked out while the window
+        // opens; measured, watched and demo runs start on their own first frame.
+        var firstPicture = _options.Demo || _options.Bench is not null || _options.Replay is not null ? null : Task.Run(() => FirstPicture.For(seed));
         var build = Task.Run(() => BuildRuntime(dataDir, seed));
         bool opened = OpenWindow(_log);
         _launch = _launch with { Window = LaunchTimes.SinceProcessStart() };
         if (opened)
         {
-            if (firstPicture is Raylib_cs.Color colour)
+            if (firstPicture is not null)
             {
-                FirstPicture.Present(colour);
+                FirstPicture.Present(firstPicture.Result);
                 _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
                 _log.Debug(string.Create(CultureInfo.InvariantCulture,
                     $"DesktopHost: first frame shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3} (the start screen's ground; its scene {(build.IsCompleted ? "built" : "still building")})"));
             }
-            FinishWindow(_log);
             _renderer.PostAntiAlias = AntiAlias == AntiAliasMode.Post;
             _renderer.BeginInit();
+            FinishWindow(_log);
         }
         _launch = _launch with { Renderer = LaunchTimes.SinceProcessStart() };
-        if (opened && firstPicture is Raylib_cs.Color shown) FirstPicture.HoldUntil(build, shown);
+        if (opened && firstPicture is not null) FirstPicture.HoldUntil(build, firstPicture.Result);
         // Faults in the build surface here, on the main thread, as they would have without the worker.
         build.GetAwaiter().GetResult();
         if (!opened) return 1;
@@ -552,7 +553,7 @@ public sealed class DesktopHost : IDisposable
             string prefix = night ? "night " : "";
             var st = _renderer!.Stats;
             Console.Out.WriteLine(string.Create(inv,
-                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights over {st.LocalPixels / 1000} k pixels), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets"));
+                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights over {st.LocalPixels / 1000} k pixels), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world"));
             Console.Out.WriteLine(r.Scene.Describe(prefix + "scene"));
             Console.Out.WriteLine(r.Clear.Describe(prefix + "clear-only"));
             Console.Out.WriteLine($"{prefix}scene frame by block (mean ms, in order): {r.DescribeBlocks()}");
@@ -568,7 +569,21 @@ public sealed class DesktopHost : IDisposable
     void RunScreenBench(Engine engine, int frames, int blocks, Action sceneFrame)
     {
         var inv = CultureInfo.InvariantCulture;
-        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks);
+        string? shots = System.Environment.GetEnvironmentVariable("RINGBOLT_BENCH_SHOTS");
+        var stepped = _realClock as SteppedClock;
+        float dt = _options.FixedDt ?? 1f / DefaultFps;
+        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks)
+        {
+            Shot = string.IsNullOrEmpty(shots) ? null : name =>
+            {
+                stepped?.Advance();
+                _outside?.Tick();
+                Raylib.BeginDrawing();
+                engine.Step(dt);
+                Screenshot.Save(Path.Combine(shots, name.Replace(' ', '-') + ".png"), engine.Log);
+                Raylib.EndDrawing();
+            },
+        };
         bench.Run();
         var start = bench.Results[0].Figures;
         string worst = "start";
@@ -582,7 +597,7 @@ public sealed class DesktopHost : IDisposable
             double ofStart = start.Ratio > 0 ? f.Ratio / start.Ratio : 0;
             var st = r.Drawn;
             Console.Out.WriteLine(string.Create(inv,
-                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets{(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}"));
+                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world{(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}"));
             if (r.Reached && ofStart > worstRatio) { worstRatio = ofStart; worst = r.Name; }
             bytes += f.SceneBytes;
             benchFrames += f.Scene.Frames;

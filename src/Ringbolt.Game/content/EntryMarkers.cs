@@ -44,7 +44,31 @@ public static class EntryMarkers
         }
     }
 
+    public const string RingTemplate = "EntryRing", ArrowTemplate = "EntryArrow";
+
+    /// <summary>Defines the two markers as templates whose copies are handed out again once they have removed
+    /// themselves (nothing refers to a marker).</summary>
+    public static void Define(Templates templates)
+    {
+        templates.Define(RingTemplate, () => Marker(RingTemplate, RingMesh.Value));
+        templates.Define(ArrowTemplate, () => Marker(ArrowTemplate, ArrowMesh.Value));
+    }
+
     private static void Make(string name, Vector3 at, Quaternion rotation, Mesh mesh, float seconds)
+    {
+        var template = Engine.Current.Templates.Load(name);
+        var go = template is not null ? EngineObject.Instantiate(template, at, rotation) : Marker(name, mesh, at, rotation);
+        go.GetComponent<EntryMarker>()!.duration = seconds;
+    }
+
+    private static GameObject Marker(string name, Mesh mesh)
+    {
+        var go = Marker(name, mesh, Vector3.Zero, Quaternion.Identity);
+        go.reuseCopies = true;
+        return go;
+    }
+
+    private static GameObject Marker(string name, Mesh mesh, Vector3 at, Quaternion rotation)
     {
         var go = new GameObject(name);
         go.transform.position = at;
@@ -56,7 +80,8 @@ public static class EntryMarkers
         light.color = Warning;
         light.range = 4f;
         light.intensity = 2f;
-        go.AddComponent<EntryMarker>().duration = seconds;
+        go.AddComponent<EntryMarker>();
+        return go;
     }
 
     /// <summary>A flat ring, unlit so it glows by day and by night, with a darker outer rim.</summary>

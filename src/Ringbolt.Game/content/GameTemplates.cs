@@ -33,24 +33,33 @@ public static class GameTemplates
         for (int i = 0; i < Models.PlayerCarCount; i++)
         {
             int index = i;
-            t.Define(PlayerCarTemplate(i), () => PlayerCar(index));
+            t.Define(PlayerCarTemplate(i), () => Reused(PlayerCar(index)));
         }
         for (int i = 0; i < Models.OpponentCarCount; i++)
         {
             int index = i;
-            t.Define(OpponentTemplate(i), () => Opponent(index));
+            t.Define(OpponentTemplate(i), () => Reused(Opponent(index)));
         }
         for (int i = 0; i < Models.AnimalCount; i++)
         {
             int index = i;
-            t.Define(AnimalTemplate(i), () => Animal(index));
+            t.Define(AnimalTemplate(i), () => Reused(Animal(index)));
         }
         t.Define(CoinName, Coin);
+        EntryMarkers.Define(t);
         foreach (var s in Enum.GetValues<Scenery>())
         {
             var kind = s;
-            t.Define(SceneryTemplate(s), () => SceneryBuilder.Build(kind));
+            t.Define(SceneryTemplate(s), () => Reused(SceneryBuilder.Build(kind)));
         }
+    }
+
+    /// <summary>Copies made for a run (cars, animals, scenery) are handed out again once destroyed: nothing refers
+    /// to one after its run.</summary>
+    private static GameObject Reused(GameObject template)
+    {
+        template.reuseCopies = true;
+        return template;
     }
 
     private static readonly Lazy<Mesh> BigCoinMesh = new(Models.BigCoin);

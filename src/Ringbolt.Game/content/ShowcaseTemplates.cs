@@ -26,7 +26,13 @@ public static class ShowcaseTemplates
         for (int i = 0; i < Models.PlayerCarCount; i++)
         {
             int index = i;
-            t.Define(Name(i), () => Build(t, index));
+            // The prize draw's and the car panel's copies are handed out again once removed (neither keeps one).
+            t.Define(Name(i), () =>
+            {
+                var showcase = Build(t, index);
+                showcase.reuseCopies = true;
+                return showcase;
+            });
         }
     }
 

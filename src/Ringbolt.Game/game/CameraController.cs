@@ -13,22 +13,39 @@ public sealed class CameraController : Behaviour
     public Vector3 originalPos;
     public float currentShakeDuration;
 
-    public void ShakeCamera() => StartCoroutine(Shake());
+    private readonly RoutinePool<ShakeRoutine> _shakes = new(prefill: 1);
 
-    private IEnumerator Shake()
+    public void ShakeCamera()
     {
-        originalPos = transform.position;
-        currentShakeDuration = shakeDuration;
-        while (true)
+        var shake = _shakes.Get();
+        shake.camera = this;
+        shake.begun = false;
+        RunCoroutine(shake);
+    }
+
+    /// <summary>From where the camera stands: a random offset each frame while the budget lasts, then back.</summary>
+    private sealed class ShakeRoutine : Routine
+    {
+        public CameraController camera = null!;
+        public bool begun;
+
+        public override bool MoveNext()
         {
-            if (currentShakeDuration <= 0)
+            var c = camera;
+            if (!begun)
             {
-                transform.position = originalPos;
-                yield break;
+                begun = true;
+                c.originalPos = c.transform.position;
+                c.currentShakeDuration = c.shakeDuration;
             }
-            transform.position = originalPos + LooksRand.insideUnitSphere * shakeAmount;
-            currentShakeDuration -= Time.deltaTime * decreaseFactor;
-            yield return null;
+            if (c.currentShakeDuration <= 0)
+            {
+                c.transform.position = c.originalPos;
+                return false;
+            }
+            c.transform.position = c.originalPos + LooksRand.insideUnitSphere * c.shakeAmount;
+            c.currentShakeDuration -= Time.deltaTime * c.decreaseFactor;
+            return true;
         }
     }
 }

@@ -49,7 +49,11 @@ public sealed class CoinManager : LongLived<CoinManager>
 
     /// <summary>Reloads the balance from stored settings (no event, no store). A stored number beyond the 32-bit
     /// range is read as the nearest end of it (see <see cref="StoredSettings"/>).</summary>
-    public void Reset() => Coins = Prefs.GetInt(PPK_COINS, initialCoins);
+    public void Reset()
+    {
+        Coins = Prefs.GetInt(PPK_COINS, initialCoins);
+        Numbers.PrepareAround(_coins);
+    }
 
     /// <summary>The balance after adding <paramref name="amount"/> (negative to take away). The sum stops at the
     /// ends of the 32-bit range instead of wrapping round: a full purse stays full.</summary>
@@ -98,7 +102,8 @@ public sealed class CoinManager : LongLived<CoinManager>
             var c = _ownedCoins[i];
             if (c.IsAlive() && c.transform.parent != transform) c.ReturnToPool();
         }
-        // The new run's coin label shows the balance kept from the last run.
+        // The new run's coin label shows the balance kept from the last run; the texts it may show are made now.
+        Numbers.PrepareAround(_coins);
         Coins = _coins;
     }
 }

@@ -23,35 +23,87 @@ public sealed partial class GameManager
 
     // Candidates of the last fairness check: start marker index and direction (circling), or direction (crossing).
     private readonly List<(int start, bool clockwise)> _fairStarts = new();
+    // The player's car's predicted positions, shared by the candidates checked against it in one go.
+    private readonly TrafficFairness.PlayerTrack _playerTrack = new();
+
+    // Made with the manager (with the scene): starting the run's traffic allocates nothing.
+    private readonly CirclingTraffic _circling = new();
+    private readonly CrossingTraffic _crossing = new();
 
     private IEnumerator WaitAndCreateCar(float firstDelay)
     {
-        yield return Wait.Seconds(firstDelay);
-        int pending = TryCreateCirclingCar() ? 0 : 1;
-        int lastScore = 0;
-        while (true)
+        var r = _circling.IsRunning ? new CirclingTraffic() : _circling;
+        r.gm = this;
+        r.firstDelay = firstDelay;
+        r.step = 0;
+        return r;
+    }
+
+    /// <summary>After <see cref="firstDelay"/>, a circling car (one owed when no start is fair), then every
+    /// <see cref="TrafficTick"/> one more owed for each <see cref="scoreToAddCar"/> points, added when a start is fair;
+    /// ends with the run.</summary>
+    private sealed class CirclingTraffic : Routine
+    {
+        public GameManager gm = null!;
+        public float firstDelay;
+        public int step;
+        private int _pending, _lastScore;
+
+        public override bool MoveNext()
         {
-            if (GameState == GameState.GameOver) yield break;
-            int s = ScoreManager.Instance?.Score ?? 0;
-            if (s > lastScore && s % scoreToAddCar == 0)
+            if (step == 0)
             {
-                pending++;
-                lastScore = s;
+                step = 1;
+                Current = Wait.Seconds(firstDelay);
+                return true;
             }
-            if (pending > 0 && TryCreateCirclingCar()) pending--;
-            yield return Wait.Seconds(TrafficTick);
+            if (step == 1)
+            {
+                step = 2;
+                _pending = gm.TryCreateCirclingCar() ? 0 : 1;
+                _lastScore = 0;
+            }
+            if (gm.GameState == GameState.GameOver) return false;
+            int s = ScoreManager.Instance?.Score ?? 0;
+            if (s > _lastScore && s % gm.scoreToAddCar == 0)
+            {
+                _pending++;
+                _lastScore = s;
+            }
+            if (_pending > 0 && gm.TryCreateCirclingCar()) _pending--;
+            Current = Wait.Seconds(TrafficTick);
+            return true;
         }
     }
 
     private IEnumerator WaitAndCreateMiddleLaneObstacle()
     {
-        yield return Wait.Seconds(firstWaitTime);
-        while (true)
+        var r = _crossing.IsRunning ? new CrossingTraffic() : _crossing;
+        r.gm = this;
+        r.step = 0;
+        return r;
+    }
+
+    /// <summary>After <see cref="firstWaitTime"/>, a crossing obstacle from a random side, then another after each
+    /// random wait between <see cref="minObstacleWaitTime"/> and <see cref="maxObstacleWaitTime"/>; ends with the run.</summary>
+    private sealed class CrossingTraffic : Routine
+    {
+        public GameManager gm = null!;
+        public int step;
+
+        public override bool MoveNext()
         {
-            if (GameState == GameState.GameOver) yield break;
+            if (step == 0)
+            {
+                step = 1;
+                Current = Wait.Seconds(gm.firstWaitTime);
+                return true;
+            }
+            if (gm.GameState == GameState.GameOver) return false;
             var dir = Rand.value <= 0.5f ? Right : LeftDir;
-            CreateMiddleLaneObstacle(dir);
-            yield return Wait.Seconds(Rand.Range(minObstacleWaitTime, maxObstacleWaitTime));
+            gm.CreateMiddleLaneObstacle(dir);
+            Current = Wait.Seconds(Rand.Range(gm.minObstacleWaitTime, gm.maxObstacleWaitTime));
+            return true;
         }
     }
 
@@ -128,7 +180,7 @@ public sealed partial class GameManager
     {
         if (!playerController.IsAlive() || playerRotatePoint is null) return false;
         var player = TrafficSight.PathOf(playerController!, playerRotatePoint.position);
-        return TrafficFairness.CanReach(player, path, warning);
+        return TrafficFairness.CanReach(player, path, warning, _playerTrack);
     }
 
     /// <summary>The slowest and fastest speed the templates' obstacles may be given.</summary>

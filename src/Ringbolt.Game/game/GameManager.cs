@@ -209,12 +209,52 @@ public sealed partial class GameManager : Behaviour
         }
         startPanel?.Hide();
         gamePanel?.Show();
-        StartCoroutine(WaitAndCreateCar(2f));
-        StartCoroutine(WaitAndCreateMiddleLaneObstacle());
+        RunCoroutine(WaitAndCreateCar(2f));
+        RunCoroutine(WaitAndCreateMiddleLaneObstacle());
     }
 
-    private void PlayerController_PlayerDied() => StartCoroutine(CRGameOver());
+    // The run's routines are objects made with the manager (with the scene) and started when their moment comes, so
+    // starting them allocates nothing during the run.
+    private readonly RoutinePool<Delayed> _delayed = new(prefill: 2);
 
+    /// <summary>Waits <see cref="seconds"/> of game time, then runs <see cref="then"/>.</summary>
+    private sealed class Delayed : Routine
+    {
+        public GameManager manager = null!;
+        public float seconds;
+        public Action<GameManager> then = null!;
+        public bool waited;
+
+        public override bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                Current = Wait.Seconds(seconds);
+                return true;
+            }
+            then(manager);
+            return false;
+        }
+    }
+
+    private Delayed After(float seconds, Action<GameManager> then)
+    {
+        var d = _delayed.Get();
+        d.manager = this;
+        d.seconds = seconds;
+        d.then = then;
+        d.waited = false;
+        return d;
+    }
+
+    private void PlayerController_PlayerDied() => RunCoroutine(CRGameOver());
+
+    private SoundManager? _gameOverSounds;
+    private static readonly Action<GameManager> AfterGameOver = gm => gm.ShowEndOfRun();
+
+    /// <summary>The crash: the game-over sound, the state, the count and the settings written out now; 1.5 seconds
+    /// later the end panel, the video after the run, and the menu music.</summary>
     private IEnumerator CRGameOver()
     {
         var sm = SoundManager.Instance;
@@ -224,7 +264,13 @@ public sealed partial class GameManager : Behaviour
         _gameCount++;
         // What the end panel is about to show (balance, best score) goes to disk now, not at the next write-out.
         Prefs.Save();
-        yield return Wait.Seconds(1.5f);
+        _gameOverSounds = sm;
+        return After(1.5f, AfterGameOver);
+    }
+
+    private void ShowEndOfRun()
+    {
+        var sm = _gameOverSounds;
         gamePanel?.Hide();
         endPanel?.Show();
         SDKManager.PlayVideoAfterRun(_gameCount);
@@ -232,14 +278,15 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>Reloads the run scene after <paramref name="delay"/> seconds of game time (0 waits one frame).</summary>
-    public void RestartGame(float delay) => StartCoroutine(CRRestartGame(delay));
+    public void RestartGame(float delay) => RunCoroutine(CRRestartGame(delay));
 
-    public IEnumerator CRRestartGame(float delay)
+    private static readonly Action<GameManager> Restart = _ =>
     {
-        yield return Wait.Seconds(delay);
         Debug.Log("Restart");
         Scenes.LoadScene(GameScenes.Main);
-    }
+    };
+
+    public IEnumerator CRRestartGame(float delay) => After(delay, Restart);
 
     public void LoadSelectCarScene() => StartCoroutine(CRLoadSelectCarScene());
     public void UnloadSelectCarScene() => StartCoroutine(CRUnloadSelectCarScene());

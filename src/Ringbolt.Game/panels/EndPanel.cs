@@ -61,14 +61,27 @@ public sealed class EndPanel : Panel
     /// <summary>Every banner hidden and moved back to the start of its slide.</summary>
     protected override void OnShowing()
     {
-        var banners = new[] { bannerAds, bannerGift, bannerPrize, bannerRate };
-        foreach (var b in banners) b?.SetActive(false);
-        foreach (var b in banners)
-        {
-            if (b is null) continue;
-            var p = b.transform.position;
-            b.transform.position = new Vector3(-1500, p.Y, 0);
-        }
+        bannerAds?.SetActive(false);
+        bannerGift?.SetActive(false);
+        bannerPrize?.SetActive(false);
+        bannerRate?.SetActive(false);
+        Park(bannerAds);
+        Park(bannerGift);
+        Park(bannerPrize);
+        Park(bannerRate);
+    }
+
+    // The questions the banner rules ask, made once per panel rather than at every showing.
+    private GameManager? _decidingFor;
+    private Func<int>? _unlockedCount;
+    private Func<bool>? _canPlayAds;
+    private static readonly Func<int, int, int> RandomRange = Rand.Range;
+
+    private static void Park(GameObject? banner)
+    {
+        if (banner is null) return;
+        var p = banner.transform.position;
+        banner.transform.position = new Vector3(-1500, p.Y, 0);
     }
 
     /// <summary>The score card, the best sent to the leaderboard, and this showing's banners.</summary>
@@ -82,17 +95,19 @@ public sealed class EndPanel : Panel
         SDKManager.Instance.SendLeaderboard(leaderboardId, best);
         if (highscoreLabel is not null) highscoreLabel.text = Numbers.Top(best);
         newBestBadge?.SetActive(ledger is not null && ledger.HasNewHighScore);
-        if (runCoinsLabel is not null) runCoinsLabel.text = "+" + Numbers.Text(runTally?.coinsThisRun ?? 0);
+        if (runCoinsLabel is not null) runCoinsLabel.text = Numbers.Plus(runTally?.coinsThisRun ?? 0);
 
         var gm = GameManager.Instance;
+        _decidingFor = gm;
         var d = DecideBanners(
             appraise: Prefs.GetInt(APPRAISE, 0),
-            unlockedCount: () => gm?.GetUnlockCharacterNum() ?? 0,
-            canPlayAds: CanPlayAds,
+            unlockedCount: _unlockedCount ??= () => _decidingFor?.GetUnlockCharacterNum() ?? 0,
+            canPlayAds: _canPlayAds ??= CanPlayAds,
             giftTimeLeft: gm?.GetTimeToNextSpin() ?? TimeSpan.Zero,
             coins: CoinManager.Instance?.Coins ?? 0,
             price: GameManager.GachaGoldCount,
-            range: Rand.Range);
+            range: RandomRange);
+        _decidingFor = null;
 
         PlaceBanners(d.rate ? bannerRate : d.ads ? bannerAds : null, d.gift ? bannerGift : null, d.prize ? bannerPrize : null);
 
@@ -140,17 +155,21 @@ public sealed class EndPanel : Panel
     internal void PlaceBanners(GameObject? first, GameObject? second, GameObject? third)
     {
         int row = 0;
-        foreach (var banner in new[] { first, second, third })
+        PlaceBanner(first, ref row);
+        PlaceBanner(second, ref row);
+        PlaceBanner(third, ref row);
+    }
+
+    private void PlaceBanner(GameObject? banner, ref int row)
+    {
+        if (banner is null || row >= bannerRows.Length) return;
+        float y = bannerRows[row++];
+        var p = banner.transform.localPosition;
+        banner.transform.localPosition = new Vector3(p.X, y, p.Z);
+        if (banner.GetComponent<TweenPosition>() is { } slide)
         {
-            if (banner is null || row >= bannerRows.Length) continue;
-            float y = bannerRows[row++];
-            var p = banner.transform.localPosition;
-            banner.transform.localPosition = new Vector3(p.X, y, p.Z);
-            if (banner.GetComponent<TweenPosition>() is { } slide)
-            {
-                slide.from = new Vector3(slide.from.X, y, slide.from.Z);
-                slide.to = new Vector3(slide.to.X, y, slide.to.Z);
-            }
+            slide.from = new Vector3(slide.from.X, y, slide.from.Z);
+            slide.to = new Vector3(slide.to.X, y, slide.to.Z);
         }
     }
 
@@ -169,11 +188,13 @@ public sealed class EndPanel : Panel
 
     public bool CanPlayAds() => SDKManager.Instance.CanPlayVideoAd();
 
+    private static readonly string EarnedText = "Earn " + Numbers.Text(GameConfig.VideoRewardCoins);
+
     /// <summary>A rewarded video ended with success: 20 coins, "Earn 20", and the video button goes.</summary>
     public void PlayAdsSuccess()
     {
         CoinManager.Instance?.AddCoins(GameConfig.VideoRewardCoins);
-        SetBannerText(adsLabel, "Earn " + Numbers.Text(GameConfig.VideoRewardCoins));
+        SetBannerText(adsLabel, EarnedText);
         adsButton?.SetActive(false);
     }
 

@@ -24,7 +24,7 @@ public abstract class Panel : Behaviour
         OnShowing();
         gameObject.SetActive(true);
         OnShown();
-        Debug.Log("Panel " + GetType().Name + " shown" + ShownDetails);
+        Debug.Log($"Panel {GetType().Name} shown{ShownDetails}");
         AfterShownLine();
     }
 

@@ -147,7 +147,7 @@ public sealed class PanelKeys : Behaviour
             if (Focused is { } on && on != _logged)
             {
                 _logged = on;
-                Debug.Log("Keys: on " + (on.transform.parent is { } p ? p.gameObject.name + "/" : "") + on.gameObject.name);
+                Debug.Log($"Keys: on {(on.transform.parent is { } p ? p.gameObject.name + "/" : "")}{on.gameObject.name}");
             }
         }
 
@@ -191,7 +191,7 @@ public sealed class PanelKeys : Behaviour
     public void Press(UIButton button)
     {
         if (!button.isEnabled) return;
-        Debug.Log("Keys: pressed " + button.gameObject.name);
+        Debug.Log($"Keys: pressed {button.gameObject.name}");
         _handlers.Clear();
         button.gameObject.GetComponents(_handlers);
         for (int i = 0; i < _handlers.Count; i++) _handlers[i].OnClick();

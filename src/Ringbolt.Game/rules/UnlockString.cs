@@ -53,6 +53,14 @@ public static class UnlockString
     }
 
     /// <summary>How many flags of the map mean unlocked.</summary>
+    /// <summary>The same count over a roster's stored flags (walked without an enumerator object).</summary>
+    public static int CountUnlocked(Dictionary<string, string>.ValueCollection flags)
+    {
+        int n = 0;
+        foreach (var v in flags) if (IsUnlocked(v)) n++;
+        return n;
+    }
+
     public static int CountUnlocked(IEnumerable<string> flags)
     {
         int n = 0;

@@ -68,7 +68,7 @@ public sealed class GoogleMobileAdsManager : AdsMono
     public void HandleRewardBasedVideoLoaded() => Debug.Log("HandleRewardBasedVideoLoaded event received");
 
     public void HandleRewardBasedVideoFailedToLoad(string message) =>
-        Debug.Log("HandleRewardBasedVideoFailedToLoad event received with message: " + message);
+        Debug.Log($"HandleRewardBasedVideoFailedToLoad event received with message: {message}");
 
     public void HandleRewardBasedVideoOpened() => Debug.Log("HandleRewardBasedVideoOpened event received");
 
@@ -81,7 +81,7 @@ public sealed class GoogleMobileAdsManager : AdsMono
 
     public void HandleRewardBasedVideoRewarded(string type, double amount)
     {
-        Debug.Log("HandleRewardBasedVideoRewarded event received for " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + type);
+        Debug.Log($"HandleRewardBasedVideoRewarded event received for {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)} {type}");
         if (amount > 0)
         {
             canGetGold = true;

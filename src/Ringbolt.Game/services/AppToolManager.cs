@@ -80,7 +80,7 @@ public sealed class AppToolManager : Behaviour
 
     public void AddSupportTicketToStoredSettings()
     {
-        Debug.Log("AddSupportTicketToStoredSettings:" + ticketId);
+        Debug.Log($"AddSupportTicketToStoredSettings:{ticketId}");
         if (string.IsNullOrEmpty(ticketId))
         {
             Debug.LogWarning("AddSupportTicketToStoredSettings called before a ticketId was created");

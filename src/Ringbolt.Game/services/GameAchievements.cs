@@ -119,7 +119,7 @@ public sealed class GameAchievements : Behaviour
         if (Engine.Current.Services.Social is null) return;
         foreach (var a in JustUnlocked(_bestAtStart, best, coinsBefore, coins, runsBefore, runs))
         {
-            Debug.Log("Achievement unlocked: " + a.id);
+            Debug.Log($"Achievement unlocked: {a.id}");
             Toasts.Show(UnlockedText(a), 4f, IconOf(a.kind));
         }
     }

@@ -59,7 +59,7 @@ public sealed class SocialGameCenter : Behaviour
 
     public void ReportGameScore(long score, string leaderboardID)
     {
-        Debug.Log("Reporting score " + score + " on leaderboard " + leaderboardID);
+        Debug.Log($"Reporting score {score} on leaderboard {leaderboardID}");
         Platform.ReportScore(score, leaderboardID, ScoreReported);
     }
 

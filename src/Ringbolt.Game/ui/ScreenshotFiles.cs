@@ -31,10 +31,10 @@ public static class ScreenshotFiles
     public static PictureWrite WriteCapture(string fileName, Texture2D texture, ShareCard? card = null)
     {
         var engine = Engine.Current;
-        string path = PathOf(fileName);
-        Debug.Log("CaptureCam.WriteCapture:" + fileName + " path:" + path);
+        Debug.Log($"CaptureCam.WriteCapture:{fileName} path:{PathOf(fileName)}");
         texture.MarkChanged();
         if (engine.DataFolder is null) return PictureWrite.Done;
+        string path = PathOf(fileName);
         try { Remember(fileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -121,7 +121,7 @@ public static class ScreenshotFiles
                 if (!info.Exists) continue;
                 if (info.LinkTarget is not null || (info.Attributes & FileAttributes.ReparsePoint) != 0) continue;
                 if (!engine.Files.Delete(path)) kept.Add(name);
-                else Debug.Log("Deleted old picture " + name);
+                else Debug.Log($"Deleted old picture {name}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

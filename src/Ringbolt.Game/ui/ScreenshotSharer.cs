@@ -30,7 +30,9 @@ public sealed class ScreenshotSharer : LongLived<ScreenshotSharer>
     protected override void Start() => screenshotRT = new RenderTexture(Screen.width, Screen.height);
 
     /// <summary>The crash: capture at the end of this frame.</summary>
-    public void PlayerController_PlayerDied() => StartCoroutine(CRCaptureScreenshot(0));
+    public void PlayerController_PlayerDied() => RunCoroutine(CRCaptureScreenshot(0));
+
+    private readonly RoutinePool<Capture> _captures = new(prefill: 1);
 
     /// <summary>
     /// Waits <paramref name="delay"/> seconds of game time and the end of the frame, renders the main camera into the
@@ -39,11 +41,48 @@ public sealed class ScreenshotSharer : LongLived<ScreenshotSharer>
     /// </summary>
     public IEnumerator CRCaptureScreenshot(float delay)
     {
-        yield return Wait.Seconds(delay);
-        yield return Wait.EndOfFrame;
+        var capture = _captures.Get();
+        capture.sharer = this;
+        capture.delay = delay;
+        capture.step = 0;
+        return capture;
+    }
+
+    /// <summary>The steps of <see cref="CRCaptureScreenshot"/>, as an object started again at every crash.</summary>
+    private sealed class Capture : Routine
+    {
+        public ScreenshotSharer sharer = null!;
+        public float delay;
+        public int step;
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    Current = Wait.Seconds(delay);
+                    return true;
+                case 1:
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 2:
+                    Current = null;
+                    return sharer.RenderCapture();
+                case 3:
+                    sharer.ReadCapture();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>Renders the main camera into the target; false when there is no target.</summary>
+    private bool RenderCapture()
+    {
         var rt = screenshotRT;
         var camera = Camera.main;
-        if (rt is null) yield break;
+        if (rt is null) return false;
         if (camera is not null)
         {
             var before = camera.targetTexture;
@@ -51,7 +90,13 @@ public sealed class ScreenshotSharer : LongLived<ScreenshotSharer>
             camera.Render();
             camera.targetTexture = before;
         }
-        yield return null;
+        return true;
+    }
+
+    /// <summary>Reads the target into the session's one picture and writes it out.</summary>
+    private void ReadCapture()
+    {
+        var rt = screenshotRT!;
         var previousActive = RenderTexture.active;
         RenderTexture.active = rt;
         // One picture for the whole session, read again at every crash: a long session holds one screen-sized

@@ -14,6 +14,14 @@ public sealed class CloneMap
 
     internal void Add(EngineObject original, EngineObject copy) => _map[original] = copy;
 
+    /// <summary>The original of which <paramref name="copy"/> is the copy, or null.</summary>
+    internal EngineObject? OriginalOf(EngineObject copy)
+    {
+        foreach (var (original, c) in _map)
+            if (ReferenceEquals(c, copy)) return original;
+        return null;
+    }
+
     /// <summary>The copy of <paramref name="original"/> when it lies inside the copied hierarchy, else the original.</summary>
     public T Remap<T>(T original) where T : class
     {
@@ -78,12 +86,21 @@ public sealed class CloneMap
     }
 }
 
-/// <summary>Calls behaviour operations by name (timed calls, messages, named routines). Lookups are cached per type.</summary>
+/// <summary>Calls behaviour operations by name (timed calls, messages, named routines). Lookups are cached per type,
+/// each with a small call made for it once, so a call by name allocates nothing.</summary>
 internal static class MessageDispatch
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?[]> Cache = new();
+    /// <summary>The operations of one name on one type: without an argument, and with one (of <see cref="OneParameter"/>).</summary>
+    private sealed class Found
+    {
+        public Func<object, object?, object?>? None;
+        public Func<object, object?, object?>? One;
+        public Type? OneParameter;
+    }
 
-    private static MethodInfo?[] Lookup(Type t, string name)
+    private static readonly Dictionary<(Type, string), Found> Cache = new();
+
+    private static Found Lookup(Type t, string name)
     {
         lock (Cache)
         {
@@ -99,10 +116,38 @@ internal static class MessageDispatch
                     else if (ps.Length == 1) one ??= mi;
                 }
             }
-            m = new[] { none, one };
+            m = new Found
+            {
+                None = none is null ? null : Caller(none),
+                One = one is null ? null : Caller(one),
+                OneParameter = one?.GetParameters()[0].ParameterType,
+            };
             Cache[(t, name)] = m;
             return m;
         }
+    }
+
+    /// <summary>(target, argument) => target.M() or target.M((P)argument), its result boxed (null for none).</summary>
+    private static Func<object, object?, object?> Caller(MethodInfo m)
+    {
+        var dm = new System.Reflection.Emit.DynamicMethod("Call" + m.Name, typeof(object), new[] { typeof(object), typeof(object) },
+            typeof(MessageDispatch).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var owner = m.DeclaringType!;
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, owner);
+        var ps = m.GetParameters();
+        if (ps.Length == 1)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+            var p = ps[0].ParameterType;
+            il.Emit(p.IsValueType ? System.Reflection.Emit.OpCodes.Unbox_Any : System.Reflection.Emit.OpCodes.Castclass, p);
+        }
+        il.Emit(m.IsVirtual ? System.Reflection.Emit.OpCodes.Callvirt : System.Reflection.Emit.OpCodes.Call, m);
+        if (m.ReturnType == typeof(void)) il.Emit(System.Reflection.Emit.OpCodes.Ldnull);
+        else if (m.ReturnType.IsValueType) il.Emit(System.Reflection.Emit.OpCodes.Box, m.ReturnType);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return (Func<object, object?, object?>)dm.CreateDelegate(typeof(Func<object, object?, object?>));
     }
 
     /// <summary>Invokes the operation when the behaviour has it; an argument is passed when the operation takes one
@@ -110,15 +155,14 @@ internal static class MessageDispatch
     public static bool TryInvoke(Behaviour b, string name, object? arg)
     {
         var m = Lookup(b.GetType(), name);
-        var one = m[1];
-        if (one is not null && (arg is null ? !one.GetParameters()[0].ParameterType.IsValueType : one.GetParameters()[0].ParameterType.IsInstanceOfType(arg)))
+        if (m.One is { } one && (arg is null ? !m.OneParameter!.IsValueType : m.OneParameter!.IsInstanceOfType(arg)))
         {
-            Call(one, b, new[] { arg });
+            one(b, arg);
             return true;
         }
-        if (m[0] is { } none)
+        if (m.None is { } none)
         {
-            Call(none, b, null);
+            none(b, null);
             return true;
         }
         return false;
@@ -127,21 +171,8 @@ internal static class MessageDispatch
     public static IEnumerator? InvokeForEnumerator(Behaviour b, string name, object? arg)
     {
         var m = Lookup(b.GetType(), name);
-        if (arg is not null && m[1] is { } one) return Call(one, b, new[] { arg }) as IEnumerator;
-        if (m[0] is { } none) return Call(none, b, null) as IEnumerator;
+        if (arg is not null && m.One is { } one) return one(b, arg) as IEnumerator;
+        if (m.None is { } none) return none(b, null) as IEnumerator;
         return null;
-    }
-
-    private static object? Call(MethodInfo m, object target, object?[]? args)
-    {
-        try
-        {
-            return m.Invoke(target, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
     }
 }

@@ -90,6 +90,9 @@ public abstract class EngineObject
         => Engine.Current.World.FindFirst<T>(includeInactive);
 
     public override string ToString() => $"{GetType().Name}({name})";
+
+    /// <summary>A field-by-field copy of this object that belongs to nothing (the fresh state of a reusable copy).</summary>
+    internal EngineObject ShallowCopy() => (EngineObject)MemberwiseClone();
 }
 
 /// <summary>The one way to ask whether a reference still names a live object.</summary>

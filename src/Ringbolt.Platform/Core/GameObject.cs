@@ -32,6 +32,25 @@ public sealed class GameObject : EngineObject
     /// <summary>Scenery that never moves; the renderer may merge it.</summary>
     public bool isStatic { get; set; }
 
+    /// <summary>
+    /// On a template: a copy of it that is destroyed as a whole is kept, and a later <c>Instantiate</c> of the template
+    /// hands it out again set back exactly to the state a new copy has (every field of its objects and components, its
+    /// lists' contents), so making and removing copies allocates nothing once warm. For templates whose copies nobody
+    /// refers to once they are destroyed (a reference kept to a destroyed copy could find it alive again as another
+    /// copy), and which are not changed once copied. A copy holding state a reset cannot restore (a dictionary or an
+    /// object of its own) switches this off, with a warning.
+    /// </summary>
+    public bool reuseCopies { get; set; }
+
+    /// <summary>On a template with <see cref="reuseCopies"/>: its copies ready to be handed out again.</summary>
+    internal Stack<FreshCopy>? spares;
+
+    /// <summary>On a template with <see cref="reuseCopies"/>: how many destroyed copies wait to be handed out again.</summary>
+    public int spareCopies => spares?.Count ?? 0;
+
+    /// <summary>On the root of a copy of a template with <see cref="reuseCopies"/>: the state it was made in.</summary>
+    internal FreshCopy? freshCopy;
+
     public GameObject(string name = "GameObject") : this(name, Engine.CurrentOrNull?.World)
     {
     }

@@ -21,6 +21,8 @@ public sealed class World
     private readonly List<GameObject> _deferredRegistration = new(256);
     private readonly Stack<List<GameObject>> _tempLists = new();
     private int _nullBehaviours;
+    // While a whole scene is destroyed, its objects leave _objects in one pass at the end instead of one by one.
+    private bool _destroyingScene;
     private int _definingTemplate;
 
     internal World(Engine engine) { _engine = engine; }
@@ -269,6 +271,7 @@ public sealed class World
         }
         _destroyQueue.Clear();
         CompactBehaviours();
+        KeepRetiredCopies();
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -310,10 +313,29 @@ public sealed class World
         {
             var o = list[i];
             o.IsDestroyed = true;
-            _objects.Remove(o);
-            _deferredRegistration.Remove(o);
+            if (!_destroyingScene) _objects.Remove(o);
+            if (_deferredRegistration.Count > 0) _deferredRegistration.Remove(o);
         }
         ReturnList(list);
+        if (go.freshCopy is { } fresh && ReferenceEquals(fresh.Objects[0], go)) _retired.Add(fresh);
+    }
+
+    // Copies of reusable templates destroyed since the last time they were put aside; they become spares once nothing
+    // queued for destruction can still name a part of them.
+    private readonly List<FreshCopy> _retired = new(16);
+
+    private void KeepRetiredCopies()
+    {
+        if (_retired.Count == 0 || _destroyQueue.Count > 0) return;
+        for (int i = 0; i < _retired.Count; i++)
+        {
+            var fresh = _retired[i];
+            // Not if a part of it moved out and lives on elsewhere, or a destroyed behaviour of it is still in the
+            // start list (a copy made again would meet its old entry there).
+            if (!fresh.Template.reuseCopies || !fresh.AllDestroyed() || fresh.StartPending()) continue;
+            (fresh.Template.spares ??= new Stack<FreshCopy>(8)).Push(fresh);
+        }
+        _retired.Clear();
     }
 
     private void DestroyComponent(Component c)
@@ -386,11 +408,35 @@ public sealed class World
     internal GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot copy destroyed object {original.name}.");
-        var map = new CloneMap();
-        var pairs = new List<(Component src, Component dst)>(16);
         var made = RentList();
-        var root = CloneTree(original, map, pairs, made);
-        for (int i = 0; i < pairs.Count; i++) pairs[i].dst.CopyFrom(pairs[i].src, map);
+        bool reusable = _definingTemplate == 0 && original.IsTemplate && original.reuseCopies;
+        GameObject root;
+        if (reusable && original.spares is { Count: > 0 } spares)
+        {
+            // A copy destroyed as a whole, set back to the state it was made in: from here on it goes the way of a
+            // new copy.
+            var fresh = spares.Pop();
+            fresh.Restore();
+            made.AddRange(fresh.Objects);
+            root = fresh.Objects[0];
+        }
+        else
+        {
+            var map = new CloneMap();
+            var pairs = new List<(Component src, Component dst)>(16);
+            root = CloneTree(original, map, pairs, made);
+            for (int i = 0; i < pairs.Count; i++) pairs[i].dst.CopyFrom(pairs[i].src, map);
+            if (reusable)
+            {
+                var fresh = FreshCopy.Take(original, made, map.OriginalOf, out string why);
+                if (fresh is not null) root.freshCopy = fresh;
+                else
+                {
+                    original.reuseCopies = false;
+                    _engine.Log.Warning($"Copies of {original.name} are made anew each time: {why}, which a reset cannot restore");
+                }
+            }
+        }
 
         if (parent is not null)
         {
@@ -485,9 +531,30 @@ public sealed class World
             if (o.transform.parent is not null) continue;
             if (scene is null ? o.scene != _engine.Scenes.PersistentScene : o.scene == scene) list.Add(o);
         }
-        for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) DestroyObject(list[i]);
+        bool outer = !_destroyingScene;
+        _destroyingScene = true;
+        try
+        {
+            for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) DestroyObject(list[i]);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _destroyingScene = false;
+                // The destroyed objects leave in one pass, the others keep their order.
+                int w = 0;
+                for (int r = 0; r < _objects.Count; r++)
+                {
+                    var o = _objects[r];
+                    if (!o.IsDestroyed) _objects[w++] = o;
+                }
+                _objects.RemoveRange(w, _objects.Count - w);
+            }
+        }
         ReturnList(list);
         CompactBehaviours();
+        KeepRetiredCopies();
     }
 
     // ---- Queries ----

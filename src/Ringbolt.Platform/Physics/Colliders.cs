@@ -20,6 +20,10 @@ public abstract class Collider : Behaviour
     internal Rigidbody? lastBody;
     internal bool changedLastFrame;
     internal int seenShapeStamp;
+    // The box around the last sweep the trigger search made: for the shape of stamp sweptStamp from sweptFrom.
+    internal bool sweptKept;
+    internal int sweptStamp;
+    internal Vector3 sweptFrom, sweptMin, sweptMax;
 
     /// <summary>The rigid body this collider moves with (on its object or a parent), or null.</summary>
     public Rigidbody? attachedRigidbody
@@ -275,15 +279,17 @@ internal struct Shape
         return BoxBox(a, b, out push);
     }
 
-    /// <summary>Whether two shapes overlap: the answer of <see cref="Overlap"/> without the push, found with the
-    /// same arithmetic (two boxes: the same separating-axis tests, each made the same way) but stopping at the first
-    /// axis that separates them.</summary>
+    /// <summary>Whether two shapes overlap: the answer of <see cref="Overlap"/> without the push. For two boxes the
+    /// same separating-axis tests are made with the same arithmetic, stopping at the first axis that separates
+    /// them; when the first box's own axes do not, two boxes that surely overlap (<see cref="SurelyOverlap"/>) are
+    /// not tested further.</summary>
     public static bool Intersects(in Shape a, in Shape b)
     {
         if (a.isSphere || b.isSphere) return Overlap(a, b, out _);
         var t = b.center - a.center;
-        if (Separates(a, b, t, a.ax) || Separates(a, b, t, a.ay) || Separates(a, b, t, a.az) ||
-            Separates(a, b, t, b.ax) || Separates(a, b, t, b.ay) || Separates(a, b, t, b.az))
+        if (Separates(a, b, t, a.ax) || Separates(a, b, t, a.ay) || Separates(a, b, t, a.az)) return false;
+        if (SurelyOverlap(a, b)) return true;
+        if (Separates(a, b, t, b.ax) || Separates(a, b, t, b.ay) || Separates(a, b, t, b.az))
             return false;
         for (int i = 0; i < 3; i++)
         {
@@ -295,6 +301,38 @@ internal struct Shape
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether a point lies inside both boxes with room to spare (a thousandth of the pair's size and distance; the
+    /// points tried: halfway between the centres, the second box's centre, and the second box's point nearest the
+    /// first's centre moved a little inwards). Then a ball of that radius lies in both, so on every axis the
+    /// separating-axis test tries the two overlap by at least its diameter, far more than the test's rounding can
+    /// take away: it would answer true too. (A NaN or infinite value fails every comparison here and goes to the
+    /// full test.)
+    /// </summary>
+    internal static bool SurelyOverlap(in Shape a, in Shape b)
+    {
+        var t = b.center - a.center;
+        float room = 1e-3f * (1 + t.Length() + a.half.X + a.half.Y + a.half.Z + b.half.X + b.half.Y + b.half.Z);
+        var mid = a.center + t * 0.5f;
+        if (Holds(a, mid, room) && Holds(b, mid, room)) return true;
+        if (Holds(a, b.center, room) && Holds(b, b.center, room)) return true;
+        var q = b.Closest(a.center);
+        var inwards = b.center - q;
+        float l = inwards.Length();
+        if (l > 2 * room) q += inwards * (2 * room / l);
+        return Holds(a, q, room) && Holds(b, q, room);
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies inside box <paramref name="s"/> at least <paramref name="room"/>
+    /// from each face.</summary>
+    private static bool Holds(in Shape s, Vector3 p, float room)
+    {
+        var d = p - s.center;
+        return MathF.Abs(Vector3.Dot(d, s.ax)) <= s.half.X - room &&
+               MathF.Abs(Vector3.Dot(d, s.ay)) <= s.half.Y - room &&
+               MathF.Abs(Vector3.Dot(d, s.az)) <= s.half.Z - room;
     }
 
     /// <summary>One axis of <see cref="BoxBox"/>: whether the boxes' projections on it leave a gap.</summary>

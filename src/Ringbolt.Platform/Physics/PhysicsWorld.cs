@@ -99,15 +99,7 @@ public sealed class PhysicsWorld
             var r = t.rotation;
             if (b.isKinematic)
             {
-                if (b.hasLast && prevDt > 0)
-                {
-                    b.kinematicVelocity = (p - b.lastPosition) / prevDt;
-                    var dq = r * Quaternion.Inverse(b.lastRotation);
-                    if (dq.W < 0) dq = -dq;
-                    float angle = 2f * MathF.Acos(System.Math.Clamp(dq.W, -1f, 1f));
-                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
-                    b.kinematicAngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / prevDt) : Vector3.Zero;
-                }
+                if (b.hasLast && prevDt > 0) b.Moved(b.lastPosition, b.lastRotation, p, r, prevDt);
             }
             b.lastPosition = p;
             b.lastRotation = r;
@@ -281,12 +273,22 @@ public sealed class PhysicsWorld
             bool remade = c.shapeStamp != c.seenShapeStamp;
             c.seenShapeStamp = c.shapeStamp;
             _shapes[i] = shape;
-            _prev[i] = c.hasPrev ? c.prevCenter : shape.center;
+            var prev = c.hasPrev ? c.prevCenter : shape.center;
+            _prev[i] = prev;
             _hadPrev[i] = c.hasPrev;
-            var box = shape.Aabb();
-            box.Encapsulate(new Bounds(_prev[i], box.size));
-            _boxMin[i] = box.min;
-            _boxMax[i] = box.max;
+            // The box around the shape's sweep from its last centre, kept while the shape and that centre stay.
+            if (!c.sweptKept || c.sweptStamp != c.shapeStamp || !SameBits(c.sweptFrom, prev))
+            {
+                var box = shape.Aabb();
+                box.Encapsulate(new Bounds(prev, box.size));
+                c.sweptMin = box.min;
+                c.sweptMax = box.max;
+                c.sweptStamp = c.shapeStamp;
+                c.sweptFrom = prev;
+                c.sweptKept = true;
+            }
+            _boxMin[i] = c.sweptMin;
+            _boxMax[i] = c.sweptMax;
             _ids[i] = c.physicsId;
             var body = c.attachedRigidbody;
             bool changed = remade || !c.hasPrev || c.isTrigger != c.wasTrigger || !ReferenceEquals(body, c.lastBody);
@@ -373,6 +375,12 @@ public sealed class PhysicsWorld
         return false;
     }
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static long Key(int a, int b)
     {
         if (a > b) (a, b) = (b, a);

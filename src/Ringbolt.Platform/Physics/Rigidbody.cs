@@ -27,8 +27,55 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 lastPosition;
     internal Quaternion lastRotation = Quaternion.Identity;
     internal bool hasLast;
-    internal Vector3 kinematicVelocity;
-    internal Vector3 kinematicAngularVelocity;
+    // A kinematic body's velocities are those of its last move the physics phase saw (from one pose to the next
+    // over a frame time), worked out when first asked for: most bodies are never asked.
+    private Vector3 _kinematicVelocity, _kinematicAngularVelocity;
+    private bool _movePending;
+    private Vector3 _moveFrom, _moveTo;
+    private Quaternion _turnFrom, _turnTo;
+    private float _moveSeconds;
+
+    internal Vector3 kinematicVelocity
+    {
+        get
+        {
+            ResolveMove();
+            return _kinematicVelocity;
+        }
+    }
+
+    internal Vector3 kinematicAngularVelocity
+    {
+        get
+        {
+            ResolveMove();
+            return _kinematicAngularVelocity;
+        }
+    }
+
+    /// <summary>The body went from one pose to the other in <paramref name="seconds"/> (the physics phase).</summary>
+    internal void Moved(Vector3 from, Quaternion turnFrom, Vector3 to, Quaternion turnTo, float seconds)
+    {
+        _moveFrom = from;
+        _turnFrom = turnFrom;
+        _moveTo = to;
+        _turnTo = turnTo;
+        _moveSeconds = seconds;
+        _movePending = true;
+    }
+
+    private void ResolveMove()
+    {
+        if (!_movePending) return;
+        _movePending = false;
+        float prevDt = _moveSeconds;
+        _kinematicVelocity = (_moveTo - _moveFrom) / prevDt;
+        var dq = _turnTo * Quaternion.Inverse(_turnFrom);
+        if (dq.W < 0) dq = -dq;
+        float angle = 2f * MathF.Acos(System.Math.Clamp(dq.W, -1f, 1f));
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        _kinematicAngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / prevDt) : Vector3.Zero;
+    }
     internal bool sleeping;
 
     public bool isKinematic

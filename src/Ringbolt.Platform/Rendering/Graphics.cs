@@ -227,6 +227,14 @@ public sealed class Camera : Behaviour
         }
     }
 
+    // The camera's place and inverse turn as of its transform's version, and the tangent of half the field of
+    // view as of its value (bit for bit): what every viewport question works out the same way until they change.
+    private bool _viewKept, _tanKept;
+    private int _viewVersion, _tanFovBits;
+    private Vector3 _viewPosition;
+    private Quaternion _viewInverse;
+    private float _tanHalf;
+
     public int pixelWidth => targetTexture?.width ?? Engine.Current.ScreenWidth;
     public int pixelHeight => targetTexture?.height ?? Engine.Current.ScreenHeight;
     public float aspect => pixelWidth / (float)System.Math.Max(1, pixelHeight);
@@ -235,9 +243,22 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var t = transform;
-        var local = Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation));
+        if (!_viewKept || t.version != _viewVersion)
+        {
+            _viewPosition = t.position;
+            _viewInverse = Quaternion.Inverse(t.rotation);
+            _viewVersion = t.version;
+            _viewKept = true;
+        }
+        var local = Vector3.Transform(world - _viewPosition, _viewInverse);
         float z = local.Z;
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
+        if (BitConverter.SingleToInt32Bits(fieldOfView) != _tanFovBits || !_tanKept)
+        {
+            _tanHalf = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
+            _tanFovBits = BitConverter.SingleToInt32Bits(fieldOfView);
+            _tanKept = true;
+        }
+        float tanHalf = _tanHalf;
         float zz = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         float x = local.X / (zz * tanHalf * aspect);
         float y = local.Y / (zz * tanHalf);

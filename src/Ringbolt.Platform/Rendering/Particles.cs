@@ -35,15 +35,42 @@ public sealed class ParticleSystem : Behaviour
     public float spread = 0.35f;
     public bool playOnAwake;
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    // Read only below _count, and made again whenever its size is not maxParticles.
+    [KeptWhenReused] private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
+    // Sizes and colours follow from each particle's age: the update phase keeps the settings it saw, and they are
+    // worked out when the particles are read (a window's renderer each frame; nothing headless).
+    private bool _looksStale;
+    private float _looksStartSize, _looksEndSize;
+    private Color _looksStartColor, _looksEndColor;
     private float _emitDebt;
     private bool _playing;
     private bool _emission = true;
 
     public bool isPlaying => _playing;
     public int particleCount => _count;
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (_looksStale) UpdateLooks();
+            return new(_particles, 0, _count);
+        }
+    }
+
+    private void UpdateLooks()
+    {
+        _looksStale = false;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            // Emitted since the last update: still as it was emitted.
+            if (p.age == 0) continue;
+            float f = p.age / p.lifetime;
+            p.size = _looksStartSize + (_looksEndSize - _looksStartSize) * f;
+            p.color = Color.Lerp(_looksStartColor, _looksEndColor, f);
+        }
+    }
 
     /// <summary>The emission switch (kept while playing or stopped).</summary>
     public bool emissionEnabled
@@ -117,10 +144,12 @@ public sealed class ParticleSystem : Behaviour
             }
             p.velocity += gravity * dt;
             p.position += p.velocity * dt;
-            float f = p.age / p.lifetime;
-            p.size = startSize + (endSize - startSize) * f;
-            p.color = Color.Lerp(startColor, endColor, f);
         }
+        _looksStale = true;
+        _looksStartSize = startSize;
+        _looksEndSize = endSize;
+        _looksStartColor = startColor;
+        _looksEndColor = endColor;
         if (_playing && _emission)
         {
             _emitDebt += emissionRate * dt;

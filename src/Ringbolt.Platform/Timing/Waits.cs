@@ -140,6 +140,12 @@ public sealed class RoutinePool<T> : IRoutinePool where T : Routine, new()
 {
     private readonly Stack<T> _free = new(4);
 
+    /// <summary>A pool holding <paramref name="prefill"/> routines made now.</summary>
+    public RoutinePool(int prefill = 0)
+    {
+        for (int i = 0; i < prefill; i++) _free.Push(new T());
+    }
+
     public T Get()
     {
         var r = _free.Count > 0 ? _free.Pop() : new T();

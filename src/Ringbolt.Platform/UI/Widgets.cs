@@ -182,13 +182,31 @@ public sealed class UIAnchor : Behaviour
     protected internal override void Start() => Apply();
     protected internal override void LateUpdate() => Apply();
 
+    // What the last placing was worked out from, and the transform's version after it: while they are the same
+    // the object still stands where it was put, and placing it again would change nothing.
+    private bool _placed;
+    private int _placedVersion, _placedWidth, _placedHeight, _placedReferenceWidth, _placedReferenceHeight;
+    private UIPivot _placedSide;
+    private Vector2 _placedOffset;
+
     private void Apply()
     {
-        var (hw, hh) = Engine.Current.Ui.VisibleHalfSize;
+        var engine = Engine.Current;
+        var ui = engine.Ui;
+        int w = engine.ScreenWidth, h = engine.ScreenHeight, rw = ui.referenceWidth, rh = ui.referenceHeight;
+        var t = transform;
+        if (_placed && t.version == _placedVersion && w == _placedWidth && h == _placedHeight && rw == _placedReferenceWidth &&
+            rh == _placedReferenceHeight && side == _placedSide && offset == _placedOffset)
+            return;
+        var (hw, hh) = ui.VisibleHalfSize;
         var (fx, fy) = UIWidget.PivotOffset(side);
         var p = new Vector3((fx * 2 - 1) * hw + offset.X, (fy * 2 - 1) * hh + offset.Y, 0);
-        var t = transform;
         if (t.position != p) t.position = p;
+        _placed = true;
+        _placedVersion = t.version;
+        (_placedWidth, _placedHeight, _placedReferenceWidth, _placedReferenceHeight) = (w, h, rw, rh);
+        _placedSide = side;
+        _placedOffset = offset;
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -57,4 +57,39 @@ public sealed class TrafficFairnessTests
     [MemberData(nameof(ViewportPoints))]
     public void A_point_is_in_view_inside_the_edges_and_in_front(string name, Vector3 viewport, bool inView) =>
         Assert.True(InViewport(viewport) == inView, name);
+    /// <summary>A kept track of the player's car gives every answer the rule gives without one: one track shared by
+    /// many obstacles against one path, then against paths that differ in one value each (also by a rounding step
+    /// or in the sign of a zero), and against a longer warning after a shorter one.</summary>
+    [Fact]
+    public void A_kept_player_track_changes_no_answer()
+    {
+        var rng = new Random(77);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var track = new PlayerTrack();
+        int reach = 0, fair = 0;
+        var player = new PlayerPath(new Vector3(0, 0, 8), Vector3.Zero, Vector3.UnitY, 40, 60, 90);
+        for (int i = 0; i < 3000; i++)
+        {
+            if (i % 50 == 0)
+            {
+                player = (i / 50 % 6) switch
+                {
+                    0 => player with { Position = new Vector3(R(-9, 9), 0, R(-9, 9)) },
+                    1 => player with { Fast = MathF.BitIncrement(player.Fast) },
+                    2 => player with { Axis = -player.Axis },
+                    3 => player with { Centre = new Vector3(-0f, 0, player.Centre.Z) },
+                    4 => player with { Slow = R(10, 50), Cruise = R(50, 70) },
+                    _ => player with { Position = player.Position with { X = MathF.BitDecrement(player.Position.X) } },
+                };
+            }
+            float warning = i % 3 == 0 ? 1.0f : i % 3 == 1 ? 1.5f : 1.25f;
+            var obstacle = i % 2 == 0
+                ? ObstaclePath.Circle(new Vector3(R(-6, 6), 0, R(-6, 6)), new Vector3(R(-1, 1), 0, R(-1, 1)), i % 4 == 0 ? Vector3.UnitY : -Vector3.UnitY, R(20, 40), R(40, 80))
+                : ObstaclePath.Straight(new Vector3(R(-15, 15), 0, R(-15, 15)), Vector3.Normalize(new Vector3(R(-1, 1), 0, R(-1, 1)) + new Vector3(0.01f, 0, 0)), R(2, 6), R(6, 12));
+            bool plain = CanReach(player, obstacle, warning);
+            Assert.Equal(plain, CanReach(player, obstacle, warning, track));
+            if (plain) reach++; else fair++;
+        }
+        Assert.True(reach > 300 && fair > 300, $"{reach} reach, {fair} fair");
+    }
 }

@@ -151,4 +151,49 @@ public class SceneTests
         Assert.False(loader.IsDestroyed);
         Assert.Equal(["base"], scenes.LoadedScenes.Select(s => s.name));
     }
+    /// <summary>Does something from its destroy notification.</summary>
+    private sealed class OnGoing : Behaviour
+    {
+        public Action? onDestroy;
+        protected internal override void OnDestroy() => onDestroy?.Invoke();
+    }
+
+    /// <summary>A load takes the old scene's objects out of the world's list all at once: exactly those, the kept
+    /// and the new ones staying in their order, also when the old scene's destroy notifications destroy an object of
+    /// another scene at once or make a new one.</summary>
+    [Fact]
+    public void LoadRemovesExactlyTheOldScenesObjectsAndKeepsTheOthersInOrder()
+    {
+        using var host = new TestHost();
+        var scenes = host.Engine.Scenes;
+        GameObject? madeWhileGoing = null;
+        scenes.Register("old", () =>
+        {
+            new GameObject("o1").AddChild("o1 child");
+            new GameObject("o2").AddComponent<OnGoing>().onDestroy = () =>
+            {
+                EngineObject.DestroyImmediate(GameObject.Find("k2"));
+                madeWhileGoing = new GameObject("made while going");
+            };
+            new GameObject("o3");
+        });
+        scenes.Register("side", () => new GameObject("side"));
+        scenes.Register("new", () => new GameObject("n1"));
+        scenes.LoadNow("old");
+        var k1 = new GameObject("k1");
+        EngineObject.DontDestroyOnLoad(k1);
+        var k2 = new GameObject("k2");
+        EngineObject.DontDestroyOnLoad(k2);
+        var k3 = new GameObject("k3");
+        EngineObject.DontDestroyOnLoad(k3);
+        scenes.LoadNow("side", LoadSceneMode.Additive);
+        Assert.Equal(["o1", "o1 child", "o2", "o3", "k1", "k2", "k3", "side"], host.Engine.World.Objects.Select(o => o.name));
+
+        scenes.LoadNow("new");
+
+        Assert.Equal(["k1", "k3", "made while going", "n1"], host.Engine.World.Objects.Select(o => o.name));
+        Assert.True(k2.IsDestroyed);
+        Assert.False(madeWhileGoing!.IsDestroyed);
+        Assert.All(host.Engine.World.Objects, o => Assert.False(o.IsDestroyed));
+    }
 }

@@ -127,8 +127,9 @@ public class CachedLookupTests
         Assert.Equal(new Vector3(6), col.CachedWorldShape().Aabb().size);
     }
 
-    /// <summary>The test that stops at the first separating axis agrees with the full one on every pair: boxes and
-    /// spheres at random places, sizes and turns, many of them touching, some exactly face to face.</summary>
+    /// <summary>The quick test agrees with the full overlap test on every pair: boxes and spheres at random places,
+    /// sizes and turns; boxes exactly face to face; and boxes moved to where the full test changes its answer, then
+    /// a rounding step either way (where a shortcut that guessed would show).</summary>
     [Fact]
     public void IntersectionTestAgreesWithTheFullOverlapTest()
     {
@@ -136,29 +137,58 @@ public class CachedLookupTests
         var rng = new Rng(1234);
         var a = new GameObject("a").transform;
         var b = new GameObject("b").transform;
-        int touching = 0, apart = 0;
-        for (int i = 0; i < 20000; i++)
+        int touching = 0, apart = 0, sure = 0, edges = 0;
+        void Check(in Shape sa, in Shape sb)
         {
-            Shape Make(Transform t)
-            {
-                t.position = new Vector3(rng.Range(-2f, 2f), rng.Range(-2f, 2f), rng.Range(-2f, 2f));
-                t.rotation = i % 4 == 0 ? Quaternion.Identity : Rotations.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
-                var half = new Vector3(rng.Range(0.05f, 1.5f), rng.Range(0.05f, 1.5f), rng.Range(0.05f, 1.5f));
-                return i % 7 == 0 ? Shape.Sphere(t.position, half.X) : Shape.Box(t, Vector3.Zero, half);
-            }
-            var sa = Make(a);
-            var sb = Make(b);
-            if (i % 5 == 0)
-            {
-                // Face to face: b's centre put at exactly a's extent plus b's along a's axis X.
-                sb = sa;
-                sb.center = sa.center + sa.ax * (sa.half.X * 2);
-            }
             bool full = Shape.Overlap(sa, sb, out _);
             Assert.Equal(full, Shape.Intersects(sa, sb));
             Assert.Equal(Shape.Overlap(sb, sa, out _), Shape.Intersects(sb, sa));
+            if (!sa.isSphere && !sb.isSphere && Shape.SurelyOverlap(sa, sb))
+            {
+                Assert.True(full);
+                sure++;
+            }
             if (full) touching++; else apart++;
         }
-        Assert.True(touching > 2000 && apart > 2000, $"{touching} touching, {apart} apart");
+        Shape Make(Transform t, int i, bool sphere)
+        {
+            t.position = new Vector3(rng.Range(-2f, 2f), rng.Range(-2f, 2f), rng.Range(-2f, 2f));
+            t.rotation = i % 4 == 0 ? Quaternion.Identity : Rotations.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
+            var half = new Vector3(rng.Range(0.02f, 1.5f), rng.Range(0.02f, 1.5f), rng.Range(0.02f, 1.5f));
+            return sphere ? Shape.Sphere(t.position, half.X) : Shape.Box(t, Vector3.Zero, half);
+        }
+        for (int i = 0; i < 20000; i++)
+        {
+            var sa = Make(a, i, i % 7 == 0);
+            var sb = Make(b, i, false);
+            Check(sa, sb);
+            if (i % 5 == 0)
+            {
+                // Face to face: b's centre put at exactly a's extent plus b's along a's axis X.
+                var face = sa;
+                face.center = sa.center + sa.ax * (sa.half.X * 2);
+                Check(sa, face);
+            }
+            if (i % 3 == 0 && !sa.isSphere)
+            {
+                // Along a random direction, the distance where the full test's answer changes, by bisection.
+                var dir = Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f)) + new Vector3(1e-3f));
+                float lo = 0, hi = 10;
+                var probe = sb;
+                for (int k = 0; k < 60; k++)
+                {
+                    float midDist = (lo + hi) / 2;
+                    probe.center = sa.center + dir * midDist;
+                    if (Shape.Overlap(sa, probe, out _)) lo = midDist; else hi = midDist;
+                }
+                foreach (float d in new[] { lo, hi, MathF.BitDecrement(lo), MathF.BitIncrement(hi), lo * 0.999f, hi * 1.001f })
+                {
+                    probe.center = sa.center + dir * d;
+                    Check(sa, probe);
+                    edges++;
+                }
+            }
+        }
+        Assert.True(touching > 5000 && apart > 5000 && sure > 2000 && edges > 10000, $"{touching} touching, {apart} apart, {sure} sure, {edges} at the edge");
     }
 }

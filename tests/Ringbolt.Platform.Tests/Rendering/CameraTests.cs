@@ -111,4 +111,42 @@ public class CameraTests
         main.gameObject.SetActive(false);
         Assert.Null(Camera.main);
     }
+    /// <summary>A camera keeps its pose and lens between viewport questions; after each change (it moves, turns,
+    /// its parent moves, its field of view or the window changes) it answers exactly as a camera that never asked
+    /// before, standing where it stands.</summary>
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("field of view")]
+    [InlineData("window")]
+    public void ViewportAnswersFollowEveryChangeOfTheCamera(string change)
+    {
+        using var host = new TestHost();
+        var rig = new GameObject("rig");
+        rig.transform.position = new Vector3(1, 2, 3);
+        var go = rig.AddChild("camera");
+        go.transform.localPosition = new Vector3(0, 10, -10);
+        go.transform.localEulerAngles = new Vector3(45, 10, 0);
+        var cam = go.AddComponent<Camera>();
+        var points = new[] { Vector3.Zero, new Vector3(3, 0, 2), new Vector3(-5, 1, 8) };
+        foreach (var p in points) cam.WorldToViewportPoint(p);
+
+        switch (change)
+        {
+            case "moved": go.transform.localPosition += new Vector3(0.5f, 0, 0); break;
+            case "turned": go.transform.localEulerAngles = new Vector3(40, 10, 0); break;
+            case "parent moved": rig.transform.position += new Vector3(0, 0, 1); break;
+            case "parent turned": rig.transform.eulerAngles = new Vector3(0, 15, 0); break;
+            case "field of view": cam.fieldOfView = 35; break;
+            case "window": host.Engine.SetScreenSize(800, 600); break;
+        }
+        var twin = rig.AddChild("twin");
+        twin.transform.localPosition = go.transform.localPosition;
+        twin.transform.localRotation = go.transform.localRotation;
+        var fresh = twin.AddComponent<Camera>();
+        fresh.fieldOfView = cam.fieldOfView;
+        foreach (var p in points) Assert.Equal(fresh.WorldToViewportPoint(p), cam.WorldToViewportPoint(p));
+    }
 }

@@ -55,4 +55,39 @@ public class AnchorTests
         var px = host.Engine.Ui.UiToScreen(new Vector2(anchor.transform.position.X, anchor.transform.position.Y));
         Assert.True(Vector2.Distance(new Vector2(1920 - 40 * scale, 20 * scale), px) < 0.01f, $"got {px}");
     }
+    /// <summary>An anchor in place is not placed again until something it stands on changes; each of those changes,
+    /// made after it stood still for frames, puts it back where a fresh anchor would stand.</summary>
+    [Theory]
+    [InlineData("object moved away")]
+    [InlineData("parent moved")]
+    [InlineData("offset changed")]
+    [InlineData("side changed")]
+    [InlineData("window resized")]
+    [InlineData("reference size changed")]
+    public void AnchorAtRestIsPlacedAgainWhenWhatItStandsOnChanges(string change)
+    {
+        using var host = new TestHost(width: 540, height: 960);
+        var root = new GameObject("ui").AddComponent<UIRoot>();
+        var holder = new GameObject("holder");
+        var anchor = holder.AddChild("anchor").AddComponent<UIAnchor>();
+        anchor.side = UIPivot.TopRight;
+        anchor.offset = new Vector2(-40, -20);
+        host.Frames(3);
+        var fresh = holder.AddChild("fresh").AddComponent<UIAnchor>();
+
+        switch (change)
+        {
+            case "object moved away": anchor.transform.position = new Vector3(5, 5, 0); break;
+            case "parent moved": holder.transform.position = new Vector3(30, -10, 0); break;
+            case "offset changed": anchor.offset = new Vector2(10, 10); break;
+            case "side changed": anchor.side = UIPivot.BottomLeft; break;
+            case "window resized": host.Engine.SetScreenSize(1920, 1080); break;
+            case "reference size changed": root.referenceWidth = 1080; break;
+        }
+        fresh.side = anchor.side;
+        fresh.offset = anchor.offset;
+        host.Frames(2);
+
+        Assert.Equal(fresh.transform.position, anchor.transform.position);
+    }
 }
