@@ -252,6 +252,7 @@ public sealed class DesktopHost : IDisposable
             float dt = _options.FixedDt ?? (_measuredFrames > 0 ? (float)Math.Min(now - frameStart, 0.25) : Raylib.GetFrameTime());
             if (_measuredFrames > 0) _measuredFrames--;
             frameStart = now;
+            _pacing.NoteCpu(ProcessCpuSeconds());
             _mode = _pacing.Decide(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), engine.Time.timeScale == 0f, now);
             bool idle = _mode != PaceMode.Full;
             if (idle) _measuredFrames = 2;
@@ -298,7 +299,10 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
-            _renderer!.SkipUnchanged = idle && !last;
+            // An uncovered window needs its picture again, changed or not (a desktop without a compositor keeps none).
+            long exposures = GlfwEventHook.Exposures;
+            _renderer!.SkipUnchanged = idle && !last && exposures == _exposuresDrawn;
+            _exposuresDrawn = exposures;
             _renderer.SkipAll = _mode == PaceMode.Minimised && !last;
             if (!StepSafely(engine, dt)) exitCode = 1;
             InputEdgeLog.Report(engine.Input, log);
@@ -365,6 +369,7 @@ public sealed class DesktopHost : IDisposable
     FramePacing _pacing = new(pinned: true);
     PaceMode _mode;
     IdleWindow? _idleWindow;
+    long _exposuresDrawn;
     int _measuredFrames;
     Vector2 _lastPointer;
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is > Key.None and < Key.Count).ToArray();
@@ -378,9 +383,28 @@ public sealed class DesktopHost : IDisposable
         if (any) _pacing.NoteInput(now);
     }
 
+    /// <summary>CPU time of the whole process (every thread, the rasteriser's too), in seconds; NaN where it cannot be read.</summary>
+    static double ProcessCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ClockProcessCpuTimeId, out var t) != 0) return double.NaN;
+        return t.Seconds + t.Nanoseconds * 1e-9;
+    }
+
+    const int ClockProcessCpuTimeId = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
     static WindowFacts WindowFactsNow() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
         Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.WindowShouldClose(), GlfwEventHook.ButtonAndKeyEvents,
-        Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
+        Raylib.GetMousePosition(), Raylib.GetMouseWheelMove(), GlfwEventHook.Exposures);
 
     /// <summary>The window and game as the idle wait sees them (see <see cref="FramePacing.WaitForNextFrame"/>).</summary>
     sealed class IdleWindow(DesktopHost host) : IIdleWindow
