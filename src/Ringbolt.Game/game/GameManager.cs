@@ -161,9 +161,11 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>Copies of the traffic made now, with the scene, for the run's first cars of each kind (its frames then
-    /// make none).</summary>
+    /// make none). Only where the frames are drawn: a headless engine (a run's verifier, made for one run) makes each
+    /// copy when first asked, which is quicker for it than making them all.</summary>
     private void PrepareTraffic()
     {
+        if (Engine.Current.Renderer is null) return;
         var templates = Engine.Current.Templates;
         foreach (var t in opponentCars) templates.PrepareCopies(t, TrafficCopiesKept);
         foreach (var t in animals) templates.PrepareCopies(t, TrafficCopiesKept);
