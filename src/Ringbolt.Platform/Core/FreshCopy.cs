@@ -69,7 +69,11 @@ internal sealed class FreshCopy
             }
         }
         var fresh = new EngineObject[live.Count];
-        for (int i = 0; i < live.Count; i++) fresh[i] = live[i].ShallowCopy();
+        for (int i = 0; i < live.Count; i++)
+        {
+            fresh[i] = live[i].ShallowCopy();
+            FieldCopier.For(live[i].GetType()); // made now, with the copy, not when it is first handed out again
+        }
         why = "";
         return new FreshCopy(template, made.ToArray(), live.ToArray(), fresh, contents.ToArray());
     }
