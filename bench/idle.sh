@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # ./bench.sh --idle [SECONDS]: CPU of the game process while nobody plays, in a real window (540x960), night and
 # day. For each lighting one game goes through: the start screen in front (the reference), the start screen in the
-# background (the keyboard focus given away), a run paused with Escape and left alone, then that paused run
-# minimised. Each state is measured over SECONDS (default 20) from /proc/<pid>/stat: user and system time of every
+# background (the keyboard focus given away), a run cruised for 5 s (RINGBOLT_BENCH_IDLE_DRIVE), paused with Escape
+# and left alone, then that paused run minimised. Each state is measured over SECONDS (default 20) from /proc/<pid>/stat: user and system time of every
 # thread of the process (the software rasteriser's threads are the process's own), as a share of one core, with the
 # load average beside it and the frames the window drew a second (from the game's log). Last line:
 #   idle: worst <state> <r> % of a core; paused <r> %, unfocused <r> %, minimised <r> % (goal <= 10 %)
@@ -102,8 +102,14 @@ for lighting in night day; do
     sleep 1
   done
   wait_for "$log" "GameState Playing" 10
+  # A few seconds of cruising first, so that the paused picture holds what a run has (cars, coins, their lights).
+  sleep "${RINGBOLT_BENCH_IDLE_DRIVE:-5}"
   xdotool key --window "$window" Escape
   wait_for "$log" "Panel PausePanel shown" 10
+  if grep -qF "GameState GameOver" "$log"; then
+    echo "idle bench: the run ended before it could be paused (try another RINGBOLT_BENCH_SEED)" >&2
+    exit 1
+  fi
   # The game idles once nobody has touched it for 4 s (the 3-2-1 of a resume runs at full rate).
   sleep 6
   report paused "$lighting" "$(measure "$game" "$log" "$seconds")"

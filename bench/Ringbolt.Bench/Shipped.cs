@@ -204,6 +204,25 @@ public static class Shipped
             frame += c - b;
         }
         Console.WriteLine(string.Create(inv, $"scene loads: {count} after {count} to warm up; load average {loadBefore}"));
+        // What a verification pays before its first frame: a fresh runtime, the game's templates, the scene.
+        long fresh = 0, templates = 0, scene = 0;
+        int runtimes = Math.Max(1, count / 10);
+        for (int i = 0; i < 2 * runtimes; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            using var e = new Engine(new EngineOptions { RealClock = new FakeRealClock(), Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
+            long b = Stopwatch.GetTimestamp();
+            GameContent.Register(e);
+            long c = Stopwatch.GetTimestamp();
+            e.Scenes.LoadNow(GameScenes.Main);
+            long d = Stopwatch.GetTimestamp();
+            if (i < runtimes) continue;
+            fresh += b - a;
+            templates += c - b;
+            scene += d - c;
+        }
+        engine.MakeCurrent();
+        Console.WriteLine(string.Create(inv, $"fresh runtimes: {runtimes}: runtime {Ms(fresh) / runtimes:F3} ms, templates {Ms(templates) / runtimes:F3} ms, first scene {Ms(scene) / runtimes:F3} ms"));
         Console.WriteLine(string.Create(inv, $"load (the last scene destroyed, the new one built and awake): {Ms(load) / count:F3} ms; its first frame (the starts): {Ms(frame) / count:F3} ms"));
         return 0;
     }

@@ -199,12 +199,19 @@ public static class BenchBlocks
 /// </summary>
 public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Action frame, int frames, int blocks)
 {
-    public readonly record struct Result(string Name, InterleavedResult Figures, Rendering.RenderStats Drawn, bool Reached);
+    /// <param name="Rebuilds">How many times the cached picture of the static world was drawn again while measured.</param>
+    public readonly record struct Result(string Name, InterleavedResult Figures, Rendering.RenderStats Drawn, bool Reached, int Rebuilds = 0);
 
     readonly List<Result> _results = new();
     readonly List<UIButton> _buttons = new();
 
     public IReadOnlyList<Result> Results => _results;
+
+    /// <summary>
+    /// Draws one frame of the screen and keeps its picture under the screen's name, before the screen is measured
+    /// (<c>RINGBOLT_BENCH_SHOTS=DIR</c>: pictures of every screen to set side by side with another build's).
+    /// </summary>
+    public Action<string>? Shot { get; init; }
 
     public void Run()
     {
@@ -277,9 +284,11 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
     void Measure(string name, bool reached)
     {
         Frames(Math.Clamp(frames / 10, 1, 60));
+        Shot?.Invoke(name);
         for (int i = 0; i < 10; i++) BenchBlocks.ClearFrame();
+        int rebuilds = renderer.WorldCacheRebuilds;
         var r = BenchBlocks.Run(frames, blocks, frame, BenchBlocks.ClearFrame);
-        _results.Add(new Result(name, r, renderer.Stats, reached));
+        _results.Add(new Result(name, r, renderer.Stats, reached, renderer.WorldCacheRebuilds - rebuilds));
     }
 
     void Key(Ringbolt.Platform.Key key)

@@ -252,6 +252,7 @@ public sealed class DesktopHost : IDisposable
             float dt = _options.FixedDt ?? (_measuredFrames > 0 ? (float)Math.Min(now - frameStart, 0.25) : Raylib.GetFrameTime());
             if (_measuredFrames > 0) _measuredFrames--;
             frameStart = now;
+            _pacing.NoteCpu(ProcessCpuSeconds());
             _mode = _pacing.Decide(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), engine.Time.timeScale == 0f, now);
             bool idle = _mode != PaceMode.Full;
             if (idle) _measuredFrames = 2;
@@ -298,7 +299,10 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             bool last = engine.QuitRequested || (_options.Frames is int limit && frame >= limit);
-            _renderer!.SkipUnchanged = idle && !last;
+            // An uncovered window needs its picture again, changed or not (a desktop without a compositor keeps none).
+            long exposures = GlfwEventHook.Exposures;
+            _renderer!.SkipUnchanged = idle && !last && exposures == _exposuresDrawn;
+            _exposuresDrawn = exposures;
             _renderer.SkipAll = _mode == PaceMode.Minimised && !last;
             if (!StepSafely(engine, dt)) exitCode = 1;
             InputEdgeLog.Report(engine.Input, log);
@@ -365,6 +369,7 @@ public sealed class DesktopHost : IDisposable
     FramePacing _pacing = new(pinned: true);
     PaceMode _mode;
     IdleWindow? _idleWindow;
+    long _exposuresDrawn;
     int _measuredFrames;
     Vector2 _lastPointer;
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is > Key.None and < Key.Count).ToArray();
@@ -378,9 +383,28 @@ public sealed class DesktopHost : IDisposable
         if (any) _pacing.NoteInput(now);
     }
 
+    /// <summary>CPU time of the whole process (every thread, the rasteriser's too), in seconds; NaN where it cannot be read.</summary>
+    static double ProcessCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ClockProcessCpuTimeId, out var t) != 0) return double.NaN;
+        return t.Seconds + t.Nanoseconds * 1e-9;
+    }
+
+    const int ClockProcessCpuTimeId = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
     static WindowFacts WindowFactsNow() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
         Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.WindowShouldClose(), GlfwEventHook.ButtonAndKeyEvents,
-        Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
+        Raylib.GetMousePosition(), Raylib.GetMouseWheelMove(), GlfwEventHook.Exposures);
 
     /// <summary>The window and game as the idle wait sees them (see <see cref="FramePacing.WaitForNextFrame"/>).</summary>
     sealed class IdleWindow(DesktopHost host) : IIdleWindow
@@ -529,7 +553,7 @@ public sealed class DesktopHost : IDisposable
             string prefix = night ? "night " : "";
             var st = _renderer!.Stats;
             Console.Out.WriteLine(string.Create(inv,
-                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights over {st.LocalPixels / 1000} k pixels), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets"));
+                $"{prefix}drawn: {st.MeshesDrawn} items ({st.LocallyLit} with per-pixel local lights over {st.LocalPixels / 1000} k pixels), {st.MeshesCulled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world"));
             Console.Out.WriteLine(r.Scene.Describe(prefix + "scene"));
             Console.Out.WriteLine(r.Clear.Describe(prefix + "clear-only"));
             Console.Out.WriteLine($"{prefix}scene frame by block (mean ms, in order): {r.DescribeBlocks()}");
@@ -545,7 +569,21 @@ public sealed class DesktopHost : IDisposable
     void RunScreenBench(Engine engine, int frames, int blocks, Action sceneFrame)
     {
         var inv = CultureInfo.InvariantCulture;
-        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks);
+        string? shots = System.Environment.GetEnvironmentVariable("RINGBOLT_BENCH_SHOTS");
+        var stepped = _realClock as SteppedClock;
+        float dt = _options.FixedDt ?? 1f / DefaultFps;
+        var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks)
+        {
+            Shot = string.IsNullOrEmpty(shots) ? null : name =>
+            {
+                stepped?.Advance();
+                _outside?.Tick();
+                Raylib.BeginDrawing();
+                engine.Step(dt);
+                Screenshot.Save(Path.Combine(shots, name.Replace(' ', '-') + ".png"), engine.Log);
+                Raylib.EndDrawing();
+            },
+        };
         bench.Run();
         var start = bench.Results[0].Figures;
         string worst = "start";
@@ -559,7 +597,7 @@ public sealed class DesktopHost : IDisposable
             double ofStart = start.Ratio > 0 ? f.Ratio / start.Ratio : 0;
             var st = r.Drawn;
             Console.Out.WriteLine(string.Create(inv,
-                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets{(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}"));
+                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world (drawn again {r.Rebuilds} times){(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}"));
             if (r.Reached && ofStart > worstRatio) { worstRatio = ofStart; worst = r.Name; }
             bytes += f.SceneBytes;
             benchFrames += f.Scene.Frames;

@@ -18,8 +18,8 @@ public enum PaceMode
 
 /// <summary>
 /// The window's frame pacing, kept apart from the window so that it can be stepped with any clock. While nobody
-/// plays (paused and left alone, in the background, minimised) frames come at a low rate of their mode
-/// (<see cref="RateOf"/>), a frame whose picture did not change is neither drawn nor presented, and between frames
+/// plays (paused and left alone, in the background, minimised) frames come at a low rate of their mode, lower where
+/// a frame costs more, so that idling takes at most a set share of one core (<see cref="RateFor"/>), a frame whose picture did not change is neither drawn nor presented, and between frames
 /// the host waits for the window's events instead of spinning: what the player does then (a key, a click, the
 /// pointer over a paused game, the focus or the window's size changing) ends the wait at once, so the first input
 /// after idling is handled by the next frame, at the normal rate (<see cref="Wakes"/>). Runs whose frame rate or
@@ -33,19 +33,33 @@ public sealed class FramePacing
     /// <summary>Seconds of idling that each line of the idle log covers.</summary>
     public const double ReportSeconds = 10.0;
 
-    /// <summary>Frames a second in each idle mode (0: the game's own rate, which the window library's cap keeps).
-    /// Paused, the coins go on turning a step a frame (the game's rules tie their spin to the frame rate); in the
-    /// background or minimised nobody watches, and input still ends the wait at once.</summary>
+    /// <summary>The most frames a second in each idle mode (0: the game's own rate, which the window library's cap
+    /// keeps). Paused in front, the coins go on turning a step a frame (the game's rules tie their spin to the frame
+    /// rate) under the eyes of a player who may be looking; in the background nobody plays (the start screen's car
+    /// goes on cruising at its speed, in bigger steps); minimised nothing is drawn and the game only keeps time.
+    /// Input ends any idle wait at once, so none of these rates delays an answer.</summary>
     public static int RateOf(PaceMode mode) => mode switch
     {
         PaceMode.Paused => 5,
-        PaceMode.Background => 5,
-        PaceMode.Minimised => 5,
+        PaceMode.Background => 2,
+        PaceMode.Minimised => 2,
         _ => 0,
     };
 
+    /// <summary>The share of one core that idle frames may take, all the process's threads counted (the software
+    /// rasteriser's too): a picture that costs more a frame comes less often, down to <see cref="MinIdleRate"/>.</summary>
+    public const double IdleCpuBudget = 0.07;
+
+    /// <summary>The fewest frames a second while paused or in the background, however much a frame costs.</summary>
+    public const double MinIdleRate = 1.0;
+
+    /// <summary>How much of each new frame's cost goes into the running estimate.</summary>
+    const double CostWeight = 0.25;
+
     readonly bool _pinned;
     double _lastInputAt;
+    double _lastCpu = double.NaN;
+    double _cpuPerFrame;
     bool _anyInput;
     int _frames, _drawn;
     PaceMode _reportMode;
@@ -76,22 +90,51 @@ public sealed class FramePacing
         _lastInputAt = now;
     }
 
-    /// <summary>When the frame after one that began at <paramref name="frameStart"/> is due in <paramref name="mode"/>;
-    /// in <see cref="PaceMode.Full"/> at once (the window library's cap paces those frames).</summary>
-    public static double NextFrameAt(PaceMode mode, double frameStart) =>
-        RateOf(mode) is int rate and > 0 ? frameStart + 1.0 / rate : frameStart;
+    /// <summary>
+    /// Notes the process's CPU time (seconds, every thread) at the start of a frame; what it grew by since the last
+    /// frame's start is that frame's cost, of which a running estimate is kept (<see cref="CpuPerFrame"/>). A clock
+    /// that cannot be read (NaN) leaves the estimate as it is.
+    /// </summary>
+    public void NoteCpu(double processCpuSeconds)
+    {
+        if (!double.IsNaN(_lastCpu) && !double.IsNaN(processCpuSeconds) && processCpuSeconds >= _lastCpu)
+        {
+            double cost = processCpuSeconds - _lastCpu;
+            _cpuPerFrame = _cpuPerFrame == 0 ? cost : _cpuPerFrame + CostWeight * (cost - _cpuPerFrame);
+        }
+        _lastCpu = processCpuSeconds;
+    }
+
+    /// <summary>The running estimate of a frame's CPU time in seconds (0 before any was measured).</summary>
+    public double CpuPerFrame => _cpuPerFrame;
+
+    /// <summary>Frames a second in <paramref name="mode"/>: paused or in the background as many as
+    /// <see cref="IdleCpuBudget"/> pays for at <see cref="CpuPerFrame"/>, within <see cref="MinIdleRate"/> and the
+    /// mode's <see cref="RateOf"/>; minimised its rate (nothing is drawn); 0 in play.</summary>
+    public double RateFor(PaceMode mode)
+    {
+        int most = RateOf(mode);
+        if (most == 0 || mode == PaceMode.Minimised || _cpuPerFrame <= 0) return most;
+        return Math.Clamp(IdleCpuBudget / _cpuPerFrame, Math.Min(MinIdleRate, most), most);
+    }
+
+    /// <summary>When the frame after one that began at <paramref name="frameStart"/> is due in <paramref name="mode"/>
+    /// (see <see cref="RateFor"/>); in <see cref="PaceMode.Full"/> at once (the window library's cap paces those).</summary>
+    public double NextFrameAt(PaceMode mode, double frameStart) =>
+        RateFor(mode) is double rate and > 0 ? frameStart + 1.0 / rate : frameStart;
 
     /// <summary>
     /// Whether what the window reported during an idle wait (<paramref name="now"/> against
     /// <paramref name="before"/>) calls for the next frame at once: a change of focus, minimising or size, the window
-    /// asked to close, a key or mouse button or the wheel; the pointer moving only over a paused game in front (over
-    /// a window in the background it changes nothing the player is waiting for).
+    /// uncovered (its picture is needed again), asked to close, a key or mouse button or the wheel; the pointer
+    /// moving only over a paused game in front (over a window in the background it changes nothing the player is
+    /// waiting for).
     /// </summary>
     public static bool Wakes(PaceMode mode, in WindowFacts before, in WindowFacts now)
     {
         if (mode == PaceMode.Full) return true;
         if (now.CloseAsked || now.Focused != before.Focused || now.Minimised != before.Minimised
-            || now.Width != before.Width || now.Height != before.Height) return true;
+            || now.Width != before.Width || now.Height != before.Height || now.Exposures != before.Exposures) return true;
         if (now.ButtonsAndKeys != before.ButtonsAndKeys || now.Wheel != 0) return true;
         return mode == PaceMode.Paused && now.Pointer != before.Pointer;
     }
@@ -150,14 +193,14 @@ public sealed class FramePacing
     }
 
     string Report(double now) => string.Create(CultureInfo.InvariantCulture,
-        $"DesktopHost: idle ({_reportMode.ToString().ToLowerInvariant()}), drew {_drawn} of {_frames} frames in {now - _reportFrom:F1} s");
+        $"DesktopHost: idle ({_reportMode.ToString().ToLowerInvariant()}), drew {_drawn} of {_frames} frames in {now - _reportFrom:F1} s; {_cpuPerFrame * 1000:F1} ms CPU a frame");
 }
 
 /// <summary>What the window reports, read before and after an idle wait (see <see cref="FramePacing.Wakes"/>):
 /// <paramref name="ButtonsAndKeys"/> counts mouse-button and key events, <paramref name="Wheel"/> is the wheel's
-/// movement not yet read.</summary>
+/// movement not yet read, <paramref name="Exposures"/> counts the times the window was uncovered.</summary>
 public readonly record struct WindowFacts(bool Focused, bool Minimised, int Width, int Height, bool CloseAsked,
-    long ButtonsAndKeys, Vector2 Pointer, float Wheel);
+    long ButtonsAndKeys, Vector2 Pointer, float Wheel, long Exposures = 0);
 
 /// <summary>The window as an idle wait sees it (the desktop host's, or a test's with a stepped clock).</summary>
 public interface IIdleWindow

@@ -51,15 +51,66 @@ public class FramePacingTests
     }
 
     [Fact]
-    public void Idle_frames_are_due_at_their_mode_rate()
+    public void Idle_frames_are_due_at_their_mode_rate_while_their_cost_is_not_known()
     {
+        var pacing = new FramePacing(pinned: false);
         foreach (var mode in new[] { PaceMode.Paused, PaceMode.Background, PaceMode.Minimised })
         {
             int rate = FramePacing.RateOf(mode);
             Assert.InRange(rate, 1, 10);
-            Assert.Equal(7.0 + 1.0 / rate, FramePacing.NextFrameAt(mode, 7.0), 9);
+            Assert.Equal(rate, pacing.RateFor(mode));
+            Assert.Equal(7.0 + 1.0 / rate, pacing.NextFrameAt(mode, 7.0), 9);
         }
-        Assert.Equal(7.0, FramePacing.NextFrameAt(PaceMode.Full, 7.0));
+        Assert.Equal(7.0, pacing.NextFrameAt(PaceMode.Full, 7.0));
+    }
+
+    /// <summary>A pacing (new, or one that has read no CPU clock yet) whose frames have each cost
+    /// <paramref name="msPerFrame"/> of CPU for 40 frames, the clock going from 100 s.</summary>
+    static FramePacing Costing(double msPerFrame, FramePacing? pacing = null)
+    {
+        pacing ??= new FramePacing(pinned: false);
+        for (int i = 0; i <= 40; i++) pacing.NoteCpu(100.0 + i * msPerFrame / 1000);
+        return pacing;
+    }
+
+    [Theory]
+    // CPU a frame => frames a second paused, in the background
+    [InlineData(5.0, 5.0, 2.0)]
+    [InlineData(14.0, 5.0, 2.0)]
+    [InlineData(35.0, 2.0, 2.0)]
+    [InlineData(50.0, 1.4, 1.4)]
+    [InlineData(70.0, 1.0, 1.0)]
+    [InlineData(250.0, 1.0, 1.0)]
+    public void A_costlier_picture_comes_less_often_within_the_idle_share_of_a_core(double msPerFrame, double paused, double background)
+    {
+        var pacing = Costing(msPerFrame);
+        Assert.Equal(msPerFrame / 1000, pacing.CpuPerFrame, 6);
+        Assert.Equal(paused, pacing.RateFor(PaceMode.Paused), 6);
+        Assert.Equal(background, pacing.RateFor(PaceMode.Background), 6);
+        // Minimised nothing is drawn: the rate is the mode's.
+        Assert.Equal(FramePacing.RateOf(PaceMode.Minimised), pacing.RateFor(PaceMode.Minimised));
+        Assert.Equal(0, pacing.RateFor(PaceMode.Full));
+        // Where the budget decides, idling takes just the budget.
+        if (paused > FramePacing.MinIdleRate && paused < FramePacing.RateOf(PaceMode.Paused))
+            Assert.Equal(FramePacing.IdleCpuBudget, paused * msPerFrame / 1000, 6);
+    }
+
+    [Fact]
+    public void The_cost_follows_the_picture_and_ignores_a_clock_that_cannot_be_read()
+    {
+        // Frames in play cost 100 ms; then the paused picture (the cached world) costs 8 ms: the rate climbs within
+        // a few frames.
+        var pacing = Costing(100);
+        Assert.Equal(FramePacing.MinIdleRate, pacing.RateFor(PaceMode.Paused));
+        double cpu = 100 + 40 * 0.100; // where Costing left the clock
+        for (int i = 1; i <= 16; i++) pacing.NoteCpu(cpu += 0.008);
+        Assert.InRange(pacing.CpuPerFrame, 0.008, 0.010);
+        Assert.Equal(5.0, pacing.RateFor(PaceMode.Paused));
+
+        double before = pacing.CpuPerFrame;
+        pacing.NoteCpu(double.NaN);
+        pacing.NoteCpu(cpu + 5);
+        Assert.Equal(before, pacing.CpuPerFrame);
     }
 
     static readonly WindowFacts Calm = new(Focused: true, Minimised: false, 540, 960, CloseAsked: false,
@@ -83,6 +134,7 @@ public class FramePacingTests
         ["minimised or restored"] = f => f with { Minimised = !f.Minimised },
         ["resized"] = f => f with { Height = f.Height - 60 },
         ["closed"] = f => f with { CloseAsked = true },
+        ["uncovered"] = f => f with { Exposures = f.Exposures + 1 },
     };
 
     [Theory]
@@ -101,6 +153,7 @@ public class FramePacingTests
     [InlineData("minimised or restored", PaceMode.Minimised, true)]
     [InlineData("resized", PaceMode.Background, true)]
     [InlineData("closed", PaceMode.Minimised, true)]
+    [InlineData("uncovered", PaceMode.Background, true)]
     public void What_ends_an_idle_wait(string what, PaceMode mode, bool wakes)
     {
         var before = Before(mode);
@@ -157,9 +210,17 @@ public class FramePacingTests
     public void An_idle_wait_lasts_to_the_next_idle_frame_when_nothing_happens()
     {
         var window = new ScriptedWindow { Now = 20.03 };
-        var mode = PausedLongAgo().WaitForNextFrame(window, frameStart: 20.0, Calm);
+        var pacing = PausedLongAgo();
+        var mode = pacing.WaitForNextFrame(window, frameStart: 20.0, Calm);
         Assert.Equal(PaceMode.Paused, mode);
+        Assert.Equal(pacing.NextFrameAt(PaceMode.Paused, 20.0), window.Now, 9);
         Assert.Equal(20.0 + 1.0 / FramePacing.RateOf(PaceMode.Paused), window.Now, 9);
+
+        // A costly picture: the next frame is due later.
+        var costly = Costing(50, PausedLongAgo());
+        window.Now = 20.03;
+        costly.WaitForNextFrame(window, 20.0, Calm);
+        Assert.Equal(20.0 + 0.050 / FramePacing.IdleCpuBudget, window.Now, 9);
     }
 
     [Fact]
@@ -229,11 +290,12 @@ public class FramePacingTests
         for (int i = 0; i < 60; i++)
             if (pacing.NoteFrame(PaceMode.Paused, i % 4 == 0, 1 + i / 5.0) is string line) lines.Add(line);
         if (pacing.NoteFrame(PaceMode.Full, true, 13.0) is string last) lines.Add(last);
-        Assert.Equal(["DesktopHost: idle (paused), drew 13 of 51 frames in 10.0 s",
-            "DesktopHost: idle (paused), drew 2 of 9 frames in 2.0 s"], lines);
+        Assert.Equal(["DesktopHost: idle (paused), drew 13 of 51 frames in 10.0 s; 0.0 ms CPU a frame",
+            "DesktopHost: idle (paused), drew 2 of 9 frames in 2.0 s; 0.0 ms CPU a frame"], lines);
 
         // A change of idle mode closes the line of the mode before.
         Assert.Null(pacing.NoteFrame(PaceMode.Background, true, 30.0));
-        Assert.Equal("DesktopHost: idle (background), drew 1 of 1 frames in 0.2 s", pacing.NoteFrame(PaceMode.Minimised, false, 30.2));
+        Costing(12.5, pacing);
+        Assert.Equal("DesktopHost: idle (background), drew 1 of 1 frames in 0.2 s; 12.5 ms CPU a frame", pacing.NoteFrame(PaceMode.Minimised, false, 30.2));
     }
 }

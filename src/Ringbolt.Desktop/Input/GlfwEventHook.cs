@@ -36,7 +36,12 @@ public static unsafe class GlfwEventHook
     public static long ButtonAndKeyEvents => Volatile.Read(ref _buttonAndKeyEvents);
     static long _buttonAndKeyEvents;
 
+    /// <summary>Times the window was uncovered and needs its picture again (a desktop without a compositor keeps none).</summary>
+    public static long Exposures => Volatile.Read(ref _exposures);
+    static long _exposures;
+
     static delegate* unmanaged[Cdecl]<double, void> _waitEventsTimeout;
+    static delegate* unmanaged[Cdecl]<nint, void> _nextRefresh;
     static delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
 
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _nextMouse;
@@ -66,7 +71,7 @@ public static unsafe class GlfwEventHook
                 return false;
             }
             var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetKeyCallback",
-                "glfwWaitEventsTimeout", "glfwPostEmptyEvent");
+                "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback");
             if (!symbols.ContainsKey("GetWindowHandle") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback"))
             {
                 problem = "the window library's callback setters are not in raylib's symbol table";
@@ -81,6 +86,11 @@ public static unsafe class GlfwEventHook
             {
                 _waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (nint)wait);
                 _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)(bias + (nint)post);
+            }
+            if (symbols.TryGetValue("glfwSetWindowRefreshCallback", out ulong refresh))
+            {
+                var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)refresh);
+                _nextRefresh = (delegate* unmanaged[Cdecl]<nint, void>)setRefresh(window, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
             }
             Installed = true;
             return true;
@@ -109,6 +119,13 @@ public static unsafe class GlfwEventHook
     public static void Wake()
     {
         if (_postEmptyEvent != null) _postEmptyEvent();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnRefresh(nint window)
+    {
+        Interlocked.Increment(ref _exposures);
+        if (_nextRefresh != null) _nextRefresh(window);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

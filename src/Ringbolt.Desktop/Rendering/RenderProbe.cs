@@ -4,9 +4,10 @@ namespace Ringbolt.Desktop.Rendering;
 /// Switches that leave one part of the picture out, to measure what it costs (the bench's probes). Read once from
 /// the <c>RINGBOLT_RENDER_PROBE</c> environment variable, a comma-separated list of: <c>no-local-lights</c> (every
 /// mesh on the plain lit path), <c>no-baked-light</c>, <c>no-ui</c>, <c>no-world</c> (clear, UI only),
-/// <c>no-post</c>. Empty in normal play.
+/// <c>no-post</c>, <c>no-world-cache</c> (the static world drawn every frame, not kept in a picture). Empty in
+/// normal play.
 /// </summary>
-public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost)
+public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false)
 {
     public static readonly RenderProbe None = new(false, false, false, false, false);
 
@@ -15,7 +16,7 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
         if (string.IsNullOrWhiteSpace(text)) return None;
         var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
-            parts.Contains("no-world"), parts.Contains("no-post"));
+            parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"));
     }
 
     public static RenderProbe FromEnvironment() => Parse(Environment.GetEnvironmentVariable("RINGBOLT_RENDER_PROBE"));
@@ -29,6 +30,8 @@ public struct RenderStats
     public int Cameras;
     public int MeshesDrawn;
     public int MeshesCulled;
+    /// <summary>Meshes (or tiles) in view but wholly behind a backdrop that covers it (see <see cref="Occluder"/>).</summary>
+    public int Occluded;
     /// <summary>Drawn items (meshes or tiles) that took the per-pixel local-light path.</summary>
     public int LocallyLit;
     /// <summary>Screen area (pixels, overlaps counted again) the local-light passes were limited to.</summary>
@@ -41,4 +44,8 @@ public struct RenderStats
     public bool Covered;
     /// <summary>A translucent sheet over the whole window was laid over the world in its shading (not drawn).</summary>
     public bool Veiled;
+    /// <summary>Items (meshes, tiles or lamp passes) that came from the cached picture of the static world.</summary>
+    public int FromCache;
+    /// <summary>The cached picture of the static world was drawn again this frame.</summary>
+    public bool CacheRebuilt;
 }

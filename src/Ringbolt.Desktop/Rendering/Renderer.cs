@@ -58,6 +58,14 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private RlTexture _bakedTexture;
     private bool _bakedActive;
     private int _frame;
+    private WorldCache? _worldCache;
+    private readonly Occluder _occluder = new();
+    private GraphicsRegistry? _graphics;
+    /// <summary>This camera's static meshes go into (or come from) the cached picture (see <see cref="WorldCache"/>).</summary>
+    private bool _caching;
+    private PictureDigest _cachedItems;
+    private int _cachedSurfaces;
+    private PColor _clearColor;
 
     private DrawItem[] _items = new DrawItem[256];
     private int _itemCount;
@@ -88,6 +96,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public uint Lights;
         /// <summary>For the local-light pass: the pixels (top-left origin) its lights can reach on the item.</summary>
         public PixelRect Scissor;
+        /// <summary>Part of the static world's cached picture: drawn when that picture is made, not every frame.</summary>
+        public bool Cached;
+        /// <summary>A per-pixel pass over a surface of the cached picture (drawn every frame, over its depth).</summary>
+        public bool OverPicture;
+        /// <summary>For a cached surface and the passes over it: its stencil number (see <see cref="WorldCache.StaticMark"/>).</summary>
+        public int Mark;
     }
 
     // The local lights' reach on screen this camera (by mask bit), and the target's size in pixels.
@@ -124,6 +138,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// window; the UI follows on top, untouched. For windows without multisampling.
     /// </summary>
     public bool PostAntiAlias { get; set; }
+
+    /// <summary>
+    /// Whether the static world (meshes marked static, with their sun and baked lamp light) is drawn once into a
+    /// cached picture and copied into the window while it stays the same (see <see cref="WorldCache"/>). On by
+    /// default; where the window cannot hold one it has no effect.
+    /// </summary>
+    public bool CacheStaticWorld { get; set; } = true;
+
+    /// <summary>How many times the cached picture of the static world was drawn (again), for tests and the bench.</summary>
+    public int WorldCacheRebuilds => _worldCache?.Rebuilds ?? 0;
 
     /// <summary>The UI art and font (null before <see cref="Init"/>).</summary>
     public SpriteAtlas? Atlas => _atlas;
@@ -162,6 +186,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
         _edge = new EdgeShader(Warn);
+        _worldCache = new WorldCache(Info);
     }
 
     /// <summary>Reads the font and paints the atlas on workers (the longest part of getting ready, so it starts first).</summary>
@@ -278,16 +303,21 @@ public sealed class Renderer : IRenderBackend, IDisposable
             stats.Veiled = _cameraVeil.W > 0f;
             var clear = main?.backgroundColor ?? PColor.black;
             if (_cameraVeil.W > 0f) clear = Veiled(clear, _cameraVeil);
-            Raylib.ClearBackground(ToRl(clear));
+            _clearColor = clear;
+            // The first camera may start from the cached picture of the static world, which holds the clear.
+            bool cache = CacheStaticWorld && !post && !_probe.NoWorldCache && _worldCache!.Usable;
+            if (!cache) Raylib.ClearBackground(ToRl(clear));
 
             bool first = true;
             for (int i = 0; i < _cameras.Count; i++)
             {
                 var cam = _cameras[i];
                 if (cam.targetTexture is not null || !cam.isActiveAndEnabled || _probe.NoWorld) continue;
-                DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
+                if (first && cache) DrawCamera(engine, cam, width, height, clearDepth: false, ref stats, cached: true);
+                else DrawCamera(engine, cam, width, height, clearDepth: !first, ref stats);
                 first = false;
             }
+            if (first && cache) Raylib.ClearBackground(ToRl(clear));
             if (post) _post!.End(width, height);
             _cameraVeil = default;
         }
@@ -374,7 +404,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
     }
 
-    private unsafe void DrawCamera(Engine engine, PCamera cam, int width, int height, bool clearDepth, ref RenderStats stats)
+    /// <param name="cached">
+    /// The window's first camera, on a cleared picture of its own: the static meshes come from the cached picture
+    /// (drawn into it first when it is not the same any more), which also stands for the clear.
+    /// </param>
+    private unsafe void DrawCamera(Engine engine, PCamera cam, int width, int height, bool clearDepth, ref RenderStats stats, bool cached = false)
     {
         var t = cam.transform;
         var position = t.position;
@@ -391,7 +425,14 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _targetW = Raylib.GetRenderWidth();
         _targetH = Raylib.GetRenderHeight();
         LightRects();
+        // A backdrop over the whole view hides the world behind it: none of that is drawn (nor lit).
+        _graphics = engine.Graphics;
+        _occluder.Find(engine.Graphics.renderers, viewProj, position, forward);
+        _caching = cached;
+        _cachedItems = default;
+        _cachedSurfaces = 0;
         CollectItems(engine.Graphics, position, forward, ref stats);
+        _caching = false;
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -410,7 +451,37 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
         Rlgl.DisableColorBlend();
         ApplyFrameUniforms(position);
-        DrawItems(viewProj, ref stats);
+        if (cached && _cachedSurfaces == 0)
+        {
+            // No static surface in view (a backdrop hides them all): a clear costs less than the picture's copy.
+            Raylib.ClearBackground(ToRl(_clearColor));
+            cached = false;
+        }
+        if (cached)
+        {
+            long key = CacheKey(viewProj, position);
+            bool restored = _worldCache!.Valid && _worldCache.Key == key && _worldCache.Restore();
+            if (!restored)
+            {
+                if (_worldCache.BeginBuild(key, _targetW, _targetH))
+                {
+                    Raylib.ClearBackground(ToRl(_clearColor));
+                    _worldCache.ClearMarks();
+                    DrawItems(viewProj * WorldCache.FlipY, ItemFilter.Cached, ref stats);
+                    restored = _worldCache.EndBuild();
+                    stats.CacheRebuilt = true;
+                }
+                if (!restored)
+                {
+                    // The window cannot hold the picture after all: everything drawn, as without the cache.
+                    Raylib.ClearBackground(ToRl(_clearColor));
+                    DrawItems(viewProj, ItemFilter.All, ref stats);
+                    cached = false;
+                }
+            }
+            if (cached) DrawItems(viewProj, ItemFilter.NotCached, ref stats);
+        }
+        else DrawItems(viewProj, ItemFilter.All, ref stats);
         Rlgl.EnableColorBlend();
 
         _particlePass!.Draw(engine.Graphics, position, forward, rotation, cam.nearClipPlane, _lighting.SunIntensity, ref stats);
@@ -457,6 +528,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             var model = r.transform.localToWorldMatrix;
             var box = mesh.bounds.Transformed(model);
             if (!CameraMath.BoxInFrustum(_planes, box.center, box.extents)) { stats.MeshesCulled++; continue; }
+            if (_occluder.Hides(box.center, box.extents)) { stats.Occluded++; continue; }
             var entry = _meshes.Get(mesh, _frame);
             if (entry is null) continue;
             var material = r.sharedMaterial;
@@ -469,10 +541,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 else if (ReferenceEquals(material.shader, _unlitLook)) shader = ShaderUnlit;
             }
             var tint = new Vector4(color.r, color.g, color.b, color.a);
-            bool baked = _bakedActive && shader == ShaderLit && SceneLighting.IsStatic(r.gameObject);
+            bool isStatic = (_caching || (_bakedActive && shader == ShaderLit)) && SceneLighting.IsStatic(r.gameObject);
+            bool baked = _bakedActive && shader == ShaderLit && isStatic;
+            bool cached = _caching && isStatic;
             if (!entry.Tiled)
             {
-                AddItem(entry, -1, shader, baked, model, tint, box.center, box.extents, cameraPosition, forward);
+                AddItem(entry, -1, shader, baked, cached, model, tint, box.center, box.extents, cameraPosition, forward);
                 continue;
             }
             // Tiles: each culled, lit and ordered on its own.
@@ -481,7 +555,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 var tile = new Bounds(entry.PartCenters[p], entry.PartExtents[p] * 2f).Transformed(model);
                 var extents = tile.extents;
                 if (!CameraMath.BoxInFrustum(_planes, tile.center, extents)) { stats.MeshesCulled++; continue; }
-                AddItem(entry, p, shader, baked, model, tint, tile.center, extents, cameraPosition, forward);
+                if (_occluder.Hides(tile.center, extents)) { stats.Occluded++; continue; }
+                AddItem(entry, p, shader, baked, cached, model, tint, tile.center, extents, cameraPosition, forward);
             }
         }
         // Grouped by look, then front to back so hidden pixels skip shading.
@@ -517,34 +592,50 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// they can reach (scissored to their boxes on screen, at the depth the first draw left), so the dear path runs
     /// only there.
     /// </summary>
-    private void AddItem(GpuMeshCache.Entry entry, int part, int shader, bool baked, in Matrix4x4 model, Vector4 color,
+    private void AddItem(GpuMeshCache.Entry entry, int part, int shader, bool baked, bool cached, in Matrix4x4 model, Vector4 color,
         Vector3 center, Vector3 extents, Vector3 cameraPosition, Vector3 forward)
     {
         uint lights = 0;
-        var reach = default(PixelRect);
+        PixelRect moving = default, lampReach = default;
         bool lamps = false;
         if (shader == ShaderLit)
         {
             lights = _probe.NoLocalLights ? 0 : _lighting.MaskFor(center, extents, skipStatic: baked);
             for (int bit = 0; bit < 32; bit++)
-                if ((lights & (1u << bit)) != 0) reach = reach.Union(_lightRects[bit]);
+                if ((lights & (1u << bit)) != 0) moving = moving.Union(_lightRects[bit]);
             if (baked)
                 for (int i = 0; i < _staticPoints.Count; i++)
                 {
                     var p = _staticPoints[i];
                     if (!SceneLighting.Reaches(p.Position, p.Range + BakedReachMargin, center, extents)) continue;
                     lamps = true;
-                    reach = reach.Union(_staticRects[i]);
+                    lampReach = lampReach.Union(_staticRects[i]);
                 }
         }
         float depth = Vector3.Dot(center - cameraPosition, forward);
-        Add(new DrawItem { Shader = shader, Depth = depth, Model = model, Color = color, Mesh = entry, Part = part });
+        int mark = cached ? WorldCache.StaticMark(_cachedSurfaces++) : 0;
+        Add(new DrawItem { Shader = shader, Depth = depth, Model = model, Color = color, Mesh = entry, Part = part, Cached = cached, Mark = mark });
         if (lights == 0 && !lamps) return;
-        var scissor = reach.Intersect(CameraMath.BoxToPixels(_viewProj, center - extents, center + extents, _targetW, _targetH));
+        var box = CameraMath.BoxToPixels(_viewProj, center - extents, center + extents, _targetW, _targetH);
+        if (cached)
+        {
+            // The baked lamps' light belongs to the cached picture; only the moving lights' reach is painted
+            // every frame (with the baked light too, which it paints over there).
+            if (lamps) AddLit(ShaderLitBaked, 0, lampReach.Intersect(box), depth, model, color, entry, part, cached: true);
+            if (lights != 0) AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, moving.Intersect(box), depth, model, color, entry, part, cached: false, mark: mark);
+            return;
+        }
+        AddLit(lights == 0 ? ShaderLitBaked : lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, moving.Union(lampReach).Intersect(box),
+            depth, model, color, entry, part, cached: false);
+    }
+
+    private void AddLit(int shader, uint lights, PixelRect scissor, float depth, in Matrix4x4 model, Vector4 color,
+        GpuMeshCache.Entry entry, int part, bool cached, int mark = 0)
+    {
         if (scissor.IsEmpty) return;
         Add(new DrawItem
         {
-            Shader = lights == 0 ? ShaderLitBaked : lamps ? ShaderLitLocalBaked : ShaderLitLocal,
+            Shader = shader,
             Lights = lights,
             Scissor = scissor,
             Depth = depth,
@@ -552,6 +643,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Color = color,
             Mesh = entry,
             Part = part,
+            Cached = cached,
+            OverPicture = mark != 0,
+            Mark = mark,
         });
     }
 
@@ -559,9 +653,55 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = item;
+        if (!item.Cached) return;
+        // What the cached picture is drawn from, item by item (see CacheKey).
+        ref var d = ref _cachedItems;
+        d.Add(item.Shader);
+        d.Add(item.Part);
+        d.Add(item.Model);
+        d.Add(item.Color);
+        d.Add(item.Scissor);
+        d.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(item.Mesh));
+        d.Add(item.Mesh.Version);
+        d.Add((int)item.Mesh.Parts[0].VaoId);
     }
 
-    private unsafe void DrawItems(in Matrix4x4 viewProj, ref RenderStats stats)
+    /// <summary>
+    /// The key of this camera's static picture: the cached items (gathered as they were listed) and everything
+    /// else their pixels depend on: the view, the target's size, the clear colour, the sun, ambient, fog and veil,
+    /// the camera's place (fog) and the baked lamp map.
+    /// </summary>
+    private long CacheKey(in Matrix4x4 viewProj, Vector3 cameraPosition)
+    {
+        var d = _cachedItems;
+        d.Add(viewProj);
+        d.Add(cameraPosition);
+        d.Add(_targetW);
+        d.Add(_targetH);
+        d.Add(new Vector4(_clearColor.r, _clearColor.g, _clearColor.b, _clearColor.a));
+        var l = _lighting;
+        d.Add(l.LightDirection);
+        d.Add(l.LightColor);
+        d.Add(l.AmbientSky);
+        d.Add(l.AmbientGround);
+        d.Add(l.FogColor);
+        d.Add(l.FogStart);
+        d.Add(l.FogEnd);
+        d.Add(l.SelfLitGain);
+        d.Add(l.Veil);
+        d.Add(_bakedActive);
+        if (_bakedActive)
+        {
+            d.Add(_bake.BakedSignature);
+            d.Add(_bake.Rect);
+            d.Add((int)_bakedTexture.Id);
+        }
+        return d.Value;
+    }
+
+    private enum ItemFilter { All, Cached, NotCached }
+
+    private unsafe void DrawItems(in Matrix4x4 viewProj, ItemFilter filter, ref RenderStats stats)
     {
         _program = -1;
         _uploadedLights = uint.MaxValue;
@@ -569,8 +709,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
-        Rlgl.SetCullFace(CullFront);
+        // The cached picture is drawn upside down (see WorldCache.FlipY): its winding turns over.
+        bool upsideDown = filter == ItemFilter.Cached;
+        Rlgl.SetCullFace(upsideDown ? CullBack : CullFront);
         bool flipped = false, scissored = false;
+        int marking = 0;
         if (_bakedActive)
         {
             Rlgl.ActiveTextureSlot(LitShader.BakedSlot);
@@ -580,26 +723,47 @@ public sealed class Renderer : IRenderBackend, IDisposable
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
+            if (filter != ItemFilter.All && item.Cached != (filter == ItemFilter.Cached))
+            {
+                if (item.Cached) stats.FromCache++;
+                continue;
+            }
             // A mirroring model matrix turns the winding over; cull the other side for it.
             bool mirror = item.Model.GetDeterminant() < 0f;
             if (mirror != flipped)
             {
-                Rlgl.SetCullFace(mirror ? CullBack : CullFront);
+                Rlgl.SetCullFace(mirror != upsideDown ? CullBack : CullFront);
                 flipped = mirror;
             }
 
             bool local = item.Shader is ShaderLitBaked or ShaderLitLocal or ShaderLitLocalBaked;
             if (local && !scissored)
             {
-                // The local-light pass: the surfaces are in the depth buffer already; paint over them in place.
+                // The local-light pass: the surfaces are in the depth buffer already; paint over them in place
+                // (over the cached picture's depth, which may be a step off: see WorldCache).
                 scissored = true;
                 Rlgl.DisableDepthMask();
                 Rlgl.EnableScissorTest();
             }
+            if (filter != ItemFilter.All)
+            {
+                // The stencil marks of the cached picture (see WorldCache): the picture's surfaces write their
+                // numbers, what moves writes its own over them, and a repaint of a static surface keeps to its number.
+                int mode = filter == ItemFilter.Cached ? (local ? 0 : item.Mark)
+                    : !local ? WorldCache.MovingMark
+                    : item.OverPicture ? -item.Mark : 0;
+                if (mode != marking)
+                {
+                    marking = mode;
+                    if (mode > 0) _worldCache!.Mark(mode);
+                    else if (mode < 0) _worldCache!.RepaintOverPicture(-mode);
+                    else _worldCache!.Plain();
+                }
+            }
             if (local)
             {
                 var r = item.Scissor;
-                Rlgl.Scissor(r.X, _targetH - r.Y - r.Height, r.Width, r.Height);
+                Rlgl.Scissor(r.X, upsideDown ? r.Y : _targetH - r.Y - r.Height, r.Width, r.Height);
                 stats.LocallyLit++;
                 stats.LocalPixels += r.Width * r.Height;
             }
@@ -612,6 +776,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Rlgl.DisableScissorTest();
             Rlgl.EnableDepthMask();
         }
+        if (marking != 0) _worldCache!.Plain();
         Rlgl.SetCullFace(CullBack);
         if (_bakedActive)
         {
@@ -715,6 +880,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
         _uiPass?.Sweep();
+        if (_graphics is not null) _occluder.Sweep(_graphics.renderers);
     }
 
     public void Dispose()

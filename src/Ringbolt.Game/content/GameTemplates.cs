@@ -64,6 +64,16 @@ public static class GameTemplates
 
     private static readonly Lazy<Mesh> BigCoinMesh = new(Models.BigCoin);
 
+    // The cars', animals' and coin's models are pure data: made once per process and shared by the templates of
+    // every runtime (a verification makes a fresh runtime for each run).
+    private static readonly Lazy<CarModel>[] PlayerModels = Lazies(Models.PlayerCarCount, Models.PlayerCar);
+    private static readonly Lazy<CarModel>[] OpponentModels = Lazies(Models.OpponentCarCount, Models.OpponentCar);
+    private static readonly Lazy<AnimalModel>[] AnimalModels = Lazies(Models.AnimalCount, Models.Animal);
+    private static readonly Lazy<Mesh> CoinMesh = new(Models.Coin);
+
+    private static Lazy<T>[] Lazies<T>(int count, Func<int, T> make) =>
+        Enumerable.Range(0, count).Select(i => new Lazy<T>(() => make(i))).ToArray();
+
     private static readonly Mesh CoinCollision = BoxMesh("coin_collision", new Vector3(1.1f, 1.8f, 1.1f));
 
     private static Mesh BoxMesh(string name, Vector3 size)
@@ -98,7 +108,7 @@ public static class GameTemplates
 
     public static GameObject PlayerCar(int index)
     {
-        var model = Models.PlayerCar(index);
+        var model = PlayerModels[index].Value;
         var (normal, max, min) = PlayerSpeeds[index % PlayerSpeeds.Length];
         var car = new GameObject(PlayerCarTemplate(index)) { tag = GameConfig.PlayerTag };
         AddMesh(car, model.body, White);
@@ -144,7 +154,7 @@ public static class GameTemplates
 
     public static GameObject Opponent(int index)
     {
-        var model = Models.OpponentCar(index);
+        var model = OpponentModels[index].Value;
         var car = new GameObject(OpponentTemplate(index)) { tag = IsHeavy(model.style) ? "Obstacle" : "Car" };
         AddMesh(car, model.body, White);
         car.AddComponent<MeshCollider>().isTrigger = true;
@@ -162,7 +172,7 @@ public static class GameTemplates
 
     public static GameObject Animal(int index)
     {
-        var model = Models.Animal(index);
+        var model = AnimalModels[index].Value;
         var root = new GameObject(AnimalTemplate(index)) { tag = "Obstacle" };
         // The model walks along its +Z; turned a quarter so that at yaw 0 it walks towards +X, the way a
         // crossing animal that entered on the left travels.
@@ -209,7 +219,7 @@ public static class GameTemplates
 
     private static readonly string[] LegNames = { "Leg0", "Leg1", "Leg2", "Leg3" };
 
-    public static GameObject Coin() => MakeCoin(CoinName, "Coin", Models.Coin(), 12);
+    public static GameObject Coin() => MakeCoin(CoinName, "Coin", CoinMesh.Value, 12);
 
     public static GameObject BigCoin(Vector3 at)
     {

@@ -46,6 +46,52 @@ public static class SceneryBuilder
         var look = root.AddComponent<SceneryLook>();
         look.fogColor = FogColors[kind];
 
+        // Street lamps just outside the loop, lights on at night.
+        var lamps = new GameObject("Lamps");
+        lamps.transform.SetParent(root.transform, false);
+        lamps.AddComponent<NightOnly>();
+        foreach (var (_, p) in LampPlaces(kind))
+        {
+            // Static: the renderer bakes its light into the scenery once instead of lighting it every frame.
+            var glow = new GameObject("LampLight") { isStatic = true };
+            glow.transform.SetParent(lamps.transform, false);
+            glow.transform.position = p + new Vector3(0, 2.6f, 0) + Vector3.Normalize(TrackLayout.Centre - p) * 0.5f;
+            var light = glow.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.color = Color.Hex("#ffd27a");
+            light.intensity = 2.4f;
+            light.range = 7.5f;
+        }
+
+        int index = 0;
+        foreach (var mesh in MergedProps[(int)kind].Value)
+        {
+            var go = new GameObject($"Props{index++}") { isStatic = true };
+            go.transform.SetParent(root.transform, false);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
+        }
+        return root;
+    }
+
+    /// <summary>The props of each scenery merged into a few static meshes: pure data, made once per process and
+    /// shared by the templates of every runtime (a verification makes a fresh one for each run).</summary>
+    private static readonly Lazy<List<Mesh>>[] MergedProps = Enum.GetValues<Scenery>().Select(k => new Lazy<List<Mesh>>(() => MergeProps(k))).ToArray();
+
+    /// <summary>Where the street lamps stand (where the inner track passes outside the loop there is none).</summary>
+    private static IEnumerable<(float theta, Vector3 p)> LampPlaces(Scenery kind)
+    {
+        float[] lampAngles = kind == Scenery.Town ? new[] { 20f, 65f, 115f, 160f, 200f, 245f, 295f, 340f } : new[] { 30f, 150f, 210f, 330f };
+        foreach (var theta in lampAngles)
+        {
+            var p = TrackLayout.OnCircle(TrackLayout.PlayerRadius + TrackLayout.RoadWidth * 0.5f + 0.9f, theta);
+            if (TrackLayout.NearRoad(p, 0.3f)) continue;
+            yield return (theta, p);
+        }
+    }
+
+    internal static List<Mesh> MergeProps(Scenery kind)
+    {
         var names = Models.SceneryProps(kind);
         var meshes = new Dictionary<string, Mesh>();
         foreach (var n in names) meshes[n] = Models.Prop(n);
@@ -93,37 +139,12 @@ public static class SceneryBuilder
             parts.Add((meshes[name], Place(p, rng.Range(0f, 360f), rng.Range(0.7f, 1f))));
         }
 
-        // Street lamps just outside the loop, lights on at night.
-        var lamps = new GameObject("Lamps");
-        lamps.transform.SetParent(root.transform, false);
-        lamps.AddComponent<NightOnly>();
-        float[] lampAngles = kind == Scenery.Town ? new[] { 20f, 65f, 115f, 160f, 200f, 245f, 295f, 340f } : new[] { 30f, 150f, 210f, 330f };
-        foreach (var theta in lampAngles)
+        foreach (var (theta, p) in LampPlaces(kind))
         {
-            var p = TrackLayout.OnCircle(TrackLayout.PlayerRadius + TrackLayout.RoadWidth * 0.5f + 0.9f, theta);
-            if (TrackLayout.NearRoad(p, 0.3f)) continue; // where the inner track passes outside the loop
             float yaw = theta + 180f;
             parts.Add((meshes["street_lamp"], Place(p, yaw, 1f)));
-            // Static: the renderer bakes its light into the scenery once instead of lighting it every frame.
-            var glow = new GameObject("LampLight") { isStatic = true };
-            glow.transform.SetParent(lamps.transform, false);
-            glow.transform.position = p + new Vector3(0, 2.6f, 0) + Vector3.Normalize(TrackLayout.Centre - p) * 0.5f;
-            var light = glow.AddComponent<Light>();
-            light.type = LightType.Point;
-            light.color = Color.Hex("#ffd27a");
-            light.intensity = 2.4f;
-            light.range = 7.5f;
         }
-
-        int index = 0;
-        foreach (var mesh in Models.MergeStatic(parts, $"{kind}_props"))
-        {
-            var go = new GameObject($"Props{index++}") { isStatic = true };
-            go.transform.SetParent(root.transform, false);
-            go.AddComponent<MeshFilter>().sharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().sharedMaterial = GameTemplates.Lit(Color.white);
-        }
-        return root;
+        return Models.MergeStatic(parts, $"{kind}_props");
     }
 
     private static bool IsBuilding(string n) => n is "barn" or "house_small" or "house_tall" or "shop" or "flats" or "adobe_house" or "cabin" or "igloo";

@@ -44,9 +44,9 @@ public sealed class IdleWindowTests : IDisposable
         int frames = int.Parse(idle.Groups[2].Value, CultureInfo.InvariantCulture);
         double seconds = double.Parse(idle.Groups[3].Value, CultureInfo.InvariantCulture);
         Assert.InRange(seconds, 1.0, 10.0);
-        double rate = frames / seconds;
-        // At most the paused rate (a loaded machine may draw fewer), far below the game's 60.
-        Assert.InRange(rate, 1.0, FramePacing.RateOf(PaceMode.Paused) * 1.2);
+        // At most the paused rate (a loaded machine may draw fewer; the frame the key woke comes early), far below
+        // the game's 60.
+        Assert.InRange(frames, 2, FramePacing.RateOf(PaceMode.Paused) * seconds + 2);
         // The coins go on turning a step a frame, so the paused picture is a new one each frame.
         Assert.InRange(drawn, 1, frames);
     }

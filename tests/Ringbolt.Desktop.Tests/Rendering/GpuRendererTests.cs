@@ -399,7 +399,7 @@ public sealed class GpuRendererTests
     // ---- Helpers ----
 
     /// <summary>A flat square of <paramref name="cells"/>² quads on y = 0, <paramref name="size"/> on a side, facing up.</summary>
-    private static PMesh Grid(float size, int cells)
+    internal static PMesh Grid(float size, int cells)
     {
         var v = new List<Vector3>();
         var t = new List<int>();

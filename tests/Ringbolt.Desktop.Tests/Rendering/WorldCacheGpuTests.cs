@@ -1,0 +1,377 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringbolt.Desktop.Rendering;
+using Ringbolt.Game;
+using Ringbolt.Game.Content;
+using Ringbolt.Platform;
+using Ringbolt.Platform.Testing;
+using PColor = Ringbolt.Platform.Color;
+using PMaterial = Ringbolt.Platform.Material;
+using PTexture = Ringbolt.Platform.Texture2D;
+
+namespace Ringbolt.Desktop.Tests.Rendering;
+
+/// <summary>
+/// The cached picture of the static world, in the window: every change to what it was drawn from shows in the very
+/// next frame, and every frame, cached or not, is the very picture the whole world drawn afresh gives, pixel for
+/// pixel, with the moving things, the smoke and the moving lamps' light drawn over it.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class WorldCacheGpuTests
+{
+    private readonly GpuWindow _gpu;
+
+    public WorldCacheGpuTests(GpuWindow gpu) => _gpu = gpu;
+
+    private Renderer R => _gpu.Renderer!;
+
+    /// <summary>A small night street: static ground (tiled), a static red box and a static lamp; a moving blue box
+    /// under a moving spot light that also lights the ground round it.</summary>
+    private sealed class Street
+    {
+        public readonly Platform.Camera Camera;
+        public readonly Light Sun, Spot;
+        public readonly GameObject Ground, StaticBox, MovingBox, Plank, Lamp;
+
+        public Street()
+        {
+            var camGo = new GameObject("Camera") { tag = "MainCamera" };
+            camGo.transform.position = new Vector3(0, 7, -7);
+            camGo.transform.eulerAngles = new Vector3(42, 0, 0);
+            Camera = camGo.AddComponent<Platform.Camera>();
+            Camera.fieldOfView = 60f;
+            Camera.nearClipPlane = 0.5f;
+            Camera.farClipPlane = 80f;
+            Camera.backgroundColor = new PColor(0.1f, 0.1f, 0.3f);
+            var sunGo = new GameObject("Sun");
+            sunGo.transform.eulerAngles = new Vector3(50, -30, 0);
+            Sun = sunGo.AddComponent<Light>();
+            Sun.type = LightType.Directional;
+            Sun.intensity = 0.3f;
+
+            Ground = new GameObject("Ground") { isStatic = true };
+            Ground.AddComponent<MeshFilter>().sharedMesh = GpuRendererTests.Grid(40f, 20);
+            Ground.AddComponent<MeshRenderer>().sharedMaterial = new PMaterial(Platform.Shader.Lit, new PColor(0.5f, 0.5f, 0.5f));
+            StaticBox = Box("Static", new Vector3(-1.5f, 0.5f, 0.5f), new PColor(1, 0.1f, 0.1f), isStatic: true);
+            MovingBox = Box("Moving", new Vector3(1.2f, 0.5f, 0f), new PColor(0.1f, 0.2f, 1f), isStatic: false);
+            // A long moving plank lying on the ground: along its edges it is only a hair in front of the ground.
+            Plank = Box("Plank", new Vector3(0, 0.05f, -1.2f), new PColor(1f, 0.9f, 0.2f), isStatic: false);
+            Plank.transform.localScale = new Vector3(7f, 0.1f, 0.6f);
+
+            Lamp = new GameObject("Lamp") { isStatic = true };
+            Lamp.transform.position = new Vector3(-2.5f, 2f, -1.5f);
+            var lamp = Lamp.AddComponent<Light>();
+            lamp.type = LightType.Point;
+            lamp.color = new PColor(1f, 0.8f, 0.5f);
+            lamp.intensity = 2f;
+            lamp.range = 4f;
+
+            var spotGo = new GameObject("Spot");
+            spotGo.transform.position = new Vector3(1.2f, 3f, -0.5f);
+            spotGo.transform.eulerAngles = new Vector3(80, 0, 0);
+            Spot = spotGo.AddComponent<Light>();
+            Spot.type = LightType.Spot;
+            Spot.intensity = 2.5f;
+            Spot.range = 6f;
+            Spot.spotAngle = 70f;
+        }
+
+        public static GameObject Box(string name, Vector3 at, PColor color, bool isStatic)
+        {
+            var go = new GameObject(name) { isStatic = isStatic };
+            go.transform.position = at;
+            go.AddComponent<MeshFilter>().sharedMesh = GpuRendererTests.CubeMesh(PColor.white);
+            go.AddComponent<MeshRenderer>().sharedMaterial = new PMaterial(Platform.Shader.Lit, color);
+            return go;
+        }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "a static box moved", "a static box hidden", "a static box added", "a static material recoloured",
+        "a static mesh changed", "the sun", "the camera moved", "the background", "a static lamp moved",
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Changes))]
+    public void A_change_to_the_static_world_shows_in_the_next_frame(string change)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        Frame(host);
+        var before = Frame(host);
+        Assert.True(R.Stats.FromCache > 0 && !R.Stats.CacheRebuilt, "a frame like the last one comes from the cached picture");
+
+        switch (change)
+        {
+            case "a static box moved": street.StaticBox.transform.position += new Vector3(0, 0, 1.5f); break;
+            case "a static box hidden": street.StaticBox.SetActive(false); break;
+            case "a static box added": Street.Box("Scenery", new Vector3(-0.5f, 0.5f, 2.5f), new PColor(0.2f, 1f, 0.2f), isStatic: true); break;
+            case "a static material recoloured": street.StaticBox.GetComponent<MeshRenderer>()!.sharedMaterial!.color = new PColor(1f, 1f, 0.1f); break;
+            case "a static mesh changed":
+                var mesh = street.StaticBox.GetComponent<MeshFilter>()!.sharedMesh!;
+                for (int i = 0; i < mesh.colors.Length; i++) mesh.colors[i] = new PColor(0.2f, 1f, 1f);
+                mesh.MarkChanged();
+                break;
+            case "the sun": street.Sun.intensity = 1f; break;
+            case "the camera moved": street.Camera.transform.position += new Vector3(0.6f, 0, 0); break;
+            case "the background": street.Camera.backgroundColor = new PColor(0.6f, 0.2f, 0.1f); break;
+            case "a static lamp moved": street.Lamp.transform.position += new Vector3(2f, 0, 1f); break;
+        }
+
+        var after = Frame(host);
+        Assert.True(R.Stats.CacheRebuilt, "the picture is drawn again");
+        AssertSame(Fresh(host), after, change);
+        Assert.True(Differing(before, after) > 8, $"{change}: the next frame shows it");
+        // And the new picture is the cached one from then on.
+        AssertSame(after, Frame(host), change + ", a frame later");
+        Assert.False(R.Stats.CacheRebuilt);
+    }
+
+    [DisplayFact]
+    public void What_moves_is_drawn_over_the_picture_every_frame_as_drawing_it_all_would()
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        // Smoke rising behind a static wall far from what moves: it must stay behind it, so the picture's depth
+        // is there too.
+        var wall = Street.Box("Wall", new Vector3(0, 1f, 7f), new PColor(0.8f, 0.8f, 0.8f), isStatic: true);
+        wall.transform.localScale = new Vector3(3f, 2f, 0.3f);
+        var smokeGo = new GameObject("Smoke");
+        smokeGo.transform.position = new Vector3(0, 0.8f, 8f);
+        var smoke = smokeGo.AddComponent<ParticleSystem>();
+        smoke.emissionRate = 60f;
+        smoke.startSpeed = 0.3f;
+        smoke.startSize = smoke.endSize = 0.9f;
+        smoke.lifetime = 5f;
+        smoke.startColor = smoke.endColor = new PColor(0.95f, 0.95f, 0.95f, 0.9f);
+        smoke.Play();
+        host.Frames(20);
+        Frame(host);
+        int rebuilds = R.WorldCacheRebuilds;
+        PTexture? first = null;
+        for (int i = 0; i < 6; i++)
+        {
+            // The blue box drives through the spot's pool and under the lamp; the spot follows it.
+            var at = new Vector3(1.2f - i * 0.6f, 0.5f, -0.3f * i);
+            street.MovingBox.transform.position = at;
+            street.Spot.transform.position = at + new Vector3(0, 2.5f, -0.5f);
+            street.Plank.transform.position = new Vector3(0.1f * i, 0.05f, -1.2f + 0.2f * i);
+            host.Step();
+            var cached = Frame(host);
+            Assert.True(R.Stats.FromCache > 0 && R.Stats.LocallyLit > 0 && R.Stats.Particles > 0, "static items from the picture, the spot's light and the smoke drawn over it");
+            AssertSame(Fresh(host), cached, $"frame {i}");
+            if (first is null) first = cached;
+            else Assert.True(Differing(first, cached) > 8, "the box and its light moved");
+        }
+        Assert.Equal(rebuilds, R.WorldCacheRebuilds);
+    }
+
+    [DisplayFact]
+    public void A_resized_window_draws_the_picture_again_at_its_new_size()
+    {
+        using var host = new TestHost();
+        new Street();
+        Frame(host);
+        Frame(host);
+        Assert.False(R.Stats.CacheRebuilt);
+        try
+        {
+            // The same shape, so the view is the same: only the size tells the picture is stale.
+            Resize(144, 144);
+            var resized = Frame(host);
+            Assert.Equal((144, 144), (resized.width, resized.height));
+            Assert.True(R.Stats.CacheRebuilt);
+            AssertSame(Fresh(host), resized, "resized");
+            AssertSame(resized, Frame(host), "resized, a frame later");
+        }
+        finally
+        {
+            Resize(96, 96);
+        }
+    }
+
+    [DisplayFact]
+    public void In_the_shipped_scene_new_scenery_shows_in_the_next_frame()
+    {
+        GameStatics.Reset();
+        using var host = new TestHost(withDataFolder: true);
+        GameContent.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(GameScenes.Main);
+        host.Engine.Renderer = R;
+        try
+        {
+            for (int i = 0; i < 3; i++) Step(host);
+            var gm = GameManager.Instance!;
+            var scenery = gm.currentEnvironment!;
+            Step(host);
+            var before = Step(host);
+            Assert.True(R.Stats.FromCache > 20, $"the track and its scenery come from the picture ({R.Stats.FromCache} items)");
+
+            // Another scenery in place of this one, as a new run gets.
+            var other = gm.environments.First(e => e.environment!.name != scenery.name.Replace("(Clone)", "")).environment!;
+            // (A destroyed object goes at the end of the frame.)
+            EngineObject.Destroy(scenery);
+            Step(host);
+            EngineObject.Instantiate(other, Vector3.Zero, Quaternion.Identity);
+            var after = Step(host);
+
+            Assert.True(R.Stats.CacheRebuilt);
+            AssertSame(Fresh(host), after, "new scenery");
+            Assert.True(Differing(before, after) > 20, "the new scenery shows");
+        }
+        finally
+        {
+            host.Engine.Renderer = null;
+        }
+    }
+
+    [DisplayFact]
+    public void The_shipped_start_screen_at_night_is_the_picture_drawn_afresh_frame_after_frame()
+    {
+        GameStatics.Reset();
+        HostHooks.OverrideLighting(night: true);
+        using var host = new TestHost(withDataFolder: true);
+        GameContent.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(GameScenes.Main);
+        host.Engine.Renderer = R;
+        try
+        {
+            Resize(540, 960);
+            for (int i = 0; i < 3; i++) Step(host);
+            int rebuilds = R.WorldCacheRebuilds;
+            for (int i = 0; i < 12; i++)
+            {
+                // The cars cruise with their lights on, over the track and under the lamps.
+                var cached = Step(host);
+                Assert.True(R.Stats.FromCache > 20 && R.Stats.LocallyLit > 0);
+                AssertSame(Fresh(host), cached, $"frame {i}");
+            }
+            Assert.Equal(rebuilds, R.WorldCacheRebuilds);
+        }
+        finally
+        {
+            host.Engine.Renderer = null;
+            HostHooks.OverrideLighting(null);
+            Resize(96, 96);
+        }
+    }
+
+    /// <summary>
+    /// A backdrop standing in front of the world (a panel's stage): filled and over the whole view, nothing wholly
+    /// behind it is drawn and the picture is the same as with that world gone; a ring with a hole, one that misses a
+    /// corner of the view or one seen from behind hides nothing.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("disc over the view", true)]
+    [InlineData("disc short of a corner", false)]
+    [InlineData("ring over the view", false)]
+    [InlineData("disc seen from behind", false)]
+    public void A_backdrop_over_the_whole_view_hides_the_world_behind_it(string backdrop, bool hides)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        street.StaticBox.transform.position = new Vector3(0, 0.5f, 4f);
+        var view = street.Camera.transform;
+        var builder = new Ringbolt.Game.Content.MeshBuilder();
+        // Front towards the camera: the camera looks along its +Z, the disc faces back along -Z.
+        var facing = backdrop == "disc seen from behind" ? Vector3.UnitZ : -Vector3.UnitZ;
+        if (backdrop == "ring over the view") builder.Ring(Vector3.Zero, facing, 0.3f, 1f, 40, new PColor(0.3f, 0.3f, 0.8f), 0f);
+        else builder.Disc(Vector3.Zero, facing, 1f, 40, new PColor(0.3f, 0.3f, 0.8f), 0f);
+        var go = new GameObject("Backdrop");
+        go.transform.SetParent(view, false);
+        go.transform.localPosition = backdrop == "disc short of a corner" ? new Vector3(4.5f, 0, 3f) : new Vector3(0, 0, 3f);
+        go.transform.localScale = new Vector3(6f, 6f, 1f);
+        go.AddComponent<MeshFilter>().sharedMesh = builder.ToMesh("backdrop");
+        go.AddComponent<MeshRenderer>().sharedMaterial = new PMaterial(Platform.Shader.Unlit, PColor.white);
+
+        var picture = Frame(host);
+        var stats = R.Stats;
+        AssertSame(Fresh(host), picture, backdrop);
+        if (hides)
+        {
+            Assert.True(stats.Occluded > 0 && stats.MeshesDrawn == 1 && stats.FromCache == 0 && stats.LocallyLit == 0,
+                $"only the backdrop drawn: {stats.MeshesDrawn} drawn, {stats.Occluded} hidden, {stats.LocallyLit} lit passes");
+        }
+        else Assert.Equal(0, stats.Occluded);
+        foreach (var hidden in new[] { street.Ground, street.StaticBox, street.MovingBox, street.Plank }) hidden.SetActive(false);
+        var gone = Frame(host);
+        if (hides) AssertSame(gone, picture, backdrop + ", against the world gone");
+        else Assert.True(Differing(gone, picture) > 8, $"{backdrop}: the world shows past it");
+    }
+
+    // ---- Helpers ----
+
+    /// <summary>One frame into the window as the host draws it, read back before it is presented.</summary>
+    private PTexture Frame(TestHost host)
+    {
+        var image = new PTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TextureFormat.RGB24);
+        Raylib.BeginDrawing();
+        R.DrawFrame(host.Engine);
+        R.ReadPixels(null, image);
+        Raylib.EndDrawing();
+        return image;
+    }
+
+    /// <summary>The same frame with the whole world drawn afresh (no cached picture).</summary>
+    private PTexture Fresh(TestHost host)
+    {
+        R.CacheStaticWorld = false;
+        try { return Frame(host); }
+        finally { R.CacheStaticWorld = true; }
+    }
+
+    /// <summary>A game step (its draw phase renders), read back before it is presented.</summary>
+    private PTexture Step(TestHost host)
+    {
+        var image = new PTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TextureFormat.RGB24);
+        Raylib.BeginDrawing();
+        host.Step();
+        R.ReadPixels(null, image);
+        Raylib.EndDrawing();
+        return image;
+    }
+
+    private static void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        // The window system answers on its own time: wait for the new size to come back (not for a clock).
+        for (int i = 0; i < 2000 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Raylib.PollInputEvents();
+            Thread.Yield();
+        }
+        Assert.Equal((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+    }
+
+    /// <summary>Every pixel the same as the other picture's (not one step of 255 off).</summary>
+    private static void AssertSame(PTexture want, PTexture got, string what)
+    {
+        Assert.Equal((want.width, want.height), (got.width, got.height));
+        int off = 0;
+        float worst = 0f;
+        for (int y = 0; y < want.height; y++)
+        for (int x = 0; x < want.width; x++)
+        {
+            var a = want.GetPixel(x, y);
+            var b = got.GetPixel(x, y);
+            float d = MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+            if (d > 0.5f / 255f) off++;
+            worst = MathF.Max(worst, d);
+        }
+        Assert.True(off == 0, $"{what}: {off} pixels differ from the other picture (worst by {worst * 255:F0}/255)");
+    }
+
+    private static int Differing(PTexture a, PTexture b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.height; y++)
+        for (int x = 0; x < a.width; x++)
+        {
+            var p = a.GetPixel(x, y);
+            var q = b.GetPixel(x, y);
+            if (MathF.Abs(p.r - q.r) + MathF.Abs(p.g - q.g) + MathF.Abs(p.b - q.b) > 0.05f) n++;
+        }
+        return n;
+    }
+}
