@@ -199,7 +199,8 @@ public static class BenchBlocks
 /// </summary>
 public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Action frame, int frames, int blocks)
 {
-    public readonly record struct Result(string Name, InterleavedResult Figures, Rendering.RenderStats Drawn, bool Reached);
+    /// <param name="Rebuilds">How many times the cached picture of the static world was drawn again while measured.</param>
+    public readonly record struct Result(string Name, InterleavedResult Figures, Rendering.RenderStats Drawn, bool Reached, int Rebuilds = 0);
 
     readonly List<Result> _results = new();
     readonly List<UIButton> _buttons = new();
@@ -285,8 +286,9 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
         Frames(Math.Clamp(frames / 10, 1, 60));
         Shot?.Invoke(name);
         for (int i = 0; i < 10; i++) BenchBlocks.ClearFrame();
+        int rebuilds = renderer.WorldCacheRebuilds;
         var r = BenchBlocks.Run(frames, blocks, frame, BenchBlocks.ClearFrame);
-        _results.Add(new Result(name, r, renderer.Stats, reached));
+        _results.Add(new Result(name, r, renderer.Stats, reached, renderer.WorldCacheRebuilds - rebuilds));
     }
 
     void Key(Ringbolt.Platform.Key key)

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ringbolt.Desktop;
@@ -54,6 +55,13 @@ public static class DisplayCheck
             string path = host.StartsWith('/') ? host + ":" + number : "/tmp/.X11-unix/X" + number;
             return TryUnix(path) || TryUnix("\0/tmp/.X11-unix/X" + number);
         }
+        return TryTcp(host, number);
+    }
+
+    // The managed sockets are kept out of the local path's methods (and so out of a local launch's start).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool TryTcp(string host, int number)
+    {
         try
         {
             using var tcp = new TcpClient();
@@ -80,6 +88,7 @@ public static class DisplayCheck
 
     static bool TryUnix(string path) => OperatingSystem.IsLinux() ? TryUnixLinux(path) : TryUnixManaged(path);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static bool TryUnixManaged(string path)
     {
         try

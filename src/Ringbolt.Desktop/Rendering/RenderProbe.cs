@@ -30,6 +30,8 @@ public struct RenderStats
     public int Cameras;
     public int MeshesDrawn;
     public int MeshesCulled;
+    /// <summary>Meshes (or tiles) in view but wholly behind a backdrop that covers it (see <see cref="Occluder"/>).</summary>
+    public int Occluded;
     /// <summary>Drawn items (meshes or tiles) that took the per-pixel local-light path.</summary>
     public int LocallyLit;
     /// <summary>Screen area (pixels, overlaps counted again) the local-light passes were limited to.</summary>

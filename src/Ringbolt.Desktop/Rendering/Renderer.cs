@@ -59,6 +59,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private bool _bakedActive;
     private int _frame;
     private WorldCache? _worldCache;
+    private readonly Occluder _occluder = new();
+    private GraphicsRegistry? _graphics;
     /// <summary>This camera's static meshes go into (or come from) the cached picture (see <see cref="WorldCache"/>).</summary>
     private bool _caching;
     private PictureDigest _cachedItems;
@@ -423,6 +425,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _targetW = Raylib.GetRenderWidth();
         _targetH = Raylib.GetRenderHeight();
         LightRects();
+        // A backdrop over the whole view hides the world behind it: none of that is drawn (nor lit).
+        _graphics = engine.Graphics;
+        _occluder.Find(engine.Graphics.renderers, viewProj, position, forward);
         _caching = cached;
         _cachedItems = default;
         _cachedSurfaces = 0;
@@ -446,6 +451,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
         Rlgl.DisableColorBlend();
         ApplyFrameUniforms(position);
+        if (cached && _cachedSurfaces == 0)
+        {
+            // No static surface in view (a backdrop hides them all): a clear costs less than the picture's copy.
+            Raylib.ClearBackground(ToRl(_clearColor));
+            cached = false;
+        }
         if (cached)
         {
             long key = CacheKey(viewProj, position);
@@ -456,7 +467,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 {
                     Raylib.ClearBackground(ToRl(_clearColor));
                     _worldCache.ClearMarks();
-                    DrawItems(viewProj, ItemFilter.Cached, ref stats);
+                    DrawItems(viewProj * WorldCache.FlipY, ItemFilter.Cached, ref stats);
                     restored = _worldCache.EndBuild();
                     stats.CacheRebuilt = true;
                 }
@@ -517,6 +528,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             var model = r.transform.localToWorldMatrix;
             var box = mesh.bounds.Transformed(model);
             if (!CameraMath.BoxInFrustum(_planes, box.center, box.extents)) { stats.MeshesCulled++; continue; }
+            if (_occluder.Hides(box.center, box.extents)) { stats.Occluded++; continue; }
             var entry = _meshes.Get(mesh, _frame);
             if (entry is null) continue;
             var material = r.sharedMaterial;
@@ -543,6 +555,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 var tile = new Bounds(entry.PartCenters[p], entry.PartExtents[p] * 2f).Transformed(model);
                 var extents = tile.extents;
                 if (!CameraMath.BoxInFrustum(_planes, tile.center, extents)) { stats.MeshesCulled++; continue; }
+                if (_occluder.Hides(tile.center, extents)) { stats.Occluded++; continue; }
                 AddItem(entry, p, shader, baked, cached, model, tint, tile.center, extents, cameraPosition, forward);
             }
         }
@@ -696,7 +709,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
-        Rlgl.SetCullFace(CullFront);
+        // The cached picture is drawn upside down (see WorldCache.FlipY): its winding turns over.
+        bool upsideDown = filter == ItemFilter.Cached;
+        Rlgl.SetCullFace(upsideDown ? CullBack : CullFront);
         bool flipped = false, scissored = false;
         int marking = 0;
         if (_bakedActive)
@@ -717,7 +732,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             bool mirror = item.Model.GetDeterminant() < 0f;
             if (mirror != flipped)
             {
-                Rlgl.SetCullFace(mirror ? CullBack : CullFront);
+                Rlgl.SetCullFace(mirror != upsideDown ? CullBack : CullFront);
                 flipped = mirror;
             }
 
@@ -748,7 +763,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             if (local)
             {
                 var r = item.Scissor;
-                Rlgl.Scissor(r.X, _targetH - r.Y - r.Height, r.Width, r.Height);
+                Rlgl.Scissor(r.X, upsideDown ? r.Y : _targetH - r.Y - r.Height, r.Width, r.Height);
                 stats.LocallyLit++;
                 stats.LocalPixels += r.Width * r.Height;
             }
@@ -865,6 +880,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
         _uiPass?.Sweep();
+        if (_graphics is not null) _occluder.Sweep(_graphics.renderers);
     }
 
     public void Dispose()

@@ -54,7 +54,11 @@ public sealed class Engine : IDisposable
     private static Engine? _current;
 
     /// <summary>The engine that runs now. Set by the constructor.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine Current => _current ?? NoEngine();
+
+    // Out of line, so that the getter above is small enough to be inlined wherever it is read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Engine NoEngine() => throw new InvalidOperationException("No engine is running.");
     public static Engine? CurrentOrNull => _current;
 
     public FrameClock Time { get; } = new();

@@ -15,8 +15,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new(128);
     private readonly List<Rigidbody> _bodies = new(64);
     // Pairs touching as of the last physics phase; the search fills the other set and the two swap.
-    private HashSet<long> _touching = new(256);
-    private HashSet<long> _touchingNow = new(256);
+    // (Small to start with: the one that is refilled is cleared every frame, at a cost that follows its size.)
+    private HashSet<long> _touching = new(16);
+    private HashSet<long> _touchingNow = new(16);
     private Shape[] _shapes = new Shape[128];
     private Vector3[] _boxMin = new Vector3[128];
     private Vector3[] _boxMax = new Vector3[128];

@@ -13,8 +13,8 @@ namespace Ringbolt.Desktop.Tests.Rendering;
 
 /// <summary>
 /// The cached picture of the static world, in the window: every change to what it was drawn from shows in the very
-/// next frame, and every frame, cached or not, is the picture the whole world drawn afresh gives (within a step of
-/// rounding), with the moving things and the moving lamps' light drawn over it.
+/// next frame, and every frame, cached or not, is the very picture the whole world drawn afresh gives, pixel for
+/// pixel, with the moving things, the smoke and the moving lamps' light drawn over it.
 /// </summary>
 [Collection(GpuCollection.Name)]
 public sealed class WorldCacheGpuTests
@@ -133,6 +133,20 @@ public sealed class WorldCacheGpuTests
     {
         using var host = new TestHost();
         var street = new Street();
+        // Smoke rising behind a static wall far from what moves: it must stay behind it, so the picture's depth
+        // is there too.
+        var wall = Street.Box("Wall", new Vector3(0, 1f, 7f), new PColor(0.8f, 0.8f, 0.8f), isStatic: true);
+        wall.transform.localScale = new Vector3(3f, 2f, 0.3f);
+        var smokeGo = new GameObject("Smoke");
+        smokeGo.transform.position = new Vector3(0, 0.8f, 8f);
+        var smoke = smokeGo.AddComponent<ParticleSystem>();
+        smoke.emissionRate = 60f;
+        smoke.startSpeed = 0.3f;
+        smoke.startSize = smoke.endSize = 0.9f;
+        smoke.lifetime = 5f;
+        smoke.startColor = smoke.endColor = new PColor(0.95f, 0.95f, 0.95f, 0.9f);
+        smoke.Play();
+        host.Frames(20);
         Frame(host);
         int rebuilds = R.WorldCacheRebuilds;
         PTexture? first = null;
@@ -143,8 +157,9 @@ public sealed class WorldCacheGpuTests
             street.MovingBox.transform.position = at;
             street.Spot.transform.position = at + new Vector3(0, 2.5f, -0.5f);
             street.Plank.transform.position = new Vector3(0.1f * i, 0.05f, -1.2f + 0.2f * i);
+            host.Step();
             var cached = Frame(host);
-            Assert.True(R.Stats.FromCache > 0 && R.Stats.LocallyLit > 0, "static items from the picture, the spot's light drawn over it");
+            Assert.True(R.Stats.FromCache > 0 && R.Stats.LocallyLit > 0 && R.Stats.Particles > 0, "static items from the picture, the spot's light and the smoke drawn over it");
             AssertSame(Fresh(host), cached, $"frame {i}");
             if (first is null) first = cached;
             else Assert.True(Differing(first, cached) > 8, "the box and its light moved");
@@ -242,6 +257,49 @@ public sealed class WorldCacheGpuTests
         }
     }
 
+    /// <summary>
+    /// A backdrop standing in front of the world (a panel's stage): filled and over the whole view, nothing wholly
+    /// behind it is drawn and the picture is the same as with that world gone; a ring with a hole, one that misses a
+    /// corner of the view or one seen from behind hides nothing.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("disc over the view", true)]
+    [InlineData("disc short of a corner", false)]
+    [InlineData("ring over the view", false)]
+    [InlineData("disc seen from behind", false)]
+    public void A_backdrop_over_the_whole_view_hides_the_world_behind_it(string backdrop, bool hides)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        street.StaticBox.transform.position = new Vector3(0, 0.5f, 4f);
+        var view = street.Camera.transform;
+        var builder = new Ringbolt.Game.Content.MeshBuilder();
+        // Front towards the camera: the camera looks along its +Z, the disc faces back along -Z.
+        var facing = backdrop == "disc seen from behind" ? Vector3.UnitZ : -Vector3.UnitZ;
+        if (backdrop == "ring over the view") builder.Ring(Vector3.Zero, facing, 0.3f, 1f, 40, new PColor(0.3f, 0.3f, 0.8f), 0f);
+        else builder.Disc(Vector3.Zero, facing, 1f, 40, new PColor(0.3f, 0.3f, 0.8f), 0f);
+        var go = new GameObject("Backdrop");
+        go.transform.SetParent(view, false);
+        go.transform.localPosition = backdrop == "disc short of a corner" ? new Vector3(4.5f, 0, 3f) : new Vector3(0, 0, 3f);
+        go.transform.localScale = new Vector3(6f, 6f, 1f);
+        go.AddComponent<MeshFilter>().sharedMesh = builder.ToMesh("backdrop");
+        go.AddComponent<MeshRenderer>().sharedMaterial = new PMaterial(Platform.Shader.Unlit, PColor.white);
+
+        var picture = Frame(host);
+        var stats = R.Stats;
+        AssertSame(Fresh(host), picture, backdrop);
+        if (hides)
+        {
+            Assert.True(stats.Occluded > 0 && stats.MeshesDrawn == 1 && stats.FromCache == 0 && stats.LocallyLit == 0,
+                $"only the backdrop drawn: {stats.MeshesDrawn} drawn, {stats.Occluded} hidden, {stats.LocallyLit} lit passes");
+        }
+        else Assert.Equal(0, stats.Occluded);
+        foreach (var hidden in new[] { street.Ground, street.StaticBox, street.MovingBox, street.Plank }) hidden.SetActive(false);
+        var gone = Frame(host);
+        if (hides) AssertSame(gone, picture, backdrop + ", against the world gone");
+        else Assert.True(Differing(gone, picture) > 8, $"{backdrop}: the world shows past it");
+    }
+
     // ---- Helpers ----
 
     /// <summary>One frame into the window as the host draws it, read back before it is presented.</summary>
@@ -286,7 +344,7 @@ public sealed class WorldCacheGpuTests
         Assert.Equal((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
     }
 
-    /// <summary>Every pixel within two steps of 255 of the other picture's.</summary>
+    /// <summary>Every pixel the same as the other picture's (not one step of 255 off).</summary>
     private static void AssertSame(PTexture want, PTexture got, string what)
     {
         Assert.Equal((want.width, want.height), (got.width, got.height));
@@ -298,10 +356,10 @@ public sealed class WorldCacheGpuTests
             var a = want.GetPixel(x, y);
             var b = got.GetPixel(x, y);
             float d = MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
-            if (d > 2.5f / 255f) off++;
+            if (d > 0.5f / 255f) off++;
             worst = MathF.Max(worst, d);
         }
-        Assert.True(off == 0, $"{what}: {off} pixels differ from the whole world drawn afresh (worst by {worst * 255:F0}/255)");
+        Assert.True(off == 0, $"{what}: {off} pixels differ from the other picture (worst by {worst * 255:F0}/255)");
     }
 
     private static int Differing(PTexture a, PTexture b)
