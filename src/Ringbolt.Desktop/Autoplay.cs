@@ -63,7 +63,9 @@ public sealed class Autoplay
 
     ScreenAllocations? _allocations;
 
-    /// <summary>Bytes allocated per frame on each screen, from the first crash on (see <see cref="ScreenAllocations"/>).</summary>
+    /// <summary>Bytes allocated per frame on each screen, from the second run's scene on (the first run, its end panel
+    /// and what it brought, where code and caches are made the first time, count as the warm-up; see
+    /// <see cref="ScreenAllocations"/>).</summary>
     public ScreenAllocations? Allocations => _allocations;
 
     /// <summary>Call before each frame (before <see cref="Feed"/>): the frame's allocations are counted from here.</summary>
@@ -77,7 +79,8 @@ public sealed class Autoplay
     public void FrameEnded(Engine engine)
     {
         if (_allocations is null) return;
-        if (_finished > 0 && !_steady)
+        if (_finished > 0 && _firstRun is null) _firstRun = _manager;
+        if (!_steady && _firstRun is not null && HostHooks.Run is { } now && !ReferenceEquals(now, _firstRun))
         {
             _steady = true;
             _allocations.BeginSteady();
@@ -86,6 +89,7 @@ public sealed class Autoplay
     }
 
     bool _steady;
+    Behaviour? _firstRun;
 
     /// <summary>The screen shown: a modal over the game by its kind, else the game's own screen.</summary>
     public static string ScreenName(Engine engine) => engine.Ui.Modals.Top switch

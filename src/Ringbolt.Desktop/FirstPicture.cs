@@ -33,12 +33,17 @@ public static class FirstPicture
     }
 
     /// <summary>
-    /// Keeps the window answering (its events read, the picture drawn again about 60 times a second) until
-    /// <paramref name="work"/> ends, however it ends (the caller sees its fault).
+    /// Keeps the window answering (its events read about 60 times a second, the picture drawn again when the window
+    /// changes size) until <paramref name="work"/> ends, however it ends (the caller sees its fault). Drawing it
+    /// again every time would cost the scene's build about 0.05 s here: each frame shown is a copy to the display.
     /// </summary>
     public static void HoldUntil(Task work, Color colour)
     {
         var done = ((IAsyncResult)work).AsyncWaitHandle;
-        while (!done.WaitOne(16)) Present(colour);
+        while (!done.WaitOne(16))
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized()) Present(colour);
+        }
     }
 }

@@ -54,6 +54,15 @@ public static class EntryMarkers
         templates.Define(ArrowTemplate, () => Marker(ArrowTemplate, ArrowMesh.Value));
     }
 
+    /// <summary>Markers made with the scene for the run's first newcomers (a run seldom shows more at once), where the
+    /// frames are drawn (a headless engine makes each when first asked).</summary>
+    public static void PrepareCopies(Templates templates)
+    {
+        if (Engine.Current.Renderer is null) return;
+        if (templates.Load(RingTemplate) is { } ring) templates.PrepareCopies(ring, 3);
+        if (templates.Load(ArrowTemplate) is { } arrow) templates.PrepareCopies(arrow, 2);
+    }
+
     private static void Make(string name, Vector3 at, Quaternion rotation, Mesh mesh, float seconds)
     {
         var template = Engine.Current.Templates.Load(name);

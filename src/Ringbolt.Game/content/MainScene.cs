@@ -162,6 +162,7 @@ public static class MainScene
         gm.carRandomPos = carRandomPos;
         gm.directionalLight = sun;
         gm.announceObstacle = EntryMarkers.Announce;
+        EntryMarkers.PrepareCopies(t);
         foreach (var s in Enum.GetValues<Scenery>())
             gm.environments.Add(new Environment { environment = t.Get(GameTemplates.SceneryTemplate(s)), groundColor = SceneryBuilder.GroundColors[s] });
         for (int i = 0; i < Models.OpponentCarCount; i++) gm.opponentCars.Add(t.Get(GameTemplates.OpponentTemplate(i)));

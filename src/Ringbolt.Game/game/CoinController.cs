@@ -17,8 +17,8 @@ public sealed class CoinController : Behaviour
 
     // The coin's routines are objects kept with it and started again, so a coin that pops up, spins and flies off
     // allocates nothing.
-    private readonly RoutinePool<SpinRoutine> _spins = new();
-    private readonly RoutinePool<MoveRoutine> _moves = new();
+    private readonly RoutinePool<SpinRoutine> _spins = new(prefill: 1);
+    private readonly RoutinePool<MoveRoutine> _moves = new(prefill: 2);
 
     protected override void OnEnable()
     {

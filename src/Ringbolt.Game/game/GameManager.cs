@@ -154,10 +154,25 @@ public sealed partial class GameManager : Behaviour
         }
 
         InitPlayer();
+        PrepareTraffic();
 
         var sm = SoundManager.Instance;
         if (sm is not null && sm.MusicState != PlayingState.Playing) sm.PlayMusic(sm.backgroundMusic);
     }
+
+    /// <summary>Copies of the traffic made now, with the scene, for the run's first cars of each kind (its frames then
+    /// make none). Only where the frames are drawn: a headless engine (a run's verifier, made for one run) makes each
+    /// copy when first asked, which is quicker for it than making them all.</summary>
+    private void PrepareTraffic()
+    {
+        if (Engine.Current.Renderer is null) return;
+        var templates = Engine.Current.Templates;
+        foreach (var t in opponentCars) templates.PrepareCopies(t, TrafficCopiesKept);
+        foreach (var t in animals) templates.PrepareCopies(t, TrafficCopiesKept);
+    }
+
+    /// <summary>Copies of each traffic kind kept ready: a run rarely has more of one kind out at once.</summary>
+    private const int TrafficCopiesKept = 2;
 
     public void InitPlayer()
     {

@@ -102,7 +102,7 @@ public sealed class SoundManager : LongLived<SoundManager>
         audio.effectsVolume = GetVolumeLevel(effects: true) / (float)VOLUME_STEPS;
     }
 
-    private readonly RoutinePool<PlaySoundRoutine> _plays = new();
+    private readonly RoutinePool<PlaySoundRoutine> _plays = new(prefill: 8);
 
     /// <summary>Plays an effect (see <see cref="PlaySoundRoutine"/>); returns at once.</summary>
     public void PlaySound(Sound sound, bool autoScaleVolume = true, float maxVolumeScale = 1f)

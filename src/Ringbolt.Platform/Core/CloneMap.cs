@@ -127,27 +127,55 @@ internal static class MessageDispatch
         }
     }
 
-    /// <summary>(target, argument) => target.M() or target.M((P)argument), its result boxed (null for none).</summary>
+    /// <summary>(target, argument) => target.M() or target.M((P)argument), its result boxed (null for none): a
+    /// delegate bound to the operation, made once.</summary>
     private static Func<object, object?, object?> Caller(MethodInfo m)
     {
-        var dm = new System.Reflection.Emit.DynamicMethod("Call" + m.Name, typeof(object), new[] { typeof(object), typeof(object) },
-            typeof(MessageDispatch).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
         var owner = m.DeclaringType!;
-        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
-        il.Emit(System.Reflection.Emit.OpCodes.Castclass, owner);
         var ps = m.GetParameters();
-        if (ps.Length == 1)
+        bool returns = m.ReturnType != typeof(void);
+        MethodInfo maker;
+        Type[] types;
+        if (ps.Length == 0)
         {
-            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
-            var p = ps[0].ParameterType;
-            il.Emit(p.IsValueType ? System.Reflection.Emit.OpCodes.Unbox_Any : System.Reflection.Emit.OpCodes.Castclass, p);
+            maker = returns ? MakeFunc0 : MakeAction0;
+            types = returns ? new[] { owner, m.ReturnType } : new[] { owner };
         }
-        il.Emit(m.IsVirtual ? System.Reflection.Emit.OpCodes.Callvirt : System.Reflection.Emit.OpCodes.Call, m);
-        if (m.ReturnType == typeof(void)) il.Emit(System.Reflection.Emit.OpCodes.Ldnull);
-        else if (m.ReturnType.IsValueType) il.Emit(System.Reflection.Emit.OpCodes.Box, m.ReturnType);
-        il.Emit(System.Reflection.Emit.OpCodes.Ret);
-        return (Func<object, object?, object?>)dm.CreateDelegate(typeof(Func<object, object?, object?>));
+        else
+        {
+            maker = returns ? MakeFunc1 : MakeAction1;
+            types = returns ? new[] { owner, ps[0].ParameterType, m.ReturnType } : new[] { owner, ps[0].ParameterType };
+        }
+        return (Func<object, object?, object?>)maker.MakeGenericMethod(types).Invoke(null, new object[] { m })!;
+    }
+
+    private static readonly MethodInfo MakeAction0 = typeof(MessageDispatch).GetMethod(nameof(Action0), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo MakeFunc0 = typeof(MessageDispatch).GetMethod(nameof(Func0), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo MakeAction1 = typeof(MessageDispatch).GetMethod(nameof(Action1), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo MakeFunc1 = typeof(MessageDispatch).GetMethod(nameof(Func1), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Func<object, object?, object?> Action0<T>(MethodInfo m)
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (target, _) => { call((T)target); return null; };
+    }
+
+    private static Func<object, object?, object?> Func0<T, TResult>(MethodInfo m)
+    {
+        var call = m.CreateDelegate<Func<T, TResult>>();
+        return (target, _) => call((T)target);
+    }
+
+    private static Func<object, object?, object?> Action1<T, TArg>(MethodInfo m)
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        return (target, arg) => { call((T)target, (TArg)arg!); return null; };
+    }
+
+    private static Func<object, object?, object?> Func1<T, TArg, TResult>(MethodInfo m)
+    {
+        var call = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (target, arg) => call((T)target, (TArg)arg!);
     }
 
     /// <summary>Invokes the operation when the behaviour has it; an argument is passed when the operation takes one

@@ -43,10 +43,8 @@ internal sealed class FreshCopy
         foreach (var part in live)
         {
             var original = originals(part);
-            foreach (var f in FieldsOf(part.GetType()))
+            foreach (var f in ReferenceFieldsOf(part.GetType()))
             {
-                if (f.FieldType.IsValueType && !f.FieldType.IsGenericType) continue;
-                if (f.FieldType.IsValueType) { if (HoldsReferences(f.FieldType)) { why = Describe(part, f, "a value holding references"); return null; } continue; }
                 object? value = f.GetValue(part);
                 switch (value)
                 {
@@ -71,7 +69,11 @@ internal sealed class FreshCopy
             }
         }
         var fresh = new EngineObject[live.Count];
-        for (int i = 0; i < live.Count; i++) fresh[i] = live[i].ShallowCopy();
+        for (int i = 0; i < live.Count; i++)
+        {
+            fresh[i] = live[i].ShallowCopy();
+            FieldCopier.For(live[i].GetType()); // made now, with the copy, not when it is first handed out again
+        }
         why = "";
         return new FreshCopy(template, made.ToArray(), live.ToArray(), fresh, contents.ToArray());
     }
@@ -103,19 +105,39 @@ internal sealed class FreshCopy
     private static string Describe(EngineObject part, FieldInfo f, string what) =>
         $"{part.GetType().Name}.{f.Name} holds {what}";
 
-    private static bool HoldsReferences(Type t) =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.FieldType.IsValueType || (f.FieldType != t && HoldsReferences(f.FieldType)));
-
     /// <summary>Objects with no state of their own to reset.</summary>
     private static bool Stateless(Type t) => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length == 0;
 
+    private static readonly Dictionary<Type, FieldInfo[]> Fields = new(), ReferenceFields = new();
+
     /// <summary>Every instance field of <paramref name="t"/> and its base types, but those a reused copy keeps
-    /// (<see cref="KeptWhenReusedAttribute"/>).</summary>
-    internal static IEnumerable<FieldInfo> FieldsOf(Type t)
+    /// (<see cref="KeptWhenReusedAttribute"/>); found once per type.</summary>
+    internal static FieldInfo[] FieldsOf(Type t)
     {
-        for (var c = t; c is not null && c != typeof(object); c = c.BaseType)
-            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.GetCustomAttribute<KeptWhenReusedAttribute>() is null) yield return f;
+        lock (Fields)
+        {
+            if (Fields.TryGetValue(t, out var found)) return found;
+            var list = new List<FieldInfo>();
+            for (var c = t; c is not null && c != typeof(object); c = c.BaseType)
+                foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (f.GetCustomAttribute<KeptWhenReusedAttribute>() is null) list.Add(f);
+            found = list.ToArray();
+            Fields[t] = found;
+            return found;
+        }
+    }
+
+    /// <summary>Those of <see cref="FieldsOf"/> that hold references.</summary>
+    private static FieldInfo[] ReferenceFieldsOf(Type t)
+    {
+        var all = FieldsOf(t);
+        lock (ReferenceFields)
+        {
+            if (ReferenceFields.TryGetValue(t, out var found)) return found;
+            found = Array.FindAll(all, f => !f.FieldType.IsValueType);
+            ReferenceFields[t] = found;
+            return found;
+        }
     }
 
     private readonly struct Contents(object target, object saved, ListKeeper? keeper)

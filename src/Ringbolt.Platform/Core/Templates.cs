@@ -36,6 +36,11 @@ public sealed class Templates
         return t;
     }
 
+    /// <summary>Makes copies of <paramref name="template"/>, a template whose copies are reused
+    /// (<see cref="GameObject.reuseCopies"/>), until <paramref name="count"/> wait to be handed out, so that the first
+    /// copies a run asks for are not made in its frames. Does nothing for other templates.</summary>
+    public void PrepareCopies(GameObject template, int count) => _engine.World.MakeSpares(template, count);
+
     /// <summary>Makes an unnamed template from <paramref name="build"/> (objects made inside become template objects).</summary>
     public GameObject Make(Func<GameObject> build)
     {

@@ -475,6 +475,32 @@ public sealed class World
         return root;
     }
 
+    /// <summary>Makes copies of <paramref name="template"/> (one with <see cref="GameObject.reuseCopies"/>) until
+    /// <paramref name="count"/> wait to be handed out: they are made as Instantiate makes a copy, and put aside
+    /// before they join the world.</summary>
+    internal void MakeSpares(GameObject template, int count)
+    {
+        if (_definingTemplate > 0) return;
+        while (template.IsTemplate && template.reuseCopies && template.spareCopies < count)
+        {
+            var made = RentList();
+            var map = new CloneMap();
+            var pairs = new List<(Component src, Component dst)>(16);
+            var root = CloneTree(template, map, pairs, made);
+            for (int i = 0; i < pairs.Count; i++) pairs[i].dst.CopyFrom(pairs[i].src, map);
+            var fresh = FreshCopy.Take(template, made, map.OriginalOf, out string why);
+            ReturnList(made);
+            if (fresh is null)
+            {
+                template.reuseCopies = false;
+                _engine.Log.Warning($"Copies of {template.name} are made anew each time: {why}, which a reset cannot restore");
+                return;
+            }
+            root.freshCopy = fresh;
+            (template.spares ??= new Stack<FreshCopy>(8)).Push(fresh);
+        }
+    }
+
     private GameObject CloneTree(GameObject src, CloneMap map, List<(Component, Component)> pairs, List<GameObject> made)
     {
         var copy = new GameObject(src.name, null)

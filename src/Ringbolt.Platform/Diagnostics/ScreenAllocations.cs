@@ -116,7 +116,7 @@ public sealed class ScreenAllocations
             sb.Append(string.Create(inv, $"{prefix}{t.Name}: {t.Frames} frames, {t.BytesPerFrame:F1} B/frame ({t.Bytes} B; {t.FramesAllocating} frames allocating, at most {t.MostInAFrame} B)")).Append('\n');
         int loads = System.Math.Max(1, SteadyLoads);
         sb.Append(string.Create(inv, $"{prefix}{ReloadName}: {SteadyLoads} loads, {_reloads.Frames} frames, {_reloads.Bytes / loads} B per load (not a per-frame cost)")).Append('\n');
-        sb.Append(string.Create(inv, $"{prefix}{WarmUpName}: {_warmUp.Frames} frames, {_warmUp.Bytes} B (first run: code and caches made once)"));
+        sb.Append(string.Create(inv, $"{prefix}{WarmUpName}: {_warmUp.Frames} frames, {_warmUp.Bytes} B (before the steady frames: code and caches made once)"));
         return sb.ToString();
     }
 }

@@ -111,6 +111,7 @@ public sealed class StoredSettings
         try
         {
             AtomicFile.Write(_filePath, Serialize());
+            _written.ResetWrittenCount();
             IsDirty = false;
             if (CannotSave)
             {
@@ -394,35 +395,41 @@ public sealed class StoredSettings
         if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) w.SkipDepth = reader.CurrentDepth;
     }
 
-    private byte[] Serialize()
+    // The file's text is written into the same buffer by the same writer at every save, with the keys sorted into
+    // arrays kept between saves: a save makes no new buffer for its text.
+    private readonly ArrayBufferWriter<byte> _written = new(1024);
+    private Utf8JsonWriter? _json;
+    private string[] _intKeys = Array.Empty<string>(), _stringKeys = Array.Empty<string>();
+
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        _written.ResetWrittenCount();
+        var writer = _json ??= new Utf8JsonWriter(_written, new JsonWriterOptions
         {
             Indented = true,
             // A file on disk, never embedded in a page: keep non-ASCII text readable.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("version", FormatVersion);
+        });
+        writer.Reset(_written);
+        writer.WriteStartObject();
+        writer.WriteNumber("version", FormatVersion);
 
-            writer.WriteStartObject("ints");
-            var intKeys = new string[_ints.Count];
-            _ints.Keys.CopyTo(intKeys, 0);
-            Array.Sort(intKeys, StringComparer.Ordinal);
-            foreach (var key in intKeys) writer.WriteNumber(key, _ints[key]);
-            writer.WriteEndObject();
+        writer.WriteStartObject("ints");
+        if (_intKeys.Length != _ints.Count) _intKeys = new string[_ints.Count];
+        _ints.Keys.CopyTo(_intKeys, 0);
+        Array.Sort(_intKeys, StringComparer.Ordinal);
+        foreach (var key in _intKeys) writer.WriteNumber(key, _ints[key]);
+        writer.WriteEndObject();
 
-            writer.WriteStartObject("strings");
-            var stringKeys = new string[_strings.Count];
-            _strings.Keys.CopyTo(stringKeys, 0);
-            Array.Sort(stringKeys, StringComparer.Ordinal);
-            foreach (var key in stringKeys) writer.WriteString(key, _strings[key]);
-            writer.WriteEndObject();
+        writer.WriteStartObject("strings");
+        if (_stringKeys.Length != _strings.Count) _stringKeys = new string[_strings.Count];
+        _strings.Keys.CopyTo(_stringKeys, 0);
+        Array.Sort(_stringKeys, StringComparer.Ordinal);
+        foreach (var key in _stringKeys) writer.WriteString(key, _strings[key]);
+        writer.WriteEndObject();
 
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        return _written.WrittenSpan;
     }
 }

@@ -175,6 +175,29 @@ public class CopyReuseTests
     }
 
     [Fact]
+    public void Copies_prepared_ahead_are_handed_out_as_new_copies()
+    {
+        using var host = new TestHost(1f / 60f);
+        var template = Car(host, reuse: true);
+        host.Engine.Templates.PrepareCopies(template, 3);
+        Assert.Equal(3, template.spareCopies);
+        int objects = host.Engine.World.Objects.Count;
+        host.Step();
+        Assert.Equal(objects, host.Engine.World.Objects.Count);     // put aside: not in the world, never updated
+
+        var prepared = EngineObject.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        Assert.Equal(2, template.spareCopies);
+        string preparedAtMaking = Dump(prepared);
+        var preparedPath = Drive(host, prepared);
+        EngineObject.Destroy(prepared);
+        host.Step();
+        template.reuseCopies = false;
+        var fresh = EngineObject.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        Assert.Equal(Dump(fresh), preparedAtMaking);
+        Assert.Equal(preparedPath, Drive(host, fresh));
+    }
+
+    [Fact]
     public void Making_and_removing_copies_allocates_nothing_once_warm()
     {
         using var host = new TestHost(1f / 60f);
