@@ -60,6 +60,22 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private int _frame;
     private WorldCache? _worldCache;
     private readonly Occluder _occluder = new();
+    /// <summary>The selected lights that have settled this camera (bits as in <see cref="SceneLighting.MaskFor"/>).</summary>
+    private uint _settledMask;
+
+    /// <summary>Frames a mesh must stay the same (place, mesh, colour, look) to join the cached picture though not static.</summary>
+    public const int SettleFrames = SceneLighting.SettleFrames;
+
+    private struct Still
+    {
+        public Matrix4x4 Model;
+        public Vector4 Color;
+        public Ringbolt.Platform.Mesh Mesh;
+        public int Version, Shader, Since, Seen;
+    }
+
+    private readonly Dictionary<MeshRenderer, Still> _still = new(512, ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _gone = new();
     private GraphicsRegistry? _graphics;
     /// <summary>This camera's static meshes go into (or come from) the cached picture (see <see cref="WorldCache"/>).</summary>
     private bool _caching;
@@ -425,6 +441,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _targetW = Raylib.GetRenderWidth();
         _targetH = Raylib.GetRenderHeight();
         LightRects();
+        _settledMask = cached ? _lighting.SettledMask() : 0;
         // A backdrop over the whole view hides the world behind it: none of that is drawn (nor lit).
         _graphics = engine.Graphics;
         _occluder.Find(engine.Graphics.renderers, viewProj, position, forward);
@@ -543,7 +560,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             var tint = new Vector4(color.r, color.g, color.b, color.a);
             bool isStatic = (_caching || (_bakedActive && shader == ShaderLit)) && SceneLighting.IsStatic(r.gameObject);
             bool baked = _bakedActive && shader == ShaderLit && isStatic;
-            bool cached = _caching && isStatic;
+            bool cached = _caching && (isStatic || Settled(r, model, tint, mesh, shader));
             if (!entry.Tiled)
             {
                 AddItem(entry, -1, shader, baked, cached, model, tint, box.center, box.extents, cameraPosition, forward);
@@ -561,6 +578,28 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         // Grouped by look, then front to back so hidden pixels skip shading.
         _items.AsSpan(0, _itemCount).Sort(CompareItems);
+    }
+
+    /// <summary>
+    /// Whether a mesh that is not static has stayed as it is (place, mesh and its version, colour, look) for
+    /// <see cref="SettleFrames"/> frames: a car that stopped, a gate; it then joins the cached picture until it changes.
+    /// </summary>
+    private bool Settled(MeshRenderer r, in Matrix4x4 model, Vector4 color, Ringbolt.Platform.Mesh mesh, int shader)
+    {
+        if (!_still.TryGetValue(r, out var s) || s.Model != model || s.Color != color || !ReferenceEquals(s.Mesh, mesh)
+            || s.Version != mesh.version || s.Shader != shader)
+            s = new Still { Model = model, Color = color, Mesh = mesh, Version = mesh.version, Shader = shader, Since = _frame };
+        s.Seen = _frame;
+        _still[r] = s;
+        return _frame - s.Since >= SettleFrames;
+    }
+
+    private PixelRect Reach(uint lights)
+    {
+        var reach = default(PixelRect);
+        for (int bit = 0; bit < 32; bit++)
+            if ((lights & (1u << bit)) != 0) reach = reach.Union(_lightRects[bit]);
+        return reach;
     }
 
     /// <summary>Where each selected local light can reach on screen this camera (see <see cref="SceneLighting.ReachBox"/>).</summary>
@@ -619,10 +658,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
         var box = CameraMath.BoxToPixels(_viewProj, center - extents, center + extents, _targetW, _targetH);
         if (cached)
         {
-            // The baked lamps' light belongs to the cached picture; only the moving lights' reach is painted
-            // every frame (with the baked light too, which it paints over there).
-            if (lamps) AddLit(ShaderLitBaked, 0, lampReach.Intersect(box), depth, model, color, entry, part, cached: true);
-            if (lights != 0) AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, moving.Intersect(box), depth, model, color, entry, part, cached: false, mark: mark);
+            // The baked lamps' and the settled lights' light belongs to the cached picture; only the moving
+            // lights' reach is painted every frame (with all the other light too, which it paints over there).
+            uint still = lights & _settledMask, moves = lights & ~_settledMask;
+            if (still != 0)
+                AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, still, Reach(still).Union(lampReach).Intersect(box), depth, model, color, entry, part, cached: true);
+            else if (lamps) AddLit(ShaderLitBaked, 0, lampReach.Intersect(box), depth, model, color, entry, part, cached: true);
+            if (moves != 0) AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, Reach(moves).Intersect(box), depth, model, color, entry, part, cached: false, mark: mark);
             return;
         }
         AddLit(lights == 0 ? ShaderLitBaked : lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, moving.Union(lampReach).Intersect(box),
@@ -661,6 +703,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         d.Add(item.Model);
         d.Add(item.Color);
         d.Add(item.Scissor);
+        d.Add((int)item.Lights);
         d.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(item.Mesh));
         d.Add(item.Mesh.Version);
         d.Add((int)item.Mesh.Parts[0].VaoId);
@@ -689,6 +732,28 @@ public sealed class Renderer : IRenderBackend, IDisposable
         d.Add(l.FogEnd);
         d.Add(l.SelfLitGain);
         d.Add(l.Veil);
+        // The settled lights a cached pass may take (their bits are in the items' masks).
+        for (int i = 0; i < l.SpotCount; i++)
+        {
+            if ((_settledMask & (1u << i)) == 0) continue;
+            ref readonly var spot = ref l.Spots[i];
+            d.Add(i);
+            d.Add(spot.Position);
+            d.Add(spot.Direction);
+            d.Add(spot.Color);
+            d.Add(spot.Range);
+            d.Add(spot.CosOuter);
+            d.Add(spot.CosInner);
+        }
+        for (int i = 0; i < l.PointCount; i++)
+        {
+            if ((_settledMask & (1u << (16 + i))) == 0) continue;
+            ref readonly var point = ref l.Points[i];
+            d.Add(16 + i);
+            d.Add(point.Position);
+            d.Add(point.Color);
+            d.Add(point.Range);
+        }
         d.Add(_bakedActive);
         if (_bakedActive)
         {
@@ -881,6 +946,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _textures.Sweep(_frame);
         _uiPass?.Sweep();
         if (_graphics is not null) _occluder.Sweep(_graphics.renderers);
+        _lighting.Sweep();
+        _gone.Clear();
+        foreach (var kv in _still)
+            if (_frame - kv.Value.Seen > SettleFrames * 4 || kv.Key.IsDestroyed) _gone.Add(kv.Key);
+        for (int i = 0; i < _gone.Count; i++) _still.Remove(_gone[i]);
+        _gone.Clear();
     }
 
     public void Dispose()

@@ -15,6 +15,8 @@ public struct SpotLightData
     public float CosOuter;
     /// <summary>Cosine of the half angle inside which the cone is at full strength.</summary>
     public float CosInner;
+    /// <summary>The light has not changed for <see cref="SceneLighting.SettleFrames"/> frames (see <see cref="SceneLighting.Gather"/>).</summary>
+    public bool Settled;
 }
 
 /// <summary>One point light; colour premultiplied by intensity.</summary>
@@ -25,6 +27,8 @@ public struct PointLightData
     public float Range;
     /// <summary>The light never moves: static scenery has it baked (see <see cref="StaticLightBake"/>).</summary>
     public bool Static;
+    /// <summary>Static, or it has not changed for <see cref="SceneLighting.SettleFrames"/> frames.</summary>
+    public bool Settled;
 }
 
 /// <summary>
@@ -57,6 +61,45 @@ public sealed class SceneLighting
     public int SpotCount { get; private set; }
     public int PointCount { get; private set; }
 
+    /// <summary>Frames a light must stay the same to count as settled (its light may then be kept in a cached picture).</summary>
+    public const int SettleFrames = 30;
+
+    private struct Still
+    {
+        public Vector3 Position, Direction, Color;
+        public float Range, Angle;
+        public int Since, Seen;
+    }
+
+    private readonly Dictionary<Light, Still> _still = new(128, ReferenceEqualityComparer.Instance);
+    private readonly List<Light> _gone = new();
+    private int _frame;
+
+    /// <summary>
+    /// Whether a light has stayed as it is (place, direction, colour, range, cone) for <see cref="SettleFrames"/>
+    /// frames of <see cref="Gather"/>.
+    /// </summary>
+    private bool Settle(Light light, Vector3 position, Vector3 direction, Vector3 color)
+    {
+        float angle = light.type == LightType.Spot ? light.spotAngle : 0f;
+        if (!_still.TryGetValue(light, out var s) || s.Position != position || s.Direction != direction || s.Color != color
+            || s.Range != light.range || s.Angle != angle)
+            s = new Still { Position = position, Direction = direction, Color = color, Range = light.range, Angle = angle, Since = _frame };
+        s.Seen = _frame;
+        _still[light] = s;
+        return _frame - s.Since >= SettleFrames;
+    }
+
+    /// <summary>Forgets the lights not seen for a while.</summary>
+    public void Sweep()
+    {
+        _gone.Clear();
+        foreach (var kv in _still)
+            if (_frame - kv.Value.Seen > SettleFrames * 4) _gone.Add(kv.Key);
+        for (int i = 0; i < _gone.Count; i++) _still.Remove(_gone[i]);
+        _gone.Clear();
+    }
+
     /// <summary>The sun's intensity this frame (1 when the scene has no sun).</summary>
     public float SunIntensity { get; private set; } = 1f;
 
@@ -68,6 +111,7 @@ public sealed class SceneLighting
     /// </summary>
     public void Gather(GraphicsRegistry g, Vector3 focus, List<PointLightData> staticPoints)
     {
+        _frame++;
         ClearLights();
         bool sun = false;
         LightColor = Vector3.Zero;
@@ -91,18 +135,22 @@ public sealed class SceneLighting
                     break;
                 case LightType.Spot:
                     float half = System.Math.Clamp(light.spotAngle, 1f, 179f) * 0.5f * Rotations.Deg2Rad;
+                    var spotPosition = lt.position;
+                    var spotDirection = Vector3.Transform(Vector3.UnitZ, lt.rotation);
                     AddSpot(new SpotLightData
                     {
-                        Position = lt.position,
-                        Direction = Vector3.Transform(Vector3.UnitZ, lt.rotation),
+                        Position = spotPosition,
+                        Direction = spotDirection,
                         Color = c,
                         Range = light.range,
                         CosOuter = MathF.Cos(half),
                         CosInner = MathF.Cos(half * 0.55f),
+                        Settled = Settle(light, spotPosition, spotDirection, c),
                     });
                     break;
                 case LightType.Point:
                     var point = new PointLightData { Position = lt.position, Color = c, Range = light.range, Static = IsStatic(light.gameObject) };
+                    point.Settled = point.Static || Settle(light, point.Position, Vector3.Zero, c);
                     AddPoint(point);
                     if (point.Static) staticPoints.Add(point);
                     break;
@@ -193,6 +241,15 @@ public sealed class SceneLighting
     /// 16–31 the points, by index in <see cref="Spots"/> and <see cref="Points"/>. Zero: only sun and ambient.
     /// <paramref name="skipStatic"/> leaves out the static point lights (for static scenery, which has them baked).
     /// </summary>
+    /// <summary>The bits (numbered as in <see cref="MaskFor"/>) of the selected lights that have settled.</summary>
+    public uint SettledMask()
+    {
+        uint mask = 0;
+        for (int i = 0; i < SpotCount; i++) if (Spots[i].Settled) mask |= 1u << i;
+        for (int i = 0; i < PointCount; i++) if (Points[i].Settled) mask |= 1u << (16 + i);
+        return mask;
+    }
+
     public uint MaskFor(Vector3 center, Vector3 extents, bool skipStatic = false)
     {
         uint mask = 0;

@@ -167,6 +167,35 @@ public sealed class WorldCacheGpuTests
         Assert.Equal(rebuilds, R.WorldCacheRebuilds);
     }
 
+    /// <summary>
+    /// What moves but then stands (a car that stopped, its headlight) joins the picture once it has stood for a
+    /// while, so nothing is drawn per frame but the copy; the frame it moves again shows it, drawn afresh.
+    /// </summary>
+    [DisplayFact]
+    public void A_thing_that_stops_moving_joins_the_picture_and_shows_the_frame_it_moves_again()
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        Frame(host);
+        for (int i = 0; i <= Renderer.SettleFrames; i++) Frame(host);
+        var settled = Frame(host);
+        Assert.True(R.Stats.MeshesDrawn == 0 && R.Stats.LocallyLit == 0 && R.Stats.FromCache > 0,
+            $"all of it from the picture: {R.Stats.MeshesDrawn} meshes and {R.Stats.LocallyLit} lit passes drawn");
+        AssertSame(Fresh(host), settled, "settled");
+
+        street.MovingBox.transform.position += new Vector3(-0.8f, 0, 0.4f);
+        var moved = Frame(host);
+        Assert.True(R.Stats.CacheRebuilt && R.Stats.MeshesDrawn >= 1, "the box that moved is drawn over the picture again");
+        AssertSame(Fresh(host), moved, "the box moved");
+        Assert.True(Differing(settled, moved) > 8, "the box shows where it went");
+
+        street.Spot.transform.position += new Vector3(0.8f, 0, 0.6f);
+        var lit = Frame(host);
+        Assert.True(R.Stats.CacheRebuilt && R.Stats.LocallyLit > 0, "the spot that moved lights per pixel again");
+        AssertSame(Fresh(host), lit, "the spot moved");
+        Assert.True(Differing(moved, lit) > 8, "its pool shows where it went");
+    }
+
     [DisplayFact]
     public void A_resized_window_draws_the_picture_again_at_its_new_size()
     {
