@@ -312,7 +312,14 @@ public sealed class DesktopHost : IDisposable
             if (_renderer.Skipped && !last) Raylib.PollInputEvents();
             else Raylib.EndDrawing();
             _autoplay?.FrameEnded(engine);
-            if (_pacing.NoteFrame(_mode, !_renderer.Skipped, _clock.Elapsed.TotalSeconds) is string idleLine) log.Debug(idleLine);
+            if (_pacing.NoteFrame(_mode, !_renderer.Skipped, _clock.Elapsed.TotalSeconds) is string idleLine)
+            {
+                // How often the renderer's cached picture of the static world was made again meanwhile tells
+                // whether idle frames drew from it.
+                int rebuilds = _renderer.WorldCacheRebuilds;
+                log.Debug(string.Create(CultureInfo.InvariantCulture, $"{idleLine}; static world drawn again {rebuilds - _rebuildsReported} times"));
+                _rebuildsReported = rebuilds;
+            }
             // Idle frames come at a low rate; the host waits out the rest of each for the window's events (Raylib's
             // own wait spins), and what the player does ends the wait at once.
             if (idle && !last) _pacing.WaitForNextFrame(_idleWindow!, frameStart, factsAtStart);
@@ -370,6 +377,7 @@ public sealed class DesktopHost : IDisposable
     PaceMode _mode;
     IdleWindow? _idleWindow;
     long _exposuresDrawn;
+    int _rebuildsReported;
     int _measuredFrames;
     Vector2 _lastPointer;
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is > Key.None and < Key.Count).ToArray();
