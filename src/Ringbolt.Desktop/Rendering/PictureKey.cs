@@ -14,7 +14,7 @@ public static class PictureKey
 {
     public static long Of(Engine engine, int width, int height)
     {
-        var h = new Digest();
+        var h = new PictureDigest();
         h.Add(width);
         h.Add(height);
         var g = engine.Graphics;
@@ -135,34 +135,5 @@ public static class PictureKey
             }
         }
         return h.Value;
-    }
-
-    /// <summary>A 64-bit FNV-1a over the values' bits.</summary>
-    private struct Digest
-    {
-        private ulong _h;
-        private bool _started;
-
-        public readonly long Value => (long)_h;
-
-        public void Add(int v)
-        {
-            if (!_started) { _h = 14695981039346656037UL; _started = true; }
-            _h = (_h ^ (uint)v) * 1099511628211UL;
-        }
-
-        public void Add(bool v) => Add(v ? 1 : 0);
-        public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
-        public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
-        public void Add(Quaternion q) { Add(q.X); Add(q.Y); Add(q.Z); Add(q.W); }
-        public void Add(PColor c) { Add(c.r); Add(c.g); Add(c.b); Add(c.a); }
-
-        public void Add(in Matrix4x4 m)
-        {
-            Add(m.M11); Add(m.M12); Add(m.M13);
-            Add(m.M21); Add(m.M22); Add(m.M23);
-            Add(m.M31); Add(m.M32); Add(m.M33);
-            Add(m.M41); Add(m.M42); Add(m.M43);
-        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using PColor = Ringbolt.Platform.Color;
 
 namespace Ringbolt.Desktop.Rendering;
 
@@ -349,7 +350,7 @@ public sealed unsafe class WorldCache : IDisposable
     }
 }
 
-/// <summary>A 64-bit FNV-1a over values' bits, for <see cref="WorldCache.Key"/>. Allocates nothing.</summary>
+/// <summary>A 64-bit FNV-1a over values' bits, for <see cref="WorldCache.Key"/> and <see cref="PictureKey"/>. Allocates nothing.</summary>
 public struct PictureDigest
 {
     private ulong _h;
@@ -368,6 +369,8 @@ public struct PictureDigest
     public void Add(double v) { long bits = BitConverter.DoubleToInt64Bits(v); Add((int)bits); Add((int)(bits >> 32)); }
     public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
     public void Add(Vector4 v) { Add(v.X); Add(v.Y); Add(v.Z); Add(v.W); }
+    public void Add(Quaternion q) { Add(q.X); Add(q.Y); Add(q.Z); Add(q.W); }
+    public void Add(PColor c) { Add(c.r); Add(c.g); Add(c.b); Add(c.a); }
     public void Add(in PixelRect r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }
 
     public void Add(in Matrix4x4 m)
