@@ -72,13 +72,7 @@ public static class AtomicFile
         bool created = false;
         try
         {
-            // CreateNew is O_CREAT|O_EXCL: it fails on anything already there, a symbolic link included.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                created = true;
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteTemp(temp, data, ref created);
             File.Move(temp, full, overwrite: true);
             created = false;
         }
@@ -97,6 +91,17 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Creates the temporary file <paramref name="temp"/> (setting <paramref name="created"/> once it
+    /// exists, so a failure after that removes it), writes <paramref name="data"/> and flushes it to the disk.</summary>
+    private static void WriteTemp(string temp, ReadOnlySpan<byte> data, ref bool created)
+    {
+        // CreateNew is O_CREAT|O_EXCL: it fails on anything already there, a symbolic link included.
+        using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        created = true;
+        stream.Write(data);
+        stream.Flush(flushToDisk: true);
+    }
+
     /// <summary>
     /// Writes <paramref name="data"/> as a new file at <paramref name="path"/> the same way (a fresh temporary file
     /// beside it, flushed, then renamed), but never over anything already there: false when the name is taken, with
@@ -112,12 +117,7 @@ public static class AtomicFile
         bool created = false;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                created = true;
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteTemp(temp, data, ref created);
             if (Path.Exists(full) || new FileInfo(full).LinkTarget is not null) return false;
             // Without overwriting: fails when the name was taken meanwhile.
             File.Move(temp, full, overwrite: false);
