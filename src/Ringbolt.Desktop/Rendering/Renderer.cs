@@ -95,10 +95,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private readonly List<PCamera> _cameras = new();
     private readonly GpuTextureCache _textures = new();
     private readonly Plane[] _planes = new Plane[6];
-    private int _program = -1;
     private ShaderProgram? _current;
     private uint _uploadedLights;
-    private int _uploadedProgram = -1;
+    private ShaderProgram? _uploadedProgram;
     private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locColor = -1;
     private readonly PShader _lockedLook = PShader.Locked;
     private readonly PShader _unlitLook = PShader.Unlit;
@@ -633,12 +632,61 @@ public sealed class Renderer : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>Where the lights of <paramref name="lights"/> can reach on the item being listed (see <see cref="LightOn"/>).</summary>
     private PixelRect Reach(uint lights)
     {
         var reach = default(PixelRect);
         for (int bit = 0; bit < 32; bit++)
-            if ((lights & (1u << bit)) != 0) reach = reach.Union(_lightRects[bit]);
+            if ((lights & (1u << bit)) != 0) reach = reach.Union(_itemReach[bit]);
         return reach;
+    }
+
+    private readonly PixelRect[] _itemReach = new PixelRect[32];
+    private readonly Vector3[] _conePoints = new Vector3[SceneLighting.ConeInBoxPoints];
+
+    /// <summary>
+    /// Whether the lit passes keep to where each light can land on each item (the part of its cone or sphere inside
+    /// the item's box, on screen) rather than to the light's whole reach on screen. On by default; off for tests and
+    /// measurements that set the two side by side.
+    /// </summary>
+    internal bool TightLightReach { get; set; } = true;
+
+    /// <summary>
+    /// The pixels light <paramref name="bit"/> (numbered as in <see cref="SceneLighting.MaskFor"/>) can reach on a
+    /// world-space box: a spot's cone cut to the box (for a tile of ground, the beam's footprint on it), a point
+    /// light's range cut to it; on screen, rounded outwards.
+    /// </summary>
+    private PixelRect LightOn(int bit, Vector3 center, Vector3 extents)
+    {
+        if (!TightLightReach || _probe.WholeLightReach) return _lightRects[bit];
+        var min = center - extents;
+        var max = center + extents;
+        int n = bit < 16 ? SceneLighting.ConeInBox(_lighting.Spots[bit], min, max, _conePoints) : -1;
+        if (n == 0) return default;
+        if (n > 0) return PointsToPixels(_conePoints.AsSpan(0, n));
+        _lighting.ReachBox(bit, out var reachMin, out var reachMax);
+        min = Vector3.Max(min, reachMin);
+        max = Vector3.Min(max, reachMax);
+        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return default;
+        return CameraMath.BoxToPixels(_viewProj, min, max, _targetW, _targetH);
+    }
+
+    /// <summary>The pixels (top-left origin) world points can cover, rounded outwards as <see cref="CameraMath.BoxToPixels"/> rounds.</summary>
+    private PixelRect PointsToPixels(ReadOnlySpan<Vector3> points)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(points[i], 1f), _viewProj);
+            if (clip.W <= 1e-4f) return new PixelRect(0, 0, _targetW, _targetH);
+            float px = (clip.X / clip.W * 0.5f + 0.5f) * _targetW;
+            float py = (0.5f - clip.Y / clip.W * 0.5f) * _targetH;
+            x0 = MathF.Min(x0, px); x1 = MathF.Max(x1, px);
+            y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
+        }
+        int left = System.Math.Clamp((int)MathF.Floor(x0) - 1, 0, _targetW), right = System.Math.Clamp((int)MathF.Ceiling(x1) + 1, 0, _targetW);
+        int top = System.Math.Clamp((int)MathF.Floor(y0) - 1, 0, _targetH), bottom = System.Math.Clamp((int)MathF.Ceiling(y1) + 1, 0, _targetH);
+        return new PixelRect(left, top, System.Math.Max(0, right - left), System.Math.Max(0, bottom - top));
     }
 
     /// <summary>Where each selected local light can reach on screen this camera (see <see cref="SceneLighting.ReachBox"/>).</summary>
@@ -680,7 +728,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         {
             lights = _probe.NoLocalLights ? 0 : _lighting.MaskFor(center, extents, skipStatic: baked);
             for (int bit = 0; bit < 32; bit++)
-                if ((lights & (1u << bit)) != 0) moving = moving.Union(_lightRects[bit]);
+                if ((lights & (1u << bit)) != 0) moving = moving.Union(_itemReach[bit] = LightOn(bit, center, extents));
             if (baked)
                 for (int i = 0; i < _staticPoints.Count; i++)
                 {
@@ -807,9 +855,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     private unsafe void DrawItems(in Matrix4x4 viewProj, ItemFilter filter, ref RenderStats stats)
     {
-        _program = -1;
+        _current = null;
         _uploadedLights = uint.MaxValue;
-        _uploadedProgram = -1;
+        _uploadedProgram = null;
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
@@ -897,11 +945,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Makes a look's program current (its frame uniforms were set for this camera) and its local lights.</summary>
     private void Use(int shaderIndex, uint lights)
     {
-        if (shaderIndex != _program)
+        bool local = shaderIndex is ShaderLitLocal or ShaderLitLocalBaked;
+        var program = local ? LocalProgram(shaderIndex == ShaderLitLocalBaked, lights) : Program(shaderIndex);
+        if (!ReferenceEquals(program, _current))
         {
-            _program = shaderIndex;
-            _current = Program(shaderIndex);
-            var shader = _current.Shader;
+            _current = program;
+            var shader = program.Shader;
             Rlgl.EnableShader(shader.Id);
             unsafe
             {
@@ -910,19 +959,64 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 _locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
                 _locColor = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
             }
-            if (!_current.IsCustom)
+            if (!program.IsCustom)
             {
                 // Raylib's default shader samples a texture: give it the plain white one.
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
             }
         }
-        if (shaderIndex is ShaderLitLocal or ShaderLitLocalBaked && (lights != _uploadedLights || shaderIndex != _uploadedProgram))
+        if (local && (lights != _uploadedLights || !ReferenceEquals(program, _uploadedProgram)))
         {
             _uploadedLights = lights;
-            _uploadedProgram = shaderIndex;
-            ((LitShader)_current!).ApplyLocal(_lighting, lights);
+            _uploadedProgram = program;
+            ((LitShader)program).ApplyLocal(_lighting, lights);
         }
+    }
+
+    /// <summary>
+    /// Whether a lit pass takes the program made for its exact number of lights (see <see cref="LocalProgram"/>). On by
+    /// default; off for tests and measurements that set the two side by side.
+    /// </summary>
+    internal bool ExactLightPrograms { get; set; } = true;
+
+    /// <summary>Local-light programs made for exactly this many cone lights (0 to this) and point lights; more take the general one.</summary>
+    private const int ExactSpots = 4, ExactPoints = 2;
+    private readonly LitShader?[] _localPrograms = new LitShader?[2 * (ExactSpots + 2) * (ExactPoints + 2)];
+    /// <summary>Counts the cameras drawn: a program's frame uniforms are set once per camera (see <see cref="LitShader.AppliedFor"/>).</summary>
+    private int _cameraStamp;
+    private Vector3 _cameraPosition;
+
+    /// <summary>
+    /// The local-light program for a pass lit by the lights in <paramref name="lights"/>: one made for exactly their
+    /// number (its loops unrolled, none run idle), made the first time it is wanted.
+    /// </summary>
+    private LitShader LocalProgram(bool baked, uint lights)
+    {
+        int spots = System.Math.Min(System.Numerics.BitOperations.PopCount(lights & 0xFFFFu), ExactSpots + 1);
+        int points = System.Math.Min(System.Numerics.BitOperations.PopCount(lights >> 16), ExactPoints + 1);
+        var general = baked ? _litLocalBaked! : _litLocal!;
+        if (!general.IsCustom || !ExactLightPrograms || _probe.GeneralLightLoops) return general;
+        int index = ((baked ? 1 : 0) * (ExactSpots + 2) + spots) * (ExactPoints + 2) + points;
+        var program = _localPrograms[index];
+        if (program is null)
+        {
+            program = new LitShader(Warn, baked ? LitVariant.LocalBaked : LitVariant.Local,
+                spots > ExactSpots ? -1 : spots, points > ExactPoints ? -1 : points);
+            if (!program.IsCustom)
+            {
+                program.Dispose();
+                program = general;
+            }
+            _localPrograms[index] = program;
+        }
+        if (program.AppliedFor != _cameraStamp)
+        {
+            program.Apply(_lighting, _cameraPosition);
+            if (baked) program.SetBakedMap(_bake.Rect);
+            program.AppliedFor = _cameraStamp;
+        }
+        return program;
     }
 
     private ShaderProgram Program(int shaderIndex) => shaderIndex switch
@@ -938,6 +1032,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Sets the frame's lights, fog and camera on every mesh look once per camera.</summary>
     private void ApplyFrameUniforms(Vector3 cameraPosition)
     {
+        _cameraStamp++;
+        _cameraPosition = cameraPosition;
         _lit!.Apply(_lighting, cameraPosition);
         _litLocal!.Apply(_lighting, cameraPosition);
         if (_bakedActive)
@@ -1016,6 +1112,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _litBaked?.Dispose();
         _litLocal?.Dispose();
         _litLocalBaked?.Dispose();
+        foreach (var program in _localPrograms)
+            if (program is not null && !ReferenceEquals(program, _litLocal) && !ReferenceEquals(program, _litLocalBaked)) program.Dispose();
         _locked?.Dispose();
         _unlit?.Dispose();
         _ui?.Dispose();

@@ -241,6 +241,107 @@ public sealed class WorldCacheGpuTests
         Assert.True(Differing(settled, moved) > 8, "it shows where it went");
     }
 
+    /// <summary>
+    /// The lit passes keep to where each light lands on each item (its cone cut to the item's box) instead of the
+    /// light's whole reach: the very picture either way, over fewer pixels where a beam grazes the ground.
+    /// Spot: position, pitch (degrees down), yaw, full angle.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("straight down", 1.2f, 3f, -0.5f, 80f, 0f, 70f)]
+    [InlineData("a headlight grazing the ground", -1f, 0.3f, -2f, 28f, 30f, 62f)]
+    [InlineData("a headlight turned across", 2f, 0.3f, 1f, 28f, -120f, 62f)]
+    [InlineData("a wide beam from the side", -3f, 1.5f, 0f, 20f, 90f, 100f)]
+    public void A_light_drawn_only_where_it_lands_gives_the_same_picture(string what, float x, float y, float z, float pitch, float yaw, float angle)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        street.Spot.transform.position = new Vector3(x, y, z);
+        street.Spot.transform.eulerAngles = new Vector3(pitch, yaw, 0);
+        street.Spot.spotAngle = angle;
+        street.Spot.range = 8f;
+        try
+        {
+            // Moving every frame, so the light is painted over the picture; and with the whole world drawn.
+            for (int i = 0; i < 3; i++)
+            {
+                street.Spot.transform.position += new Vector3(0.05f, 0, 0.05f);
+                street.MovingBox.transform.position += new Vector3(0.05f, 0, 0);
+                R.TightLightReach = false;
+                var wide = Frame(host);
+                int widePixels = R.Stats.LocalPixels;
+                var wideFresh = Fresh(host);
+                R.TightLightReach = true;
+                var tight = Frame(host);
+                int tightPixels = R.Stats.LocalPixels;
+                Assert.True(R.Stats.LocallyLit > 0 && R.Stats.FromCache > 0, $"{what}: lit over the picture");
+                AssertSame(wide, tight, $"{what}, frame {i}");
+                AssertSame(wideFresh, Fresh(host), $"{what}, drawn afresh, frame {i}");
+                Assert.True(tightPixels <= widePixels, $"{what}: {tightPixels} lit pixels against {widePixels}");
+            }
+        }
+        finally
+        {
+            R.TightLightReach = true;
+        }
+    }
+
+    /// <summary>
+    /// A lit pass drawn by the program made for its number of lights (its loops unrolled) paints what the program for
+    /// any number paints: a street with one to six cone lights and up to four point lights over the same surfaces.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(6, 4)]
+    public void A_pass_drawn_for_its_number_of_lights_matches_the_general_one(int spots, int points)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        // The street's own spot is the first; the rest stand round it, all shining on the middle of the street.
+        for (int i = 1; i < spots; i++)
+        {
+            var go = new GameObject("Spot" + i);
+            float a = i * 1.1f;
+            go.transform.position = new Vector3(MathF.Cos(a) * 2f, 1.5f + 0.2f * i, MathF.Sin(a) * 2f);
+            go.transform.LookAt(new Vector3(0, 0, 0.5f));
+            var light = go.AddComponent<Light>();
+            light.type = LightType.Spot;
+            light.color = new PColor(0.3f + 0.1f * i, 0.8f, 1f - 0.1f * i);
+            light.intensity = 1.5f;
+            light.range = 6f;
+            light.spotAngle = 50f + 5f * i;
+        }
+        for (int i = 0; i < points; i++)
+        {
+            var go = new GameObject("Point" + i);
+            go.transform.position = new Vector3(-1f + i, 0.6f, 0.4f * i - 0.5f);
+            var light = go.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.color = new PColor(1f, 0.2f + 0.2f * i, 0.2f);
+            light.intensity = 1.2f;
+            light.range = 2.5f;
+        }
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                street.MovingBox.transform.position += new Vector3(0.1f, 0, 0.05f);
+                var exact = Frame(host);
+                Assert.True(R.Stats.LocallyLit > 0);
+                R.ExactLightPrograms = false;
+                var general = Frame(host);
+                R.ExactLightPrograms = true;
+                AssertSame(general, exact, $"{spots} spots, {points} points, frame {i}");
+                AssertSame(Fresh(host), exact, $"{spots} spots, {points} points, frame {i}, drawn afresh");
+            }
+        }
+        finally
+        {
+            R.ExactLightPrograms = true;
+        }
+    }
+
     [DisplayFact]
     public void A_resized_window_draws_the_picture_again_at_its_new_size()
     {
@@ -322,6 +423,18 @@ public sealed class WorldCacheGpuTests
                 AssertSame(Fresh(host), cached, $"frame {i}");
             }
             Assert.Equal(rebuilds, R.WorldCacheRebuilds);
+            for (int i = 0; i < 4; i++)
+            {
+                // The headlights painted only where they land on each tile, by programs made for their number: the
+                // same as over their whole reach, by the one program for any number.
+                var cached = Step(host);
+                R.TightLightReach = false;
+                try { AssertSame(Frame(host), cached, $"frame {i}, each light over its whole reach"); }
+                finally { R.TightLightReach = true; }
+                R.ExactLightPrograms = false;
+                try { AssertSame(Frame(host), cached, $"frame {i}, by the program for any number of lights"); }
+                finally { R.ExactLightPrograms = true; }
+            }
         }
         finally
         {
