@@ -208,6 +208,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
         _edge = new EdgeShader(Warn);
+        while (_programsMade < _localPrograms.Length) MakeNextProgram();
         _worldCache = new WorldCache(Info);
         _directCache = new WorldCache(Info);
     }
@@ -751,12 +752,87 @@ public sealed class Renderer : IRenderBackend, IDisposable
             if (still != 0)
                 AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, still, Reach(still).Union(lampReach).Intersect(box), depth, model, color, entry, part, cached: true);
             else if (lamps) AddLit(ShaderLitBaked, 0, lampReach.Intersect(box), depth, model, color, entry, part, cached: true);
-            if (moves != 0) AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, Reach(moves).Intersect(box), depth, model, color, entry, part, cached: false, mark: mark);
+            if (moves != 0)
+            {
+                int passes = Clusters(moves, box);
+                for (int c = 0; c < passes; c++)
+                {
+                    // With the settled lights that land there too: the pass paints the whole light over the picture's.
+                    uint mask = _clusterMasks[c];
+                    for (int bit = 0; bit < 32; bit++)
+                        if ((still & (1u << bit)) != 0 && !_itemReach[bit].Intersect(_clusterRects[c]).IsEmpty) mask |= 1u << bit;
+                    AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, mask, _clusterRects[c], depth, model, color, entry, part, cached: false, mark: mark);
+                }
+            }
+            return;
+        }
+        if (!lamps && lights != 0)
+        {
+            int passes = Clusters(lights, box);
+            for (int c = 0; c < passes; c++)
+                AddLit(ShaderLitLocal, _clusterMasks[c], _clusterRects[c], depth, model, color, entry, part, cached: false);
             return;
         }
         AddLit(lights == 0 ? ShaderLitBaked : lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, moving.Union(lampReach).Intersect(box),
             depth, model, color, entry, part, cached: false);
     }
+
+    private readonly PixelRect[] _clusterRects = new PixelRect[32];
+    private readonly uint[] _clusterMasks = new uint[32];
+
+    /// <summary>
+    /// Groups the lights of <paramref name="lights"/> by where they land on the item being listed (their reach within
+    /// <paramref name="box"/>): lights whose reaches overlap share a group, and groups are merged until no two
+    /// groups' rectangles share a pixel. Each pixel any of the lights reaches is then in one group's rectangle, and
+    /// only that group's lights reach it, so a pass per group with only its lights paints what one pass with all of
+    /// them over their union would, over fewer pixels and with fewer lights each. Fills <see cref="_clusterRects"/>
+    /// and <see cref="_clusterMasks"/>; returns how many groups.
+    /// </summary>
+    private int Clusters(uint lights, in PixelRect box)
+    {
+        int n = 0;
+        for (int bit = 0; bit < 32; bit++)
+        {
+            if ((lights & (1u << bit)) == 0) continue;
+            var r = _itemReach[bit].Intersect(box);
+            if (r.IsEmpty) continue;
+            _clusterRects[n] = r;
+            _clusterMasks[n] = 1u << bit;
+            n++;
+        }
+        if (!SplitLitPasses || _probe.OneLitPass)
+        {
+            for (int i = 1; i < n; i++)
+            {
+                _clusterRects[0] = _clusterRects[0].Union(_clusterRects[i]);
+                _clusterMasks[0] |= _clusterMasks[i];
+            }
+            return System.Math.Min(n, 1);
+        }
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+            {
+                if (_clusterRects[i].Intersect(_clusterRects[j]).IsEmpty) continue;
+                _clusterRects[i] = _clusterRects[i].Union(_clusterRects[j]);
+                _clusterMasks[i] |= _clusterMasks[j];
+                n--;
+                _clusterRects[j] = _clusterRects[n];
+                _clusterMasks[j] = _clusterMasks[n];
+                j--;
+                merged = true;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Whether an item that lights land on apart (two cars' beams on one tile) gets a pass per group of lights (see
+    /// <see cref="Clusters"/>) rather than one over all of them. On by default; off for tests that set the two side by side.
+    /// </summary>
+    internal bool SplitLitPasses { get; set; } = true;
 
     private void AddLit(int shader, uint lights, PixelRect scissor, float depth, in Matrix4x4 model, Vector4 color,
         GpuMeshCache.Entry entry, int part, bool cached, int mark = 0)
@@ -981,15 +1057,44 @@ public sealed class Renderer : IRenderBackend, IDisposable
     internal bool ExactLightPrograms { get; set; } = true;
 
     /// <summary>Local-light programs made for exactly this many cone lights (0 to this) and point lights; more take the general one.</summary>
-    private const int ExactSpots = 4, ExactPoints = 2;
+    private const int ExactSpots = 3, ExactPoints = 1;
     private readonly LitShader?[] _localPrograms = new LitShader?[2 * (ExactSpots + 2) * (ExactPoints + 2)];
     /// <summary>Counts the cameras drawn: a program's frame uniforms are set once per camera (see <see cref="LitShader.AppliedFor"/>).</summary>
     private int _cameraStamp;
     private Vector3 _cameraPosition;
 
+    private int _programsMade;
+
+    /// <summary>Whether every program for an exact number of lights is made (see <see cref="MakeNextProgram"/>).</summary>
+    internal bool LightProgramsMade => _programsMade == _localPrograms.Length;
+
+    /// <summary>
+    /// Makes the next of the local-light programs for an exact number of lights. All are made with the other shaders
+    /// (16 programs, 30-80 ms here), so that none is made (nor its source text allocated) in the middle of a run.
+    /// </summary>
+    private void MakeNextProgram()
+    {
+        int index = _programsMade++;
+        int points = index % (ExactPoints + 2), spots = index / (ExactPoints + 2) % (ExactSpots + 2);
+        bool baked = index >= (ExactSpots + 2) * (ExactPoints + 2);
+        var general = baked ? _litLocalBaked! : _litLocal!;
+        if (spots > ExactSpots || points > ExactPoints || !general.IsCustom)
+        {
+            _localPrograms[index] = general;
+            return;
+        }
+        var program = new LitShader(Warn, baked ? LitVariant.LocalBaked : LitVariant.Local, spots, points);
+        if (!program.IsCustom)
+        {
+            program.Dispose();
+            program = general;
+        }
+        _localPrograms[index] = program;
+    }
+
     /// <summary>
     /// The local-light program for a pass lit by the lights in <paramref name="lights"/>: one made for exactly their
-    /// number (its loops unrolled, none run idle), made the first time it is wanted.
+    /// number (its loops unrolled, none run idle).
     /// </summary>
     private LitShader LocalProgram(bool baked, uint lights)
     {
@@ -998,18 +1103,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         var general = baked ? _litLocalBaked! : _litLocal!;
         if (!general.IsCustom || !ExactLightPrograms || _probe.GeneralLightLoops) return general;
         int index = ((baked ? 1 : 0) * (ExactSpots + 2) + spots) * (ExactPoints + 2) + points;
-        var program = _localPrograms[index];
-        if (program is null)
-        {
-            program = new LitShader(Warn, baked ? LitVariant.LocalBaked : LitVariant.Local,
-                spots > ExactSpots ? -1 : spots, points > ExactPoints ? -1 : points);
-            if (!program.IsCustom)
-            {
-                program.Dispose();
-                program = general;
-            }
-            _localPrograms[index] = program;
-        }
+        var program = _localPrograms[index] ?? general;
         if (program.AppliedFor != _cameraStamp)
         {
             program.Apply(_lighting, _cameraPosition);

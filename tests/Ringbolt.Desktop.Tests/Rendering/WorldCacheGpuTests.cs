@@ -324,9 +324,10 @@ public sealed class WorldCacheGpuTests
         }
         try
         {
+            Assert.True(R.LightProgramsMade);
             for (int i = 0; i < 2; i++)
             {
-                street.MovingBox.transform.position += new Vector3(0.1f, 0, 0.05f);
+                street.MovingBox.transform.position += new Vector3(0.5f, 0, 0.3f);
                 var exact = Frame(host);
                 Assert.True(R.Stats.LocallyLit > 0);
                 R.ExactLightPrograms = false;
@@ -339,6 +340,55 @@ public sealed class WorldCacheGpuTests
         finally
         {
             R.ExactLightPrograms = true;
+        }
+    }
+
+    /// <summary>
+    /// Two beams landing apart on the ground (and on one moving box) are painted by a pass each, with its own light
+    /// only, over fewer pixels than one pass over both; where they meet they share one pass. The very picture either way.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("apart", 3.5f)]
+    [InlineData("overlapping", 0.8f)]
+    public void Lights_landing_apart_get_a_pass_each_and_the_same_picture(string what, float apart)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        street.Spot.transform.position = new Vector3(-apart * 0.5f, 0.4f, -1f);
+        street.Spot.transform.eulerAngles = new Vector3(30f, 10f, 0);
+        street.Spot.spotAngle = 50f;
+        street.Spot.range = 4f;
+        var other = new GameObject("Other");
+        other.transform.position = new Vector3(apart * 0.5f, 0.4f, -1f);
+        other.transform.eulerAngles = new Vector3(30f, -10f, 0);
+        var light = other.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.intensity = 2f;
+        light.range = 4f;
+        light.spotAngle = 50f;
+        try
+        {
+            Frame(host);
+            for (int i = 0; i < 3; i++)
+            {
+                // Both move every frame, so they are painted over the picture.
+                street.Spot.transform.position += new Vector3(0, 0, 0.05f);
+                other.transform.position += new Vector3(0, 0, 0.05f);
+                var split = Frame(host);
+                var (passes, pixels) = (R.Stats.LocallyLit, R.Stats.LocalPixels);
+                R.SplitLitPasses = false;
+                var one = Frame(host);
+                var (onePasses, onePixels) = (R.Stats.LocallyLit, R.Stats.LocalPixels);
+                R.SplitLitPasses = true;
+                AssertSame(one, split, $"{what}, frame {i}");
+                AssertSame(Fresh(host), split, $"{what}, frame {i}, drawn afresh");
+                Assert.True(pixels <= onePixels, $"{what}: {pixels} lit pixels against {onePixels}");
+                if (apart > 2f) Assert.True(passes > onePasses && pixels < onePixels, $"{what}: {passes} passes over {pixels} pixels against {onePasses} over {onePixels}");
+            }
+        }
+        finally
+        {
+            R.SplitLitPasses = true;
         }
     }
 
@@ -434,6 +484,9 @@ public sealed class WorldCacheGpuTests
                 R.ExactLightPrograms = false;
                 try { AssertSame(Frame(host), cached, $"frame {i}, by the program for any number of lights"); }
                 finally { R.ExactLightPrograms = true; }
+                R.SplitLitPasses = false;
+                try { AssertSame(Frame(host), cached, $"frame {i}, one pass an item for all its lights"); }
+                finally { R.SplitLitPasses = true; }
             }
         }
         finally
