@@ -242,7 +242,31 @@ public sealed class Transform : Component
     public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
 
     /// <summary>Turns about the object's own up axis by <paramref name="degrees"/>.</summary>
-    public void RotateAboutUp(float degrees) => localRotation = _localRotation * Rotations.AngleAxis(degrees, Vector3.UnitY);
+    public void RotateAboutUp(float degrees) => localRotation = _localRotation * UpTurn(degrees);
+
+    // The last turn about up that was asked for on this thread (a spinning coin asks for the same one every frame).
+    [ThreadStatic] private static UpTurnKept _upTurn;
+
+    private struct UpTurnKept
+    {
+        public bool Kept;
+        public int DegreeBits;
+        public Quaternion Turn;
+    }
+
+    /// <summary><see cref="Rotations.AngleAxis"/> about +Y, made again only for another angle (bit for bit).</summary>
+    private static Quaternion UpTurn(float degrees)
+    {
+        ref var kept = ref _upTurn;
+        int bits = BitConverter.SingleToInt32Bits(degrees);
+        if (!kept.Kept || kept.DegreeBits != bits)
+        {
+            kept.Turn = Rotations.AngleAxis(degrees, Vector3.UnitY);
+            kept.DegreeBits = bits;
+            kept.Kept = true;
+        }
+        return kept.Turn;
+    }
 
     /// <summary>
     /// Turns the object about the world axis <paramref name="axis"/> through <paramref name="point"/> by
