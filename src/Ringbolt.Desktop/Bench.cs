@@ -213,26 +213,35 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
     /// </summary>
     public Action<string>? Shot { get; init; }
 
+    /// <summary>The screen after which the bench stops (<c>RINGBOLT_BENCH_UNTIL=NAME</c>); null: every screen.</summary>
+    public string? Until { get; init; }
+
+    bool Done => Until is not null && _results.Count > 0 && _results[^1].Name == Until;
+
     public void Run()
     {
         Frames(60);
         Measure("start", true);
+        if (Done) return;
 
         Game.HostHooks.ShowLeaderboard();
         Frames(60);
         Measure("leaderboard", Modals.IsOpen);
+        if (Done) return;
         Key(Ringbolt.Platform.Key.Escape);
         Frames(30);
 
         Modals.Open(new Services.RewardedVideoModal(filmSeconds: 1e6f));
         Frames(30);
         Measure("video", Modals.IsOpen);
+        if (Done) return;
         Key(Ringbolt.Platform.Key.Escape);
         Frames(30);
 
         Key(Ringbolt.Platform.Key.C);
         Frames(60);
         Measure("showroom", Game.HostHooks.CarPanelShown);
+        if (Done) return;
         Key(Ringbolt.Platform.Key.Escape);
         Frames(60);
 
@@ -242,6 +251,7 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
         Key(Ringbolt.Platform.Key.Escape);
         Frames(20);
         Measure("pause", Game.HostHooks.PausePanelShown);
+        if (Done) return;
         Key(Ringbolt.Platform.Key.Escape);
         Frames(240);
 
@@ -249,6 +259,7 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
         for (int i = 0; i < 60 * 120 && Game.HostHooks.Phase != Game.HostHooks.RunPhase.GameOver; i++) frame();
         Frames(120);
         Measure("end panel", Game.HostHooks.Phase == Game.HostHooks.RunPhase.GameOver);
+        if (Done) return;
 
         bool gift = Tap("BannerGift", "Button");
         Frames(60);

@@ -582,6 +582,7 @@ public sealed class DesktopHost : IDisposable
         float dt = _options.FixedDt ?? 1f / DefaultFps;
         var bench = new ScreenBench(engine, _renderer!, sceneFrame, frames, blocks)
         {
+            Until = System.Environment.GetEnvironmentVariable("RINGBOLT_BENCH_UNTIL") is { Length: > 0 } until ? until : null,
             Shot = string.IsNullOrEmpty(shots) ? null : name =>
             {
                 stepped?.Advance();

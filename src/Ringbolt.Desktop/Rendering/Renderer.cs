@@ -59,6 +59,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private bool _bakedActive;
     private int _frame;
     private WorldCache? _worldCache;
+    /// <summary>The cached picture of the camera that draws straight into the window under a covering widget (the video's film).</summary>
+    private WorldCache? _directCache;
+    /// <summary>The cached picture the camera being drawn uses (one of the two above).</summary>
+    private WorldCache? _cache;
     private readonly Occluder _occluder = new();
     /// <summary>The selected lights that have settled this camera (bits as in <see cref="SceneLighting.MaskFor"/>).</summary>
     private uint _settledMask;
@@ -163,7 +167,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
     public bool CacheStaticWorld { get; set; } = true;
 
     /// <summary>How many times the cached picture of the static world was drawn (again), for tests and the bench.</summary>
-    public int WorldCacheRebuilds => _worldCache?.Rebuilds ?? 0;
+    public int WorldCacheRebuilds => (_worldCache?.Rebuilds ?? 0) + InPlaceCacheRebuilds;
+
+    /// <summary>Of those, the times the picture of a camera drawn in place under a covering widget was drawn (again).</summary>
+    public int InPlaceCacheRebuilds => _directCache?.Rebuilds ?? 0;
 
     /// <summary>The UI art and font (null before <see cref="Init"/>).</summary>
     public SpriteAtlas? Atlas => _atlas;
@@ -203,6 +210,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _ui = new UiShader(Warn);
         _edge = new EdgeShader(Warn);
         _worldCache = new WorldCache(Info);
+        _directCache = new WorldCache(Info);
     }
 
     /// <summary>Reads the font and paints the atlas on workers (the longest part of getting ready, so it starts first).</summary>
@@ -304,8 +312,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
         if (direct is not null)
         {
-            Raylib.ClearBackground(ToRl(direct.backgroundColor));
-            DrawCamera(engine, direct, width, height, clearDepth: false, ref stats);
+            // Its static part (what stands still in its view) comes from a cached picture of its own, as the
+            // window's world does, so the world's picture is still there when the covering widget goes.
+            _clearColor = direct.backgroundColor;
+            bool cache = CacheStaticWorld && !_probe.NoWorldCache && _directCache!.Usable;
+            _cache = _directCache;
+            if (!cache) Raylib.ClearBackground(ToRl(_clearColor));
+            DrawCamera(engine, direct, width, height, clearDepth: false, ref stats, cached: cache);
             stats.Covered = true;
         }
         else if (cover >= 0) stats.Covered = true;
@@ -322,6 +335,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             _clearColor = clear;
             // The first camera may start from the cached picture of the static world, which holds the clear.
             bool cache = CacheStaticWorld && !post && !_probe.NoWorldCache && _worldCache!.Usable;
+            _cache = _worldCache;
             if (!cache) Raylib.ClearBackground(ToRl(clear));
 
             bool first = true;
@@ -477,15 +491,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (cached)
         {
             long key = CacheKey(viewProj, position);
-            bool restored = _worldCache!.Valid && _worldCache.Key == key && _worldCache.Restore();
+            var worldCache = _cache!;
+            bool restored = worldCache.Valid && worldCache.Key == key && worldCache.Restore();
             if (!restored)
             {
-                if (_worldCache.BeginBuild(key, _targetW, _targetH))
+                if (worldCache.BeginBuild(key, _targetW, _targetH))
                 {
                     Raylib.ClearBackground(ToRl(_clearColor));
-                    _worldCache.ClearMarks();
+                    worldCache.ClearMarks();
                     DrawItems(viewProj * WorldCache.FlipY, ItemFilter.Cached, ref stats);
-                    restored = _worldCache.EndBuild();
+                    restored = worldCache.EndBuild();
                     stats.CacheRebuilt = true;
                 }
                 if (!restored)
@@ -820,9 +835,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 if (mode != marking)
                 {
                     marking = mode;
-                    if (mode > 0) _worldCache!.Mark(mode);
-                    else if (mode < 0) _worldCache!.RepaintOverPicture(-mode);
-                    else _worldCache!.Plain();
+                    if (mode > 0) _cache!.Mark(mode);
+                    else if (mode < 0) _cache!.RepaintOverPicture(-mode);
+                    else _cache!.Plain();
                 }
             }
             if (local)
@@ -841,7 +856,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Rlgl.DisableScissorTest();
             Rlgl.EnableDepthMask();
         }
-        if (marking != 0) _worldCache!.Plain();
+        if (marking != 0) _cache!.Plain();
         Rlgl.SetCullFace(CullBack);
         if (_bakedActive)
         {
@@ -969,6 +984,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _textures.Dispose();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
         _post?.Dispose();
+        _worldCache?.Dispose();
+        _directCache?.Dispose();
         _edge?.Dispose();
         _lit?.Dispose();
         _litBaked?.Dispose();

@@ -329,6 +329,145 @@ public sealed class WorldCacheGpuTests
         else Assert.True(Differing(gone, picture) > 8, $"{backdrop}: the world shows past it");
     }
 
+    /// <summary>A film set far below the street, as the video's showroom: a floor, a wall and a lamp that stand, a
+    /// box that turns; its camera draws into a picture a widget over the whole window shows.</summary>
+    private sealed class FilmSet
+    {
+        public readonly Platform.Camera Camera;
+        public readonly GameObject Turning;
+        public readonly UITexture Screen;
+
+        public FilmSet(Engine engine)
+        {
+            var origin = new Vector3(0, -600f, 0);
+            var floor = Street.Box("Floor", origin, new PColor(0.25f, 0.3f, 0.5f), isStatic: false);
+            floor.transform.localScale = new Vector3(20f, 0.1f, 20f);
+            var wall = Street.Box("Wall", origin + new Vector3(0, 2f, 6f), new PColor(0.2f, 0.2f, 0.4f), isStatic: false);
+            wall.transform.localScale = new Vector3(20f, 6f, 0.2f);
+            Turning = Street.Box("Car", origin + new Vector3(0, 0.6f, 0), new PColor(1f, 0.5f, 0.1f), isStatic: false);
+            Turning.transform.localScale = new Vector3(2f, 0.8f, 1f);
+            var lamp = new GameObject("FilmLamp");
+            lamp.transform.position = origin + new Vector3(-2f, 4f, -3f);
+            var light = lamp.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.range = 14f;
+            light.intensity = 0.9f;
+            light.color = new PColor(1f, 0.95f, 0.85f);
+
+            var camGo = new GameObject("FilmCamera");
+            camGo.transform.position = origin + new Vector3(0, 3f, -8f);
+            camGo.transform.eulerAngles = new Vector3(14, 0, 0);
+            Camera = camGo.AddComponent<Platform.Camera>();
+            Camera.fieldOfView = 40f;
+            Camera.nearClipPlane = 0.5f;
+            Camera.farClipPlane = 60f;
+            Camera.depth = 50f;
+            Camera.backgroundColor = new PColor(0.14f, 0.16f, 0.35f);
+            Camera.targetTexture = new RenderTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            var (hw, hh) = engine.Ui.VisibleHalfSize;
+            Screen = new GameObject("Film").AddComponent<UITexture>();
+            Screen.renderTexture = Camera.targetTexture;
+            Screen.width = hw * 2;
+            Screen.height = hh * 2;
+            Screen.depth = 5;
+        }
+    }
+
+    /// <summary>
+    /// A camera whose picture a widget over the whole window shows draws straight into the window, its standing part
+    /// from a cached picture of its own: every frame, before and after what stands has joined that picture, is the
+    /// picture drawn into its target and shown by the widget as before, and the one drawn afresh; the world under it
+    /// is not drawn, and its own cached picture is still good when the widget goes.
+    /// </summary>
+    [DisplayFact]
+    public void A_film_drawn_in_its_place_is_the_film_drawn_into_its_picture_and_shown()
+    {
+        using var host = new TestHost(width: Raylib.GetScreenWidth(), height: Raylib.GetScreenHeight());
+        new Street();
+        Frame(host);
+        Frame(host);
+        int worldRebuilds = R.WorldCacheRebuilds;
+        var film = new FilmSet(host.Engine);
+        PTexture? first = null, last = null;
+        bool fromCache = false;
+        for (int i = 0; i < Renderer.SettleFrames + 6; i++)
+        {
+            film.Turning.transform.eulerAngles = new Vector3(0, i * 9f, 0);
+            R.QueueCamera(film.Camera);
+            var inPlace = Frame(host);
+            var stats = R.Stats;
+            Assert.True(stats.Covered && stats.Cameras == 1, "only the film's camera draws");
+            fromCache |= stats.FromCache > 0;
+            if (i > Renderer.SettleFrames + 1)
+                Assert.True(stats.FromCache >= 2 && stats.MeshesDrawn == 1,
+                    $"the floor and wall from the film's picture, the turning box drawn: {stats.FromCache} cached, {stats.MeshesDrawn} drawn");
+
+            // The way it was drawn before: into its target, then the widget shows that picture.
+            R.RenderCamera(host.Engine, film.Camera);
+            // (The picture through the UI's shader may round a channel the other way.)
+            AssertSame(Frame(host), inPlace, $"frame {i}, against the picture shown by the widget", steps: 1);
+            R.CacheStaticWorld = false;
+            R.QueueCamera(film.Camera);
+            var fresh = Frame(host);
+            R.CacheStaticWorld = true;
+            AssertSame(fresh, inPlace, $"frame {i}, against the film drawn afresh");
+            first ??= inPlace;
+            last = inPlace;
+        }
+        Assert.True(fromCache);
+        Assert.True(Differing(first!, last!) > 8, "the box turns in the film");
+
+        // The widget goes: the street's own picture was kept.
+        film.Screen.gameObject.SetActive(false);
+        var street = Frame(host);
+        Assert.True(!R.Stats.Covered && R.Stats.FromCache > 0);
+        Assert.Equal(worldRebuilds, R.WorldCacheRebuilds - R.InPlaceCacheRebuilds);
+        AssertSame(Fresh(host), street, "the street after the film");
+    }
+
+    /// <summary>The shipped video: frame after frame, its film from its cached picture is the film drawn afresh.</summary>
+    [DisplayFact]
+    public void The_shipped_video_film_is_the_film_drawn_afresh_frame_after_frame()
+    {
+        GameStatics.Reset();
+        using var host = new TestHost(withDataFolder: true, width: 135, height: 240);
+        GameContent.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(GameScenes.Main);
+        host.Engine.Renderer = R;
+        try
+        {
+            Resize(135, 240);
+            for (int i = 0; i < 3; i++) Step(host);
+            Modals.Open(new Ringbolt.Desktop.Services.RewardedVideoModal(filmSeconds: 60f));
+            Step(host);
+            var camera = host.Engine.Graphics.cameras.First(c => c.targetTexture is not null);
+            PTexture? first = null, last = null;
+            int fromCache = 0;
+            for (int i = 0; i < Renderer.SettleFrames + 8; i++)
+            {
+                var cached = Step(host);
+                Assert.True(R.Stats.Covered);
+                fromCache = R.Stats.FromCache;
+                R.CacheStaticWorld = false;
+                R.QueueCamera(camera);
+                var fresh = Frame(host);
+                R.CacheStaticWorld = true;
+                AssertSame(fresh, cached, $"frame {i}");
+                first ??= cached;
+                last = cached;
+            }
+            Assert.True(fromCache >= 2, $"the showroom's floor and wall from the film's picture ({fromCache})");
+            Assert.True(Differing(first!, last!) > 8, "the car turns on its turntable");
+        }
+        finally
+        {
+            host.Engine.Ui.Modals.CloseAll();
+            host.Engine.Renderer = null;
+            Resize(96, 96);
+        }
+    }
+
     // ---- Helpers ----
 
     /// <summary>One frame into the window as the host draws it, read back before it is presented.</summary>
@@ -373,8 +512,9 @@ public sealed class WorldCacheGpuTests
         Assert.Equal((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
     }
 
-    /// <summary>Every pixel the same as the other picture's (not one step of 255 off).</summary>
-    private static void AssertSame(PTexture want, PTexture got, string what)
+    /// <summary>Every pixel the same as the other picture's (not one step of 255 off; with <paramref name="steps"/>,
+    /// not more than that many off).</summary>
+    private static void AssertSame(PTexture want, PTexture got, string what, int steps = 0)
     {
         Assert.Equal((want.width, want.height), (got.width, got.height));
         int off = 0;
@@ -385,7 +525,7 @@ public sealed class WorldCacheGpuTests
             var a = want.GetPixel(x, y);
             var b = got.GetPixel(x, y);
             float d = MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
-            if (d > 0.5f / 255f) off++;
+            if (d > (steps + 0.5f) / 255f) off++;
             worst = MathF.Max(worst, d);
         }
         Assert.True(off == 0, $"{what}: {off} pixels differ from the other picture (worst by {worst * 255:F0}/255)");
