@@ -291,8 +291,13 @@ public static class Shipped
         };
         long total = 0, slowTotal = 0;
         long slowTicks = Stopwatch.Frequency * 20 / 1_000_000;
+        // The slowest frames, each with where it was and its phases (kept sorted, slowest first).
+        const int slowestKept = 24;
+        var slowest = new List<(long took, string where, long[] phases, long gcPauses)>(slowestKept + 1);
         for (int i = 0; i < frames; i++)
         {
+            string where = player.Where;
+            long pausesBefore = (long)GC.GetTotalPauseDuration().Ticks;
             long t0 = Stopwatch.GetTimestamp();
             last = t0;
             Array.Clear(frame);
@@ -305,6 +310,13 @@ public static class Shipped
                 slowTotal += took;
                 for (int k = 0; k < names.Length; k++) slow[k] += frame[k];
             }
+            if (slowest.Count < slowestKept || took > slowest[^1].took)
+            {
+                int at = slowest.FindIndex(e => e.took < took);
+                var entry = (took, where, (long[])frame.Clone(), (long)GC.GetTotalPauseDuration().Ticks - pausesBefore);
+                if (at < 0) slowest.Add(entry); else slowest.Insert(at, entry);
+                if (slowest.Count > slowestKept) slowest.RemoveAt(slowestKept);
+            }
         }
         host.Engine.Probe = null;
         long inPhases = sums.Sum();
@@ -315,6 +327,18 @@ public static class Shipped
         for (int i = 0; i < names.Length; i++)
             Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} {Per(slow[i]),22:F3} us"));
         Console.WriteLine(string.Create(inv, $"  {"player",-12} {Per(total - inPhases),7:F3} us"));
+        // The slowest frames: the state the player saw before the frame and how many frames into it (99: that many
+        // or more), the phases over 2 us, and the collector's pauses in it.
+        static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(inv, $"the {slowest.Count} slowest of these frames:"));
+        foreach (var (took, where, ph, gc) in slowest)
+        {
+            var parts = new List<string>();
+            for (int k = 0; k < names.Length; k++)
+                if (Us(ph[k]) >= 2) parts.Add(string.Create(inv, $"{names[k]} {Us(ph[k]):F1}"));
+            string pause = gc > 0 ? string.Create(inv, $", collector paused {gc / 10.0:F1} us") : "";
+            Console.WriteLine(string.Create(inv, $"  {Us(took),8:F1} us  {where,-14} {string.Join(", ", parts)}{pause}"));
+        }
     }
 
     private static string LoadAverage()
