@@ -22,11 +22,9 @@ public sealed class PhysicsWorld
     private Vector3[] _boxMin = new Vector3[128];
     private Vector3[] _boxMax = new Vector3[128];
     private Vector3[] _prev = new Vector3[128];
-    private bool[] _hadPrev = new bool[128];
     private int[] _ids = new int[128];
-    // Per collider this frame: its body (for the same-body rule) and whether it may touch otherwise than in the last
-    // frame (its shape remade, new, or its trigger switch or body changed, now or in the last frame).
-    private Rigidbody?[] _bodyOf = new Rigidbody?[128];
+    // Per collider this frame: whether it may touch otherwise than in the last frame (its shape remade, new, or its
+    // trigger switch or body changed, now or in the last frame).
     private bool[] _moved = new bool[128];
     // The colliders' indices by the low X edge of their swept boxes, kept from frame to frame (nearly sorted already,
     // so sorting again is cheap); made again when a collider comes or goes.
@@ -269,9 +267,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref _boxMin, cap);
         Array.Resize(ref _boxMax, cap);
         Array.Resize(ref _prev, cap);
-        Array.Resize(ref _hadPrev, cap);
         Array.Resize(ref _ids, cap);
-        Array.Resize(ref _bodyOf, cap);
         Array.Resize(ref _moved, cap);
         Array.Resize(ref _order, cap);
     }
@@ -290,11 +286,11 @@ public sealed class PhysicsWorld
             bool remade = c.shapeStamp != c.seenShapeStamp;
             c.seenShapeStamp = c.shapeStamp;
             _shapes[i] = shape;
-            var prev = c.hasPrev ? c.prevCenter : shape.center;
+            bool hadPrev = c.hasPrev;
+            var prev = hadPrev ? c.prevCenter : shape.center;
             _prev[i] = prev;
-            _hadPrev[i] = c.hasPrev;
             // The box around the shape's sweep from its last centre, kept while the shape and that centre stay.
-            if (!c.sweptKept || c.sweptStamp != c.shapeStamp || !SameBits(c.sweptFrom, prev))
+            if (remade || !c.sweptKept || c.sweptStamp != c.shapeStamp || !SameBits(c.sweptFrom, prev))
             {
                 var box = shape.Aabb();
                 box.Encapsulate(new Bounds(prev, box.size));
@@ -309,12 +305,18 @@ public sealed class PhysicsWorld
             if (!(c.sweptMin.X <= c.sweptMax.X)) sweep = false;
             _ids[i] = c.physicsId;
             var body = c.attachedRigidbody;
-            bool changed = remade || !c.hasPrev || c.isTrigger != c.wasTrigger || !ReferenceEquals(body, c.lastBody);
+            bool trigger = c.isTrigger;
+            bool changed = remade || !hadPrev || trigger != c.wasTrigger || !ReferenceEquals(body, c.lastBody);
             // A pair is taken as it was only when neither side changed this frame or the last (the last frame's
             // test then saw the same shapes at rest, not a sweep between two places).
             _moved[i] = changed || c.changedLastFrame;
             c.changedLastFrame = changed;
-            _bodyOf[i] = body;
+            // What the next frame compares with (nothing below changes them before the contacts are sent: the
+            // pair search reads the body as lastBody).
+            if (remade || !hadPrev) c.prevCenter = shape.center;
+            c.hasPrev = true;
+            c.wasTrigger = trigger;
+            if (!ReferenceEquals(body, c.lastBody)) c.lastBody = body;
         }
 
         _began.Clear();
@@ -365,16 +367,6 @@ public sealed class PhysicsWorld
         }
         (_touching, _touchingNow) = (_touchingNow, _touching);
 
-        for (int i = 0; i < n; i++)
-        {
-            var c = _colliders[i];
-            c.prevCenter = _shapes[i].center;
-            c.hasPrev = true;
-            c.wasTrigger = c.isTrigger;
-            c.lastBody = _bodyOf[i];
-            _bodyOf[i] = null;
-        }
-
         if (_began.Count == 0) return;
         var world = _engine.World;
         // The pairs are named by index before any handler runs: a handler may add or remove colliders.
@@ -412,7 +404,7 @@ public sealed class PhysicsWorld
         var a = _colliders[i];
         var b = _colliders[j];
         if (!a.isTrigger && !b.isTrigger) return;
-        if (a.gameObject == b.gameObject || (_bodyOf[i] is { } body && ReferenceEquals(body, _bodyOf[j]))) return;
+        if (a.gameObject == b.gameObject || (a.lastBody is { } body && ReferenceEquals(body, b.lastBody))) return;
         long key = Key(_ids[i], _ids[j]);
         bool was = _touching.Contains(key);
         // Neither side changed since the last frame: the same shapes at rest touch exactly as they did.
