@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text.RegularExpressions;
 using Ringbolt.Game;
 using Ringbolt.Game.Content;
@@ -104,115 +103,36 @@ int VerifyLogs(string[] logs)
 
 static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
-/// <summary>A scripted player of the shipped scene, headless, at a frame rate that changes every frame.</summary>
+/// <summary>The game's scripted player as the figures use it: 30 to 144 frames a second, changing every frame; now and
+/// then a pause, a focus loss or a new window size (the real-time clock stands still, as the figures always had it).
+/// </summary>
 static class Player
 {
-    public static List<(Replay, byte[])> Play(ulong seed, int runs)
-    {
-        GameStatics.Reset();
-        var done = new List<(Replay, byte[])>();
-        var rng = new Rng(seed * 31 + 7);
-        using var engine = new Engine(new EngineOptions
+    public static List<(Replay, byte[])> Play(ulong seed, int runs) =>
+        new ScriptedPlayer
         {
-            Seed = seed, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960,
-            UtcClock = new FakeUtcClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
-            Log = new Log { MinimumLevel = LogLevel.Error },
-        });
-        GameContent.Register(engine);
-        ReplayRecorder.Attach(engine);
-        ReplayRecorder.RunFinished += (r, b) => done.Add((r, b));
-        engine.Scenes.LoadNow(GameScenes.Main);
-        float hold = 0;
-        int frames = 0;
-        while (done.Count < runs && frames++ < 5_000_000)
-        {
-            float dt = 1f / rng.Range(30f, 144f);
-            var gm = GameManager.Instance!;
-            hold -= dt;
-            if (gm.GameState == GameState.Prepare && hold <= 0 && rng.Range(0, 100) == 0)
-            {
-                engine.Input.FeedPointer(true, new Vector2(270, 300));
-                engine.Input.FeedPointer(false, new Vector2(270, 300));
-                hold = 0.5f;
-            }
-            else if (gm.GameState == GameState.Playing && hold <= 0)
-            {
-                int pick = rng.Range(0, 10);
-                engine.Input.FeedPointer(pick < 6, new Vector2(pick < 3 ? 100 : 440, rng.Range(200f, 700f)));
-                hold = rng.Range(0.1f, 1.2f);
-                if (pick == 9 && rng.Range(0, 4) == 0) engine.Input.FeedKey(Key.Escape, true);
-                if (pick == 8 && rng.Range(0, 4) == 0) engine.SetFocus(false);
-            }
-            else if (gm.GameState == GameState.Playing)
-            {
-                engine.Input.FeedKey(Key.Escape, false);
-                if (!engine.HasFocus && rng.Range(0, 30) == 0) engine.SetFocus(true);
-                if (gm.pausePanel is { } p && p.gameObject.activeSelf && !p.CountingDown && rng.Range(0, 40) == 0)
-                {
-                    engine.Input.FeedPointer(true, new Vector2(270, 480));
-                    engine.Input.FeedPointer(false, new Vector2(270, 480));
-                }
-            }
-            else if (gm.GameState == GameState.GameOver && gm.endPanel is { } end && end.gameObject.activeInHierarchy && hold <= 0)
-            {
-                end.ButtonReplay();
-                hold = 0.5f;
-                if (rng.Range(0, 4) == 0) engine.SetScreenSize(rng.Range(400, 700), rng.Range(700, 1000));
-            }
-            engine.Step(dt);
-        }
-        GameStatics.Reset();
-        return done;
-    }
+            Seed = seed, MinFramesPerSecond = 30, MaxFramesPerSecond = 144, StartTapOneIn = 100,
+            PauseOneIn = 4, FocusLossOneIn = 4, ResizeOneIn = 4, RealClockRuns = false, MaxFrames = 5_000_000,
+        }.Play(runs).Select(r => (r.Replay, r.Bytes)).ToList();
 
-    /// <summary>A minute on the start screen, then a run of about a minute (held at the safe speed changes).</summary>
+    /// <summary>A minute on the start screen, then a run of about a minute (mostly cruising, now and then a burst):
+    /// the first seed whose run lasts that long, else the longest.</summary>
     public static (Replay, byte[]) PlayLong(float startScreenSeconds, float runSeconds)
     {
-        (Replay, byte[])? longest = null;
+        ScriptedPlayer.Run? longest = null;
         for (ulong seed = 1; seed < 120; seed++)
         {
-            GameStatics.Reset();
-            (Replay, byte[])? found = null;
-            var rng = new Rng(seed);
-            using var engine = new Engine(new EngineOptions
+            var runs = new ScriptedPlayer
             {
-                Seed = seed, Audio = new SilentAudioBackend(), UtcClock = new FakeUtcClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
-                Log = new Log { MinimumLevel = LogLevel.Error },
-            });
-            GameContent.Register(engine);
-            ReplayRecorder.Attach(engine);
-            ReplayRecorder.RunFinished += (r, b) => found = (r, b);
-            engine.Scenes.LoadNow(GameScenes.Main);
-            double t = 0;
-            bool tapped = false;
-            float hold = 0;
-            while (found is null && t < startScreenSeconds + 600)
-            {
-                float dt = 1f / rng.Range(55f, 65f);
-                t += dt;
-                hold -= dt;
-                if (!tapped && t >= startScreenSeconds)
-                {
-                    engine.Input.FeedPointer(true, new Vector2(270, 300));
-                    engine.Input.FeedPointer(false, new Vector2(270, 300));
-                    tapped = true;
-                }
-                else if (tapped && hold <= 0)
-                {
-                    // Mostly cruising, now and then a short burst of either speed.
-                    int pick = rng.Range(0, 8);
-                    engine.Input.FeedPointer(pick < 2, new Vector2(pick == 0 ? 100 : 440, 500));
-                    hold = pick < 2 ? rng.Range(0.2f, 0.8f) : rng.Range(1f, 4f);
-                }
-                engine.Step(dt);
-            }
-            GameStatics.Reset();
-            if (found is { } f)
-            {
-                if (f.Item1.RecordedSeconds >= startScreenSeconds + runSeconds) return f;
-                if (longest is null || f.Item1.RecordedSeconds > longest.Value.Item1.RecordedSeconds) longest = f;
-            }
+                Seed = seed, PlayerSeed = seed, MinFramesPerSecond = 55, MaxFramesPerSecond = 65, StartsOnce = true,
+                StartDelaySeconds = startScreenSeconds, Style = ScriptedPlayer.Driving.Cruising, RealClockRuns = false,
+                MaxFrames = (int)((startScreenSeconds + 600) * 65),
+            }.Play(1);
+            if (runs.Count == 0) continue;
+            var found = runs[0];
+            if (found.Replay.RecordedSeconds >= startScreenSeconds + runSeconds) return (found.Replay, found.Bytes);
+            if (longest is null || found.Replay.RecordedSeconds > longest.Value.Replay.RecordedSeconds) longest = found;
         }
-        return longest ?? throw new InvalidOperationException("no run ended");
+        return longest is { } l ? (l.Replay, l.Bytes) : throw new InvalidOperationException("no run ended");
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringbolt.Game.Content;
 using Ringbolt.Game.Replays;
 using Ringbolt.Platform;
 
@@ -15,69 +14,17 @@ public sealed class ReplayRunTests : IDisposable
     public ReplayRunTests() => GameStatics.Reset();
     public void Dispose() => GameStatics.Reset();
 
-    /// <summary>Plays <paramref name="runs"/> runs of the shipped scene; returns every finished replay.</summary>
+    /// <summary>Plays <paramref name="runs"/> runs of the shipped scene at 30 to 144 frames a second, changing every
+    /// frame (with pauses and focus losses unless <paramref name="pauses"/> is false); returns every finished replay.</summary>
     internal static List<(Replay replay, ReplayResult seen)> Play(ulong seed, int runs, bool pauses = true, Action<Engine>? atEnd = null)
     {
-        var done = new List<(Replay, ReplayResult)>();
-        var rng = new Rng(seed * 31 + 7);
-        var realClock = new FakeRealClock();
-        using var engine = new Engine(new EngineOptions
+        var done = new ScriptedPlayer
         {
-            Seed = seed, RealClock = realClock, Audio = new RecordingAudioBackend(), ScreenWidth = 540, ScreenHeight = 960,
-            UtcClock = new FakeUtcClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
-        });
-        GameContent.Register(engine);
-        ReplayRecorder.Attach(engine);
-        ReplayRecorder.RunFinished += (r, _) => done.Add((r, r.Result!.Value));
-        engine.Scenes.LoadNow(GameScenes.Main);
-        float hold = 0;
-        bool holding = false;
-        Vector2 at = new(400, 500);
-        int frames = 0;
-        while (done.Count < runs && frames++ < 200_000)
-        {
-            // 30 to 144 frames per second, changing every frame.
-            float dt = 1f / rng.Range(30f, 144f);
-            var gm = GameManager.Instance!;
-            hold -= dt;
-            if (gm.GameState == GameState.Prepare && hold <= 0 && rng.Range(0, 100) == 0)
-            {
-                engine.Input.FeedPointer(true, new Vector2(270, 300));
-                engine.Input.FeedPointer(false, new Vector2(270, 300));
-                hold = 0.5f;
-            }
-            else if (gm.GameState == GameState.Playing && hold <= 0)
-            {
-                int pick = rng.Range(0, 10);
-                holding = pick < 6;
-                at = new Vector2(pick < 3 ? 100 : 440, rng.Range(200f, 700f));
-                engine.Input.FeedPointer(holding, at);
-                hold = rng.Range(0.1f, 1.2f);
-                if (pauses && pick == 9) engine.Input.FeedKey(Key.Escape, true);
-                if (pauses && pick == 8) engine.SetFocus(false);
-            }
-            else if (gm.GameState == GameState.Playing)
-            {
-                engine.Input.FeedKey(Key.Escape, false);
-                if (!engine.HasFocus && rng.Range(0, 30) == 0) engine.SetFocus(true);
-                if (gm.pausePanel is { } p && p.gameObject.activeSelf && !p.CountingDown && rng.Range(0, 40) == 0)
-                {
-                    engine.Input.FeedPointer(true, new Vector2(270, 480));
-                    engine.Input.FeedPointer(false, new Vector2(270, 480));
-                }
-            }
-            else if (gm.GameState == GameState.GameOver && gm.endPanel is { } end && end.gameObject.activeInHierarchy && hold <= 0)
-            {
-                end.ButtonReplay();
-                hold = 0.5f;
-                if (rng.Range(0, 2) == 0) engine.SetScreenSize(rng.Range(400, 700), rng.Range(700, 1000));
-            }
-            realClock.Advance(dt);
-            engine.Step(dt);
-        }
+            Seed = seed, MinFramesPerSecond = 30, MaxFramesPerSecond = 144, StartTapOneIn = 100,
+            PauseOneIn = pauses ? 1 : 0, FocusLossOneIn = pauses ? 1 : 0, ResizeOneIn = 2,
+        }.Play(runs, atEnd);
         Assert.Equal(runs, done.Count);
-        atEnd?.Invoke(engine);
-        return done;
+        return done.Select(r => (r.Replay, r.Replay.Result!.Value)).ToList();
     }
 
     [Fact]
