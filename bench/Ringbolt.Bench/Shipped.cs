@@ -319,7 +319,9 @@ public static class Shipped
                 slowTotal += took;
                 for (int k = 0; k < names.Length; k++) slow[k] += frame[k];
             }
-            if (slowest.Count < slowestKept || took > slowest[^1].took)
+            // (Frames that load the scene are left out: they are timed above, and would fill the list.)
+            bool loaded = frame[(int)Engine.Phase.Scenes] > slowTicks;
+            if (!loaded && (slowest.Count < slowestKept || took > slowest[^1].took))
             {
                 int at = slowest.FindIndex(e => e.took < took);
                 var entry = (took, where, (long[])frame.Clone(), (long)GC.GetTotalPauseDuration().Ticks - pausesBefore);
@@ -336,10 +338,11 @@ public static class Shipped
         for (int i = 0; i < names.Length; i++)
             Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} {Per(slow[i]),22:F3} us"));
         Console.WriteLine(string.Create(inv, $"  {"player",-12} {Per(total - inPhases),7:F3} us"));
-        // The slowest frames: the state the player saw before the frame and how many frames into it (99: that many
-        // or more), the phases over 2 us, and the collector's pauses in it.
+        // The slowest frames that load no scene: the state the player saw before the frame and how many frames into
+        // it (99: that many or more), the phases over 2 us ("Clocks" includes the player's own step before the
+        // runtime's), and the collector's pauses in it.
         static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
-        Console.WriteLine(string.Create(inv, $"the {slowest.Count} slowest of these frames:"));
+        Console.WriteLine(string.Create(inv, $"the {slowest.Count} slowest of these frames that load no scene:"));
         foreach (var (took, where, ph, gc) in slowest)
         {
             var parts = new List<string>();

@@ -204,7 +204,7 @@ internal struct Shape
         var s = t.lossyScale;
         return new Shape
         {
-            center = t.TransformPoint(localCenter),
+            center = localCenter == Vector3.Zero ? t.TransformZeroPoint(localCenter) : t.TransformPoint(localCenter),
             ax = Vector3.Transform(Vector3.UnitX, rot),
             ay = Vector3.Transform(Vector3.UnitY, rot),
             az = Vector3.Transform(Vector3.UnitZ, rot),
