@@ -957,6 +957,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     private void Sweep()
     {
+        if (_graphics is not null) _meshes.KeepLive(_graphics.renderers, _frame);
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
         _uiPass?.Sweep();
