@@ -190,20 +190,29 @@ public static class Shipped
         var inv = CultureInfo.InvariantCulture;
         static double Ms(long ticks) => ticks * 1e3 / Stopwatch.Frequency;
         Console.WriteLine(string.Create(inv, $"first: templates {Ms(t1 - t0):F2} ms, scene {Ms(t2 - t1):F2} ms, its first frame {Ms(t3 - t2):F2} ms"));
-        long load = 0, frame = 0;
+        long load = 0, frame = 0, loadBytes = 0, frameBytes = 0;
         string loadBefore = LoadAverage();
+        int buildsBefore = 0;
         for (int i = 0; i < 2 * count; i++)
         {
+            if (i == count) buildsBefore = engine.Scenes.BuildCount(GameScenes.Main);
+            long m0 = GC.GetAllocatedBytesForCurrentThread();
             long a = Stopwatch.GetTimestamp();
             engine.Scenes.LoadNow(GameScenes.Main);
             long b = Stopwatch.GetTimestamp();
+            long m1 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long c = Stopwatch.GetTimestamp();
+            long m2 = GC.GetAllocatedBytesForCurrentThread();
             if (i < count) continue;
             load += b - a;
             frame += c - b;
+            loadBytes += m1 - m0;
+            frameBytes += m2 - m1;
         }
-        Console.WriteLine(string.Create(inv, $"scene loads: {count} after {count} to warm up; load average {loadBefore}"));
+        int built = engine.Scenes.BuildCount(GameScenes.Main) - buildsBefore;
+        Console.WriteLine(string.Create(inv, $"scene loads: {count} after {count} to warm up ({built} of them built anew, the others reused the last build); load average {loadBefore}"));
+        Console.WriteLine(string.Create(inv, $"allocated: load {(double)loadBytes / count:F0} B, its first frame {(double)frameBytes / count:F0} B"));
         // What a verification pays before its first frame: a fresh runtime, the game's templates, the scene.
         long fresh = 0, templates = 0, scene = 0;
         int runtimes = Math.Max(1, count / 10);

@@ -145,6 +145,9 @@ public sealed class GameFixture : IDisposable
         }
 
         if (_o.ServiceTemplate) ServiceTemplates.Define(Engine);
+        // This builder also notes what it made in the fixture (the gates, the creators, the load count): a scene
+        // handed out again would skip that, so this one is built anew at every load.
+        Engine.Scenes.ReuseCopies = false;
         Engine.Scenes.Register(GameScenes.Main, BuildMain);
         Engine.Scenes.Register(GameScenes.CharacterSelection, () => new GameObject("SelectionStage"));
         _o.BeforeLoad?.Invoke(this);

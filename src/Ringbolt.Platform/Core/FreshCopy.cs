@@ -188,8 +188,17 @@ internal sealed class FreshCopy
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class KeptWhenReusedAttribute : Attribute { }
 
+/// <summary>
+/// On a counter of changes that caches compare with the value they were made at (a version): an object set back to
+/// an earlier state (<see cref="GameObject.reuseCopies"/>, a scene loaded again) never takes the counter back, where
+/// a cache made since could take it for its own; it counts one change more instead.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class CountsChangesAttribute : Attribute { }
+
 /// <summary>Copies every instance field (the type's own and its base types', private and read-only ones too) from one
-/// object to another of the same type, with code made once per type.</summary>
+/// object to another of the same type, with code made once per type; a change counter
+/// (<see cref="CountsChangesAttribute"/>) counts on instead.</summary>
 internal static class FieldCopier
 {
     private static readonly Dictionary<Type, Action<object, object>> Made = new();
@@ -212,8 +221,20 @@ internal static class FieldCopier
             foreach (var f in FreshCopy.FieldsOf(t))
             {
                 il.Emit(OpCodes.Ldloc, to);
-                il.Emit(OpCodes.Ldloc, from);
-                il.Emit(OpCodes.Ldfld, f);
+                if (f.IsDefined(typeof(CountsChangesAttribute), false))
+                {
+                    // A change counter is never set back: it counts one change more.
+                    il.Emit(OpCodes.Ldloc, to);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Ldc_I4_1);
+                    if (f.FieldType == typeof(long)) il.Emit(OpCodes.Conv_I8);
+                    il.Emit(OpCodes.Add);
+                }
+                else
+                {
+                    il.Emit(OpCodes.Ldloc, from);
+                    il.Emit(OpCodes.Ldfld, f);
+                }
                 il.Emit(OpCodes.Stfld, f);
             }
             il.Emit(OpCodes.Ret);

@@ -120,6 +120,7 @@ public sealed class SceneManager
             if (s is not null)
             {
                 world.DestroyScene(s);
+                _engine.Ui.ForgetDestroyed();
                 s.isLoaded = false;
                 _loaded.Remove(s);
                 if (ActiveScene == s) ActiveScene = _loaded.Count > 0 ? _loaded[0] : NewEmpty();
@@ -131,28 +132,66 @@ public sealed class SceneManager
         if (mode == LoadSceneMode.Single)
         {
             world.DestroyScene(null);
+            _engine.Ui.ForgetDestroyed();
             foreach (var s in _loaded) s.isLoaded = false;
             _loaded.Clear();
         }
         SceneLoading?.Invoke(name, mode);
-        var scene = new Scene(name) { isLoaded = true };
+        var copy = ReuseCopies ? _copies.GetValueOrDefault(name) : null;
+        bool reuse = copy is not null && copy.Reusable();
+        var scene = reuse ? copy!.Scene : new Scene(name);
+        scene.isLoaded = true;
         _loaded.Add(scene);
         if (mode == LoadSceneMode.Single) ActiveScene = scene;
         var previousActive = ActiveScene;
         ActiveScene = scene;
-        world.BuildingScene = scene;
-        try
+        if (reuse)
         {
-            _builders[name]();
+            // The objects the builder made last time, set back to the state it left them in: from here on they go
+            // the way of a scene just built.
+            copy!.Restore();
+            world.Readopt(copy.Objects);
         }
-        finally
+        else
         {
-            world.BuildingScene = null;
+            world.BuildingScene = scene;
+            try
+            {
+                _builders[name]();
+            }
+            finally
+            {
+                world.BuildingScene = null;
+            }
+            KeepCopy(name, scene);
         }
         world.FlushDeferredRegistration();
         if (mode == LoadSceneMode.Additive) ActiveScene = previousActive;
         SceneLoaded?.Invoke(scene);
         op?.Complete();
+    }
+
+    /// <summary>Whether a scene loaded again hands out the objects its last build made, set back to the state its
+    /// builder left them in, instead of building anew (see <see cref="SceneCopy"/>). On by default.</summary>
+    public bool ReuseCopies { get; set; } = true;
+
+    /// <summary>How many loads of each scene built it anew (the others reused the last build).</summary>
+    public int BuildCount(string name) => _builds.GetValueOrDefault(name);
+
+    // The last build of each scene, kept from its second build on (the first build's long-lived objects stay alive,
+    // so that one is never whole again).
+    private readonly Dictionary<string, SceneCopy> _copies = new();
+    private readonly Dictionary<string, int> _builds = new();
+
+    private void KeepCopy(string name, Scene scene)
+    {
+        int builds = _builds.GetValueOrDefault(name) + 1;
+        _builds[name] = builds;
+        _copies.Remove(name);
+        if (!ReuseCopies || builds < 2) return;
+        var copy = _engine.World.TakeSceneCopy(scene, out string why);
+        if (copy is not null) _copies[name] = copy;
+        else _engine.Log.Warning($"The scene \"{name}\" is built anew at each load: {why}, which a reset cannot restore");
     }
 
     private Scene NewEmpty()

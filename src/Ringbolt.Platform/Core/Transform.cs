@@ -21,6 +21,7 @@ public sealed class Transform : Component
     private bool _dirty = true;
 
     /// <summary>Bumped whenever this transform's world pose may have changed.</summary>
+    [field: CountsChanges]
     public int version { get; private set; }
 
     public Transform? parent

@@ -580,7 +580,43 @@ public sealed class World
         }
         ReturnList(list);
         CompactBehaviours();
+        ForgetDestroyedStarts();
         KeepRetiredCopies();
+    }
+
+    /// <summary>The state of the scene just built (its objects are those waiting for registration), or null (and
+    /// <paramref name="why"/>) when it holds state a reset could not restore. Copies of templates among its objects
+    /// become its own: they no longer go back to their template when destroyed.</summary>
+    internal SceneCopy? TakeSceneCopy(Scene scene, out string why)
+    {
+        var made = new List<GameObject>(_deferredRegistration);
+        foreach (var go in made) go.freshCopy = null;
+        return SceneCopy.Take(scene, made, _engine, out why);
+    }
+
+    /// <summary>Puts the objects of a scene set back to its build (<see cref="SceneCopy.Restore"/>) into the world
+    /// as its builder put them: in the order made, waiting for registration.</summary>
+    internal void Readopt(GameObject[] objects)
+    {
+        for (int i = 0; i < objects.Length; i++)
+        {
+            _objects.Add(objects[i]);
+            _deferredRegistration.Add(objects[i]);
+        }
+    }
+
+    /// <summary>Drops destroyed behaviours from the start list (the start phase would pass over them), so that no
+    /// entry of an object destroyed with its scene is there when the object is handed out again.</summary>
+    private void ForgetDestroyedStarts()
+    {
+        int w = 0;
+        for (int r = 0; r < _pendingStart.Count; r++)
+        {
+            var b = _pendingStart[r];
+            if (!b.IsDestroyed) _pendingStart[w++] = b;
+            else b.startQueued = false;
+        }
+        _pendingStart.RemoveRange(w, _pendingStart.Count - w);
     }
 
     // ---- Queries ----

@@ -67,6 +67,7 @@ public sealed class Material
     public Shader shader;
 
     /// <summary>Bumped by every change, so a renderer can cache derived values.</summary>
+    [field: CountsChanges]
     public int version { get; private set; }
 
     public Material(Shader? shader = null, Color? color = null)

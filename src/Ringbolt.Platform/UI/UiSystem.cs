@@ -59,6 +59,14 @@ public sealed class UiSystem
         return new Vector2(_engine.ScreenWidth * 0.5f + ui.X * s, _engine.ScreenHeight * 0.5f - ui.Y * s);
     }
 
+    /// <summary>Lets go of the pressed button and the hovered object when they were destroyed (with their scene):
+    /// nothing is done with a destroyed one, and one handed out again with a scene loaded anew starts unpressed.</summary>
+    internal void ForgetDestroyed()
+    {
+        if (_pressed is { IsDestroyed: true }) _pressed = null;
+        if (hoveredObject is { IsDestroyed: true }) hoveredObject = null;
+    }
+
     internal void AddWidget(UIWidget w)
     {
         if (widgets.Contains(w)) return;

@@ -117,6 +117,7 @@ public sealed class UILabel : UIWidget
     public Color outlineColor = new(0.1f, 0.1f, 0.15f);
     public float outlineWidth = 0.12f;
     public TextAlignment alignment = TextAlignment.Center;
+    [field: CountsChanges]
     public int version { get; private set; }
 
     public string text

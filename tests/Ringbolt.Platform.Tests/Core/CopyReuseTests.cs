@@ -254,8 +254,10 @@ public class CopyReuseTests
             {
                 // The collider's contact id and its stamps of the world's structure (counters of the world, not of the
                 // copy), the runtime's note of the copy's fresh state, and the particle store, which the reused copy
-                // keeps (it is read only as far as it was filled).
-                if (f.Name is "physicsId" or "_bodyVersion" or "_filterVersion" or "freshCopy" or "_particles") continue;
+                // keeps (it is read only as far as it was filled); change counters, which a reused copy counts on
+                // rather than takes back, and the stamps caches keep of them (named "...Version").
+                if (f.Name is "physicsId" or "freshCopy" or "_particles" || f.Name.EndsWith("Version", StringComparison.Ordinal)
+                    || f.IsDefined(typeof(CountsChangesAttribute), false)) continue;
                 sb.Append(' ').Append(f.Name).Append('=');
                 DumpValue(f.GetValue(o), parts, sb, depth);
             }

@@ -15,7 +15,7 @@ namespace Ringbolt.Game.Tests.Content.Scene;
 public sealed class ShippedAllocationTests(ITestOutputHelper output)
 {
     /// <summary>Plays the way described above, one decision per frame, from a generator of its own.</summary>
-    private sealed class ScriptedPlayer(TestHost host, ulong seed)
+    internal sealed class ScriptedPlayer(TestHost host, ulong seed)
     {
         private readonly Rng _rng = new(seed);
         private string _screen = "";
