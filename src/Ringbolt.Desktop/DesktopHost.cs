@@ -139,7 +139,15 @@ public sealed class DesktopHost : IDisposable
             FinishWindow(_log);
         }
         _launch = _launch with { Renderer = LaunchTimes.SinceProcessStart() };
-        if (opened && firstPicture is not null) FirstPicture.HoldUntil(build, firstPicture.Result, _input.Hold);
+        if (opened && firstPicture is not null)
+        {
+            // Meanwhile the input is kept for the game (see EarlyInput) and the atlas uploaded once it is painted.
+            FirstPicture.HoldUntil(build, firstPicture.Result, () =>
+            {
+                _input.Hold();
+                _renderer.FinishInitWhenPainted();
+            });
+        }
         // Faults in the build surface here, on the main thread, as they would have without the worker.
         build.GetAwaiter().GetResult();
         if (!opened) return 1;

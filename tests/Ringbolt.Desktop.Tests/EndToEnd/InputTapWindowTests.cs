@@ -70,8 +70,8 @@ public sealed class InputTapWindowTests : IDisposable
         // drives: the game holds its pointer on the right half for it.)
         string window = Window(host);
         _x.XDoTool("windowfocus", "--sync", window);
-        _x.XDoTool("key", "Right", "key", "Tab");
-        _x.XDoTool("mousemove", "--window", window, "40", "900", "click", "1");
+        // Each a poll or two of the window (16 ms) after the one before: what comes within one poll comes in one frame.
+        _x.XDoTool("key", "Right", "sleep", "0.03", "key", "Tab", "sleep", "0.03", "mousemove", "--window", window, "40", "900", "click", "1");
         host.WaitForLine(@"Input: pointer released at \(40, 900\)");
         var lines = host.Output.Split('\n');
         int At(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
