@@ -66,6 +66,20 @@ public sealed class GpuMeshCache : IDisposable
         return e.Parts.Length > 0 ? e : null;
     }
 
+    /// <summary>Counts the meshes of the live <paramref name="renderers"/> as used this frame, drawn or not: a mesh
+    /// out of view for a while (behind the camera as it turns round the loop, or inside the cached picture) keeps its
+    /// GPU copy instead of being uploaded again, with new buffers, when it comes back. Only meshes nothing draws any
+    /// more are swept.</summary>
+    public void KeepLive(List<Ringbolt.Platform.MeshRenderer> renderers, int frame)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed || r.filter?.sharedMesh is not { } mesh) continue;
+            if (_entries.TryGetValue(mesh, out var e)) e.LastUsedFrame = frame;
+        }
+    }
+
     /// <summary>Frees the GPU copies of meshes not drawn in the last <see cref="KeepUnusedFrames"/> frames.</summary>
     public void Sweep(int frame)
     {

@@ -38,6 +38,7 @@ public sealed class DesktopTrustedClock : ITrustedClock
     private DateTime _latest;
     private double _latestAtSeconds;
     private bool _writeFailed;
+    private AtomicFile.Target? _file;
 
     public DesktopTrustedClock(string path, IUtcClock system, IRealClock monotonic, Action<string> warn)
     {
@@ -110,7 +111,10 @@ public sealed class DesktopTrustedClock : ITrustedClock
     {
         try
         {
-            AtomicFile.Write(_path, Encoding.ASCII.GetBytes(now.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture)));
+            // Read on the frame thread (the gift's clock): written with no garbage.
+            Span<byte> text = stackalloc byte[24];
+            now.ToFileTimeUtc().TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
+            (_file ??= new AtomicFile.Target(_path)).Write(text[..length]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {

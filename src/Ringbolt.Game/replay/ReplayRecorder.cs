@@ -34,6 +34,7 @@ public sealed class ReplayRecorder : IFrameRecorder
 
     private readonly Engine _engine;
     private readonly string? _replayFolder;
+    private AtomicFile.Target? _lastFile, _bestFile;
     private readonly List<InputFrame> _frames = new(1 << 14);
     private readonly List<uint> _checkpoints = new(256);
     private bool _recording;
@@ -189,13 +190,13 @@ public sealed class ReplayRecorder : IFrameRecorder
         if (_replayFolder is null) return;
         try
         {
-            Directory.CreateDirectory(_replayFolder);
-            AtomicFile.Write(Path.Combine(_replayFolder, LastFileName), bytes);
-            string best = Path.Combine(_replayFolder, BestFileName);
-            if (_bestScore < 0) _bestScore = ReplayFile.TryRead(best, out var kept, out _) ? kept!.Result?.Score ?? 0 : 0;
-            if (score >= _bestScore || !File.Exists(best))
+            // Written at every crash, on the frame thread: the files' paths are worked out once.
+            (_lastFile ??= new AtomicFile.Target(Path.Combine(_replayFolder, LastFileName))).Write(bytes);
+            var best = _bestFile ??= new AtomicFile.Target(Path.Combine(_replayFolder, BestFileName));
+            if (_bestScore < 0) _bestScore = ReplayFile.TryRead(best.FullPath, out var kept, out _) ? kept!.Result?.Score ?? 0 : 0;
+            if (score >= _bestScore || !File.Exists(best.FullPath))
             {
-                AtomicFile.Write(best, bytes);
+                best.Write(bytes);
                 _bestScore = score;
             }
         }

@@ -60,11 +60,99 @@ public static class AtomicFile
 
     /// <summary>Writes <paramref name="data"/> to <paramref name="path"/> atomically, creating its folder. Throws
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure, leaving the old file
-    /// intact and no temporary file behind.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> data)
+    /// intact and no temporary file behind. A file written again and again (on the frame thread) is better kept as a
+    /// <see cref="Target"/>, which works its paths out once.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> data) => new Target(path).Write(data);
+
+    /// <summary>
+    /// One file replaced again and again, such as the settings: the full path, the folder and the temporary name are
+    /// worked out once, and on Linux each <see cref="Write"/> goes straight to the system calls (open exclusively,
+    /// write, fsync, close, rename, fsync of the folder) through byte buffers made here, so a write allocates nothing.
+    /// Every step is synchronous: when <see cref="Write"/> returns the new file and its name are on the disk, and when
+    /// it throws the old file is as it was. Temporary files that crashes of earlier runs left beside the file are
+    /// removed after the first write that works. Not for use from two threads at once.
+    /// </summary>
+    public sealed class Target
     {
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
+        private readonly string _full;
+        private readonly string? _folder;
+        private string _temp;
+        // Null-terminated UTF-8 copies of the paths, handed to the system calls.
+        private readonly byte[] _fullZ;
+        private readonly byte[]? _folderZ;
+        private byte[] _tempZ;
+        private bool _staleTempsRemoved;
+
+        public Target(string path)
+        {
+            _full = System.IO.Path.GetFullPath(path);
+            _folder = System.IO.Path.GetDirectoryName(_full);
+            if (string.IsNullOrEmpty(_folder)) _folder = null;
+            _temp = TempPathFor(_full);
+            _fullZ = NativeFiles.Terminated(_full);
+            _folderZ = _folder is null ? null : NativeFiles.Terminated(_folder);
+            _tempZ = NativeFiles.Terminated(_temp);
+        }
+
+        /// <summary>The file, absolute.</summary>
+        public string FullPath => _full;
+
+        /// <summary>Replaces the file with <paramref name="data"/> as <see cref="AtomicFile.Write"/> does.</summary>
+        public void Write(ReadOnlySpan<byte> data)
+        {
+            if (NativeFiles.DirectCalls) WriteDirect(data);
+            else WriteManaged(_full, _folder, data);
+            if (!_staleTempsRemoved && _folder is not null)
+            {
+                RemoveStaleTemps(_folder, Path.GetFileName(_full));
+                _staleTempsRemoved = true;
+            }
+        }
+
+        private void WriteDirect(ReadOnlySpan<byte> data)
+        {
+            int fd = NativeFiles.CreateExclusive(_tempZ, out int errno);
+            if (fd < 0 && errno == NativeFiles.ENOENT && _folder is not null)
+            {
+                Directory.CreateDirectory(_folder);
+                fd = NativeFiles.CreateExclusive(_tempZ, out errno);
+            }
+            if (fd < 0 && errno == NativeFiles.EEXIST)
+            {
+                // A temporary file of this name stayed from a write that failed to remove it: a fresh name.
+                _temp = TempPathFor(_full);
+                _tempZ = NativeFiles.Terminated(_temp);
+                fd = NativeFiles.CreateExclusive(_tempZ, out errno);
+            }
+            if (fd < 0) throw NativeFiles.Failure("create", _temp, errno);
+            try
+            {
+                NativeFiles.WriteAllAndSync(fd, data, _temp);
+            }
+            catch
+            {
+                NativeFiles.CloseQuietly(fd);
+                NativeFiles.Unlink(_tempZ);
+                throw;
+            }
+            if (!NativeFiles.Close(fd, out errno))
+            {
+                NativeFiles.Unlink(_tempZ);
+                throw NativeFiles.Failure("close", _temp, errno);
+            }
+            if (!NativeFiles.Rename(_tempZ, _fullZ, out errno))
+            {
+                NativeFiles.Unlink(_tempZ);
+                if (errno is NativeFiles.EISDIR or NativeFiles.ENOTEMPTY or NativeFiles.EEXIST)
+                    throw new IOException($"a folder is in the place of {_full}");
+                throw NativeFiles.Failure("rename to", _full, errno);
+            }
+            if (_folderZ is not null) NativeFiles.FlushFolder(_folderZ);
+        }
+    }
+
+    private static void WriteManaged(string full, string? folder, ReadOnlySpan<byte> data)
+    {
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         if (Directory.Exists(full)) throw new IOException($"a folder is in the place of {full}");
 
@@ -84,11 +172,7 @@ public static class AtomicFile
             }
             throw;
         }
-        if (!string.IsNullOrEmpty(folder))
-        {
-            NativeFiles.FlushFolder(folder);
-            RemoveStaleTemps(folder, Path.GetFileName(full));
-        }
+        if (!string.IsNullOrEmpty(folder)) NativeFiles.FlushFolder(folder);
     }
 
     /// <summary>Creates the temporary file <paramref name="temp"/> (setting <paramref name="created"/> once it

@@ -119,6 +119,97 @@ internal static class NativeFiles
         }
     }
 
+    // The calls an atomic write makes, for Linux, where their flags and error numbers are the same on every
+    // processor (open's mode goes as a third plain argument, which a variadic call takes there as it is).
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenZ(byte[] path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static extern nint SysWrite(int fd, ref byte data, nint count);
+
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern int SysRename(byte[] from, byte[] to);
+
+    [DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
+    private static extern int SysUnlink(byte[] path);
+
+    internal const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EEXIST = 17, EISDIR = 21, EROFS = 30, ENOTEMPTY = 39;
+    private const int WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, CloseOnExec = 0x80000;
+
+    /// <summary>Whether atomic writes go straight to the system calls (Linux) rather than through the runtime's
+    /// file classes (which make a few objects each time).</summary>
+    internal static readonly bool DirectCalls = OperatingSystem.IsLinux();
+
+    /// <summary>The path as null-terminated UTF-8, as the system calls take it.</summary>
+    internal static byte[] Terminated(string path)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
+        System.Text.Encoding.UTF8.GetBytes(path, bytes);
+        return bytes;
+    }
+
+    /// <summary>Creates a new file for writing, failing on anything already at the path (a link included, never
+    /// followed); the descriptor, or -1 with <paramref name="errno"/>.</summary>
+    internal static int CreateExclusive(byte[] path, out int errno)
+    {
+        int fd = OpenZ(path, WriteOnly | Create | Exclusive | CloseOnExec, 0x1B6 /* 0666, less the umask */);
+        errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        return fd;
+    }
+
+    /// <summary>Writes all of <paramref name="data"/> and flushes the file to the disk; throws on failure.</summary>
+    internal static void WriteAllAndSync(int fd, ReadOnlySpan<byte> data, string name)
+    {
+        while (!data.IsEmpty)
+        {
+            nint n = SysWrite(fd, ref MemoryMarshal.GetReference(data), data.Length);
+            if (n < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EINTR) continue;
+                throw Failure("write", name, errno);
+            }
+            data = data[(int)n..];
+        }
+        if (FSync(fd) != 0) throw Failure("flush", name, Marshal.GetLastPInvokeError());
+    }
+
+    internal static bool Close(int fd, out int errno)
+    {
+        bool ok = Close(fd) == 0;
+        errno = ok ? 0 : Marshal.GetLastPInvokeError();
+        return ok;
+    }
+
+    internal static void CloseQuietly(int fd) => Close(fd);
+
+    internal static bool Rename(byte[] from, byte[] to, out int errno)
+    {
+        bool ok = SysRename(from, to) == 0;
+        errno = ok ? 0 : Marshal.GetLastPInvokeError();
+        return ok;
+    }
+
+    /// <summary>Removes the file; a failure is left for the next start's clean-up.</summary>
+    internal static void Unlink(byte[] path) => SysUnlink(path);
+
+    /// <summary>The exception the runtime's own file classes throw for <paramref name="errno"/>.</summary>
+    internal static Exception Failure(string what, string path, int errno)
+    {
+        string message = $"could not {what} {path}: {Marshal.GetPInvokeErrorMessage(errno)}";
+        return errno is EACCES or EPERM or EROFS ? new UnauthorizedAccessException(message) : new IOException(message);
+    }
+
+    /// <summary>As <see cref="FlushFolder(string)"/>, for a folder given as <see cref="Terminated"/> bytes: allocates
+    /// nothing.</summary>
+    internal static void FlushFolder(byte[] folder)
+    {
+        int fd = OpenZ(folder, ReadOnlyDirectory, 0);
+        if (fd < 0) return;
+        FSync(fd);
+        Close(fd);
+    }
+
     /// <summary>
     /// Flushes the folder's entries (a rename done in it) to the disk. Best effort: a file system that cannot flush
     /// folders leaves the rename to its own journal. Never throws.

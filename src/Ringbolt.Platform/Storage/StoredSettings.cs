@@ -110,7 +110,7 @@ public sealed class StoredSettings
         if (_filePath is null || !IsDirty) return;
         try
         {
-            AtomicFile.Write(_filePath, Serialize());
+            (_file ??= new AtomicFile.Target(_filePath)).Write(Serialize());
             _written.ResetWrittenCount();
             IsDirty = false;
             if (CannotSave)
@@ -398,6 +398,8 @@ public sealed class StoredSettings
     // The file's text is written into the same buffer by the same writer at every save, with the keys sorted into
     // arrays kept between saves: a save makes no new buffer for its text.
     private readonly ArrayBufferWriter<byte> _written = new(1024);
+    private AtomicFile.Target? _file;
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private Utf8JsonWriter? _json;
     private string[] _intKeys = Array.Empty<string>(), _stringKeys = Array.Empty<string>();
 
@@ -415,21 +417,26 @@ public sealed class StoredSettings
         writer.WriteNumber("version", FormatVersion);
 
         writer.WriteStartObject("ints");
-        if (_intKeys.Length != _ints.Count) _intKeys = new string[_ints.Count];
-        _ints.Keys.CopyTo(_intKeys, 0);
-        Array.Sort(_intKeys, StringComparer.Ordinal);
-        foreach (var key in _intKeys) writer.WriteNumber(key, _ints[key]);
+        foreach (var key in SortedKeys(_ints.Keys, ref _intKeys)) writer.WriteNumber(key, _ints[key]);
         writer.WriteEndObject();
 
         writer.WriteStartObject("strings");
-        if (_stringKeys.Length != _strings.Count) _stringKeys = new string[_strings.Count];
-        _strings.Keys.CopyTo(_stringKeys, 0);
-        Array.Sort(_stringKeys, StringComparer.Ordinal);
-        foreach (var key in _stringKeys) writer.WriteString(key, _strings[key]);
+        foreach (var key in SortedKeys(_strings.Keys, ref _stringKeys)) writer.WriteString(key, _strings[key]);
         writer.WriteEndObject();
 
         writer.WriteEndObject();
         writer.Flush();
         return _written.WrittenSpan;
+    }
+
+    /// <summary>The keys in ordinal order, in <paramref name="kept"/> (made larger only when a key is added beyond
+    /// its room).</summary>
+    private static ReadOnlySpan<string> SortedKeys<T>(Dictionary<string, T>.KeyCollection keys, ref string[] kept)
+    {
+        if (kept.Length < keys.Count) kept = new string[System.Math.Max(16, keys.Count * 2)];
+        keys.CopyTo(kept, 0);
+        var sorted = kept.AsSpan(0, keys.Count);
+        sorted.Sort(Ordinal);
+        return sorted;
     }
 }

@@ -185,6 +185,32 @@ public sealed class GpuRendererTests
     }
 
     [DisplayFact]
+    public void MeshOfALiveRenderer_KeepsItsGpuCopyOutOfView_WhileOneNothingDrawsIsFreed()
+    {
+        // The camera turns round the loop: a mesh behind it for seconds must not be uploaded again (new GPU buffers
+        // and managed lists) when it comes back. A mesh no renderer draws any more is still freed.
+        using var host = new TestHost();
+        var live = Box(Vector3.Zero, Vector3.One, PColor.white).GetComponent<MeshFilter>()!.sharedMesh!;
+        var orphan = Grid(10f, 4);
+        using var cache = new GpuMeshCache();
+        cache.Get(live, 1);
+        cache.Get(orphan, 1);
+        int uploads = cache.Uploads;
+
+        int frame = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            frame += GpuMeshCache.KeepUnusedFrames + 60;
+            cache.KeepLive(host.Engine.Graphics.renderers, frame);
+            cache.Sweep(frame);
+        }
+
+        Assert.Equal(1, cache.Count);
+        Assert.NotNull(cache.Get(live, frame));
+        Assert.Equal(uploads, cache.Uploads);
+    }
+
+    [DisplayFact]
     public void BigMesh_BeyondSixteenBitIndices_DrawsWhole()
     {
         using var host = new TestHost();

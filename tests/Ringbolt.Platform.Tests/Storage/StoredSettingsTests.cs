@@ -131,6 +131,40 @@ public class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void SavesAfterTheFirstAllocateNothingAndEachIsWhollyOnDiskWhenItReturns()
+    {
+        // The game saves on its frame thread while it plays: once the file's buffers exist a save makes no garbage,
+        // and still every save is the whole new file, in place, with no temporary file left beside it.
+        if (!OperatingSystem.IsLinux()) return; // elsewhere the runtime's file classes write, a few objects a save
+        var settings = new StoredSettings(_path, _log);
+        settings.SetString("TARN_CURRENT_CHARACTER", "001");
+        foreach (var key in new[] { "COINS", "HIGHSCORE", "RUNS" }) { settings.SetInt(key, 1); settings.Save(); }
+
+        long most = 0;
+        for (int coins = 100; coins < 140; coins++)
+        {
+            settings.SetInt("COINS", coins);
+            settings.SetInt(coins % 2 == 0 ? "HIGHSCORE" : "RUNS", coins);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            settings.Save();
+            most = System.Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.False(settings.IsDirty);
+            var onDisk = new StoredSettings(_path, _log);
+            Assert.Equal((coins, "001"), (onDisk.GetInt("COINS"), onDisk.GetString("TARN_CURRENT_CHARACTER")));
+            Assert.Equal(new[] { _path }, Directory.GetFiles(Path.GetDirectoryName(_path)!));
+        }
+        Assert.Equal(0, most);
+        Assert.Empty(_log.Lines);
+
+        // The folder taken away between saves is made again, and the failure and recovery still work as before.
+        Directory.Delete(Path.GetDirectoryName(_path)!, recursive: true);
+        settings.SetInt("COINS", 7);
+        settings.Save();
+        Assert.Equal(7, new StoredSettings(_path, _log).GetInt("COINS"));
+    }
+
+    [Fact]
     public void SaveSkipsTheDiskWhenNothingChanged()
     {
         var settings = new StoredSettings(_path, _log);
