@@ -17,7 +17,8 @@ namespace Ringbolt.Bench;
 /// <para>Usage: <c>Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N] [--warmup-seconds S] [--phases]</c>
 /// (default 20000 frames after 3000 frames and 2 s). <c>--phases</c> then steps FRAMES frames more with the
 /// runtime's phase probe on and prints where a frame's time goes (the probe's own cost included).
-/// <c>--shipped --scene N</c> times N loads of the scene instead.</para>
+/// <c>--shipped --scene N [--build-anew]</c> times N loads of the scene instead (with <c>--build-anew</c> each one
+/// built anew rather than handed out again).</para>
 /// </summary>
 public static class Shipped
 {
@@ -29,6 +30,7 @@ public static class Shipped
         double warmupSeconds = 2;
         bool phases = false;
         int scenes = 0;
+        bool buildAnew = false;
         var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,6 +40,7 @@ public static class Shipped
                 case "--warmup-seconds" when i + 1 < args.Length: warmupSeconds = double.Parse(args[++i], inv); break;
                 case "--phases": phases = true; break;
                 case "--scene" when i + 1 < args.Length: scenes = int.Parse(args[++i], inv); break;
+                case "--build-anew": buildAnew = true; break;
                 default:
                     if (i == 0 && int.TryParse(args[i], NumberStyles.None, inv, out int n) && n > 0) { frames = n; break; }
                     Console.Error.WriteLine($"Unknown argument: {args[i]}");
@@ -45,7 +48,7 @@ public static class Shipped
                     return 2;
             }
         }
-        return scenes > 0 ? SceneBuilds(scenes) : Run(frames, warmupFrames, warmupSeconds, phases);
+        return scenes > 0 ? SceneBuilds(scenes, buildAnew) : Run(frames, warmupFrames, warmupSeconds, phases);
     }
 
     public static int Run(int frames, int warmupFrames, double warmupSeconds, bool phases)
@@ -173,13 +176,15 @@ public static class Shipped
     }
 
     /// <summary>The scene "Main" loaded <paramref name="count"/> times over itself (each load: the last scene
-    /// destroyed, the new one built and awake, then the frame that starts it), after as many loads to warm up;
-    /// prints the mean of each part.</summary>
-    private static int SceneBuilds(int count)
+    /// destroyed, the new one built and awake (or the last build handed out again; every time built anew with
+    /// <paramref name="buildAnew"/>), then the frame that starts it), after as many loads to warm up; prints the mean
+    /// time and bytes of each part.</summary>
+    private static int SceneBuilds(int count, bool buildAnew)
     {
         var clockFake = new FakeRealClock();
         using var engine = new Engine(new EngineOptions { RealClock = clockFake, Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
         var host = new Host(engine, clockFake);
+        engine.Scenes.ReuseCopies = !buildAnew;
         long t0 = Stopwatch.GetTimestamp();
         GameContent.Register(engine);
         long t1 = Stopwatch.GetTimestamp();
