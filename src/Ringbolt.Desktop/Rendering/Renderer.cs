@@ -75,7 +75,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public Matrix4x4 Model;
         public Vector4 Color;
         public Ringbolt.Platform.Mesh Mesh;
-        public int Version, Shader, Since, Seen;
+        /// <summary>Since when it has stood; when it last took a new place while standing (see <see cref="Settled"/>); when last seen.</summary>
+        public int Version, Shader, Since, Moved, Seen;
     }
 
     private readonly Dictionary<MeshRenderer, Still> _still = new(512, ReferenceEqualityComparer.Instance);
@@ -619,9 +620,20 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// </summary>
     private bool Settled(MeshRenderer r, ref Matrix4x4 model, Vector4 color, Ringbolt.Platform.Mesh mesh, int shader)
     {
-        if (!_still.TryGetValue(r, out var s) || s.Color != color || !ReferenceEquals(s.Mesh, mesh)
-            || s.Version != mesh.version || s.Shader != shader || !StoodStill(s.Model, model, mesh.bounds))
-            s = new Still { Model = model, Color = color, Mesh = mesh, Version = mesh.version, Shader = shader, Since = _frame };
+        bool same = _still.TryGetValue(r, out var s) && s.Color == color && ReferenceEquals(s.Mesh, mesh)
+            && s.Version == mesh.version && s.Shader == shader;
+        if (same && !StoodStill(s.Model, model, mesh.bounds))
+        {
+            // Past the hair after standing there for a while: it creeps. It stands on at its new place (the picture
+            // drawn once again); past it sooner, it moves.
+            if (_frame - s.Since >= SettleFrames && _frame - s.Moved >= SettleFrames)
+            {
+                s.Model = model;
+                s.Moved = _frame;
+            }
+            else same = false;
+        }
+        if (!same) s = new Still { Model = model, Color = color, Mesh = mesh, Version = mesh.version, Shader = shader, Since = _frame, Moved = _frame };
         s.Seen = _frame;
         _still[r] = s;
         if (_frame - s.Since < SettleFrames) return false;

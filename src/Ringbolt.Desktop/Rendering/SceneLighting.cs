@@ -68,7 +68,8 @@ public sealed class SceneLighting
     {
         public Vector3 Position, Direction, Color;
         public float Range, Angle;
-        public int Since, Seen;
+        /// <summary>Since when it has stood; when it last took a new place while standing (see <see cref="Settle"/>); when last seen.</summary>
+        public int Since, Moved, Seen;
     }
 
     private readonly Dictionary<Light, Still> _still = new(128, ReferenceEqualityComparer.Instance);
@@ -84,9 +85,20 @@ public sealed class SceneLighting
     private bool Settle(Light light, ref Vector3 position, ref Vector3 direction, Vector3 color)
     {
         float angle = light.type == LightType.Spot ? light.spotAngle : 0f;
-        if (!_still.TryGetValue(light, out var s) || s.Color != color || s.Range != light.range || s.Angle != angle
-            || !StoodStill(s.Position, s.Direction, position, direction, light.range))
-            s = new Still { Position = position, Direction = direction, Color = color, Range = light.range, Angle = angle, Since = _frame };
+        bool same = _still.TryGetValue(light, out var s) && s.Color == color && s.Range == light.range && s.Angle == angle;
+        if (same && !StoodStill(s.Position, s.Direction, position, direction, light.range))
+        {
+            // Past the hair after standing there for a while: it creeps (a crashed car the physics turns by a hair
+            // a frame). It stands on at its new place (its picture drawn once again); past it sooner, it moves.
+            if (_frame - s.Since >= SettleFrames && _frame - s.Moved >= SettleFrames)
+            {
+                s.Position = position;
+                s.Direction = direction;
+                s.Moved = _frame;
+            }
+            else same = false;
+        }
+        if (!same) s = new Still { Position = position, Direction = direction, Color = color, Range = light.range, Angle = angle, Since = _frame, Moved = _frame };
         s.Seen = _frame;
         _still[light] = s;
         if (_frame - s.Since < SettleFrames) return false;

@@ -233,6 +233,18 @@ public sealed class WorldCacheGpuTests
         }
         Assert.Equal(rebuilds, R.WorldCacheRebuilds);
 
+        // Having stood that long, it creeps past the hair (two pixels): it stands on at its new place, drawn there
+        // into the picture at once, with no spell of being drawn every frame.
+        box.position = boxAt + new Vector3(0.2f, 0, 0);
+        spot.position = spotAt + new Vector3(0.2f, 0, 0);
+        var crept = Frame(host);
+        Assert.True(R.Stats.CacheRebuilt, "the picture is drawn again");
+        AssertSame(Fresh(host), crept, "crept");
+        AssertSame(crept, Frame(host), "crept, a frame later");
+        Assert.True(!R.Stats.CacheRebuilt && R.Stats.MeshesDrawn == 0 && R.Stats.LocallyLit == 0,
+            $"crept: {R.Stats.MeshesDrawn} meshes and {R.Stats.LocallyLit} lit passes drawn over the picture");
+        Assert.True(Differing(settled, crept) > 0, "the picture shows where it crept to");
+
         box.position = boxAt + new Vector3(-0.8f, 0, 0.4f);
         spot.position = spotAt + new Vector3(-0.8f, 0, 0.4f);
         var moved = Frame(host);
