@@ -18,7 +18,11 @@ namespace Ringbolt.Desktop.Rendering;
 /// </summary>
 public sealed class GpuMeshCache : IDisposable
 {
-    public const int KeepUnusedFrames = 240;
+    /// <summary>A minute at 60 frames a second: a mesh shown now and then (the warning rings before crossing traffic,
+    /// the brake lights, a car of the prize draw) keeps its copy between showings instead of being uploaded again,
+    /// with new buffers, each time. The scene's meshes outlive its reloads, so what goes is what nothing shows any more.
+    /// </summary>
+    public const int KeepUnusedFrames = 3600;
     private const int MaxVerticesPerPart = 65535;
 
     /// <summary>Side of a ground tile, in the mesh's own units.</summary>

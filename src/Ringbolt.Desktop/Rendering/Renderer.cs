@@ -961,7 +961,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
         _uiPass?.Sweep();
-        if (_graphics is not null) _occluder.Sweep(_graphics.renderers);
+        _occluder.Sweep();
         _lighting.Sweep();
         _gone.Clear();
         foreach (var kv in _still)
