@@ -11,13 +11,17 @@ namespace Ringbolt.Bench;
 /// The shipped "Main" scene without a window, as a run verifier steps it: fixed 1/60 s frames on fake clocks, no
 /// data folder, a player who taps the track to start, cruises, and presses replay on the end panel. After a warm-up
 /// (a number of frames and at least some wall time, so that the runtime has finished compiling what the frames
-/// run) it times FRAMES frames on one thread and prints the mean frame, how many times faster than real time that
-/// is, the part of it the scene rebuilds behind each replay take, the load average, and the bytes allocated per
-/// frame.
-/// <para>Usage: <c>Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N] [--warmup-seconds S] [--phases]</c>
-/// (default 20000 frames after 3000 frames and 2 s). <c>--phases</c> then steps FRAMES frames more with the
-/// runtime's phase probe on and prints where a frame's time goes (the probe's own cost included).
-/// <c>--shipped --scene N</c> times N loads of the scene instead.</para>
+/// run) it steps FRAMES frames timing each one, for the spread of frame times (percentiles, the slowest frames, the
+/// part the scene rebuilds behind each replay take), and then TURNS turns of FRAMES frames with the clock around
+/// the frames only, taking turns with the honest floor: a runtime with an empty scene stepped the same way. It
+/// prints each turn's mean frame, processor time and load average, the median turn with the spread of all, the
+/// bytes allocated per frame, and last how many times faster than real time the median turn is.
+/// <para>Usage: <c>Ringbolt.Bench --shipped [FRAMES] [--turns N] [--warmup-frames N] [--warmup-seconds S]
+/// [--phases]</c> (default 20000 frames, 7 turns, after 3000 frames and 2 s). <c>--phases</c> then steps FRAMES
+/// frames more with the runtime's phase probe on and prints where a frame's time goes (the probe's own cost
+/// included) and the slowest frames that load no scene, with their phases. <c>RINGBOLT_SLOW=1</c> lists where the
+/// frames over 20 us were (the state and how many frames into it). <c>--shipped --scene N [--build-anew]</c> times
+/// N loads of the scene instead (with <c>--build-anew</c> each one built anew rather than handed out again).</para>
 /// </summary>
 public static class Shipped
 {
@@ -25,10 +29,11 @@ public static class Shipped
 
     public static int Command(string[] args)
     {
-        int frames = 20000, warmupFrames = 3000;
+        int frames = 20000, warmupFrames = 3000, turns = 7;
         double warmupSeconds = 2;
         bool phases = false;
         int scenes = 0;
+        bool buildAnew = false;
         var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,18 +42,20 @@ public static class Shipped
                 case "--warmup-frames" when i + 1 < args.Length: warmupFrames = int.Parse(args[++i], inv); break;
                 case "--warmup-seconds" when i + 1 < args.Length: warmupSeconds = double.Parse(args[++i], inv); break;
                 case "--phases": phases = true; break;
+                case "--turns" when i + 1 < args.Length: turns = System.Math.Max(1, int.Parse(args[++i], inv)); break;
                 case "--scene" when i + 1 < args.Length: scenes = int.Parse(args[++i], inv); break;
+                case "--build-anew": buildAnew = true; break;
                 default:
                     if (i == 0 && int.TryParse(args[i], NumberStyles.None, inv, out int n) && n > 0) { frames = n; break; }
                     Console.Error.WriteLine($"Unknown argument: {args[i]}");
-                    Console.Error.WriteLine("Usage: Ringbolt.Bench --shipped [FRAMES] [--warmup-frames N] [--warmup-seconds S] [--phases]");
+                    Console.Error.WriteLine("Usage: Ringbolt.Bench --shipped [FRAMES] [--turns N] [--warmup-frames N] [--warmup-seconds S] [--phases]");
                     return 2;
             }
         }
-        return scenes > 0 ? SceneBuilds(scenes) : Run(frames, warmupFrames, warmupSeconds, phases);
+        return scenes > 0 ? SceneBuilds(scenes, buildAnew) : Run(frames, turns, warmupFrames, warmupSeconds, phases);
     }
 
-    public static int Run(int frames, int warmupFrames, double warmupSeconds, bool phases)
+    public static int Run(int frames, int turns, int warmupFrames, double warmupSeconds, bool phases)
     {
         var inv = CultureInfo.InvariantCulture;
         var clockFake = new FakeRealClock();
@@ -99,8 +106,6 @@ public static class Shipped
         var rebuild = new bool[frames];
         bool slowFrames = System.Environment.GetEnvironmentVariable("RINGBOLT_SLOW") == "1";
         var where = new string[slowFrames ? frames : 0];
-        var cpuBefore = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-        var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             int loadsBefore = loads;
@@ -110,8 +115,6 @@ public static class Shipped
             rebuild[i] = loads != loadsBefore;
             if (slowFrames) where[i] = player.Where;
         }
-        clock.Stop();
-        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
         if (slowFrames)
         {
             // Where the frames over 20 us were: the state and how many frames into it (99: that many or more).
@@ -148,38 +151,87 @@ public static class Shipped
         for (int i = frames * 99 / 100; i < frames; i++) top += sorted[i];
         top /= frames;
 
-        double seconds = clock.Elapsed.TotalSeconds;
-        double meanUs = seconds * 1e6 / frames;
-        double realTime = frames * FrameTime / seconds;
         Console.WriteLine("Ringbolt shipped scene, headless (cruising player, fixed 1/60 s frames)");
-        Console.WriteLine(string.Create(inv, $"warm-up: {warmed} frames, {warm.Elapsed.TotalSeconds:F2} s (the last method compiled at {quietSince:F2} s, {compiled} in all); load average {loadBefore} before the timed frames, {LoadAverage()} after"));
-        Console.WriteLine(string.Create(inv, $"frames: {frames} ({runs} runs ended), {collections} gen0 collections"));
+        Console.WriteLine(string.Create(inv, $"warm-up: {warmed} frames, {warm.Elapsed.TotalSeconds:F2} s (the last method compiled at {quietSince:F2} s, {compiled} in all); load average {loadBefore} before the timed frames"));
+        Console.WriteLine(string.Create(inv, $"frames timed one by one: {frames} ({runs} runs ended), {collections} gen0 collections"));
         Console.WriteLine(string.Create(inv, $"p50 {sorted[frames / 2]:F2} us, p90 {sorted[frames * 9 / 10]:F2}, p99 {sorted[frames * 99 / 100]:F2}, max {sorted[^1]:F0}; the slowest 1% add {top:F2} us to the mean"));
         if (rebuilds > 0 && steady.Count > 0)
             Console.WriteLine(string.Create(inv,
                 $"scene rebuilds: {rebuilds}, {Us(rebuildTicks) / 1000 / rebuilds:F2} ms each, {Us(rebuildTicks) / frames:F2} us of the mean frame; " +
                 $"the other frames: mean {steady.Average():F2} us, p50 {steady[steady.Count / 2]:F2}, p99 {steady[steady.Count * 99 / 100]:F2}"));
-        Console.WriteLine(string.Create(inv, $"mean frame: {meanUs:F2} us"));
-        // The process's processor time over the same frames: what a busy machine's other work, sharing the core,
-        // does not add (for comparing builds in turns under load; the figure above is the one that counts).
-        Console.WriteLine(string.Create(inv, $"processor time: {cpu.TotalMicroseconds / frames:F2} us a frame"));
         Console.WriteLine(string.Create(inv, $"allocated: {(double)allocated / frames:F2} B/frame ({allocated} B in all)"));
-        Console.WriteLine(string.Create(inv, $"state: {player.Runs} runs, best {ScoreManager.Instance?.HighScore}, coins {CoinManager.Instance?.Coins}"));
         types?.Print();
+
+        // The figure: turns of whole frames with the clock around the frames only, each followed by as many frames
+        // of the floor (the runtime stepping an empty scene), so that load from other programs falls on both alike.
+        using var floor = FloorRuntime(out var floorClock);
+        engine.MakeCurrent();
+        var turnMeans = new double[turns];
+        var floorMeans = new double[turns];
+        Console.WriteLine(string.Create(inv, $"turns: {turns} of {frames} frames, each with {frames} frames of the floor (an empty scene)"));
+        for (int t = 0; t < turns; t++)
+        {
+            string loadAt = LoadAverage();
+            int runsAt = player.Runs;
+            var cpuAt = Process.GetCurrentProcess().TotalProcessorTime;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) player.Step(host);
+            long t1 = Stopwatch.GetTimestamp();
+            var cpuTurn = Process.GetCurrentProcess().TotalProcessorTime - cpuAt;
+            floor.MakeCurrent();
+            long f0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++)
+            {
+                floorClock.Advance(FrameTime);
+                floor.Step(FrameTime);
+            }
+            long f1 = Stopwatch.GetTimestamp();
+            engine.MakeCurrent();
+            turnMeans[t] = Us(t1 - t0) / frames;
+            floorMeans[t] = Us(f1 - f0) / frames;
+            Console.WriteLine(string.Create(inv,
+                $"  turn {t + 1}: mean frame {turnMeans[t]:F2} us, processor time {cpuTurn.TotalMicroseconds / frames:F2} us, {player.Runs - runsAt} runs ended; floor {floorMeans[t]:F3} us; load average {loadAt}"));
+        }
+        var byMean = (double[])turnMeans.Clone();
+        Array.Sort(byMean);
+        double median = byMean[turns / 2];
+        var floorSorted = (double[])floorMeans.Clone();
+        Array.Sort(floorSorted);
+        double realTime = FrameTime * 1e6 / median;
+        Console.WriteLine(string.Create(inv,
+            $"mean frame: {median:F2} us, the median of {turns} turns (spread {byMean[0]:F2} to {byMean[^1]:F2} us, {100 * (byMean[^1] - byMean[0]) / median:F0}% of the median); " +
+            $"floor {floorSorted[turns / 2]:F3} us; load average {LoadAverage()}"));
+        Console.WriteLine(string.Create(inv, $"state: {player.Runs} runs, best {ScoreManager.Instance?.HighScore}, coins {CoinManager.Instance?.Coins}"));
         if (phases) PhaseTimes(host, player, frames);
         // Last, as the screens bench reads it.
         Console.WriteLine(string.Create(inv, $"headless: {realTime:F0}x real time"));
         return 0;
     }
 
+    /// <summary>The honest floor: a runtime of its own with an empty scene (no objects, no behaviours, no
+    /// colliders), stepped as the shipped scene is: what every frame costs before the game does anything.</summary>
+    private static Engine FloorRuntime(out FakeRealClock clock)
+    {
+        clock = new FakeRealClock();
+        var e = new Engine(new EngineOptions { RealClock = clock, Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
+        for (int i = 0; i < 3000; i++)
+        {
+            clock.Advance(FrameTime);
+            e.Step(FrameTime);
+        }
+        return e;
+    }
+
     /// <summary>The scene "Main" loaded <paramref name="count"/> times over itself (each load: the last scene
-    /// destroyed, the new one built and awake, then the frame that starts it), after as many loads to warm up;
-    /// prints the mean of each part.</summary>
-    private static int SceneBuilds(int count)
+    /// destroyed, the new one built and awake (or the last build handed out again; every time built anew with
+    /// <paramref name="buildAnew"/>), then the frame that starts it), after as many loads to warm up; prints the mean
+    /// time and bytes of each part.</summary>
+    private static int SceneBuilds(int count, bool buildAnew)
     {
         var clockFake = new FakeRealClock();
         using var engine = new Engine(new EngineOptions { RealClock = clockFake, Seed = 11, Audio = new SilentAudioBackend(), ScreenWidth = 540, ScreenHeight = 960 });
         var host = new Host(engine, clockFake);
+        engine.Scenes.ReuseCopies = !buildAnew;
         long t0 = Stopwatch.GetTimestamp();
         GameContent.Register(engine);
         long t1 = Stopwatch.GetTimestamp();
@@ -253,8 +305,13 @@ public static class Shipped
         };
         long total = 0, slowTotal = 0;
         long slowTicks = Stopwatch.Frequency * 20 / 1_000_000;
+        // The slowest frames, each with where it was and its phases (kept sorted, slowest first).
+        const int slowestKept = 24;
+        var slowest = new List<(long took, string where, long[] phases, long gcPauses)>(slowestKept + 1);
         for (int i = 0; i < frames; i++)
         {
+            string where = player.Where;
+            long pausesBefore = (long)GC.GetTotalPauseDuration().Ticks;
             long t0 = Stopwatch.GetTimestamp();
             last = t0;
             Array.Clear(frame);
@@ -267,6 +324,15 @@ public static class Shipped
                 slowTotal += took;
                 for (int k = 0; k < names.Length; k++) slow[k] += frame[k];
             }
+            // (Frames that load the scene are left out: they are timed above, and would fill the list.)
+            bool loaded = frame[(int)Engine.Phase.Scenes] > slowTicks;
+            if (!loaded && (slowest.Count < slowestKept || took > slowest[^1].took))
+            {
+                int at = slowest.FindIndex(e => e.took < took);
+                var entry = (took, where, (long[])frame.Clone(), (long)GC.GetTotalPauseDuration().Ticks - pausesBefore);
+                if (at < 0) slowest.Add(entry); else slowest.Insert(at, entry);
+                if (slowest.Count > slowestKept) slowest.RemoveAt(slowestKept);
+            }
         }
         host.Engine.Probe = null;
         long inPhases = sums.Sum();
@@ -277,6 +343,19 @@ public static class Shipped
         for (int i = 0; i < names.Length; i++)
             Console.WriteLine(string.Create(inv, $"  {names[i],-12} {Per(sums[i]),7:F3} {Per(slow[i]),22:F3} us"));
         Console.WriteLine(string.Create(inv, $"  {"player",-12} {Per(total - inPhases),7:F3} us"));
+        // The slowest frames that load no scene: the state the player saw before the frame and how many frames into
+        // it (99: that many or more), the phases over 2 us ("Clocks" includes the player's own step before the
+        // runtime's), and the collector's pauses in it.
+        static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(inv, $"the {slowest.Count} slowest of these frames that load no scene:"));
+        foreach (var (took, where, ph, gc) in slowest)
+        {
+            var parts = new List<string>();
+            for (int k = 0; k < names.Length; k++)
+                if (Us(ph[k]) >= 2) parts.Add(string.Create(inv, $"{names[k]} {Us(ph[k]):F1}"));
+            string pause = gc > 0 ? string.Create(inv, $", collector paused {gc / 10.0:F1} us") : "";
+            Console.WriteLine(string.Create(inv, $"  {Us(took),8:F1} us  {where,-14} {string.Join(", ", parts)}{pause}"));
+        }
     }
 
     private static string LoadAverage()

@@ -449,11 +449,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         var viewProj = view * proj;
         CameraMath.FrustumPlanes(viewProj, _planes);
 
-        GatherLights(engine.Graphics, position + forward * 12f);
-        _lighting.Veil = _cameraVeil;
         _viewProj = viewProj;
         _targetW = Raylib.GetRenderWidth();
         _targetH = Raylib.GetRenderHeight();
+        _lighting.SetView(viewProj, _targetW, _targetH);
+        GatherLights(engine.Graphics, position + forward * 12f);
+        _lighting.Veil = _cameraVeil;
         LightRects();
         _settledMask = cached ? _lighting.SettledMask() : 0;
         // A backdrop over the whole view hides the world behind it: none of that is drawn (nor lit).
@@ -575,7 +576,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
             var tint = new Vector4(color.r, color.g, color.b, color.a);
             bool isStatic = (_caching || (_bakedActive && shader == ShaderLit)) && SceneLighting.IsStatic(r.gameObject);
             bool baked = _bakedActive && shader == ShaderLit && isStatic;
-            bool cached = _caching && (isStatic || Settled(r, model, tint, mesh, shader));
+            bool cached = _caching && (isStatic || Settled(r, ref model, tint, mesh, shader));
+            // A settled mesh is drawn where it stopped (a hair from where it is): its box from there too.
+            if (cached && !isStatic) box = mesh.bounds.Transformed(model);
             if (!entry.Tiled)
             {
                 AddItem(entry, -1, shader, baked, cached, model, tint, box.center, box.extents, cameraPosition, forward);
@@ -596,17 +599,38 @@ public sealed class Renderer : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// Whether a mesh that is not static has stayed as it is (place, mesh and its version, colour, look) for
-    /// <see cref="SettleFrames"/> frames: a car that stopped, a gate; it then joins the cached picture until it changes.
+    /// Whether a mesh that is not static has stayed as it is (mesh and its version, colour, look the same, and its
+    /// place within <see cref="SceneLighting.StillPixels"/> of where it stopped, as the view shows it) for
+    /// <see cref="SettleFrames"/> frames: a car that stopped, a gate, a crashed car the physics nudges by a hair each
+    /// frame; it then joins the cached picture, drawn where it stopped (<paramref name="model"/> becomes that place),
+    /// until it changes.
     /// </summary>
-    private bool Settled(MeshRenderer r, in Matrix4x4 model, Vector4 color, Ringbolt.Platform.Mesh mesh, int shader)
+    private bool Settled(MeshRenderer r, ref Matrix4x4 model, Vector4 color, Ringbolt.Platform.Mesh mesh, int shader)
     {
-        if (!_still.TryGetValue(r, out var s) || s.Model != model || s.Color != color || !ReferenceEquals(s.Mesh, mesh)
-            || s.Version != mesh.version || s.Shader != shader)
+        if (!_still.TryGetValue(r, out var s) || s.Color != color || !ReferenceEquals(s.Mesh, mesh)
+            || s.Version != mesh.version || s.Shader != shader || !StoodStill(s.Model, model, mesh.bounds))
             s = new Still { Model = model, Color = color, Mesh = mesh, Version = mesh.version, Shader = shader, Since = _frame };
         s.Seen = _frame;
         _still[r] = s;
-        return _frame - s.Since >= SettleFrames;
+        if (_frame - s.Since < SettleFrames) return false;
+        model = s.Model;
+        return true;
+    }
+
+    /// <summary>Whether every corner of a mesh's bounds shows within <see cref="SceneLighting.StillPixels"/> of where it was.</summary>
+    private bool StoodStill(in Matrix4x4 was, in Matrix4x4 model, Bounds bounds)
+    {
+        if (was == model) return true;
+        var min = bounds.min;
+        var max = bounds.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            if (SceneLighting.PixelShift(_viewProj, _targetW, _targetH, Vector3.Transform(corner, was), Vector3.Transform(corner, model))
+                > SceneLighting.StillPixels)
+                return false;
+        }
+        return true;
     }
 
     private PixelRect Reach(uint lights)

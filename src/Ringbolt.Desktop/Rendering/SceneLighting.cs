@@ -76,18 +76,66 @@ public sealed class SceneLighting
     private int _frame;
 
     /// <summary>
-    /// Whether a light has stayed as it is (place, direction, colour, range, cone) for <see cref="SettleFrames"/>
-    /// frames of <see cref="Gather"/>.
+    /// Whether a light has stayed as it is for <see cref="SettleFrames"/> frames of <see cref="Gather"/>: its colour,
+    /// range and cone the same, and its place and direction within <see cref="StillPixels"/> of where they were when
+    /// it stopped, as the view shows them (a car at rest that the physics nudges by a hair each frame). A settled light
+    /// takes the place and direction it stopped at, so the picture it is kept in stays the same.
     /// </summary>
-    private bool Settle(Light light, Vector3 position, Vector3 direction, Vector3 color)
+    private bool Settle(Light light, ref Vector3 position, ref Vector3 direction, Vector3 color)
     {
         float angle = light.type == LightType.Spot ? light.spotAngle : 0f;
-        if (!_still.TryGetValue(light, out var s) || s.Position != position || s.Direction != direction || s.Color != color
-            || s.Range != light.range || s.Angle != angle)
+        if (!_still.TryGetValue(light, out var s) || s.Color != color || s.Range != light.range || s.Angle != angle
+            || !StoodStill(s.Position, s.Direction, position, direction, light.range))
             s = new Still { Position = position, Direction = direction, Color = color, Range = light.range, Angle = angle, Since = _frame };
         s.Seen = _frame;
         _still[light] = s;
-        return _frame - s.Since >= SettleFrames;
+        if (_frame - s.Since < SettleFrames) return false;
+        position = s.Position;
+        direction = s.Direction;
+        return true;
+    }
+
+    /// <summary>Whether a light at <paramref name="position"/> shining along <paramref name="direction"/> is where it stopped, as the view shows it.</summary>
+    private bool StoodStill(Vector3 stoppedAt, Vector3 stoppedDirection, Vector3 position, Vector3 direction, float range)
+    {
+        if (stoppedAt == position && stoppedDirection == direction) return true;
+        if (_viewWidth <= 0) return false;
+        // The apex, and the far end of the beam, where a turn moves the light most but where it has faded out.
+        return PixelShift(_view, _viewWidth, _viewHeight, stoppedAt, position) <= StillPixels
+            && PixelShift(_view, _viewWidth, _viewHeight, stoppedAt + stoppedDirection * range, position + direction * range) <= BeamEndStillPixels;
+    }
+
+    /// <summary>
+    /// How far (in pixels of the view) a mesh or a light may wander from where it stopped and still count as standing.
+    /// Two crashed cars resting on each other are nudged by the physics every frame, a tenth to a quarter of a pixel,
+    /// back and forth; drawn where they stopped, they stay within that wobble of where they are.
+    /// </summary>
+    public const float StillPixels = 1.5f;
+
+    /// <summary>How far the far end of a beam (where its light has faded to nothing) may wander and still count as standing.</summary>
+    public const float BeamEndStillPixels = 6f;
+
+    /// <summary>
+    /// The distance in pixels between where the view (<paramref name="viewProjection"/>, on a target of
+    /// <paramref name="width"/> × <paramref name="height"/>) shows two world points; infinite when either is behind the camera.
+    /// </summary>
+    public static float PixelShift(in Matrix4x4 viewProjection, int width, int height, Vector3 a, Vector3 b)
+    {
+        if (!CameraMath.WorldToNdc(viewProjection, a, out var na) || !CameraMath.WorldToNdc(viewProjection, b, out var nb))
+            return float.PositiveInfinity;
+        float dx = (na.X - nb.X) * 0.5f * width, dy = (na.Y - nb.Y) * 0.5f * height;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    private Matrix4x4 _view;
+    private int _viewWidth, _viewHeight;
+
+    /// <summary>The view the lights are measured in for settling (see <see cref="StillPixels"/>); none: only an exact stop settles.</summary>
+    public void SetView(in Matrix4x4 viewProjection, int width, int height)
+    {
+        _view = viewProjection;
+        _viewWidth = width;
+        _viewHeight = height;
     }
 
     /// <summary>Forgets the lights not seen for a while.</summary>
@@ -137,6 +185,7 @@ public sealed class SceneLighting
                     float half = System.Math.Clamp(light.spotAngle, 1f, 179f) * 0.5f * Rotations.Deg2Rad;
                     var spotPosition = lt.position;
                     var spotDirection = Vector3.Transform(Vector3.UnitZ, lt.rotation);
+                    bool spotSettled = Settle(light, ref spotPosition, ref spotDirection, c);
                     AddSpot(new SpotLightData
                     {
                         Position = spotPosition,
@@ -145,12 +194,13 @@ public sealed class SceneLighting
                         Range = light.range,
                         CosOuter = MathF.Cos(half),
                         CosInner = MathF.Cos(half * 0.55f),
-                        Settled = Settle(light, spotPosition, spotDirection, c),
+                        Settled = spotSettled,
                     });
                     break;
                 case LightType.Point:
                     var point = new PointLightData { Position = lt.position, Color = c, Range = light.range, Static = IsStatic(light.gameObject) };
-                    point.Settled = point.Static || Settle(light, point.Position, Vector3.Zero, c);
+                    var none = Vector3.Zero;
+                    point.Settled = point.Static || Settle(light, ref point.Position, ref none, c);
                     AddPoint(point);
                     if (point.Static) staticPoints.Add(point);
                     break;

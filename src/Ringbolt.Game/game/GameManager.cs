@@ -104,7 +104,7 @@ public sealed partial class GameManager : Behaviour
         // After the draw, so a forced run takes the same random numbers (scenery, traffic) as an unforced one.
         if (LightingOverride is { } forced) dayNight = forced;
         if (directionalLight is not null) directionalLight.intensity = dayNight == DayNight.Day ? 1.0f : 0.05f;
-        Debug.Log($"Lighting {dayNight}");
+        Debug.Log(dayNight switch { DayNight.Day => "Lighting Day", DayNight.Night => "Lighting Night", _ => $"Lighting {dayNight}" });
         SDKManager.Instance.InitSDK();
     }
 
@@ -113,8 +113,10 @@ public sealed partial class GameManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    protected override void OnEnable() => PlayerController.PlayerDied += PlayerController_PlayerDied;
-    protected override void OnDisable() => PlayerController.PlayerDied -= PlayerController_PlayerDied;
+    // The handler, made once and kept by a scene loaded again (listening makes nothing then).
+    [KeptWhenReused] private Action? _onPlayerDied;
+    protected override void OnEnable() => PlayerController.PlayerDied += _onPlayerDied ??= PlayerController_PlayerDied;
+    protected override void OnDisable() => PlayerController.PlayerDied -= _onPlayerDied;
 
     protected override void Start()
     {

@@ -26,8 +26,9 @@ public sealed class PlayerController : Behaviour
 
     internal static void ResetStatics() => PlayerDied = null;
 
-    protected override void OnEnable() => GameManager.GameStateChanged += OnGameStateChanged;
-    protected override void OnDisable() => GameManager.GameStateChanged -= OnGameStateChanged;
+    [KeptWhenReused] private Action<GameState, GameState>? _onStateChanged;   // made once, kept by a reused copy
+    protected override void OnEnable() => GameManager.GameStateChanged += _onStateChanged ??= OnGameStateChanged;
+    protected override void OnDisable() => GameManager.GameStateChanged -= _onStateChanged;
 
     private void OnGameStateChanged(GameState newState, GameState oldState) { }
 

@@ -8,8 +8,9 @@ public sealed class RunTally : Behaviour
     private int _atStart;
     public int coinsThisRun { get; private set; }
 
-    protected override void OnEnable() => GameManager.GameStateChanged += OnStateChanged;
-    protected override void OnDisable() => GameManager.GameStateChanged -= OnStateChanged;
+    [KeptWhenReused] private Action<GameState, GameState>? _onStateChanged;   // made once, kept by a reused scene
+    protected override void OnEnable() => GameManager.GameStateChanged += _onStateChanged ??= OnStateChanged;
+    protected override void OnDisable() => GameManager.GameStateChanged -= _onStateChanged;
 
     private void OnStateChanged(GameState now, GameState was)
     {

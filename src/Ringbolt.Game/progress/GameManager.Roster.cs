@@ -26,6 +26,10 @@ public sealed partial class GameManager
     /// <summary>Car id → unlock flag text; "True" (exactly) means unlocked. May hold ids not in the roster.</summary>
     public Dictionary<string, string> characterData = new();
 
+    // The stored unlock string last read and its entries: a cache, kept by a scene loaded again.
+    [KeptWhenReused] private string? _unlockRead;
+    [KeptWhenReused] private List<KeyValuePair<string, string>>? _unlockEntries;
+
     /// <summary>Id → player-car template, as rebuilt by the last <see cref="LoadData"/>.</summary>
     public IReadOnlyDictionary<string, PlayerController> CarTemplates => carTemplates;
 
@@ -36,7 +40,16 @@ public sealed partial class GameManager
         carTemplates.Clear();
         foreach (var pc in playerCharacters)
             if (pc.carTemplate is not null) carTemplates[pc.id] = pc.carTemplate;
-        UnlockString.Merge(characterData, playerCharacters.Select(pc => (pc.id, pc.unlocked)), Prefs.GetString(CHARACTER_DATA_KEY, ""));
+        // UnlockString.Merge over the roster, the stored string read again only when it changed.
+        string stored = Prefs.GetString(CHARACTER_DATA_KEY, "");
+        if (_unlockEntries is null || !string.Equals(stored, _unlockRead, StringComparison.Ordinal))
+        {
+            _unlockEntries = UnlockString.Parse(stored);
+            _unlockRead = stored;
+        }
+        characterData.Clear();
+        foreach (var pc in playerCharacters) characterData[pc.id] = UnlockString.Flag(pc.unlocked);
+        UnlockString.Overlay(characterData, _unlockEntries);
         SaveCharacterData();
 
         SoundOff = Prefs.GetInt(GameConfig.SoundOffKey, 0) > 0;
@@ -54,7 +67,9 @@ public sealed partial class GameManager
 
     public void SaveCharacterData()
     {
-        Prefs.SetString(CHARACTER_DATA_KEY, UnlockString.Format(characterData));
+        // The stored string itself when it already says what the map holds (as at every load).
+        string stored = Prefs.GetString(CHARACTER_DATA_KEY, "");
+        Prefs.SetString(CHARACTER_DATA_KEY, UnlockString.FormatsAs(characterData, stored) ? stored : UnlockString.Format(characterData));
         Prefs.Save();
     }
 

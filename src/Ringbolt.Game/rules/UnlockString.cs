@@ -40,7 +40,36 @@ public static class UnlockString
     {
         into.Clear();
         foreach (var (id, unlocked) in roster) into[id] = Flag(unlocked);
-        foreach (var (id, flag) in Parse(stored)) into[id] = flag;
+        Overlay(into, Parse(stored));
+    }
+
+    /// <summary>The stored entries (<see cref="Parse"/>) over a map: a later entry for the same id wins, new ids go
+    /// at the end.</summary>
+    public static void Overlay(Dictionary<string, string> into, List<KeyValuePair<string, string>> entries)
+    {
+        foreach (var (id, flag) in entries) into[id] = flag;
+    }
+
+    /// <summary>Whether <see cref="Format"/> gives exactly <paramref name="text"/> for the map (found without
+    /// making the string).</summary>
+    public static bool FormatsAs(Dictionary<string, string> data, string text)
+    {
+        int at = 0;
+        bool first = true;
+        foreach (var (id, flag) in data)
+        {
+            if (!first && !Next(";")) return false;
+            first = false;
+            if (!Next(id) || !Next(",") || !Next(flag)) return false;
+        }
+        return at == text.Length;
+
+        bool Next(ReadOnlySpan<char> part)
+        {
+            if (!text.AsSpan(at).StartsWith(part, StringComparison.Ordinal)) return false;
+            at += part.Length;
+            return true;
+        }
     }
 
     /// <summary>The stored string for a map, in the map's order; the empty text for an empty map.</summary>

@@ -181,9 +181,11 @@ internal sealed class FreshCopy
 }
 
 /// <summary>
-/// On a buffer field whose contents a component never reads beyond what it counts itself (a particle store filled
-/// from its start): a reused copy (<see cref="GameObject.reuseCopies"/>) keeps its own buffer rather than going back
-/// to the one it was made with, which changes nothing it does and saves making the buffer again.
+/// On a field that a reused object (a copy of a template with <see cref="GameObject.reuseCopies"/>, a scene loaded
+/// again) keeps rather than going back to the value it was made with, because nothing it does depends on what it
+/// held: a buffer it never reads beyond what it counts itself (a particle store filled from its start), an object it
+/// makes over before handing it out (a renderer's last own material), a handler bound to itself. Keeping it changes
+/// nothing it does and saves making it again.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class KeptWhenReusedAttribute : Attribute { }

@@ -221,6 +221,30 @@ public sealed class Transform : Component
     }
 
     public Vector3 TransformPoint(Vector3 local) => ExactMath.Transform(local, localToWorldMatrix);
+
+    /// <summary>
+    /// <see cref="TransformPoint"/> of <paramref name="zero"/>, a point at the origin (either sign of zero in each
+    /// coordinate), bit for bit, without making the matrix where the answer is certain: for a root whose position is
+    /// finite with no zero coordinate, and whose turn and scale are small enough that every entry of the matrix is
+    /// finite. Each coordinate of the point is then the sum of three products of zero with finite entries (each
+    /// plus or minus zero) and the position's coordinate, which is that coordinate exactly. Anywhere else the matrix
+    /// is made as usual.
+    /// </summary>
+    internal Vector3 TransformZeroPoint(Vector3 zero)
+    {
+        var p = _localPosition;
+        if (_parent is null && p.X != 0 && p.Y != 0 && p.Z != 0 && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))
+        {
+            var q = _localRotation;
+            var sc = _localScale;
+            // Entries are at most a few times a product of two turn components, times a scale: far from overflowing.
+            const float turnLimit = 1e6f, scaleLimit = 1e15f;
+            if (MathF.Abs(q.X) < turnLimit && MathF.Abs(q.Y) < turnLimit && MathF.Abs(q.Z) < turnLimit && MathF.Abs(q.W) < turnLimit &&
+                MathF.Abs(sc.X) < scaleLimit && MathF.Abs(sc.Y) < scaleLimit && MathF.Abs(sc.Z) < scaleLimit)
+                return p;
+        }
+        return ExactMath.Transform(zero, localToWorldMatrix);
+    }
     public Vector3 InverseTransformPoint(Vector3 world) => ExactMath.Transform(world, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
@@ -243,7 +267,31 @@ public sealed class Transform : Component
     public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
 
     /// <summary>Turns about the object's own up axis by <paramref name="degrees"/>.</summary>
-    public void RotateAboutUp(float degrees) => localRotation = _localRotation * Rotations.AngleAxis(degrees, Vector3.UnitY);
+    public void RotateAboutUp(float degrees) => localRotation = _localRotation * UpTurn(degrees);
+
+    // The last turn about up that was asked for on this thread (a spinning coin asks for the same one every frame).
+    [ThreadStatic] private static UpTurnKept _upTurn;
+
+    private struct UpTurnKept
+    {
+        public bool Kept;
+        public int DegreeBits;
+        public Quaternion Turn;
+    }
+
+    /// <summary><see cref="Rotations.AngleAxis"/> about +Y, made again only for another angle (bit for bit).</summary>
+    private static Quaternion UpTurn(float degrees)
+    {
+        ref var kept = ref _upTurn;
+        int bits = BitConverter.SingleToInt32Bits(degrees);
+        if (!kept.Kept || kept.DegreeBits != bits)
+        {
+            kept.Turn = Rotations.AngleAxis(degrees, Vector3.UnitY);
+            kept.DegreeBits = bits;
+            kept.Kept = true;
+        }
+        return kept.Turn;
+    }
 
     /// <summary>
     /// Turns the object about the world axis <paramref name="axis"/> through <paramref name="point"/> by

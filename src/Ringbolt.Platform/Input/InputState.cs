@@ -32,6 +32,11 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _keysDown = new bool[(int)Key.Count];
     private readonly bool[] _keysUp = new bool[(int)Key.Count];
+    // No key held or fed since the last snapshot (_rawKeys, _rawKeyDownSinceLast all false), and no key held,
+    // pressed or let go in the snapshot (_keys, _keysDown, _keysUp all false): a new snapshot then changes nothing
+    // in the key tables, which are not walked.
+    private bool _rawKeysIdle = true;
+    private bool _keysQuiet = true;
     private float _rawScroll;
 
     private readonly List<(Key key, Vector2 viewport)> _keyPointers = new();
@@ -86,7 +91,7 @@ public sealed class InputState
         if (modalOpen || _replayCaptured) { _captured = true; return; }
         if (!_captured) return;
         bool activity = _pointerHeld || _pointerPressed || _pointerReleased;
-        for (int i = 0; i < _keys.Length && !activity; i++) activity = _keys[i] || _keysDown[i] || _keysUp[i];
+        for (int i = 0; i < _keys.Length && !activity && !_keysQuiet; i++) activity = _keys[i] || _keysDown[i] || _keysUp[i];
         _captured = activity;
     }
 
@@ -134,6 +139,7 @@ public sealed class InputState
     {
         if (down && !_rawKeys[(int)k]) _rawKeyDownSinceLast[(int)k] = true;
         _rawKeys[(int)k] = down;
+        _rawKeysIdle = false;
     }
 
     /// <summary>Takes the snapshot for a new frame.</summary>
@@ -159,14 +165,22 @@ public sealed class InputState
         pointerPosition = _rawPos;
         if (_pointerPressed) pressPosition = _rawPos;
 
-        for (int i = 0; i < _keys.Length; i++)
+        if (!_rawKeysIdle || !_keysQuiet)
         {
-            bool was = _keys[i];
-            bool now = _rawKeys[i] || _rawKeyDownSinceLast[i];
-            _keysDown[i] = now && !was;
-            _keysUp[i] = was && !now;
-            _keys[i] = now;
-            _rawKeyDownSinceLast[i] = false;
+            bool any = false, anyRaw = false;
+            for (int i = 0; i < _keys.Length; i++)
+            {
+                bool was = _keys[i];
+                bool now = _rawKeys[i] || _rawKeyDownSinceLast[i];
+                _keysDown[i] = now && !was;
+                _keysUp[i] = was && !now;
+                _keys[i] = now;
+                _rawKeyDownSinceLast[i] = false;
+                any |= now || was;
+                anyRaw |= _rawKeys[i];
+            }
+            _keysQuiet = !any;
+            _rawKeysIdle = !anyRaw;
         }
 
         // Keys bound to pointer positions act as the pointer while the real one is idle.
@@ -237,13 +251,19 @@ public sealed class InputState
         pointerReleased = f.PointerReleased;
         pointerPosition = new Vector2(f.X, f.Y);
         if (f.PointerPressed) pressPosition = pointerPosition;
-        for (int i = 0; i < _keys.Length; i++)
+        if (f.Keys != 0 || !_keysQuiet)
         {
-            bool was = _keys[i];
-            bool now = i < 32 && (f.Keys & (1u << i)) != 0;
-            _keysDown[i] = now && !was;
-            _keysUp[i] = was && !now;
-            _keys[i] = now;
+            bool any = false;
+            for (int i = 0; i < _keys.Length; i++)
+            {
+                bool was = _keys[i];
+                bool now = i < 32 && (f.Keys & (1u << i)) != 0;
+                _keysDown[i] = now && !was;
+                _keysUp[i] = was && !now;
+                _keys[i] = now;
+                any |= now || was;
+            }
+            _keysQuiet = !any;
         }
         _replayCaptured = f.Captured;
     }
@@ -264,6 +284,7 @@ public sealed class InputState
     internal void LoadResumePoint(in EngineResumePoint p)
     {
         for (int i = 0; i < _keys.Length; i++) _keys[i] = i < 32 && (p.KeysHeld & (1u << i)) != 0;
+        _keysQuiet = false;
         _pointerHeld = p.PointerHeld;
         _keyPointerHeld = p.KeyPointerHeld;
         pointerPosition = new Vector2(p.X, p.Y);
@@ -281,6 +302,7 @@ public sealed class InputState
         Array.Clear(_keys);
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
+        _rawKeysIdle = _keysQuiet = true;
         scrollDelta = _rawScroll = 0;
     }
 }

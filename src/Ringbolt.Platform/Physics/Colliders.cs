@@ -60,16 +60,16 @@ public abstract class Collider : Behaviour
     internal int shapeStamp;
 
     /// <summary>The world shape, made again only when the transform or the shape values changed since the last call.</summary>
-    internal Shape CachedWorldShape()
+    internal ref readonly Shape CachedWorldShape()
     {
         var t = transform;
-        if (_cached && t.version == _cachedVersion && !ShapeValuesChanged()) return _cachedShape;
+        if (_cached && t.version == _cachedVersion && !ShapeValuesChanged()) return ref _cachedShape;
         shapeStamp++;
         _cachedShape = WorldShape();
         _cachedVersion = t.version;
         _cached = true;
         KeepShapeValues();
-        return _cachedShape;
+        return ref _cachedShape;
     }
 
     /// <summary>Whether the values the shape is made from differ from those kept by <see cref="KeepShapeValues"/>.</summary>
@@ -204,7 +204,7 @@ internal struct Shape
         var s = t.lossyScale;
         return new Shape
         {
-            center = t.TransformPoint(localCenter),
+            center = localCenter == Vector3.Zero ? t.TransformZeroPoint(localCenter) : t.TransformPoint(localCenter),
             ax = Vector3.Transform(Vector3.UnitX, rot),
             ay = Vector3.Transform(Vector3.UnitY, rot),
             az = Vector3.Transform(Vector3.UnitZ, rot),

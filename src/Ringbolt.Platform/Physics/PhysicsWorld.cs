@@ -22,16 +22,20 @@ public sealed class PhysicsWorld
     private Vector3[] _boxMin = new Vector3[128];
     private Vector3[] _boxMax = new Vector3[128];
     private Vector3[] _prev = new Vector3[128];
-    private bool[] _hadPrev = new bool[128];
     private int[] _ids = new int[128];
-    // Per collider this frame: its body (for the same-body rule) and whether it may touch otherwise than in the last
-    // frame (its shape remade, new, or its trigger switch or body changed, now or in the last frame).
-    private Rigidbody?[] _bodyOf = new Rigidbody?[128];
+    // Per collider this frame: whether it may touch otherwise than in the last frame (its shape remade, new, or its
+    // trigger switch or body changed, now or in the last frame).
     private bool[] _moved = new bool[128];
+    // The colliders' indices by the low X edge of their swept boxes, kept from frame to frame (nearly sorted already,
+    // so sorting again is cheap); made again when a collider comes or goes.
+    private int[] _order = new int[128];
+    private bool _orderKept;
     private int _nextId = 1;
     private int _removingId;
     private readonly Predicate<long> _involvesRemoving;
-    private readonly List<(Collider a, Collider b)> _began = new(16);
+    // Pairs whose contact began this frame, as (lower index << 32 | higher index): sorted, the order of the pairs
+    // (i, j), i < j, in which contacts are reported.
+    private readonly List<long> _began = new(16);
     private float _lastDt;
 
     public Vector3 gravity = new(0, -9.81f, 0);
@@ -54,6 +58,10 @@ public sealed class PhysicsWorld
     /// the bench's trace: the same contacts in the same order).</summary>
     internal Action<Collider, Collider>? ContactProbe { get; set; }
 
+    /// <summary>Whether the trigger search finds the pairs whose boxes meet by sweeping along X (on by default);
+    /// off, it tries every pair (the tests compare the two).</summary>
+    internal bool SweepPairs { get; set; } = true;
+
     /// <summary>The rigid bodies taking part, in the order they were added.</summary>
     internal IReadOnlyList<Rigidbody> Bodies => _bodies;
 
@@ -63,6 +71,7 @@ public sealed class PhysicsWorld
         c.physicsIndex = _colliders.Count;
         c.hasPrev = false;
         _colliders.Add(c);
+        _orderKept = false;
         c.physicsId = _nextId++;
     }
 
@@ -74,6 +83,7 @@ public sealed class PhysicsWorld
         _colliders.RemoveAt(i);
         for (int k = i; k < _colliders.Count; k++) _colliders[k].physicsIndex = k;
         c.physicsIndex = -1;
+        _orderKept = false;
         _removingId = c.physicsId;
         _touching.RemoveWhere(_involvesRemoving);
     }
@@ -257,28 +267,30 @@ public sealed class PhysicsWorld
         Array.Resize(ref _boxMin, cap);
         Array.Resize(ref _boxMax, cap);
         Array.Resize(ref _prev, cap);
-        Array.Resize(ref _hadPrev, cap);
         Array.Resize(ref _ids, cap);
-        Array.Resize(ref _bodyOf, cap);
         Array.Resize(ref _moved, cap);
+        Array.Resize(ref _order, cap);
     }
 
     private void FindContacts()
     {
         int n = _colliders.Count;
         EnsureCapacity(n);
+        // Whether every swept box has its low X edge at or below its high one (no NaN, nothing inverted): then the
+        // pairs whose boxes meet are found by sweeping along X; otherwise every pair is tried.
+        bool sweep = SweepPairs;
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            var shape = c.CachedWorldShape();
+            ref readonly var shape = ref c.CachedWorldShape();
             bool remade = c.shapeStamp != c.seenShapeStamp;
             c.seenShapeStamp = c.shapeStamp;
             _shapes[i] = shape;
-            var prev = c.hasPrev ? c.prevCenter : shape.center;
+            bool hadPrev = c.hasPrev;
+            var prev = hadPrev ? c.prevCenter : shape.center;
             _prev[i] = prev;
-            _hadPrev[i] = c.hasPrev;
             // The box around the shape's sweep from its last centre, kept while the shape and that centre stay.
-            if (!c.sweptKept || c.sweptStamp != c.shapeStamp || !SameBits(c.sweptFrom, prev))
+            if (remade || !c.sweptKept || c.sweptStamp != c.shapeStamp || !SameBits(c.sweptFrom, prev))
             {
                 var box = shape.Aabb();
                 box.Encapsulate(new Bounds(prev, box.size));
@@ -290,56 +302,83 @@ public sealed class PhysicsWorld
             }
             _boxMin[i] = c.sweptMin;
             _boxMax[i] = c.sweptMax;
+            if (!(c.sweptMin.X <= c.sweptMax.X)) sweep = false;
             _ids[i] = c.physicsId;
             var body = c.attachedRigidbody;
-            bool changed = remade || !c.hasPrev || c.isTrigger != c.wasTrigger || !ReferenceEquals(body, c.lastBody);
+            bool trigger = c.isTrigger;
+            bool changed = remade || !hadPrev || trigger != c.wasTrigger || !ReferenceEquals(body, c.lastBody);
             // A pair is taken as it was only when neither side changed this frame or the last (the last frame's
             // test then saw the same shapes at rest, not a sweep between two places).
             _moved[i] = changed || c.changedLastFrame;
             c.changedLastFrame = changed;
-            _bodyOf[i] = body;
+            // What the next frame compares with (nothing below changes them before the contacts are sent: the
+            // pair search reads the body as lastBody).
+            if (remade || !hadPrev) c.prevCenter = shape.center;
+            c.hasPrev = true;
+            c.wasTrigger = trigger;
+            if (!ReferenceEquals(body, c.lastBody)) c.lastBody = body;
         }
 
         _began.Clear();
         _touchingNow.Clear();
-        for (int i = 0; i < n; i++)
+        if (sweep)
         {
-            var a = _colliders[i];
-            var minA = _boxMin[i];
-            var maxA = _boxMax[i];
-            for (int j = i + 1; j < n; j++)
+            var order = _order;
+            if (!_orderKept)
             {
-                var minB = _boxMin[j];
-                var maxB = _boxMax[j];
-                if (minA.X > maxB.X || maxA.X < minB.X || minA.Y > maxB.Y || maxA.Y < minB.Y || minA.Z > maxB.Z || maxA.Z < minB.Z)
-                    continue;
-                var b = _colliders[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (a.gameObject == b.gameObject || (_bodyOf[i] is { } body && ReferenceEquals(body, _bodyOf[j]))) continue;
-                long key = Key(_ids[i], _ids[j]);
-                // Neither side changed since the last frame: the same shapes at rest touch exactly as they did.
-                bool touching = _moved[i] || _moved[j] ? Touches(i, j) : _touching.Contains(key);
-                if (!touching) continue;
-                _touchingNow.Add(key);
-                if (!_touching.Contains(key)) _began.Add((a, b));
+                for (int k = 0; k < n; k++) order[k] = k;
+                _orderKept = true;
             }
+            // Insertion sort by the low X edge: a few steps when the order changed little since the last frame.
+            for (int k = 1; k < n; k++)
+            {
+                int v = order[k];
+                float x = _boxMin[v].X;
+                int m = k - 1;
+                while (m >= 0 && _boxMin[order[m]].X > x)
+                {
+                    order[m + 1] = order[m];
+                    m--;
+                }
+                order[m + 1] = v;
+            }
+            // A pair's boxes overlap along X exactly when the later one's low edge is at or below the earlier one's
+            // high edge; past the first that is not, none is.
+            for (int p = 0; p < n; p++)
+            {
+                int i = order[p];
+                float maxX = _boxMax[i].X;
+                for (int q = p + 1; q < n; q++)
+                {
+                    int j = order[q];
+                    if (_boxMin[j].X > maxX) break;
+                    if (i < j) TestPair(i, j);
+                    else TestPair(j, i);
+                }
+            }
+            // Reported in the order of the pairs (i, j), i < j.
+            if (_began.Count > 1) _began.Sort();
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+                for (int j = i + 1; j < n; j++)
+                    TestPair(i, j);
         }
         (_touching, _touchingNow) = (_touchingNow, _touching);
 
-        for (int i = 0; i < n; i++)
-        {
-            var c = _colliders[i];
-            c.prevCenter = _shapes[i].center;
-            c.hasPrev = true;
-            c.wasTrigger = c.isTrigger;
-            c.lastBody = _bodyOf[i];
-            _bodyOf[i] = null;
-        }
-
+        if (_began.Count == 0) return;
         var world = _engine.World;
+        // The pairs are named by index before any handler runs: a handler may add or remove colliders.
         for (int k = 0; k < _began.Count; k++)
         {
-            var (a, b) = _began[k];
+            long pair = _began[k];
+            _beganPairs.Add((_colliders[(int)(pair >> 32)], _colliders[(int)(pair & 0xffffffff)]));
+        }
+        _began.Clear();
+        for (int k = 0; k < _beganPairs.Count; k++)
+        {
+            var (a, b) = _beganPairs[k];
             // A contact handler may have switched either side off already.
             if (!a.isActiveAndEnabled || !b.isActiveAndEnabled) continue;
             ContactProbe?.Invoke(a, b);
@@ -347,13 +386,42 @@ public sealed class PhysicsWorld
             if (!a.isActiveAndEnabled && !b.isActiveAndEnabled) continue;
             world.SendTriggerEnter(b, a);
         }
-        _began.Clear();
+        _beganPairs.Clear();
     }
 
-    private bool Touches(int i, int j)
+    private readonly List<(Collider a, Collider b)> _beganPairs = new(16);
+
+    /// <summary>The pair of colliders <paramref name="i"/> &lt; <paramref name="j"/>: whether they touch now, and
+    /// whether that began this frame.</summary>
+    private void TestPair(int i, int j)
+    {
+        var minA = _boxMin[i];
+        var maxA = _boxMax[i];
+        var minB = _boxMin[j];
+        var maxB = _boxMax[j];
+        if (minA.X > maxB.X || maxA.X < minB.X || minA.Y > maxB.Y || maxA.Y < minB.Y || minA.Z > maxB.Z || maxA.Z < minB.Z)
+            return;
+        var a = _colliders[i];
+        var b = _colliders[j];
+        if (!a.isTrigger && !b.isTrigger) return;
+        if (a.gameObject == b.gameObject || (a.lastBody is { } body && ReferenceEquals(body, b.lastBody))) return;
+        long key = Key(_ids[i], _ids[j]);
+        bool was = _touching.Contains(key);
+        // Neither side changed since the last frame: the same shapes at rest touch exactly as they did.
+        bool touching = _moved[i] || _moved[j] ? Touches(i, j, was) : was;
+        if (!touching) return;
+        _touchingNow.Add(key);
+        if (!was) _began.Add(((long)i << 32) | (uint)j);
+    }
+
+    /// <summary>Whether shapes <paramref name="i"/> and <paramref name="j"/> meet now or on the way from their last
+    /// centres. A pair that touched in the last frame (<paramref name="was"/>) is first tried with the cheap sure
+    /// overlap, which answers true only where the full test would (see <see cref="Shape.SurelyOverlap"/>).</summary>
+    private bool Touches(int i, int j, bool was)
     {
         var sa = _shapes[i];
         var sb = _shapes[j];
+        if (was && !sa.isSphere && !sb.isSphere && Shape.SurelyOverlap(sa, sb)) return true;
         if (Shape.Intersects(sa, sb)) return true;
         var moveA = sa.center - _prev[i];
         var moveB = sb.center - _prev[j];

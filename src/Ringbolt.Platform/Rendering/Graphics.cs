@@ -83,6 +83,26 @@ public sealed class Material
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
     }
 
+    /// <summary>Makes this material what <c>new Material(source)</c> (or, for null, <c>new Material()</c>) would be,
+    /// without making anything; the version counts on.</summary>
+    internal void SetTo(Material? source)
+    {
+        _colors.Clear();
+        if (source is null)
+        {
+            shader = Shader.Lit;
+            name = "material";
+            _colors["_Color"] = Color.white;
+        }
+        else
+        {
+            shader = source.shader;
+            name = source.name;
+            foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        }
+        version++;
+    }
+
     public Color color
     {
         get => GetColor("_Color");
@@ -115,6 +135,11 @@ public sealed class MeshRenderer : Behaviour
     private Material? _shared;
     private bool _ownsMaterial;
     private MeshFilter? _filter;
+    // The own copy handed out in this life of the renderer, and the last one made in any: a renderer handed out
+    // again (a reused copy, a scene loaded again) makes its first own copy out of the last one, which nothing of
+    // its new life has seen.
+    private Material? _ownCopy;
+    [KeptWhenReused] private Material? _lastOwnCopy;
 
     public bool castShadows = true;
 
@@ -130,7 +155,14 @@ public sealed class MeshRenderer : Behaviour
         {
             if (!_ownsMaterial)
             {
-                _shared = _shared is null ? new Material() : new Material(_shared);
+                Material copy;
+                if (_ownCopy is null && _lastOwnCopy is not null)
+                {
+                    copy = _lastOwnCopy;
+                    copy.SetTo(_shared);
+                }
+                else copy = _shared is null ? new Material() : new Material(_shared);
+                _shared = _ownCopy = _lastOwnCopy = copy;
                 _ownsMaterial = true;
             }
             return _shared!;

@@ -132,6 +132,12 @@ public sealed class ParticleSystem : Behaviour
     {
         float dt = Engine.Current.Time.deltaTime;
         if (dt <= 0) return;
+        if (_count == 0 && !(_playing && _emission))
+        {
+            // Nothing alive and nothing to emit: nothing to age, and no looks to work out.
+            _emitDebt = 0;
+            return;
+        }
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];

@@ -76,9 +76,12 @@ public sealed class Scheduler
     private void Advance(Coroutine c)
     {
         bool more;
+        // A routine object is called through its class (a plain virtual call), any other through the interface.
+        var routine = c.routine!;
+        var own = routine as Routine;
         try
         {
-            more = c.routine!.MoveNext();
+            more = own is not null ? own.MoveNext() : routine.MoveNext();
         }
         catch
         {
@@ -87,7 +90,7 @@ public sealed class Scheduler
         }
         if (!c.running) return; // stopped from inside its own step
         if (!more) { Finish(c); return; }
-        Accept(c, c.routine.Current);
+        Accept(c, own is not null ? own.Current : routine.Current);
     }
 
     private void Accept(Coroutine c, object? y)
@@ -205,7 +208,9 @@ public sealed class Scheduler
             var c = list[r];
             if (c is null) continue;
             if (!c.running) { Recycle(c); continue; }
-            list[w++] = c;
+            // Written back only where one before it left (each write of a reference costs the collector's check).
+            if (w != r) list[w] = c;
+            w++;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }

@@ -196,6 +196,51 @@ public sealed class WorldCacheGpuTests
         Assert.True(Differing(moved, lit) > 8, "its pool shows where it went");
     }
 
+    /// <summary>
+    /// A thing at rest that the physics nudges by a hair every frame (two crashed cars leaning on each other) stays
+    /// in the picture, drawn where it stopped, with its headlight: nothing is drawn per frame but the copy, and the
+    /// picture stays within that hair of the one drawn afresh. A real move shows the next frame.
+    /// </summary>
+    [DisplayFact]
+    public void A_thing_that_wobbles_by_less_than_a_pixel_stays_in_the_picture_where_it_stopped()
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        var box = street.MovingBox.transform;
+        var spot = street.Spot.transform;
+        var (boxAt, spotAt, spotTurn) = (box.position, spot.position, spot.eulerAngles);
+        Frame(host);
+        for (int i = 0; i <= Renderer.SettleFrames; i++) Frame(host);
+        var settled = Frame(host);
+        Assert.True(R.Stats.MeshesDrawn == 0 && R.Stats.LocallyLit == 0);
+        int rebuilds = R.WorldCacheRebuilds;
+
+        for (int i = 0; i < Renderer.SettleFrames * 2; i++)
+        {
+            // Back and forth by a few thousandths, a tenth of a degree: a few hundredths of a pixel here.
+            float wobble = (i % 3 - 1) * 0.004f;
+            box.position = boxAt + new Vector3(wobble, -wobble * 0.5f, wobble);
+            spot.position = spotAt + new Vector3(-wobble, 0, wobble);
+            spot.eulerAngles = spotTurn + new Vector3(wobble * 25f, wobble * 25f, 0);
+            var frame = Frame(host);
+            Assert.True(R.Stats.MeshesDrawn == 0 && R.Stats.LocallyLit == 0 && !R.Stats.CacheRebuilt,
+                $"wobble {i}: {R.Stats.MeshesDrawn} meshes and {R.Stats.LocallyLit} lit passes drawn, picture drawn again {R.Stats.CacheRebuilt}");
+            AssertSame(settled, frame, $"wobble {i}, against the picture where it stopped");
+            // Within that hair of the picture drawn afresh: under 1 % of the pixels off (an edge, a lit pass that
+            // the wobble takes over or off a depth step).
+            int off = Differing(Fresh(host), frame);
+            Assert.True(off * 100 < frame.width * frame.height, $"wobble {i}: {off} pixels differ from the picture drawn afresh");
+        }
+        Assert.Equal(rebuilds, R.WorldCacheRebuilds);
+
+        box.position = boxAt + new Vector3(-0.8f, 0, 0.4f);
+        spot.position = spotAt + new Vector3(-0.8f, 0, 0.4f);
+        var moved = Frame(host);
+        Assert.True(R.Stats.CacheRebuilt && R.Stats.MeshesDrawn >= 1 && R.Stats.LocallyLit > 0, "what moved is drawn and lit over the picture again");
+        AssertSame(Fresh(host), moved, "moved");
+        Assert.True(Differing(settled, moved) > 8, "it shows where it went");
+    }
+
     [DisplayFact]
     public void A_resized_window_draws_the_picture_again_at_its_new_size()
     {

@@ -39,6 +39,11 @@ public sealed class UnlockStringTests
         var again = new Dictionary<string, string>();
         UnlockString.Merge(again, Roster, written);
         Assert.Equal(data, again);
+
+        // The check that spares writing it out says yes to exactly that text.
+        Assert.True(UnlockString.FormatsAs(data, written));
+        foreach (var other in new[] { written + ";", written[..^1], ";" + written, written.Replace(',', ';'), "", stored + "x" })
+            if (other != written) Assert.False(UnlockString.FormatsAs(data, other), other);
     }
 
     [Fact]

@@ -253,11 +253,12 @@ public class CopyReuseTests
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 // The collider's contact id and its stamps of the world's structure (counters of the world, not of the
-                // copy), the runtime's note of the copy's fresh state, and the particle store, which the reused copy
-                // keeps (it is read only as far as it was filled); change counters, which a reused copy counts on
-                // rather than takes back, and the stamps caches keep of them (named "...Version").
-                if (f.Name is "physicsId" or "freshCopy" or "_particles" || f.Name.EndsWith("Version", StringComparison.Ordinal)
-                    || f.IsDefined(typeof(CountsChangesAttribute), false)) continue;
+                // copy), the runtime's note of the copy's fresh state, and what the reused copy keeps (the particle
+                // store, read only as far as it was filled; the renderer's last own material, made over before it is
+                // handed out); change counters, which a reused copy counts on rather than takes back, and the stamps
+                // caches keep of them (named "...Version").
+                if (f.Name is "physicsId" or "freshCopy" || f.Name.EndsWith("Version", StringComparison.Ordinal)
+                    || f.IsDefined(typeof(CountsChangesAttribute), false) || f.IsDefined(typeof(KeptWhenReusedAttribute), false)) continue;
                 sb.Append(' ').Append(f.Name).Append('=');
                 DumpValue(f.GetValue(o), parts, sb, depth);
             }

@@ -127,6 +127,44 @@ public class SceneCopyTests
     }
 
     [Fact]
+    public void A_reused_renderer_makes_its_last_own_material_over_and_never_one_handed_out_in_this_life()
+    {
+        using var host = new TestHost(1f / 60f);
+        var scenes = host.Engine.Scenes;
+        var shared = new Material(Shader.Lit, Color.blue);
+        scenes.Register("r", () => new GameObject("r").AddComponent<MeshRenderer>().sharedMaterial = shared);
+        var first = new List<(Material copy, int version)>();
+        var last = new List<(Material copy, int version)>();
+        for (int load = 0; load < 4; load++)
+        {
+            scenes.LoadNow("r");
+            var r = host.Engine.World.Objects[0].GetComponent<MeshRenderer>()!;
+            Assert.Same(shared, r.sharedMaterial);
+            var own = r.material;
+            first.Add((own, own.version));
+            Assert.NotSame(shared, own);
+            Assert.Equal(Color.blue, own.color);                 // what a new copy of the shared one is
+            own.color = Color.red;
+            Assert.Same(own, r.material);
+            r.sharedMaterial = shared;                           // the red copy may still be held: the next is another
+            var second = r.material;
+            Assert.NotSame(own, second);
+            Assert.Equal((Color.red, Color.blue), (own.color, second.color));
+            second.color = Color.green;
+            last.Add((second, second.version));
+            host.Step();
+        }
+        // From the third load on the renderer is the same one, set back: its first own copy is the last one made,
+        // made over (blue again) with its version counted on.
+        for (int load = 2; load < 4; load++)
+        {
+            Assert.Same(last[load - 1].copy, first[load].copy);
+            Assert.True(first[load].version > last[load - 1].version, $"version {first[load].version} after {last[load - 1].version}");
+        }
+        Assert.Equal(Color.blue, shared.color);
+    }
+
+    [Fact]
     public void A_reused_scene_load_allocates_nothing_but_what_its_behaviours_do()
     {
         using var host = new TestHost(1f / 60f);

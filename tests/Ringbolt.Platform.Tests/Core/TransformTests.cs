@@ -134,4 +134,48 @@ public class TransformTests
         Near(-Vector3.UnitX, t.up);
         Near(Vector3.UnitY, t.forward);
     }
+
+    /// <summary>The origin's world point worked out without the matrix is the matrix's, bit for bit: turned and
+    /// scaled roots, a position with a zero (of either sign) or not finite, a turn or scale so large that the matrix
+    /// overflows, the origin given as minus zero, and a child (always through the matrix).</summary>
+    [Theory]
+    [InlineData(3.5f, -2f, 7.25f, 37f, 1f, false, false)]
+    [InlineData(0f, -2f, 7.25f, 37f, 1f, false, false)]
+    [InlineData(-0f, 1f, 1f, 200f, 1f, false, true)]
+    [InlineData(1f, -0f, 1f, -90f, 2.5f, true, false)]
+    [InlineData(float.NaN, 1f, 1f, 10f, 1f, false, false)]
+    [InlineData(float.PositiveInfinity, 1f, 1f, 10f, 1f, false, false)]
+    [InlineData(1f, 2f, 3f, 45f, 1e30f, false, false)]
+    [InlineData(1f, 2f, 3f, 45f, -1e-30f, false, true)]
+    [InlineData(4f, 5f, 6f, 123f, 1f, true, true)]
+    public void OriginPointWithoutTheMatrixIsTheMatrixOne(float x, float y, float z, float turn, float scale, bool child, bool minusZero)
+    {
+        using var host = new TestHost();
+        var parent = new GameObject("parent").transform;
+        parent.position = new Vector3(1, 2, 3);
+        parent.RotateAboutUp(30);
+        var t = new GameObject("t").transform;
+        if (child) t.SetParent(parent, false);
+        t.localPosition = new Vector3(x, y, z);
+        t.localRotation = Rotations.Euler(turn * 0.3f, turn, -turn * 0.7f);
+        t.localScale = new Vector3(scale, 1, scale);
+        var zero = minusZero ? new Vector3(-0f, 0f, -0f) : Vector3.Zero;
+        var fast = t.TransformZeroPoint(zero);
+        var full = ExactMath.Transform(zero, t.localToWorldMatrix);
+        Assert.Equal(BitConverter.SingleToInt32Bits(full.X), BitConverter.SingleToInt32Bits(fast.X));
+        Assert.Equal(BitConverter.SingleToInt32Bits(full.Y), BitConverter.SingleToInt32Bits(fast.Y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(full.Z), BitConverter.SingleToInt32Bits(fast.Z));
+        // A huge turn (not normalised: set straight) overflows the matrix; the point follows it.
+        if (!child && float.IsFinite(x))
+        {
+            t.localRotation = Quaternion.Identity;
+            typeof(Transform).GetField("_localRotation", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .SetValue(t, new Quaternion(3e19f, 1, 0, 1));
+            t.localPosition = t.localPosition; // marks it changed
+            var hugeFull = ExactMath.Transform(zero, t.localToWorldMatrix);
+            var hugeFast = t.TransformZeroPoint(zero);
+            Assert.Equal(BitConverter.SingleToInt32Bits(hugeFull.X), BitConverter.SingleToInt32Bits(hugeFast.X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(hugeFull.Y), BitConverter.SingleToInt32Bits(hugeFast.Y));
+        }
+    }
 }

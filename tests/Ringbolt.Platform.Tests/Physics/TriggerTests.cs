@@ -232,4 +232,65 @@ public class TriggerTests
         host.Frames(2);
         Assert.Equal(["car@3", "car@7"], gate.contacts);
     }
+
+    /// <summary>The search that sweeps along X finds the same contacts, in the same order, as trying every pair:
+    /// boxes and spheres, triggers and solid ones, some on one body, at random places, sizes and turns, moved and
+    /// switched on and off at random over many frames (with a NaN place now and then, where every pair is tried).</summary>
+    [Theory]
+    [InlineData(7, false)]
+    [InlineData(8, true)]
+    public void SweptPairSearchReportsTheContactsOfTryingEveryPair(ulong seed, bool withNaN)
+    {
+        List<string> Play(bool sweep)
+        {
+            using var host = new TestHost();
+            host.Engine.Physics.SweepPairs = sweep;
+            var rng = new Rng(seed);
+            var log = new List<string>();
+            host.Engine.Physics.ContactProbe = (a, b) => log.Add($"{a.gameObject.name}+{b.gameObject.name}@{Time.frameCount}");
+            var bodyOwner = new GameObject("body");
+            bodyOwner.AddComponent<Rigidbody>().isKinematic = true;
+            var objects = new List<GameObject>();
+            for (int i = 0; i < 24; i++)
+            {
+                var go = new GameObject($"c{i}");
+                if (i % 6 == 5) go.transform.SetParent(bodyOwner.transform, false);
+                Collider c;
+                if (i % 4 == 3) c = go.AddComponent<SphereCollider>();
+                else c = go.AddComponent<BoxCollider>();
+                c.isTrigger = i % 5 != 4;
+                objects.Add(go);
+            }
+            void Place(GameObject go)
+            {
+                go.transform.position = new Vector3(rng.Range(-6f, 6f), rng.Range(-1f, 1f), rng.Range(-6f, 6f));
+                go.transform.rotation = Rotations.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
+                if (go.GetComponent<BoxCollider>() is { } box) box.size = new Vector3(rng.Range(0.2f, 3f), rng.Range(0.2f, 3f), rng.Range(0.2f, 3f));
+                else go.GetComponent<SphereCollider>()!.radius = rng.Range(0.1f, 1.5f);
+            }
+            foreach (var go in objects) Place(go);
+            for (int frame = 0; frame < 400; frame++)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    var go = objects[rng.Range(0, objects.Count)];
+                    switch (rng.Range(0, 4))
+                    {
+                        case 0: Place(go); break;
+                        case 1: go.transform.position += new Vector3(rng.Range(-2f, 2f), 0, rng.Range(-2f, 2f)); break;
+                        case 2: go.SetActive(!go.activeSelf); break;
+                        default: go.transform.RotateAboutUp(5f); break;
+                    }
+                }
+                bool nan = withNaN && frame % 50 == 10;
+                if (nan) objects[3].transform.position = new Vector3(float.NaN, 0, 0);
+                host.Step();
+                if (nan) Place(objects[3]);
+            }
+            return log;
+        }
+        var swept = Play(sweep: true);
+        Assert.True(swept.Count > 200, $"{swept.Count} contacts");
+        Assert.Equal(Play(sweep: false), swept);
+    }
 }

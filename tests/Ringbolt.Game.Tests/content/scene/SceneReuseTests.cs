@@ -100,7 +100,7 @@ public sealed class SceneReuseTests(ITestOutputHelper output)
             Assert.True(fresh.Frames[i] == reused.Frames[i], $"frame {i} differs");
         // A reload reuses what the last one built: next to nothing, against the hundreds of kilobytes of a build
         // (the least frame with a load in it, after the first reuse).
-        Assert.True(reused.LeastLoadBytes * 20 < fresh.LeastLoadBytes, $"a reload allocated {reused.LeastLoadBytes} B (built anew: {fresh.LeastLoadBytes} B)");
+        Assert.True(reused.LeastLoadBytes * 200 < fresh.LeastLoadBytes, $"a reload allocated {reused.LeastLoadBytes} B (built anew: {fresh.LeastLoadBytes} B)");
     }
 
     private static string At(string[] lines, int i) => i < lines.Length ? lines[i] : "(end)";
