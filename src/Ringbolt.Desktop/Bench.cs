@@ -314,7 +314,9 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
     void Measure(string name, bool reached)
     {
         Frames(Math.Clamp(frames / 10, 1, 60));
-        if (_warming) return;
+        // Unmeasured, the screen is shown as long as it is measured: what it brings in over that time (the film's
+        // cars in turn) is there before the measured way.
+        if (_warming) { Frames(frames); return; }
         Shot?.Invoke(name);
         for (int i = 0; i < 10; i++) BenchBlocks.ClearFrame();
         int rebuilds = renderer.WorldCacheRebuilds;

@@ -42,7 +42,7 @@ public sealed class GpuMeshCache : IDisposable
     }
 
     private readonly Dictionary<PMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> _stale = new();
+    private readonly List<PMesh> _stale = new(64);
     private int[] _remap = Array.Empty<int>();
     private readonly List<int> _partVertices = new();
     private readonly List<int> _partIndices = new();
@@ -336,7 +336,7 @@ public sealed class GpuTextureCache : IDisposable
 
     private readonly Dictionary<Ringbolt.Platform.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Ringbolt.Platform.RenderTexture, Target> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = new();
+    private readonly List<object> _stale = new(64);
     private byte[] _readBuffer = Array.Empty<byte>();
 
     /// <summary>The GPU copy of <paramref name="tex"/>, uploaded when new or changed; marked used at <paramref name="frame"/>.</summary>

@@ -26,7 +26,7 @@ public sealed class Occluder
     }
 
     private readonly Dictionary<PMesh, Shape> _shapes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> _stale = new();
+    private readonly List<PMesh> _stale = new(32);
     private readonly Vector3[] _corners = new Vector3[4];
 
     /// <summary>The plane of the cover found by <see cref="Find"/>: normal towards the camera, and the far side's test.</summary>

@@ -100,6 +100,7 @@ public static class ScreenshotFiles
     {
         _recordedRoot = null;
         Recorded.Clear();
+        (_lastRoot, _lastName, _lastPath) = (null, null, null);
     }
 
     /// <summary>The full path of <paramref name="fileName"/> in the data folder.</summary>
