@@ -128,6 +128,8 @@ public sealed class DesktopHost : IDisposable
             if (firstPicture is not null)
             {
                 FirstPicture.Present(firstPicture.Result);
+                // Input from here to the game's first frame is kept for it (see EarlyInput).
+                _input.Hold();
                 _launch = _launch with { FirstFrame = LaunchTimes.SinceProcessStart() };
                 _log.Debug(string.Create(CultureInfo.InvariantCulture,
                     $"DesktopHost: first frame shown at unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3} (the start screen's ground; its scene {(build.IsCompleted ? "built" : "still building")})"));
@@ -137,7 +139,15 @@ public sealed class DesktopHost : IDisposable
             FinishWindow(_log);
         }
         _launch = _launch with { Renderer = LaunchTimes.SinceProcessStart() };
-        if (opened && firstPicture is not null) FirstPicture.HoldUntil(build, firstPicture.Result);
+        if (opened && firstPicture is not null)
+        {
+            // Meanwhile the input is kept for the game (see EarlyInput) and the atlas uploaded once it is painted.
+            FirstPicture.HoldUntil(build, firstPicture.Result, () =>
+            {
+                _input.Hold();
+                _renderer.FinishInitWhenPainted();
+            });
+        }
         // Faults in the build surface here, on the main thread, as they would have without the worker.
         build.GetAwaiter().GetResult();
         if (!opened) return 1;
@@ -412,7 +422,7 @@ public sealed class DesktopHost : IDisposable
 
     static WindowFacts WindowFactsNow() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
         Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.WindowShouldClose(), GlfwEventHook.ButtonAndKeyEvents,
-        Raylib.GetMousePosition(), Raylib.GetMouseWheelMove(), GlfwEventHook.Exposures);
+        Raylib.GetMousePosition(), Raylib.GetMouseWheelMove(), GlfwEventHook.Exposures, RaylibInput.PadNow());
 
     /// <summary>The window and game as the idle wait sees them (see <see cref="FramePacing.WaitForNextFrame"/>).</summary>
     sealed class IdleWindow(DesktopHost host) : IIdleWindow
@@ -425,6 +435,7 @@ public sealed class DesktopHost : IDisposable
         public bool StopAsked => host._stopRequested;
         public WindowFacts Facts() => WindowFactsNow();
         public bool CanWait => GlfwEventHook.CanWait;
+        public bool PadConnected => GlfwEventHook.CanReadPad && Raylib.IsGamepadAvailable(0);
         public void WaitEvents(double seconds) => GlfwEventHook.WaitEvents(seconds);
         public void Sleep(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }

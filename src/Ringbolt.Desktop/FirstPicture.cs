@@ -36,14 +36,21 @@ public static class FirstPicture
     /// Keeps the window answering (its events read about 60 times a second, the picture drawn again when the window
     /// changes size) until <paramref name="work"/> ends, however it ends (the caller sees its fault). Drawing it
     /// again every time would cost the scene's build about 0.05 s here: each frame shown is a copy to the display.
+    /// <paramref name="afterPoll"/> runs after every poll of the window's events (and so after a picture drawn
+    /// again), to keep what the poll heard for the game.
     /// </summary>
-    public static void HoldUntil(Task work, Color colour)
+    public static void HoldUntil(Task work, Color colour, Action afterPoll)
     {
         var done = ((IAsyncResult)work).AsyncWaitHandle;
         while (!done.WaitOne(16))
         {
             Raylib.PollInputEvents();
-            if (Raylib.IsWindowResized()) Present(colour);
+            afterPoll();
+            if (Raylib.IsWindowResized())
+            {
+                Present(colour);
+                afterPoll();
+            }
         }
     }
 }

@@ -53,6 +53,11 @@ public sealed class FramePacing
     /// <summary>The fewest frames a second while paused or in the background, however much a frame costs.</summary>
     public const double MinIdleRate = 1.0;
 
+    /// <summary>The longest stretch of an idle wait while a gamepad is connected: the window library reports no pad
+    /// events, so the pad is read between stretches (a read costs microseconds) and a press answered within about
+    /// this much.</summary>
+    public const double PadPollSeconds = 0.03;
+
     /// <summary>How much of each new frame's cost goes into the running estimate.</summary>
     const double CostWeight = 0.25;
 
@@ -126,7 +131,7 @@ public sealed class FramePacing
     /// <summary>
     /// Whether what the window reported during an idle wait (<paramref name="now"/> against
     /// <paramref name="before"/>) calls for the next frame at once: a change of focus, minimising or size, the window
-    /// uncovered (its picture is needed again), asked to close, a key or mouse button or the wheel; the pointer
+    /// uncovered (its picture is needed again), asked to close, a key or mouse button, a gamepad button or the wheel; the pointer
     /// moving only over a paused game in front (over a window in the background it changes nothing the player is
     /// waiting for).
     /// </summary>
@@ -135,7 +140,7 @@ public sealed class FramePacing
         if (mode == PaceMode.Full) return true;
         if (now.CloseAsked || now.Focused != before.Focused || now.Minimised != before.Minimised
             || now.Width != before.Width || now.Height != before.Height || now.Exposures != before.Exposures) return true;
-        if (now.ButtonsAndKeys != before.ButtonsAndKeys || now.Wheel != 0) return true;
+        if (now.ButtonsAndKeys != before.ButtonsAndKeys || now.PadButtons != before.PadButtons || now.Wheel != 0) return true;
         return mode == PaceMode.Paused && now.Pointer != before.Pointer;
     }
 
@@ -144,7 +149,9 @@ public sealed class FramePacing
     /// mode decided now (input in that frame ends idling at once, so its own wait is none), or until the window
     /// reports what calls for a frame at once (<see cref="Wakes"/>, against <paramref name="atStart"/>: what the
     /// window had said when that frame read its input, so events the frame did not see count too), or a stop.
-    /// Events that arrive meanwhile are taken in as the next frame's (<see cref="IIdleWindow.WaitEvents"/>).
+    /// Events that arrive meanwhile are taken in as the next frame's (<see cref="IIdleWindow.WaitEvents"/>). While a
+    /// gamepad is connected the wait is made in stretches of <see cref="PadPollSeconds"/> at the most, the pad read
+    /// after each (its buttons are in <see cref="WindowFacts"/>); without one it is one wait.
     /// Returns the mode the wait was made in.
     /// </summary>
     public PaceMode WaitForNextFrame(IIdleWindow window, double frameStart, in WindowFacts atStart)
@@ -155,12 +162,14 @@ public sealed class FramePacing
         {
             double left = until - window.Now;
             if (left <= 0) break;
+            double stretch = window.PadConnected ? Math.Min(left, PadPollSeconds) : left;
             if (!window.CanWait)
             {
-                window.Sleep(left);
+                window.Sleep(stretch);
+                if (stretch < left) continue;
                 break;
             }
-            window.WaitEvents(left);
+            window.WaitEvents(stretch);
         }
         return mode;
     }
@@ -198,9 +207,10 @@ public sealed class FramePacing
 
 /// <summary>What the window reports, read before and after an idle wait (see <see cref="FramePacing.Wakes"/>):
 /// <paramref name="ButtonsAndKeys"/> counts mouse-button and key events, <paramref name="Wheel"/> is the wheel's
-/// movement not yet read, <paramref name="Exposures"/> counts the times the window was uncovered.</summary>
+/// movement not yet read, <paramref name="Exposures"/> counts the times the window was uncovered,
+/// <paramref name="PadButtons"/> holds the first gamepad's buttons as the pad says now (bit per button).</summary>
 public readonly record struct WindowFacts(bool Focused, bool Minimised, int Width, int Height, bool CloseAsked,
-    long ButtonsAndKeys, Vector2 Pointer, float Wheel, long Exposures = 0);
+    long ButtonsAndKeys, Vector2 Pointer, float Wheel, long Exposures = 0, uint PadButtons = 0);
 
 /// <summary>The window as an idle wait sees it (the desktop host's, or a test's with a stepped clock).</summary>
 public interface IIdleWindow
@@ -216,6 +226,8 @@ public interface IIdleWindow
     WindowFacts Facts();
     /// <summary>Whether <see cref="WaitEvents"/> can wait for the window's events; if not, <see cref="Sleep"/> is used.</summary>
     bool CanWait { get; }
+    /// <summary>A gamepad is connected and can be read between waits (its presses are no window events).</summary>
+    bool PadConnected => false;
     /// <summary>Waits up to <paramref name="seconds"/> for the window's events and takes them in.</summary>
     void WaitEvents(double seconds);
     void Sleep(double seconds);

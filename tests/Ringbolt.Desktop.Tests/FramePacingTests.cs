@@ -135,6 +135,7 @@ public class FramePacingTests
         ["resized"] = f => f with { Height = f.Height - 60 },
         ["closed"] = f => f with { CloseAsked = true },
         ["uncovered"] = f => f with { Exposures = f.Exposures + 1 },
+        ["a gamepad button"] = f => f with { PadButtons = f.PadButtons | 1u << 7 },
     };
 
     [Theory]
@@ -154,6 +155,9 @@ public class FramePacingTests
     [InlineData("resized", PaceMode.Background, true)]
     [InlineData("closed", PaceMode.Minimised, true)]
     [InlineData("uncovered", PaceMode.Background, true)]
+    [InlineData("a gamepad button", PaceMode.Paused, true)]
+    [InlineData("a gamepad button", PaceMode.Background, true)]
+    [InlineData("a gamepad button", PaceMode.Minimised, true)]
     public void What_ends_an_idle_wait(string what, PaceMode mode, bool wakes)
     {
         var before = Before(mode);
@@ -169,13 +173,21 @@ public class FramePacingTests
         public bool GameClockStopped { get; set; } = true;
         public bool StopAsked { get; set; }
         public bool CanWait { get; set; } = true;
+        public bool PadConnected { get; set; }
         public WindowFacts Current = Calm;
+        /// <summary>Gamepad presses: no window event, the pad says so from then on to whoever reads it.</summary>
+        public readonly List<(double At, uint Buttons)> Pad = new();
         /// <summary>At a time, what the window then says.</summary>
         public readonly List<(double At, Func<WindowFacts, WindowFacts> Change)> Events = new();
         public readonly List<double> Waits = new();
         public double Slept;
 
-        public WindowFacts Facts() => Current;
+        public WindowFacts Facts()
+        {
+            foreach (var (at, buttons) in Pad)
+                if (at <= Now) Current = Current with { PadButtons = buttons };
+            return Current;
+        }
 
         public void WaitEvents(double seconds)
         {
@@ -278,6 +290,51 @@ public class FramePacingTests
         PausedLongAgo().WaitForNextFrame(sleeper, 20.0, Calm);
         Assert.Equal(1.0 / FramePacing.RateOf(PaceMode.Paused) - 0.03, sleeper.Slept, 9);
         Assert.Empty(sleeper.Waits);
+    }
+
+    [Theory]
+    // mode, a pad connected, whether the window can wait for events (else it sleeps)
+    [InlineData(PaceMode.Paused, true, true)]
+    [InlineData(PaceMode.Background, true, true)]
+    [InlineData(PaceMode.Minimised, true, true)]
+    [InlineData(PaceMode.Background, true, false)]
+    [InlineData(PaceMode.Paused, false, true)]
+    [InlineData(PaceMode.Background, false, true)]
+    public void A_gamepad_press_ends_an_idle_wait_within_a_pad_read_while_a_pad_is_connected(PaceMode mode, bool pad, bool canWait)
+    {
+        var start = Before(mode);
+        var window = new ScriptedWindow
+        {
+            Now = 20.03, Focused = start.Focused, Minimised = start.Minimised, GameClockStopped = true, Current = start,
+            PadConnected = pad, CanWait = canWait,
+        };
+        // The south button, 0.1 s into the wait: the window library says nothing of it.
+        window.Pad.Add((20.13, 1u << 7));
+        var pacing = PausedLongAgo();
+        Assert.Equal(mode, pacing.WaitForNextFrame(window, 20.0, start));
+        double due = pacing.NextFrameAt(mode, 20.0);
+        if (pad)
+        {
+            Assert.InRange(window.Now, 20.13, 20.13 + FramePacing.PadPollSeconds + 1e-9);
+            // Light: stretches of a pad read each, no more of them than the time waited needs.
+            Assert.InRange(window.Waits.Count, 0, Math.Ceiling((window.Now - 20.03) / FramePacing.PadPollSeconds + 1e-6));
+        }
+        else
+        {
+            // No pad to read: one wait, to the next idle frame, which then reads the pad.
+            Assert.Equal(due, window.Now, 9);
+            Assert.Single(window.Waits);
+        }
+    }
+
+    [Fact]
+    public void With_a_pad_connected_and_nothing_pressed_the_wait_still_lasts_to_the_next_idle_frame()
+    {
+        var window = new ScriptedWindow { Now = 20.03, PadConnected = true };
+        var pacing = PausedLongAgo();
+        pacing.WaitForNextFrame(window, 20.0, Calm);
+        Assert.Equal(pacing.NextFrameAt(PaceMode.Paused, 20.0), window.Now, 9);
+        Assert.All(window.Waits, w => Assert.InRange(w, 1e-9, FramePacing.PadPollSeconds + 1e-9));
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public static unsafe class GlfwEventHook
     static delegate* unmanaged[Cdecl]<double, void> _waitEventsTimeout;
     static delegate* unmanaged[Cdecl]<nint, void> _nextRefresh;
     static delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
+    static delegate* unmanaged[Cdecl]<int, byte*, int> _getGamepadState;
 
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _nextMouse;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _nextKey;
@@ -71,7 +72,7 @@ public static unsafe class GlfwEventHook
                 return false;
             }
             var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetKeyCallback",
-                "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback");
+                "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback", "glfwGetGamepadState");
             if (!symbols.ContainsKey("GetWindowHandle") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback"))
             {
                 problem = "the window library's callback setters are not in raylib's symbol table";
@@ -87,6 +88,8 @@ public static unsafe class GlfwEventHook
                 _waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (nint)wait);
                 _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)(bias + (nint)post);
             }
+            if (symbols.TryGetValue("glfwGetGamepadState", out ulong pad))
+                _getGamepadState = (delegate* unmanaged[Cdecl]<int, byte*, int>)(bias + (nint)pad);
             if (symbols.TryGetValue("glfwSetWindowRefreshCallback", out ulong refresh))
             {
                 var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)refresh);
@@ -113,6 +116,24 @@ public static unsafe class GlfwEventHook
     public static void WaitEvents(double seconds)
     {
         if (_waitEventsTimeout != null && seconds > 0) _waitEventsTimeout(seconds);
+    }
+
+    /// <summary>Whether <see cref="ReadPad"/> can read a pad itself.</summary>
+    public static bool CanReadPad => _getGamepadState != null;
+
+    /// <summary>
+    /// Reads gamepad <paramref name="pad"/>'s buttons from the device now (see <see cref="PadButtons"/>), which the
+    /// window library does only in its poll; false (and 0) when it cannot or no gamepad is there. Main thread only.
+    /// </summary>
+    public static bool ReadPad(int pad, out uint buttons)
+    {
+        buttons = 0;
+        if (_getGamepadState == null) return false;
+        // The window library's gamepad state: 15 buttons (a byte each), then six axes from byte 16.
+        byte* state = stackalloc byte[40];
+        if (_getGamepadState(pad, state) == 0) return false;
+        buttons = PadButtons.Mask(new ReadOnlySpan<byte>(state, 15), new ReadOnlySpan<float>(state + 16, 6));
+        return true;
     }
 
     /// <summary>Ends a <see cref="WaitEvents"/> from any thread (a stop signal).</summary>

@@ -8,7 +8,8 @@ namespace Ringbolt.Desktop.Input;
 /// runtime steps. The left mouse button and the first touch are the primary pointer; keys are passed through as
 /// they are (the game decides what Right/D or Space/Enter mean), except the window's own (F11, Alt+Enter).
 /// Presses that came and went between two frames are kept (<see cref="GlfwEventHook"/> for the mouse, raylib's
-/// pressed-key queue for keys). Allocates nothing per frame.
+/// pressed-key queue for keys); so is what came before the game's first frame (<see cref="Hold"/>). The gamepad is
+/// read from the device itself at each frame where it can be (<see cref="PadNow"/>). Allocates nothing per frame.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -42,18 +43,50 @@ public sealed class RaylibInput
     readonly WindowSample _sample = new();
     readonly WindowInputReader _reader = new();
 
+    readonly WindowSample _held = new();
+    readonly EarlyInput _early = new();
+    /// <summary>The window's input was sampled since the window library last polled: its own pressed and released
+    /// states are from that poll and were taken already.</summary>
+    bool _sampledSincePoll;
+
+    /// <summary>Samples not yet fed (kept by <see cref="Hold"/>).</summary>
+    public int Waiting => _early.Count;
+
     /// <summary>Set by <see cref="Feed"/>: F11 or Alt+Enter went down this frame.</summary>
     public bool FullscreenRequested { get; private set; }
 
-    /// <summary>Reads the window's input now and feeds it to <paramref name="input"/>.</summary>
+    /// <summary>Reads the window's input now and feeds it to <paramref name="input"/>: input kept before the game
+    /// ran (<see cref="Hold"/>) comes first, one poll's worth a frame.</summary>
     public void Feed(InputState input)
     {
-        var s = _sample;
+        Sample(_sample, fresh: !_sampledSincePoll);
+        _sampledSincePoll = false;
+        var s = _early.Next(_sample);
+        FullscreenRequested = _reader.Read(s, input);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedScroll(wheel);
+    }
+
+    /// <summary>
+    /// After a poll of the window before the game runs (the first picture's hold): keeps what the window heard for
+    /// the first game frames (see <see cref="EarlyInput"/>), which would otherwise be gone at the next poll.
+    /// </summary>
+    public void Hold()
+    {
+        Sample(_held, fresh: !_sampledSincePoll);
+        _sampledSincePoll = true;
+        _early.Keep(_held);
+    }
+
+    /// <summary>What the window reports now. The window library's pressed and released states count only when
+    /// <paramref name="fresh"/> (the first read since its poll); the hook's notes and the key queue are taken as read.</summary>
+    void Sample(WindowSample s, bool fresh)
+    {
         s.Clear();
         s.Touching = Raylib.GetTouchPointCount() > 0;
         s.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.MousePressed = GlfwEventHook.MouseButtons.TakePress((int)MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        s.MouseReleased = GlfwEventHook.MouseReleases.TakePress((int)MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        s.MousePressed = GlfwEventHook.MouseButtons.TakePress((int)MouseButton.Left) || (fresh && Raylib.IsMouseButtonPressed(MouseButton.Left));
+        s.MouseReleased = GlfwEventHook.MouseReleases.TakePress((int)MouseButton.Left) || (fresh && Raylib.IsMouseButtonReleased(MouseButton.Left));
         s.Position = s.Touching && !s.MouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 
         for (int code; (code = Raylib.GetKeyPressed()) != 0;)
@@ -66,12 +99,18 @@ public sealed class RaylibInput
         }
         foreach (var key in WindowKeys) s.KeyDown[(int)key] = Raylib.IsKeyDown(key);
 
-        if (Raylib.IsGamepadAvailable(Gamepad))
+        uint pad = PadNow();
+        if (pad != 0)
             foreach (var (from, to) in GamepadMap)
-                if (Raylib.IsGamepadButtonDown(Gamepad, from)) s.PadDown[(int)to] = true;
+                if ((pad & PadButtons.Bit(from)) != 0) s.PadDown[(int)to] = true;
+    }
 
-        FullscreenRequested = _reader.Read(s, input);
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.FeedScroll(wheel);
+    /// <summary>The first gamepad's buttons now (see <see cref="PadButtons"/>): read from the pad itself where it
+    /// can be, so that a press that woke an idle wait is seen by the frame after it; else as the last poll left
+    /// them. 0 without a gamepad.</summary>
+    public static uint PadNow()
+    {
+        if (!Raylib.IsGamepadAvailable(Gamepad)) return 0;
+        return GlfwEventHook.ReadPad(Gamepad, out uint buttons) ? buttons : PadButtons.FromLastPoll(Gamepad);
     }
 }

@@ -36,6 +36,21 @@ public sealed class WindowSample
         Array.Clear(KeyReleased);
         Array.Clear(PadDown);
     }
+
+    /// <summary>Makes <paramref name="to"/> this sample's copy.</summary>
+    public void CopyTo(WindowSample to)
+    {
+        to.MouseDown = MouseDown;
+        to.MousePressed = MousePressed;
+        to.MouseReleased = MouseReleased;
+        to.Touching = Touching;
+        to.Position = Position;
+        Array.Copy(KeyDown, to.KeyDown, KeyCodes);
+        Array.Copy(KeyPressed, to.KeyPressed, KeyCodes);
+        Array.Copy(KeyReleased, to.KeyReleased, KeyCodes);
+        Array.Copy(KeyPressedWithAlt, to.KeyPressedWithAlt, KeyCodes);
+        Array.Copy(PadDown, to.PadDown, PadDown.Length);
+    }
 }
 
 /// <summary>

@@ -79,7 +79,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     }
 
     private readonly Dictionary<MeshRenderer, Still> _still = new(512, ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _gone = new();
+    private readonly List<MeshRenderer> _gone = new(256);
     private GraphicsRegistry? _graphics;
     /// <summary>This camera's static meshes go into (or come from) the cached picture (see <see cref="WorldCache"/>).</summary>
     private bool _caching;
@@ -189,6 +189,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     private Task<(SpriteAtlas Atlas, Image Image)>? _atlasJob;
     private bool _begun;
+    /// <summary>A frame has drawn the world (see the cached picture in <see cref="DrawFrame"/>).</summary>
+    private bool _worldShown;
 
     /// <summary>
     /// The first half of <see cref="Init"/>: reads the font on this (the window's) thread and starts painting the
@@ -247,6 +249,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _uiPass = new UiPass(_uiBatch, _ui!, _textures, Warn);
         _particlePass = new ParticlePass(_ui!, _atlasTexture, _atlas.TryGet("particle", out var pr) ? _atlas.UvOf(pr) : default);
         Info($"Renderer: ready (atlas {_atlas.Width}x{_atlas.Height}, {_atlas.Names.Count} sprites, shaders {(ShadersCompiled ? "compiled" : "in fallback")})");
+    }
+
+    /// <summary>Uploads the atlas once its painting is done (see <see cref="FinishInit"/>), so that the first frame
+    /// need not: for a window waiting for its first scene. A failed painting is left to the first frame.</summary>
+    public void FinishInitWhenPainted()
+    {
+        if (_begun && !_initialised && _atlasJob is { IsCompletedSuccessfully: true }) FinishInit();
     }
 
     /// <summary>Ready to draw: <see cref="FinishInit"/> done now if only <see cref="BeginInit"/> ran.</summary>
@@ -334,7 +343,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
             if (_cameraVeil.W > 0f) clear = Veiled(clear, _cameraVeil);
             _clearColor = clear;
             // The first camera may start from the cached picture of the static world, which holds the clear.
-            bool cache = CacheStaticWorld && !post && !_probe.NoWorldCache && _worldCache!.Usable;
+            // The first picture of the world is drawn the plain way, so that it shows sooner: the cached picture
+            // is built by the frame after it.
+            bool cache = CacheStaticWorld && !post && !_probe.NoWorldCache && _worldCache!.Usable && _worldShown;
             _cache = _worldCache;
             if (!cache) Raylib.ClearBackground(ToRl(clear));
 
@@ -348,6 +359,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 first = false;
             }
             if (first && cache) Raylib.ClearBackground(ToRl(clear));
+            _worldShown |= !first;
             if (post) _post!.End(width, height);
             _cameraVeil = default;
         }
@@ -985,7 +997,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
         _uiPass?.Sweep();
-        if (_graphics is not null) _occluder.Sweep(_graphics.renderers);
+        _occluder.Sweep();
         _lighting.Sweep();
         _gone.Clear();
         foreach (var kv in _still)

@@ -202,15 +202,41 @@ internal struct Shape
     {
         var rot = t.rotation;
         var s = t.lossyScale;
+        // The axes of the last turn seen on this thread, kept with its bits: the coins of a row turn in step, and
+        // each but the first finds its axes here.
+        ref var kept = ref _axes;
+        if (!kept.Kept || !SameBits(kept.Turn, rot))
+        {
+            kept.X = Vector3.Transform(Vector3.UnitX, rot);
+            kept.Y = Vector3.Transform(Vector3.UnitY, rot);
+            kept.Z = Vector3.Transform(Vector3.UnitZ, rot);
+            kept.Turn = rot;
+            kept.Kept = true;
+        }
         return new Shape
         {
             center = localCenter == Vector3.Zero ? t.TransformZeroPoint(localCenter) : t.TransformPoint(localCenter),
-            ax = Vector3.Transform(Vector3.UnitX, rot),
-            ay = Vector3.Transform(Vector3.UnitY, rot),
-            az = Vector3.Transform(Vector3.UnitZ, rot),
+            ax = kept.X,
+            ay = kept.Y,
+            az = kept.Z,
             half = new Vector3(MathF.Abs(localHalf.X * s.X), MathF.Abs(localHalf.Y * s.Y), MathF.Abs(localHalf.Z * s.Z)),
         };
     }
+
+    [ThreadStatic] private static AxesKept _axes;
+
+    private struct AxesKept
+    {
+        public bool Kept;
+        public Quaternion Turn;
+        public Vector3 X, Y, Z;
+    }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public readonly float MinExtent => isSphere ? half.X : MathF.Min(half.X, MathF.Min(half.Y, half.Z));
 

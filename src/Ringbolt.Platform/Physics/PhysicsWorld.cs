@@ -347,11 +347,16 @@ public sealed class PhysicsWorld
             for (int p = 0; p < n; p++)
             {
                 int i = order[p];
-                float maxX = _boxMax[i].X;
+                var minI = _boxMin[i];
+                var maxI = _boxMax[i];
                 for (int q = p + 1; q < n; q++)
                 {
                     int j = order[q];
-                    if (_boxMin[j].X > maxX) break;
+                    var minJ = _boxMin[j];
+                    if (minJ.X > maxI.X) break;
+                    // Apart along Y or Z: the pair's own test would say so first.
+                    var maxJ = _boxMax[j];
+                    if (minI.Y > maxJ.Y || maxI.Y < minJ.Y || minI.Z > maxJ.Z || maxI.Z < minJ.Z) continue;
                     if (i < j) TestPair(i, j);
                     else TestPair(j, i);
                 }

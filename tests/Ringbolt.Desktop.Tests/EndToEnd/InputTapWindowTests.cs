@@ -63,6 +63,26 @@ public sealed class InputTapWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void KeysAndAClick_WhileTheFirstPictureWaitsForTheScene_ArriveInTheOrderGiven()
+    {
+        using var host = StartHost();
+        // Visible means the first picture is up; the scene is still being built for a good while after it. (Right
+        // drives: the game holds its pointer on the right half for it.)
+        string window = Window(host);
+        _x.XDoTool("windowfocus", "--sync", window);
+        // Each a poll or two of the window (16 ms) after the one before: what comes within one poll comes in one frame.
+        _x.XDoTool("key", "Right", "sleep", "0.03", "key", "Tab", "sleep", "0.03", "mousemove", "--window", window, "40", "900", "click", "1");
+        host.WaitForLine(@"Input: pointer released at \(40, 900\)");
+        var lines = host.Output.Split('\n');
+        int At(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+        int right = At("Input: key Right down"), rightUp = At("Input: key Right up"), tab = At("Input: key Tab down"), press = At("Input: pointer pressed at (40, 900)");
+        Assert.True(right >= 0 && tab >= 0 && press >= 0, host.Output);
+        Assert.True(right < rightUp && rightUp <= tab && tab < press, host.Output);
+        Assert.Equal(1, Count(host, "Input: key Right down"));
+        Assert.Equal(1, Count(host, "Input: key Tab down"));
+    }
+
+    [WindowFact]
     public void AltEnter_TogglesFullscreen_AndNeverReachesTheGameAsEnter()
     {
         using var host = StartHost();

@@ -51,42 +51,128 @@ public class WindowInputReaderTests
         bool mouseWas = false;
         foreach (var frame in frames.Split('|'))
         {
-            sample.Clear();
-            sample.Position = new Vector2(100, 200);
-            foreach (var word in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                switch (word)
-                {
-                    case "-": break;
-                    case "mouse": sample.MouseDown = true; sample.MousePressed = !mouseWas; break;
-                    case "mouse^": sample.MouseDown = sample.MousePressed = sample.MouseReleased = true; break;
-                    case "click": sample.MousePressed = true; break;
-                    default:
-                        bool regrip = word.Contains('^');
-                        var key = Enum.Parse<KeyboardKey>(word.TrimEnd('!', '+', '@', '^').TrimEnd('^'));
-                        sample.KeyReleased[(int)key] = regrip;
-                        sample.KeyPressedWithAlt[(int)key] = word.EndsWith('@');
-                        sample.KeyDown[(int)key] = !word.EndsWith('!') && !word.EndsWith('@');
-                        sample.KeyPressed[(int)key] = regrip || word.EndsWith('!') || word.EndsWith('+') || word.EndsWith('@');
-                        break;
-                }
-            }
-            mouseWas = sample.MouseDown;
+            Parse(frame, sample, ref mouseWas);
             bool fullscreen = reader.Read(sample, input);
             host.Step();
-
-            var saw = new List<string>();
-            if (fullscreen) saw.Add("fullscreen");
-            if (input.pointerReleased) saw.Add("release");
-            if (input.pointerPressed) saw.Add("press");
-            foreach (var k in new[] { Key.Space, Key.Enter, Key.F11 })
-            {
-                if (input.GetKeyDown(k)) saw.Add(k + " down");
-                if (input.GetKeyUp(k)) saw.Add(k + " up");
-            }
-            seen.Add(saw.Count == 0 ? "-" : string.Join(' ', saw));
+            seen.Add(Saw(input, fullscreen));
         }
         Assert.True(string.Join(" | ", seen) == expected, $"{name}: saw \"{string.Join(" | ", seen)}\", expected \"{expected}\"");
+    }
+
+    // Before the game runs (the first picture's hold) the window is polled every 16 ms: "hold" lists what each poll
+    // heard, in the words above; "frames" what the window gave at each game frame after it. What the runtime saw in
+    // each game frame, as above.
+    public static TheoryData<string, string, string, string> EarlyCases => new()
+    {
+        { "a click during the hold", "click", "- | - | -", "press | release | -" },
+        { "two clicks in two polls stay two", "click | - | - | click", "- | - | - | -", "press | release press | release | -" },
+        { "a key tap, then a click, in that order", "Space! | click", "- | - | - | -", "Space down | press Space up | release | -" },
+        { "a key pressed in the hold and held into the game", "Right+ | Right | Right", "Right | Right | -", "Right down | - | Right up" },
+        { "a key held and let go within the hold", "Right+ | Right | -", "- | - | -", "Right down | Right up | -" },
+        { "live input waits behind what the hold kept", "Enter! | - ", "click | - | -", "Enter down | press Enter up | release" },
+        { "the mouse held from the hold into the game", "mouse | mouse", "mouse | mouse | -", "press | - | release" },
+        { "nothing in the hold: live input at once", "- | - | -", "click | -", "press | release" },
+    };
+
+    /// <summary>The host's input path before and after the game starts: window polls kept, then game frames fed
+    /// through the reader, stepped on the test host's clock.</summary>
+    sealed class StartUp : IDisposable
+    {
+        readonly TestHost _host = new();
+        readonly WindowInputReader _reader = new();
+        readonly WindowSample _sample = new();
+        bool _mouseWas;
+        public readonly EarlyInput Early = new();
+        public InputState Input => _host.Engine.Input;
+
+        public void Poll(string words)
+        {
+            Parse(words, _sample, ref _mouseWas);
+            Early.Keep(_sample);
+        }
+
+        /// <summary>One game frame with the window giving <paramref name="words"/>; what the runtime saw.</summary>
+        public string Frame(string words)
+        {
+            Parse(words, _sample, ref _mouseWas);
+            bool fullscreen = _reader.Read(Early.Next(_sample), Input);
+            _host.Step();
+            return Saw(Input, fullscreen);
+        }
+
+        public void Dispose() => _host.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(EarlyCases))]
+    public void InputBeforeTheGame_ReachesItsFirstFrames_InOrder(string name, string hold, string frames, string expected)
+    {
+        using var start = new StartUp();
+        foreach (var poll in hold.Split('|')) start.Poll(poll);
+        var seen = frames.Split('|').Select(start.Frame).ToList();
+        Assert.Equal(0, start.Early.Count);
+        Assert.True(string.Join(" | ", seen) == expected, $"{name}: saw \"{string.Join(" | ", seen)}\", expected \"{expected}\"");
+    }
+
+    [Fact]
+    public void InputBeforeTheGame_BeyondWhatIsKept_MergesIntoTheNewest_KeepingEveryKey()
+    {
+        using var start = new StartUp();
+        // Space and Enter tapped in turn, a poll each, five polls more than are kept; Right tapped in the last one.
+        int polls = EarlyInput.Capacity + 5;
+        for (int i = 0; i < polls; i++) start.Poll((i % 2 == 0 ? "Space!" : "Enter!") + (i == polls - 1 ? " Right!" : ""));
+        Assert.Equal(EarlyInput.Capacity, start.Early.Count);
+        var downs = new Dictionary<Key, int> { [Key.Space] = 0, [Key.Enter] = 0, [Key.Right] = 0 };
+        for (int frame = 0; frame < 2 * EarlyInput.Capacity; frame++)
+        {
+            start.Frame("-");
+            foreach (var k in downs.Keys) if (start.Input.GetKeyDown(k)) downs[k]++;
+        }
+        // The kept polls each give their tap; the newest holds the rest, each key once.
+        Assert.Equal(EarlyInput.Capacity / 2 + 1, downs[Key.Space]);
+        Assert.Equal(EarlyInput.Capacity / 2, downs[Key.Enter]);
+        Assert.Equal(1, downs[Key.Right]);
+    }
+
+    /// <summary>Fills <paramref name="sample"/> from one frame's words (see <see cref="Cases"/>).</summary>
+    static void Parse(string frame, WindowSample sample, ref bool mouseWas)
+    {
+        sample.Clear();
+        sample.Position = new Vector2(100, 200);
+        foreach (var word in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (word)
+            {
+                case "-": break;
+                case "mouse": sample.MouseDown = true; sample.MousePressed = !mouseWas; break;
+                case "mouse^": sample.MouseDown = sample.MousePressed = sample.MouseReleased = true; break;
+                case "click": sample.MousePressed = true; break;
+                default:
+                    bool regrip = word.Contains('^');
+                    var key = Enum.Parse<KeyboardKey>(word.TrimEnd('!', '+', '@', '^').TrimEnd('^'));
+                    sample.KeyReleased[(int)key] = regrip;
+                    sample.KeyPressedWithAlt[(int)key] = word.EndsWith('@');
+                    sample.KeyDown[(int)key] = !word.EndsWith('!') && !word.EndsWith('@');
+                    sample.KeyPressed[(int)key] = regrip || word.EndsWith('!') || word.EndsWith('+') || word.EndsWith('@');
+                    break;
+            }
+        }
+        mouseWas = sample.MouseDown;
+    }
+
+    /// <summary>What the runtime saw in the frame just stepped.</summary>
+    static string Saw(InputState input, bool fullscreen)
+    {
+        var saw = new List<string>();
+        if (fullscreen) saw.Add("fullscreen");
+        if (input.pointerReleased) saw.Add("release");
+        if (input.pointerPressed) saw.Add("press");
+        foreach (var k in new[] { Key.Space, Key.Enter, Key.F11, Key.Right })
+        {
+            if (input.GetKeyDown(k)) saw.Add(k + " down");
+            if (input.GetKeyUp(k)) saw.Add(k + " up");
+        }
+        return saw.Count == 0 ? "-" : string.Join(' ', saw);
     }
 }
 
@@ -99,9 +185,10 @@ public class ElfSymbolsTests
     {
         string path = ShippedRaylib();
         Assert.True(File.Exists(path), "the linux raylib library is not next to the tests: " + path);
-        var found = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "NoSuchFunction");
+        var found = ElfSymbols.Read(File.ReadAllBytes(path), "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwGetGamepadState", "NoSuchFunction");
         Assert.True(found.ContainsKey("GetWindowHandle"), "GetWindowHandle missing");
         Assert.True(found.ContainsKey("glfwSetMouseButtonCallback"), "without it quick clicks are lost on Linux");
+        Assert.True(found.ContainsKey("glfwGetGamepadState"), "without it a gamepad press waits for the next idle frame");
         Assert.False(found.ContainsKey("NoSuchFunction"));
         Assert.NotEqual(found["GetWindowHandle"], found["glfwSetMouseButtonCallback"]);
     }
