@@ -230,8 +230,7 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
         _warming = false;
         // The same scene as the first load (lighting, scenery, traffic): the measured way sees what a bench without
         // the first way saw, only the coins, the best and a car won in the prize draw differ.
-        Game.Replays.RunSeeds.NextLoadSeed = Game.Replays.RunSeeds.ForLoad(engine.Seed, 0);
-        engine.Scenes.LoadNow(Game.GameScenes.Main);
+        Game.HostHooks.LoadFirstSceneAgain(engine);
         Frames(120);
         Pass();
     }
