@@ -195,7 +195,10 @@ public static class BenchBlocks
 /// to screen through the input a player gives (taps on the buttons' places, keys) and the paths the game itself
 /// uses, and each screen is measured as the start screen is, in blocks that take turns with the clear-only frame.
 /// Prints one line per screen (ratio to the clear frame, bytes allocated per frame, what was drawn) and, last, the
-/// worst screen's frame over the start screen's.
+/// worst screen's frame over the start screen's. The whole way is gone once unmeasured first (but the free gift,
+/// which stays for the measured way) and the game loaded again at its start screen, so that what is made once in a
+/// process (code, caches, pools filled to their most) is not counted as a cost of a screen's frames, as a player
+/// meets every screen again and again.
 /// </summary>
 public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Action frame, int frames, int blocks)
 {
@@ -218,7 +221,19 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
 
     bool Done => Until is not null && _results.Count > 0 && _results[^1].Name == Until;
 
+    bool _warming;
+
     public void Run()
+    {
+        _warming = true;
+        Pass();
+        _warming = false;
+        engine.Scenes.LoadNow(Game.GameScenes.Main);
+        Frames(120);
+        Pass();
+    }
+
+    void Pass()
     {
         Frames(60);
         Measure("start", true);
@@ -261,16 +276,20 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
         Measure("end panel", Game.HostHooks.Phase == Game.HostHooks.RunPhase.GameOver);
         if (Done) return;
 
-        bool gift = Tap("BannerGift", "Button");
-        Frames(60);
-        Measure("gift", gift);
-        bool opened = Tap(null, "OpenButton");
-        Frames(240);
-        Measure("gift reveal", gift && opened);
-        Tap(null, "CollectButton");
-        Frames(60);
-        Tap(null, "CloseButton");
-        Frames(60);
+        bool opened;
+        if (!_warming)
+        {
+            bool gift = Tap("BannerGift", "Button");
+            Frames(60);
+            Measure("gift", gift);
+            opened = Tap(null, "OpenButton");
+            Frames(240);
+            Measure("gift reveal", gift && opened);
+            Tap(null, "CollectButton");
+            Frames(60);
+            Tap(null, "CloseButton");
+            Frames(60);
+        }
 
         // Back to an end panel with the prize banner: the coins for a draw are in the bench's data folder.
         if (Game.HostHooks.Phase != Game.HostHooks.RunPhase.GameOver || Game.HostHooks.EndPanel is not { activeInHierarchy: true })
@@ -295,6 +314,9 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
     void Measure(string name, bool reached)
     {
         Frames(Math.Clamp(frames / 10, 1, 60));
+        // Unmeasured, the screen is shown as long as it is measured: what it brings in over that time (the film's
+        // cars in turn) is there before the measured way.
+        if (_warming) { Frames(frames); return; }
         Shot?.Invoke(name);
         for (int i = 0; i < 10; i++) BenchBlocks.ClearFrame();
         int rebuilds = renderer.WorldCacheRebuilds;

@@ -18,7 +18,11 @@ namespace Ringbolt.Desktop.Rendering;
 /// </summary>
 public sealed class GpuMeshCache : IDisposable
 {
-    public const int KeepUnusedFrames = 240;
+    /// <summary>A minute at 60 frames a second: a mesh shown now and then (the warning rings before crossing traffic,
+    /// the brake lights, a car of the prize draw) keeps its copy between showings instead of being uploaded again,
+    /// with new buffers, each time. The scene's meshes outlive its reloads, so what goes is what nothing shows any more.
+    /// </summary>
+    public const int KeepUnusedFrames = 3600;
     private const int MaxVerticesPerPart = 65535;
 
     /// <summary>Side of a ground tile, in the mesh's own units.</summary>
@@ -38,7 +42,7 @@ public sealed class GpuMeshCache : IDisposable
     }
 
     private readonly Dictionary<PMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> _stale = new();
+    private readonly List<PMesh> _stale = new(64);
     private int[] _remap = Array.Empty<int>();
     private readonly List<int> _partVertices = new();
     private readonly List<int> _partIndices = new();
@@ -332,7 +336,7 @@ public sealed class GpuTextureCache : IDisposable
 
     private readonly Dictionary<Ringbolt.Platform.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Ringbolt.Platform.RenderTexture, Target> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = new();
+    private readonly List<object> _stale = new(64);
     private byte[] _readBuffer = Array.Empty<byte>();
 
     /// <summary>The GPU copy of <paramref name="tex"/>, uploaded when new or changed; marked used at <paramref name="frame"/>.</summary>

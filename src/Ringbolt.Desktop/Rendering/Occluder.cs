@@ -16,6 +16,8 @@ public sealed class Occluder
     private sealed class Shape
     {
         public int Version;
+        /// <summary>The last <see cref="Find"/> that looked at the mesh.</summary>
+        public int Seen;
         public bool Filled;
         /// <summary>Local axes of the mesh's plane (u, v), its front normal and a point on it.</summary>
         public Vector3 U, V, Normal, Origin;
@@ -24,7 +26,7 @@ public sealed class Occluder
     }
 
     private readonly Dictionary<PMesh, Shape> _shapes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> _stale = new();
+    private readonly List<PMesh> _stale = new(32);
     private readonly Vector3[] _corners = new Vector3[4];
 
     /// <summary>The plane of the cover found by <see cref="Find"/>: normal towards the camera, and the far side's test.</summary>
@@ -39,6 +41,7 @@ public sealed class Occluder
     public bool Find(List<MeshRenderer> renderers, in Matrix4x4 viewProj, Vector3 cameraPosition, Vector3 forward)
     {
         Found = false;
+        _finds++;
         if (!Matrix4x4.Invert(viewProj, out var inverse)) return false;
         // World points through the view's corners at its far end (rays from the camera).
         for (int i = 0; i < 4; i++)
@@ -84,17 +87,19 @@ public sealed class Occluder
         return Vector3.Dot(p.Normal, center) + p.D < -reach - 1e-3f;
     }
 
-    /// <summary>Forgets the shapes of meshes no longer drawn.</summary>
-    public void Sweep(List<MeshRenderer> renderers)
+    /// <summary>Looks (about a minute at 60 frames a second, a look or two a frame) a shape is kept unseen: a flat mesh
+    /// shown now and then (the warning rings before crossing traffic) is not measured again, with new outlines, at
+    /// each showing.</summary>
+    private const int KeepUnseenFinds = 7200;
+    private int _finds;
+
+    /// <summary>Forgets the shapes of meshes not drawn for a long while.</summary>
+    public void Sweep()
     {
         if (_shapes.Count == 0) return;
         _stale.Clear();
         foreach (var kv in _shapes)
-        {
-            bool used = false;
-            for (int i = 0; i < renderers.Count && !used; i++) used = ReferenceEquals(renderers[i].filter?.sharedMesh, kv.Key);
-            if (!used) _stale.Add(kv.Key);
-        }
+            if (_finds - kv.Value.Seen > KeepUnseenFinds) _stale.Add(kv.Key);
         for (int i = 0; i < _stale.Count; i++) _shapes.Remove(_stale[i]);
         _stale.Clear();
     }
@@ -126,8 +131,9 @@ public sealed class Occluder
 
     private Shape ShapeOf(PMesh mesh)
     {
-        if (_shapes.TryGetValue(mesh, out var shape) && shape.Version == mesh.version) return shape;
+        if (_shapes.TryGetValue(mesh, out var shape) && shape.Version == mesh.version) { shape.Seen = _finds; return shape; }
         shape = Measure(mesh);
+        shape.Seen = _finds;
         _shapes[mesh] = shape;
         return shape;
     }

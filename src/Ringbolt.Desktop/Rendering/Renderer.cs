@@ -79,7 +79,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     }
 
     private readonly Dictionary<MeshRenderer, Still> _still = new(512, ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _gone = new();
+    private readonly List<MeshRenderer> _gone = new(256);
     private GraphicsRegistry? _graphics;
     /// <summary>This camera's static meshes go into (or come from) the cached picture (see <see cref="WorldCache"/>).</summary>
     private bool _caching;
@@ -997,7 +997,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
         _uiPass?.Sweep();
-        if (_graphics is not null) _occluder.Sweep(_graphics.renderers);
+        _occluder.Sweep();
         _lighting.Sweep();
         _gone.Clear();
         foreach (var kv in _still)

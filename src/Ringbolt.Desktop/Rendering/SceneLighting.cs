@@ -72,7 +72,7 @@ public sealed class SceneLighting
     }
 
     private readonly Dictionary<Light, Still> _still = new(128, ReferenceEqualityComparer.Instance);
-    private readonly List<Light> _gone = new();
+    private readonly List<Light> _gone = new(32);
     private int _frame;
 
     /// <summary>

@@ -227,7 +227,7 @@ public sealed class UiPass
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index);
     private readonly Dictionary<UILabel, LabelMeasure> _labels = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
-    private readonly List<UILabel> _stale = new();
+    private readonly List<UILabel> _stale = new(32);
 
     private readonly UiShader _shader;
 

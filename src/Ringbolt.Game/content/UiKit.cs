@@ -134,7 +134,7 @@ internal static class UiKit
 /// <summary>Replays the object's tweens from the start every time it is shown.</summary>
 public sealed class ReplayTweensOnEnable : Behaviour
 {
-    private readonly List<UITweener> _tweens = new();
+    private readonly List<UITweener> _tweens = new(8);
 
     protected override void OnEnable()
     {

@@ -22,7 +22,7 @@ public sealed partial class GameManager
     public Action<Vector3, Vector3, bool, float>? announceObstacle;
 
     // Candidates of the last fairness check: start marker index and direction (circling), or direction (crossing).
-    private readonly List<(int start, bool clockwise)> _fairStarts = new();
+    private readonly List<(int start, bool clockwise)> _fairStarts = new(32);
     // The player's car's predicted positions, shared by the candidates checked against it in one go.
     private readonly TrafficFairness.PlayerTrack _playerTrack = new();
 

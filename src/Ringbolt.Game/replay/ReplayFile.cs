@@ -36,11 +36,29 @@ public static class ReplayFile
     private const byte FHeld = 1, FPressed = 2, FReleased = 4, FCaptured = 8, FFocused = 16, FMoved = 32, FTicks = 64, FExtra = 128;
     private const byte EKeys = 1, EScroll = 2, ESize = 4, EKnown = EKeys | EScroll | ESize;
 
-    public static byte[] Encode(Replay r) => Wrap(r.Version, r.BuildId, EncodePayload(r), r.Result);
+    /// <summary>The file of <paramref name="r"/>. Made at every crash on the frame thread: the payload and its packed
+    /// form are written into buffers each thread keeps, so an encode makes only the file's own array (and the
+    /// compressor's small state).</summary>
+    public static byte[] Encode(Replay r)
+    {
+        var p = _payload ??= new Writer();
+        p.Reset();
+        WritePayload(p, r);
+        return Wrap(r.Version, r.BuildId, p.Written, r.Result);
+    }
 
     internal static byte[] EncodePayload(Replay r)
     {
         var p = new Writer();
+        WritePayload(p, r);
+        return p.Written.ToArray();
+    }
+
+    [ThreadStatic] private static Writer? _payload;
+    [ThreadStatic] private static MemoryStream? _packed;
+
+    private static void WritePayload(Writer p, Replay r)
+    {
         p.U64(r.Seed);
         p.Byte(r.RunSeed.HasValue ? (byte)1 : (byte)0);
         if (r.RunSeed is ulong rs) p.U64(rs);
@@ -53,15 +71,20 @@ public static class ReplayFile
         p.VarU(s.KeysHeld);
         p.Byte((byte)((s.PointerHeld ? 1 : 0) | (s.KeyPointerHeld ? 2 : 0)));
         p.VarS(s.X); p.VarS(s.Y); p.VarS(s.PressX); p.VarS(s.PressY);
-        p.VarU((uint)r.SettingInts.Count);
-        foreach (var kv in r.SettingInts) { p.Str(kv.Key); p.VarS(kv.Value); }
-        p.VarU((uint)r.SettingStrings.Count);
-        foreach (var kv in r.SettingStrings) { p.Str(kv.Key); p.Str(kv.Value); }
+        // Indexed, not enumerated: the lists are interfaces, whose enumerators would be garbage.
+        var ints = r.SettingInts;
+        p.VarU((uint)ints.Count);
+        for (int i = 0; i < ints.Count; i++) { p.Str(ints[i].Key); p.VarS(ints[i].Value); }
+        var strings = r.SettingStrings;
+        p.VarU((uint)strings.Count);
+        for (int i = 0; i < strings.Count; i++) { p.Str(strings[i].Key); p.Str(strings[i].Value); }
 
-        p.VarU((uint)r.Frames.Count);
+        var frames = r.Frames;
+        p.VarU((uint)frames.Count);
         var prev = new InputFrame { Width = r.ViewWidth, Height = r.ViewHeight, X = s.X, Y = s.Y, Keys = s.KeysHeld };
-        foreach (var f in r.Frames)
+        for (int i = 0; i < frames.Count; i++)
         {
+            var f = frames[i];
             byte flags = 0, extra = 0;
             if (f.PointerHeld) flags |= FHeld;
             if (f.PointerPressed) flags |= FPressed;
@@ -86,38 +109,45 @@ public static class ReplayFile
             }
             prev = f;
         }
-        p.VarU((uint)r.Checkpoints.Count);
-        foreach (var c in r.Checkpoints) p.U32(c);
-        return p.ToArray();
+        var checkpoints = r.Checkpoints;
+        p.VarU((uint)checkpoints.Count);
+        for (int i = 0; i < checkpoints.Count; i++) p.U32(checkpoints[i]);
     }
 
     /// <summary>The file around a payload (see the class summary).</summary>
-    internal static byte[] Wrap(int version, string buildId, byte[] payload, ReplayResult? resultSeen)
+    internal static byte[] Wrap(int version, string buildId, ReadOnlySpan<byte> payload, ReplayResult? resultSeen)
     {
-        using var ms = new MemoryStream();
-        ms.Write(Magic);
-        Span<byte> b8 = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt16LittleEndian(b8, (ushort)version);
-        ms.Write(b8[..2]);
-        byte[] id = Encoding.ASCII.GetBytes(buildId);
-        ms.WriteByte((byte)Math.Min(id.Length, 255));
-        ms.Write(id, 0, Math.Min(id.Length, 255));
-        byte[] packed;
-        using (var z = new MemoryStream())
-        {
-            using (var d = new DeflateStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) d.Write(payload);
-            packed = z.ToArray();
-        }
-        BinaryPrimitives.WriteUInt32LittleEndian(b8, (uint)packed.Length);
-        ms.Write(b8[..4]);
-        ms.Write(packed);
-        BinaryPrimitives.WriteUInt64LittleEndian(b8, Fnv(payload));
-        ms.Write(b8);
-        string result = resultSeen is { } res ? $"score {res.Score} coins {res.Coins} frames {res.Frames}" : "";
-        byte[] rb = Encoding.ASCII.GetBytes(result);
-        ms.WriteByte((byte)rb.Length);
-        ms.Write(rb);
-        return ms.ToArray();
+        var z = _packed ??= new MemoryStream();
+        z.SetLength(0);
+        using (var d = new DeflateStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) d.Write(payload);
+        var packed = z.GetBuffer().AsSpan(0, (int)z.Length);
+
+        Span<byte> result = stackalloc byte[96];
+        int resultLength = 0;
+        if (resultSeen is { } res)
+            System.Text.Unicode.Utf8.TryWrite(result, System.Globalization.CultureInfo.InvariantCulture,
+                $"score {res.Score} coins {res.Coins} frames {res.Frames}", out resultLength);
+        int idLength = Math.Min(buildId.Length, 255);
+
+        var file = new byte[Magic.Length + 2 + 1 + idLength + 4 + packed.Length + 8 + 1 + resultLength];
+        var at = file.AsSpan();
+        Magic.CopyTo(at);
+        at = at[Magic.Length..];
+        BinaryPrimitives.WriteUInt16LittleEndian(at, (ushort)version);
+        at = at[2..];
+        at[0] = (byte)idLength;
+        // A build id is ASCII (hexadecimal): anything else becomes '?', as an ASCII encoding writes it.
+        for (int i = 0; i < idLength; i++) at[1 + i] = buildId[i] < 0x80 ? (byte)buildId[i] : (byte)'?';
+        at = at[(1 + idLength)..];
+        BinaryPrimitives.WriteUInt32LittleEndian(at, (uint)packed.Length);
+        at = at[4..];
+        packed.CopyTo(at);
+        at = at[packed.Length..];
+        BinaryPrimitives.WriteUInt64LittleEndian(at, Fnv(payload));
+        at = at[8..];
+        at[0] = (byte)resultLength;
+        result[..resultLength].CopyTo(at[1..]);
+        return file;
     }
 
     /// <summary>Reads a replay; on bad bytes returns false with one clear line in <paramref name="error"/>.</summary>
@@ -322,24 +352,36 @@ public static class ReplayFile
         return h;
     }
 
+    /// <summary>The payload's bytes, in a buffer kept between encodes (grown when a longer run needs it).</summary>
     private sealed class Writer
     {
-        private readonly MemoryStream _ms = new();
-        public void Byte(byte b) => _ms.WriteByte(b);
-        public void U32(uint v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, v); _ms.Write(b); }
-        public void U64(ulong v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteUInt64LittleEndian(b, v); _ms.Write(b); }
+        private byte[] _buffer = new byte[4096];
+        private int _length;
+        public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
+        public void Reset() => _length = 0;
+
+        private Span<byte> Take(int n)
+        {
+            if (_buffer.Length - _length < n) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + n));
+            var s = _buffer.AsSpan(_length, n);
+            _length += n;
+            return s;
+        }
+
+        public void Byte(byte b) => Take(1)[0] = b;
+        public void U32(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
+        public void U64(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
         public void I64(long v) => U64((ulong)v);
         public void F64(double v) => U64((ulong)BitConverter.DoubleToInt64Bits(v));
         public void VarU(uint v) { while (v >= 0x80) { Byte((byte)(v | 0x80)); v >>= 7; } Byte((byte)v); }
         public void VarS(int v) => VarU((uint)((v << 1) ^ (v >> 31)));
         public void Str(string s)
         {
-            byte[] b = Encoding.UTF8.GetBytes(s);
-            if (b.Length > MaxString) throw new ArgumentException("string too long for a replay");
-            VarU((uint)b.Length);
-            _ms.Write(b);
+            int n = Encoding.UTF8.GetByteCount(s);
+            if (n > MaxString) throw new ArgumentException("string too long for a replay");
+            VarU((uint)n);
+            Encoding.UTF8.GetBytes(s, Take(n));
         }
-        public byte[] ToArray() => _ms.ToArray();
     }
 
     /// <summary>Reads the payload; running past its end throws <see cref="InvalidDataException"/> ("truncated").</summary>

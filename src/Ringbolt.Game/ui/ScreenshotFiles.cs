@@ -34,7 +34,7 @@ public static class ScreenshotFiles
         Debug.Log($"CaptureCam.WriteCapture:{fileName} path:{PathOf(fileName)}");
         texture.MarkChanged();
         if (engine.DataFolder is null) return PictureWrite.Done;
-        string path = PathOf(fileName);
+        string path = PathOfCached(fileName);
         try { Remember(fileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -93,10 +93,34 @@ public static class ScreenshotFiles
     {
         WaitForPendingWrites();
         _spare = null;
+        ForgetRecorded();
+    }
+
+    private static void ForgetRecorded()
+    {
+        _recordedRoot = null;
+        Recorded.Clear();
+        (_lastRoot, _lastName, _lastPath) = (null, null, null);
     }
 
     /// <summary>The full path of <paramref name="fileName"/> in the data folder.</summary>
     public static string PathOf(string fileName) => Path.Combine(Application.persistentDataPath, fileName);
+
+    // The picture written at every crash has the same name in the same folder: its path is made once.
+    private static string? _lastRoot, _lastName, _lastPath;
+
+    private static string PathOfCached(string fileName)
+    {
+        string root = Application.persistentDataPath;
+        if (!ReferenceEquals(root, _lastRoot) || !string.Equals(fileName, _lastName, StringComparison.Ordinal))
+            (_lastRoot, _lastName, _lastPath) = (root, fileName, PathOf(fileName));
+        return _lastPath!;
+    }
+
+    // Names this process has seen in the record of the data folder it records in (the record is read only for a name
+    // not yet seen there: a crash picture written again and again reads nothing).
+    private static string? _recordedRoot;
+    private static readonly HashSet<string> Recorded = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Deletes the ".png" files (extension exactly so) directly in the data folder that this game wrote, as told by
@@ -128,18 +152,25 @@ public static class ScreenshotFiles
                 kept.Add(name);
             }
         }
+        ForgetRecorded();
         try { WriteRecord(kept); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the next clean-up tries again */ }
     }
 
     private static void Remember(string fileName)
     {
+        string root = Engine.Current.Files.Root;
+        if (!string.Equals(root, _recordedRoot, StringComparison.Ordinal)) { Recorded.Clear(); _recordedRoot = root; }
+        if (Recorded.Contains(fileName)) return;
         var own = ReadRecord(out bool trimmed);
-        if (own.Contains(fileName) && !trimmed) return;
-        own.Remove(fileName);
-        if (own.Count >= MaxRecordNames) own.RemoveRange(0, own.Count - MaxRecordNames + 1);
-        own.Add(fileName);
-        WriteRecord(own);
+        if (!own.Contains(fileName) || trimmed)
+        {
+            own.Remove(fileName);
+            if (own.Count >= MaxRecordNames) own.RemoveRange(0, own.Count - MaxRecordNames + 1);
+            own.Add(fileName);
+            WriteRecord(own);
+        }
+        Recorded.Add(fileName);
     }
 
     /// <summary>The names in the record, each once, in order: read only as far as <see cref="MaxRecordBytes"/> and

@@ -18,6 +18,8 @@ public class StaticStateGuardTests
     {
         ["Ringbolt.Platform.Engine._current"] = "the running engine: each new engine takes its place and clears it when disposed",
         ["Ringbolt.Platform.Wait._seconds"] = "a per-thread pool of reusable wait objects; holds no state of a run",
+        ["Ringbolt.Game.Replays.ReplayFile._payload"] = "a thread's kept buffer for a replay's payload: every encode writes it from the start, nothing carries over",
+        ["Ringbolt.Game.Replays.ReplayFile._packed"] = "a thread's kept buffer for the packed payload: every encode empties it first, nothing carries over",
         ["Ringbolt.Platform.Wait._real"] = "a per-thread pool of reusable wait objects; holds no state of a run",
         ["Ringbolt.Platform.Shape._axes"] = "a per-thread copy of the box axes of the last turn seen: a pure function of the turn, kept with its bits",
         ["Ringbolt.Platform.Transform._upTurn"] = "a per-thread copy of the last turn about up that was made: a pure function of its angle, kept with that angle",

@@ -15,12 +15,20 @@ public static class GameSounds
     /// <summary>Peak level of both music loops.</summary>
     public const float MusicPeak = 0.65f;
 
-    /// <summary>Builds all ten clips, in the order of the methods below.</summary>
-    public static IReadOnlyList<AudioClip> CreateAll() =>
-    [
-        BackgroundMusic(), Traffic(), Button(), CarBreak(), Coin(),
-        GameOver(), Tick(), Rewarded(), Unlock(), Banner(),
-    ];
+    /// <summary>Builds all ten clips, in the order of the methods below. Each is made from instruments of its own,
+    /// so they are made side by side: the same clips, in the time of the longest (the menu loop) rather than of all
+    /// ten, which the start screen waits for.</summary>
+    public static IReadOnlyList<AudioClip> CreateAll()
+    {
+        Func<AudioClip>[] makers =
+        [
+            BackgroundMusic, Traffic, Button, CarBreak, Coin,
+            GameOver, Tick, Rewarded, Unlock, Banner,
+        ];
+        var clips = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        return clips;
+    }
 
     // ---- Music -------------------------------------------------------------------------------
 
