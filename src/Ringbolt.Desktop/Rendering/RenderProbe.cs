@@ -4,10 +4,14 @@ namespace Ringbolt.Desktop.Rendering;
 /// Switches that leave one part of the picture out, to measure what it costs (the bench's probes). Read once from
 /// the <c>RINGBOLT_RENDER_PROBE</c> environment variable, a comma-separated list of: <c>no-local-lights</c> (every
 /// mesh on the plain lit path), <c>no-baked-light</c>, <c>no-ui</c>, <c>no-world</c> (clear, UI only),
-/// <c>no-post</c>, <c>no-world-cache</c> (the static world drawn every frame, not kept in a picture). Empty in
-/// normal play.
+/// <c>no-post</c>, <c>no-world-cache</c> (the static world drawn every frame, not kept in a picture),
+/// <c>whole-light-reach</c> (each lit pass over its lights' whole reach on screen, not only where they land on the
+/// item), <c>general-light-loops</c> (one local-light program for any number of lights, not one per number),
+/// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart). Empty
+/// in normal play.
 /// </summary>
-public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false)
+public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false,
+    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false)
 {
     public static readonly RenderProbe None = new(false, false, false, false, false);
 
@@ -16,7 +20,8 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
         if (string.IsNullOrWhiteSpace(text)) return None;
         var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
-            parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"));
+            parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"),
+            parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"));
     }
 
     public static RenderProbe FromEnvironment() => Parse(Environment.GetEnvironmentVariable("RINGBOLT_RENDER_PROBE"));

@@ -75,7 +75,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public Matrix4x4 Model;
         public Vector4 Color;
         public Ringbolt.Platform.Mesh Mesh;
-        public int Version, Shader, Since, Seen;
+        /// <summary>Since when it has stood; when it last took a new place while standing (see <see cref="Settled"/>); when last seen.</summary>
+        public int Version, Shader, Since, Moved, Seen;
     }
 
     private readonly Dictionary<MeshRenderer, Still> _still = new(512, ReferenceEqualityComparer.Instance);
@@ -95,10 +96,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private readonly List<PCamera> _cameras = new();
     private readonly GpuTextureCache _textures = new();
     private readonly Plane[] _planes = new Plane[6];
-    private int _program = -1;
     private ShaderProgram? _current;
     private uint _uploadedLights;
-    private int _uploadedProgram = -1;
+    private ShaderProgram? _uploadedProgram;
     private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locColor = -1;
     private readonly PShader _lockedLook = PShader.Locked;
     private readonly PShader _unlitLook = PShader.Unlit;
@@ -211,6 +211,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
         _edge = new EdgeShader(Warn);
+        while (_programsMade < _localPrograms.Length) MakeNextProgram();
         _worldCache = new WorldCache(Info);
         _directCache = new WorldCache(Info);
     }
@@ -619,9 +620,20 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// </summary>
     private bool Settled(MeshRenderer r, ref Matrix4x4 model, Vector4 color, Ringbolt.Platform.Mesh mesh, int shader)
     {
-        if (!_still.TryGetValue(r, out var s) || s.Color != color || !ReferenceEquals(s.Mesh, mesh)
-            || s.Version != mesh.version || s.Shader != shader || !StoodStill(s.Model, model, mesh.bounds))
-            s = new Still { Model = model, Color = color, Mesh = mesh, Version = mesh.version, Shader = shader, Since = _frame };
+        bool same = _still.TryGetValue(r, out var s) && s.Color == color && ReferenceEquals(s.Mesh, mesh)
+            && s.Version == mesh.version && s.Shader == shader;
+        if (same && !StoodStill(s.Model, model, mesh.bounds))
+        {
+            // Past the hair after standing there for a while: it creeps. It stands on at its new place (the picture
+            // drawn once again); past it sooner, it moves.
+            if (_frame - s.Since >= SettleFrames && _frame - s.Moved >= SettleFrames)
+            {
+                s.Model = model;
+                s.Moved = _frame;
+            }
+            else same = false;
+        }
+        if (!same) s = new Still { Model = model, Color = color, Mesh = mesh, Version = mesh.version, Shader = shader, Since = _frame, Moved = _frame };
         s.Seen = _frame;
         _still[r] = s;
         if (_frame - s.Since < SettleFrames) return false;
@@ -645,12 +657,61 @@ public sealed class Renderer : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>Where the lights of <paramref name="lights"/> can reach on the item being listed (see <see cref="LightOn"/>).</summary>
     private PixelRect Reach(uint lights)
     {
         var reach = default(PixelRect);
         for (int bit = 0; bit < 32; bit++)
-            if ((lights & (1u << bit)) != 0) reach = reach.Union(_lightRects[bit]);
+            if ((lights & (1u << bit)) != 0) reach = reach.Union(_itemReach[bit]);
         return reach;
+    }
+
+    private readonly PixelRect[] _itemReach = new PixelRect[32];
+    private readonly Vector3[] _conePoints = new Vector3[SceneLighting.ConeInBoxPoints];
+
+    /// <summary>
+    /// Whether the lit passes keep to where each light can land on each item (the part of its cone or sphere inside
+    /// the item's box, on screen) rather than to the light's whole reach on screen. On by default; off for tests and
+    /// measurements that set the two side by side.
+    /// </summary>
+    internal bool TightLightReach { get; set; } = true;
+
+    /// <summary>
+    /// The pixels light <paramref name="bit"/> (numbered as in <see cref="SceneLighting.MaskFor"/>) can reach on a
+    /// world-space box: a spot's cone cut to the box (for a tile of ground, the beam's footprint on it), a point
+    /// light's range cut to it; on screen, rounded outwards.
+    /// </summary>
+    private PixelRect LightOn(int bit, Vector3 center, Vector3 extents)
+    {
+        if (!TightLightReach || _probe.WholeLightReach) return _lightRects[bit];
+        var min = center - extents;
+        var max = center + extents;
+        int n = bit < 16 ? SceneLighting.ConeInBox(_lighting.Spots[bit], min, max, _conePoints) : -1;
+        if (n == 0) return default;
+        if (n > 0) return PointsToPixels(_conePoints.AsSpan(0, n));
+        _lighting.ReachBox(bit, out var reachMin, out var reachMax);
+        min = Vector3.Max(min, reachMin);
+        max = Vector3.Min(max, reachMax);
+        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return default;
+        return CameraMath.BoxToPixels(_viewProj, min, max, _targetW, _targetH);
+    }
+
+    /// <summary>The pixels (top-left origin) world points can cover, rounded outwards as <see cref="CameraMath.BoxToPixels"/> rounds.</summary>
+    private PixelRect PointsToPixels(ReadOnlySpan<Vector3> points)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(points[i], 1f), _viewProj);
+            if (clip.W <= 1e-4f) return new PixelRect(0, 0, _targetW, _targetH);
+            float px = (clip.X / clip.W * 0.5f + 0.5f) * _targetW;
+            float py = (0.5f - clip.Y / clip.W * 0.5f) * _targetH;
+            x0 = MathF.Min(x0, px); x1 = MathF.Max(x1, px);
+            y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
+        }
+        int left = System.Math.Clamp((int)MathF.Floor(x0) - 1, 0, _targetW), right = System.Math.Clamp((int)MathF.Ceiling(x1) + 1, 0, _targetW);
+        int top = System.Math.Clamp((int)MathF.Floor(y0) - 1, 0, _targetH), bottom = System.Math.Clamp((int)MathF.Ceiling(y1) + 1, 0, _targetH);
+        return new PixelRect(left, top, System.Math.Max(0, right - left), System.Math.Max(0, bottom - top));
     }
 
     /// <summary>Where each selected local light can reach on screen this camera (see <see cref="SceneLighting.ReachBox"/>).</summary>
@@ -692,7 +753,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         {
             lights = _probe.NoLocalLights ? 0 : _lighting.MaskFor(center, extents, skipStatic: baked);
             for (int bit = 0; bit < 32; bit++)
-                if ((lights & (1u << bit)) != 0) moving = moving.Union(_lightRects[bit]);
+                if ((lights & (1u << bit)) != 0) moving = moving.Union(_itemReach[bit] = LightOn(bit, center, extents));
             if (baked)
                 for (int i = 0; i < _staticPoints.Count; i++)
                 {
@@ -715,12 +776,87 @@ public sealed class Renderer : IRenderBackend, IDisposable
             if (still != 0)
                 AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, still, Reach(still).Union(lampReach).Intersect(box), depth, model, color, entry, part, cached: true);
             else if (lamps) AddLit(ShaderLitBaked, 0, lampReach.Intersect(box), depth, model, color, entry, part, cached: true);
-            if (moves != 0) AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, Reach(moves).Intersect(box), depth, model, color, entry, part, cached: false, mark: mark);
+            if (moves != 0)
+            {
+                int passes = Clusters(moves, box);
+                for (int c = 0; c < passes; c++)
+                {
+                    // With the settled lights that land there too: the pass paints the whole light over the picture's.
+                    uint mask = _clusterMasks[c];
+                    for (int bit = 0; bit < 32; bit++)
+                        if ((still & (1u << bit)) != 0 && !_itemReach[bit].Intersect(_clusterRects[c]).IsEmpty) mask |= 1u << bit;
+                    AddLit(lamps ? ShaderLitLocalBaked : ShaderLitLocal, mask, _clusterRects[c], depth, model, color, entry, part, cached: false, mark: mark);
+                }
+            }
+            return;
+        }
+        if (!lamps && lights != 0)
+        {
+            int passes = Clusters(lights, box);
+            for (int c = 0; c < passes; c++)
+                AddLit(ShaderLitLocal, _clusterMasks[c], _clusterRects[c], depth, model, color, entry, part, cached: false);
             return;
         }
         AddLit(lights == 0 ? ShaderLitBaked : lamps ? ShaderLitLocalBaked : ShaderLitLocal, lights, moving.Union(lampReach).Intersect(box),
             depth, model, color, entry, part, cached: false);
     }
+
+    private readonly PixelRect[] _clusterRects = new PixelRect[32];
+    private readonly uint[] _clusterMasks = new uint[32];
+
+    /// <summary>
+    /// Groups the lights of <paramref name="lights"/> by where they land on the item being listed (their reach within
+    /// <paramref name="box"/>): lights whose reaches overlap share a group, and groups are merged until no two
+    /// groups' rectangles share a pixel. Each pixel any of the lights reaches is then in one group's rectangle, and
+    /// only that group's lights reach it, so a pass per group with only its lights paints what one pass with all of
+    /// them over their union would, over fewer pixels and with fewer lights each. Fills <see cref="_clusterRects"/>
+    /// and <see cref="_clusterMasks"/>; returns how many groups.
+    /// </summary>
+    private int Clusters(uint lights, in PixelRect box)
+    {
+        int n = 0;
+        for (int bit = 0; bit < 32; bit++)
+        {
+            if ((lights & (1u << bit)) == 0) continue;
+            var r = _itemReach[bit].Intersect(box);
+            if (r.IsEmpty) continue;
+            _clusterRects[n] = r;
+            _clusterMasks[n] = 1u << bit;
+            n++;
+        }
+        if (!SplitLitPasses || _probe.OneLitPass)
+        {
+            for (int i = 1; i < n; i++)
+            {
+                _clusterRects[0] = _clusterRects[0].Union(_clusterRects[i]);
+                _clusterMasks[0] |= _clusterMasks[i];
+            }
+            return System.Math.Min(n, 1);
+        }
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+            {
+                if (_clusterRects[i].Intersect(_clusterRects[j]).IsEmpty) continue;
+                _clusterRects[i] = _clusterRects[i].Union(_clusterRects[j]);
+                _clusterMasks[i] |= _clusterMasks[j];
+                n--;
+                _clusterRects[j] = _clusterRects[n];
+                _clusterMasks[j] = _clusterMasks[n];
+                j--;
+                merged = true;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Whether an item that lights land on apart (two cars' beams on one tile) gets a pass per group of lights (see
+    /// <see cref="Clusters"/>) rather than one over all of them. On by default; off for tests that set the two side by side.
+    /// </summary>
+    internal bool SplitLitPasses { get; set; } = true;
 
     private void AddLit(int shader, uint lights, PixelRect scissor, float depth, in Matrix4x4 model, Vector4 color,
         GpuMeshCache.Entry entry, int part, bool cached, int mark = 0)
@@ -819,9 +955,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     private unsafe void DrawItems(in Matrix4x4 viewProj, ItemFilter filter, ref RenderStats stats)
     {
-        _program = -1;
+        _current = null;
         _uploadedLights = uint.MaxValue;
-        _uploadedProgram = -1;
+        _uploadedProgram = null;
         // Meshes wind their front faces clockwise as the camera sees them (left-handed); the view's Z flip keeps
         // the picture's orientation, so they stay clockwise on screen, where OpenGL's front faces are
         // counter-clockwise. Culling the "front" side therefore removes our back faces.
@@ -909,11 +1045,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Makes a look's program current (its frame uniforms were set for this camera) and its local lights.</summary>
     private void Use(int shaderIndex, uint lights)
     {
-        if (shaderIndex != _program)
+        bool local = shaderIndex is ShaderLitLocal or ShaderLitLocalBaked;
+        var program = local ? LocalProgram(shaderIndex == ShaderLitLocalBaked, lights) : Program(shaderIndex);
+        if (!ReferenceEquals(program, _current))
         {
-            _program = shaderIndex;
-            _current = Program(shaderIndex);
-            var shader = _current.Shader;
+            _current = program;
+            var shader = program.Shader;
             Rlgl.EnableShader(shader.Id);
             unsafe
             {
@@ -922,19 +1059,82 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 _locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
                 _locColor = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
             }
-            if (!_current.IsCustom)
+            if (!program.IsCustom)
             {
                 // Raylib's default shader samples a texture: give it the plain white one.
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
             }
         }
-        if (shaderIndex is ShaderLitLocal or ShaderLitLocalBaked && (lights != _uploadedLights || shaderIndex != _uploadedProgram))
+        if (local && (lights != _uploadedLights || !ReferenceEquals(program, _uploadedProgram)))
         {
             _uploadedLights = lights;
-            _uploadedProgram = shaderIndex;
-            ((LitShader)_current!).ApplyLocal(_lighting, lights);
+            _uploadedProgram = program;
+            ((LitShader)program).ApplyLocal(_lighting, lights);
         }
+    }
+
+    /// <summary>
+    /// Whether a lit pass takes the program made for its exact number of lights (see <see cref="LocalProgram"/>). On by
+    /// default; off for tests and measurements that set the two side by side.
+    /// </summary>
+    internal bool ExactLightPrograms { get; set; } = true;
+
+    /// <summary>Local-light programs made for exactly this many cone lights (0 to this) and point lights; more take the general one.</summary>
+    private const int ExactSpots = 3, ExactPoints = 1;
+    private readonly LitShader?[] _localPrograms = new LitShader?[2 * (ExactSpots + 2) * (ExactPoints + 2)];
+    /// <summary>Counts the cameras drawn: a program's frame uniforms are set once per camera (see <see cref="LitShader.AppliedFor"/>).</summary>
+    private int _cameraStamp;
+    private Vector3 _cameraPosition;
+
+    private int _programsMade;
+
+    /// <summary>Whether every program for an exact number of lights is made (see <see cref="MakeNextProgram"/>).</summary>
+    internal bool LightProgramsMade => _programsMade == _localPrograms.Length;
+
+    /// <summary>
+    /// Makes the next of the local-light programs for an exact number of lights. All are made with the other shaders
+    /// (16 programs, 30-80 ms here), so that none is made (nor its source text allocated) in the middle of a run.
+    /// </summary>
+    private void MakeNextProgram()
+    {
+        int index = _programsMade++;
+        int points = index % (ExactPoints + 2), spots = index / (ExactPoints + 2) % (ExactSpots + 2);
+        bool baked = index >= (ExactSpots + 2) * (ExactPoints + 2);
+        var general = baked ? _litLocalBaked! : _litLocal!;
+        if (spots > ExactSpots || points > ExactPoints || !general.IsCustom)
+        {
+            _localPrograms[index] = general;
+            return;
+        }
+        var program = new LitShader(Warn, baked ? LitVariant.LocalBaked : LitVariant.Local, spots, points);
+        if (!program.IsCustom)
+        {
+            program.Dispose();
+            program = general;
+        }
+        _localPrograms[index] = program;
+    }
+
+    /// <summary>
+    /// The local-light program for a pass lit by the lights in <paramref name="lights"/>: one made for exactly their
+    /// number (its loops unrolled, none run idle).
+    /// </summary>
+    private LitShader LocalProgram(bool baked, uint lights)
+    {
+        int spots = System.Math.Min(System.Numerics.BitOperations.PopCount(lights & 0xFFFFu), ExactSpots + 1);
+        int points = System.Math.Min(System.Numerics.BitOperations.PopCount(lights >> 16), ExactPoints + 1);
+        var general = baked ? _litLocalBaked! : _litLocal!;
+        if (!general.IsCustom || !ExactLightPrograms || _probe.GeneralLightLoops) return general;
+        int index = ((baked ? 1 : 0) * (ExactSpots + 2) + spots) * (ExactPoints + 2) + points;
+        var program = _localPrograms[index] ?? general;
+        if (program.AppliedFor != _cameraStamp)
+        {
+            program.Apply(_lighting, _cameraPosition);
+            if (baked) program.SetBakedMap(_bake.Rect);
+            program.AppliedFor = _cameraStamp;
+        }
+        return program;
     }
 
     private ShaderProgram Program(int shaderIndex) => shaderIndex switch
@@ -950,6 +1150,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Sets the frame's lights, fog and camera on every mesh look once per camera.</summary>
     private void ApplyFrameUniforms(Vector3 cameraPosition)
     {
+        _cameraStamp++;
+        _cameraPosition = cameraPosition;
         _lit!.Apply(_lighting, cameraPosition);
         _litLocal!.Apply(_lighting, cameraPosition);
         if (_bakedActive)
@@ -1028,6 +1230,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _litBaked?.Dispose();
         _litLocal?.Dispose();
         _litLocalBaked?.Dispose();
+        foreach (var program in _localPrograms)
+            if (program is not null && !ReferenceEquals(program, _litLocal) && !ReferenceEquals(program, _litLocalBaked)) program.Dispose();
         _locked?.Dispose();
         _unlit?.Dispose();
         _ui?.Dispose();

@@ -68,7 +68,8 @@ public sealed class SceneLighting
     {
         public Vector3 Position, Direction, Color;
         public float Range, Angle;
-        public int Since, Seen;
+        /// <summary>Since when it has stood; when it last took a new place while standing (see <see cref="Settle"/>); when last seen.</summary>
+        public int Since, Moved, Seen;
     }
 
     private readonly Dictionary<Light, Still> _still = new(128, ReferenceEqualityComparer.Instance);
@@ -84,9 +85,20 @@ public sealed class SceneLighting
     private bool Settle(Light light, ref Vector3 position, ref Vector3 direction, Vector3 color)
     {
         float angle = light.type == LightType.Spot ? light.spotAngle : 0f;
-        if (!_still.TryGetValue(light, out var s) || s.Color != color || s.Range != light.range || s.Angle != angle
-            || !StoodStill(s.Position, s.Direction, position, direction, light.range))
-            s = new Still { Position = position, Direction = direction, Color = color, Range = light.range, Angle = angle, Since = _frame };
+        bool same = _still.TryGetValue(light, out var s) && s.Color == color && s.Range == light.range && s.Angle == angle;
+        if (same && !StoodStill(s.Position, s.Direction, position, direction, light.range))
+        {
+            // Past the hair after standing there for a while: it creeps (a crashed car the physics turns by a hair
+            // a frame). It stands on at its new place (its picture drawn once again); past it sooner, it moves.
+            if (_frame - s.Since >= SettleFrames && _frame - s.Moved >= SettleFrames)
+            {
+                s.Position = position;
+                s.Direction = direction;
+                s.Moved = _frame;
+            }
+            else same = false;
+        }
+        if (!same) s = new Still { Position = position, Direction = direction, Color = color, Range = light.range, Angle = angle, Since = _frame, Moved = _frame };
         s.Seen = _frame;
         _still[light] = s;
         if (_frame - s.Since < SettleFrames) return false;
@@ -364,6 +376,116 @@ public sealed class SceneLighting
         if (-d.Y >= cos) min.Y = apex.Y - range;
         if (d.Z >= cos) max.Z = apex.Z + range;
         if (-d.Z >= cos) min.Z = apex.Z - range;
+    }
+
+    /// <summary>Room <see cref="ConeInBox"/> needs for its points.</summary>
+    public const int ConeInBoxPoints = 128;
+
+    private const int ConeSides = 8;
+
+    /// <summary>
+    /// Points whose convex hull holds every point of the box [<paramref name="min"/>, <paramref name="max"/>] that a
+    /// spot can light (inside its cone and its range): the corners of that part of a many-sided pyramid round the
+    /// cone. For a flat box (a tile of ground) these outline the beam's footprint on it, far smaller on screen than the
+    /// box round the whole cone. Returns how many were written to <paramref name="points"/> (at least
+    /// <see cref="ConeInBoxPoints"/> long); 0 when the light cannot reach the box, -1 when the cone is too wide to
+    /// bound this way (take the box).
+    /// </summary>
+    public static int ConeInBox(in SpotLightData spot, Vector3 min, Vector3 max, Span<Vector3> points)
+    {
+        float range = MathF.Max(spot.Range, 0f);
+        float cos = System.Math.Clamp(spot.CosOuter, -1f, 1f);
+        if (cos < 0.5f || spot.Direction.LengthSquared() < 1e-12f) return -1;
+        var apex = spot.Position;
+        // Nothing beyond the range sphere is lit: the box shrinks to its box first.
+        const float pad = 1e-3f;
+        min = Vector3.Max(min, apex - new Vector3(range)) - new Vector3(pad);
+        max = Vector3.Min(max, apex + new Vector3(range)) + new Vector3(pad);
+        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return 0;
+
+        // The pyramid: the apex and a regular polygon round the cone's section at `range` along its axis (the cone
+        // capped by its range sphere lies within it).
+        var d = Vector3.Normalize(spot.Direction);
+        var u = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(d, u);
+        float tan = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos)) / cos;
+        float radius = range * tan / MathF.Cos(MathF.PI / ConeSides) + pad;
+        var centre = apex + d * (range + pad);
+        Span<Vector3> rim = stackalloc Vector3[ConeSides];
+        for (int k = 0; k < ConeSides; k++)
+        {
+            float a = k * (2f * MathF.PI / ConeSides);
+            rim[k] = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
+        }
+
+        int count = 0;
+        Span<Vector3> a0 = stackalloc Vector3[ConeSides + 8];
+        Span<Vector3> a1 = stackalloc Vector3[ConeSides + 8];
+        // Each face of the pyramid cut to the box: the corners of the cut pyramid are among theirs and the box's own
+        // corners that lie inside the pyramid.
+        for (int f = 0; f <= ConeSides; f++)
+        {
+            int n;
+            if (f < ConeSides)
+            {
+                a0[0] = apex;
+                a0[1] = rim[f];
+                a0[2] = rim[(f + 1) % ConeSides];
+                n = 3;
+            }
+            else
+            {
+                rim.CopyTo(a0);
+                n = ConeSides;
+            }
+            n = ClipToBox(a0, a1, n, min, max);
+            for (int i = 0; i < n && count < points.Length; i++) points[count++] = a0[i];
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            if (count < points.Length && InPyramid(corner, apex, d, range + pad, rim)) points[count++] = corner;
+        }
+        return count;
+    }
+
+    private static bool InPyramid(Vector3 p, Vector3 apex, Vector3 axis, float length, ReadOnlySpan<Vector3> rim)
+    {
+        var q = p - apex;
+        float along = Vector3.Dot(q, axis);
+        if (along < 0f || along > length) return false;
+        for (int k = 0; k < rim.Length; k++)
+        {
+            var n = Vector3.Cross(rim[k] - apex, rim[(k + 1) % rim.Length] - apex);
+            // Outward: away from the axis.
+            if (Vector3.Dot(n, axis) > 0f) n = -n;
+            if (Vector3.Dot(n, q) > 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Cuts a convex polygon (its <paramref name="n"/> corners in <paramref name="poly"/>) to a box; the result is left in <paramref name="poly"/>.</summary>
+    private static int ClipToBox(Span<Vector3> poly, Span<Vector3> scratch, int n, Vector3 min, Vector3 max)
+    {
+        for (int plane = 0; plane < 6 && n > 0; plane++)
+        {
+            int axis = plane >> 1;
+            bool upper = (plane & 1) == 1;
+            float bound = upper ? max[axis] : min[axis];
+            int m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var a = poly[i];
+                var b = poly[(i + 1) % n];
+                float da = upper ? bound - a[axis] : a[axis] - bound;
+                float db = upper ? bound - b[axis] : b[axis] - bound;
+                if (da >= 0f) scratch[m++] = a;
+                if ((da >= 0f) != (db >= 0f) && m < scratch.Length) scratch[m++] = a + (b - a) * (da / (da - db));
+            }
+            scratch[..m].CopyTo(poly);
+            n = m;
+        }
+        return n;
     }
 
     /// <summary>

@@ -84,10 +84,15 @@ public sealed class LitShader : ShaderProgram
     private readonly Vector3[] _v3d = new Vector3[ShaderSources.MaxSpotLights];
     private readonly Vector4[] _v4 = new Vector4[ShaderSources.MaxPointLights];
 
-    public LitShader(Action<string> warn, LitVariant variant = LitVariant.Vertex)
-        : base("Lit" + (variant == LitVariant.Vertex ? "" : variant.ToString()), VertexSource(variant), FragmentSource(variant), warn)
+    /// <param name="spots">For the local-light variants: the exact number of cone lights it is made for (-1: any up to 16).</param>
+    /// <param name="points">Likewise the point lights.</param>
+    public LitShader(Action<string> warn, LitVariant variant = LitVariant.Vertex, int spots = -1, int points = -1)
+        : base("Lit" + (variant == LitVariant.Vertex ? "" : variant.ToString()) + (spots >= 0 ? $"S{spots}" : "") + (points >= 0 ? $"P{points}" : ""),
+            VertexSource(variant), FragmentSource(variant, spots, points), warn)
     {
         Variant = variant;
+        Spots = spots;
+        Points = points;
         HasLocalLights = variant is LitVariant.Local or LitVariant.LocalBaked;
         HasBakedLight = variant is LitVariant.Baked or LitVariant.LocalBaked;
         if (!IsCustom) return;
@@ -117,16 +122,27 @@ public sealed class LitShader : ShaderProgram
     private static string VertexSource(LitVariant variant) =>
         variant == LitVariant.Vertex ? ShaderSources.VertexLitVertex : ShaderSources.LitVertex;
 
-    private static string FragmentSource(LitVariant variant)
+    private static string FragmentSource(LitVariant variant, int spots, int points)
     {
         if (variant == LitVariant.Vertex) return ShaderSources.VertexColorFragment;
         var source = ShaderSources.LitFragment;
-        if (variant is LitVariant.Local or LitVariant.LocalBaked) source = ShaderSources.WithDefine(source, "LOCAL_LIGHTS");
+        if (variant is LitVariant.Local or LitVariant.LocalBaked)
+        {
+            source = ShaderSources.WithDefine(source, "LOCAL_LIGHTS");
+            if (spots >= 0) source = ShaderSources.WithDefine(source, "SPOTS " + spots);
+            if (points >= 0) source = ShaderSources.WithDefine(source, "POINTS " + points);
+        }
         if (variant is LitVariant.Baked or LitVariant.LocalBaked) source = ShaderSources.WithDefine(source, "BAKED");
         return source;
     }
 
     public LitVariant Variant { get; }
+    /// <summary>The number of cone lights the program is made for; -1 any (see <see cref="ShaderSources.LitFragment"/>).</summary>
+    public int Spots { get; }
+    /// <summary>The number of point lights the program is made for; -1 any.</summary>
+    public int Points { get; }
+    /// <summary>Which camera's frame uniforms it holds (the renderer's count; see <see cref="Apply"/>).</summary>
+    internal int AppliedFor = -1;
     public bool HasBakedLight { get; }
     public bool HasLocalLights { get; }
     public int MaterialColorLocation { get; } = -1;

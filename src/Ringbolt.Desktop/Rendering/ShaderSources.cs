@@ -177,9 +177,10 @@ public static class ShaderSources
     /// of lamps that never move from <c>bakedLight</c>, a map over world X and Z (<see cref="StaticLightBake"/>);
     /// <c>bakedRect</c> holds the map's origin and one over its size. Compiled with <c>LOCAL_LIGHTS</c> defined (see
     /// <see cref="WithDefine"/>) it also adds up to 16 cone lights and 16 point lights per pixel (smooth range
-    /// falloff; cones with a soft edge). Loops cost a software rasteriser dearly even when they run no turn, so
-    /// surfaces no local light reaches use the variant without them. Spot params: x range, y cos(outer half
-    /// angle), z cos(inner half angle). Point lights: xyz position, w range.
+    /// falloff; cones with a soft edge), as many as <c>spotCount</c> and <c>pointCount</c> say, or exactly
+    /// <c>SPOTS</c> and <c>POINTS</c> where those are defined (the loops then unroll). Loops cost a software
+    /// rasteriser dearly even when they run no turn, so surfaces no local light reaches use the variant without
+    /// them. Spot params: x range, y cos(outer half angle), z cos(inner half angle). Point lights: xyz position, w range.
     /// </summary>
     public const string LitFragment = $$"""
         #version 330
@@ -203,6 +204,13 @@ public static class ShaderSources
         uniform sampler2D bakedLight;
         uniform vec4 bakedRect;
         out vec4 finalColor;
+        // A program made for a fixed number of lights has them as constants: its loops unroll.
+        #ifndef SPOTS
+        #define SPOTS spotCount
+        #endif
+        #ifndef POINTS
+        #define POINTS pointCount
+        #endif
 
         float rangeFalloff(float d2, float range)
         {
@@ -228,7 +236,7 @@ public static class ShaderSources
             {
                 vec3 n = normalize(fragNormal);
                 // Lights are local: whole blocks of pixels out of a light's range skip its maths together.
-                for (int i = 0; i < spotCount; i++)
+                for (int i = 0; i < SPOTS; i++)
                 {
                     vec3 toLight = spotPos[i] - fragWorldPos;
                     float d2 = dot(toLight, toLight);
@@ -243,7 +251,7 @@ public static class ShaderSources
                         light += spotColor[i] * (cone * ndl * rangeFalloff(d2, range));
                     }
                 }
-                for (int i = 0; i < pointCount; i++)
+                for (int i = 0; i < POINTS; i++)
                 {
                     vec3 toLight = pointPosRange[i].xyz - fragWorldPos;
                     float d2 = dot(toLight, toLight);

@@ -55,6 +55,74 @@ public class LightingTests
         Assert.Equal(reaches, SceneLighting.ConeReaches(spot, new Vector3(x, y, z), 1f));
     }
 
+    /// <summary>
+    /// Where a spot can land on a box (the points <see cref="SceneLighting.ConeInBox"/> gives): every point of the box
+    /// inside the beam lies within their bounds, and on a flat tile the beam's footprint is well inside the box round
+    /// the whole cone. Spot: position, pitch down (degrees), yaw, range, full angle; box: centre, half size.
+    /// </summary>
+    [Theory]
+    [InlineData("a headlight on a tile of ground", 0f, 0.25f, 0f, 28f, 0f, 10f, 62f, 3f, 0f, 4f, 6f, 0.005f, 5f, true)]
+    [InlineData("a headlight turned on a tile", 0f, 0.25f, 0f, 28f, 45f, 10f, 62f, 4f, 0f, 4f, 2f, 0.005f, 2f, false)]
+    [InlineData("the tile the car stands on", 0f, 0.25f, 0f, 28f, 130f, 8f, 62f, 0f, 0f, 0f, 2f, 0.005f, 2f, false)]
+    [InlineData("a lamp straight down on a cube", 1f, 3f, 0f, 90f, 0f, 6f, 70f, 1.2f, 0.5f, 0f, 0.5f, 0.5f, 0.5f, false)]
+    [InlineData("a beam on a tall wall beside it", 0f, 1f, 0f, 5f, 20f, 9f, 50f, 3f, 2f, 5f, 0.2f, 2f, 4f, false)]
+    [InlineData("a box the beam cuts a corner of", 0f, 1f, 0f, 10f, 0f, 8f, 40f, 2.5f, 1f, 6f, 1f, 1f, 1f, false)]
+    public void ConeInBox_BoundsEveryLitPointOfTheBox(string what, float px, float py, float pz, float pitch, float yaw, float range,
+        float angle, float bx, float by, float bz, float hx, float hy, float hz, bool footprintSmaller)
+    {
+        var rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
+        var spot = new SpotLightData
+        {
+            Position = new Vector3(px, py, pz), Direction = Vector3.Transform(Vector3.UnitZ, rotation), Range = range,
+            CosOuter = MathF.Cos(angle * 0.5f * MathF.PI / 180f),
+        };
+        var centre = new Vector3(bx, by, bz);
+        var half = new Vector3(hx, hy, hz);
+        var points = new Vector3[SceneLighting.ConeInBoxPoints];
+        int n = SceneLighting.ConeInBox(spot, centre - half, centre + half, points);
+        Assert.True(n > 0, $"{what}: the beam reaches the box");
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < n; i++) { lo = Vector3.Min(lo, points[i]); hi = Vector3.Max(hi, points[i]); }
+
+        var random = new Random(7);
+        int lit = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var p = centre + half * new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
+            var to = p - spot.Position;
+            float d = to.Length();
+            if (d > range || d < 1e-4f || Vector3.Dot(to / d, spot.Direction) < spot.CosOuter) continue;
+            lit++;
+            Assert.True(p.X >= lo.X - 1e-4f && p.Y >= lo.Y - 1e-4f && p.Z >= lo.Z - 1e-4f
+                && p.X <= hi.X + 1e-4f && p.Y <= hi.Y + 1e-4f && p.Z <= hi.Z + 1e-4f, $"{what}: lit point {p} outside {lo}..{hi}");
+        }
+        Assert.True(lit > 50, $"{what}: the beam lights the box ({lit} of the samples)");
+
+        SceneLighting.ConeBox(spot.Position, spot.Direction, range, spot.CosOuter, out var coneMin, out var coneMax);
+        var boxLo = Vector3.Max(coneMin, centre - half);
+        var boxHi = Vector3.Min(coneMax, centre + half);
+        // Never beyond the box round the cone (within the pyramid's round-off), and on a flat tile well inside it.
+        var slack = new Vector3(0.1f);
+        Assert.True(Vector3.Min(lo, boxLo - slack) == boxLo - slack && Vector3.Max(hi, boxHi + slack) == boxHi + slack,
+            $"{what}: {lo}..{hi} against the cone's box {boxLo}..{boxHi}");
+        float Area(Vector3 a, Vector3 b) => MathF.Max(b.X - a.X, 0f) * MathF.Max(b.Z - a.Z, 0f);
+        float footprint = Area(lo, hi), round = Area(boxLo, boxHi);
+        if (footprintSmaller) Assert.True(footprint < round * 0.8f, $"{what}: the footprint {footprint:F2} is not smaller than {round:F2}");
+    }
+
+    [Theory]
+    [InlineData("a box beyond the range", 0f, 0f, 14f)]
+    [InlineData("a box behind the lamp", 0f, 0f, -4f)]
+    [InlineData("a box beside the beam", 7f, 0f, 4f)]
+    public void ConeInBox_NothingWhereTheBeamCannotReach(string what, float x, float y, float z)
+    {
+        var spot = new SpotLightData { Position = Vector3.Zero, Direction = Vector3.UnitZ, Range = 10f, CosOuter = MathF.Cos(25f * MathF.PI / 180f) };
+        var points = new Vector3[SceneLighting.ConeInBoxPoints];
+        var centre = new Vector3(x, y, z);
+        Assert.True(SceneLighting.ConeInBox(spot, centre - Vector3.One, centre + Vector3.One, points) == 0, what);
+    }
+
     [Fact]
     public void MaskFor_LeavesOutStaticPointLights_WhenAsked_AndSpotsOutsideTheirCone()
     {

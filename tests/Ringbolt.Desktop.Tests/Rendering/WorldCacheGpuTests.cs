@@ -233,12 +233,175 @@ public sealed class WorldCacheGpuTests
         }
         Assert.Equal(rebuilds, R.WorldCacheRebuilds);
 
+        // Having stood that long, it creeps past the hair (two pixels): it stands on at its new place, drawn there
+        // into the picture at once, with no spell of being drawn every frame.
+        box.position = boxAt + new Vector3(0.2f, 0, 0);
+        spot.position = spotAt + new Vector3(0.2f, 0, 0);
+        var crept = Frame(host);
+        Assert.True(R.Stats.CacheRebuilt, "the picture is drawn again");
+        AssertSame(Fresh(host), crept, "crept");
+        AssertSame(crept, Frame(host), "crept, a frame later");
+        Assert.True(!R.Stats.CacheRebuilt && R.Stats.MeshesDrawn == 0 && R.Stats.LocallyLit == 0,
+            $"crept: {R.Stats.MeshesDrawn} meshes and {R.Stats.LocallyLit} lit passes drawn over the picture");
+        Assert.True(Differing(settled, crept) > 0, "the picture shows where it crept to");
+
         box.position = boxAt + new Vector3(-0.8f, 0, 0.4f);
         spot.position = spotAt + new Vector3(-0.8f, 0, 0.4f);
         var moved = Frame(host);
         Assert.True(R.Stats.CacheRebuilt && R.Stats.MeshesDrawn >= 1 && R.Stats.LocallyLit > 0, "what moved is drawn and lit over the picture again");
         AssertSame(Fresh(host), moved, "moved");
         Assert.True(Differing(settled, moved) > 8, "it shows where it went");
+    }
+
+    /// <summary>
+    /// The lit passes keep to where each light lands on each item (its cone cut to the item's box) instead of the
+    /// light's whole reach: the very picture either way, over fewer pixels where a beam grazes the ground.
+    /// Spot: position, pitch (degrees down), yaw, full angle.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("straight down", 1.2f, 3f, -0.5f, 80f, 0f, 70f)]
+    [InlineData("a headlight grazing the ground", -1f, 0.3f, -2f, 28f, 30f, 62f)]
+    [InlineData("a headlight turned across", 2f, 0.3f, 1f, 28f, -120f, 62f)]
+    [InlineData("a wide beam from the side", -3f, 1.5f, 0f, 20f, 90f, 100f)]
+    public void A_light_drawn_only_where_it_lands_gives_the_same_picture(string what, float x, float y, float z, float pitch, float yaw, float angle)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        street.Spot.transform.position = new Vector3(x, y, z);
+        street.Spot.transform.eulerAngles = new Vector3(pitch, yaw, 0);
+        street.Spot.spotAngle = angle;
+        street.Spot.range = 8f;
+        try
+        {
+            // Moving every frame, so the light is painted over the picture; and with the whole world drawn.
+            for (int i = 0; i < 3; i++)
+            {
+                street.Spot.transform.position += new Vector3(0.05f, 0, 0.05f);
+                street.MovingBox.transform.position += new Vector3(0.05f, 0, 0);
+                R.TightLightReach = false;
+                var wide = Frame(host);
+                int widePixels = R.Stats.LocalPixels;
+                var wideFresh = Fresh(host);
+                R.TightLightReach = true;
+                var tight = Frame(host);
+                int tightPixels = R.Stats.LocalPixels;
+                Assert.True(R.Stats.LocallyLit > 0 && R.Stats.FromCache > 0, $"{what}: lit over the picture");
+                AssertSame(wide, tight, $"{what}, frame {i}");
+                AssertSame(wideFresh, Fresh(host), $"{what}, drawn afresh, frame {i}");
+                Assert.True(tightPixels <= widePixels, $"{what}: {tightPixels} lit pixels against {widePixels}");
+            }
+        }
+        finally
+        {
+            R.TightLightReach = true;
+        }
+    }
+
+    /// <summary>
+    /// A lit pass drawn by the program made for its number of lights (its loops unrolled) paints what the program for
+    /// any number paints: a street with one to six cone lights and up to four point lights over the same surfaces.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(6, 4)]
+    public void A_pass_drawn_for_its_number_of_lights_matches_the_general_one(int spots, int points)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        // The street's own spot is the first; the rest stand round it, all shining on the middle of the street.
+        for (int i = 1; i < spots; i++)
+        {
+            var go = new GameObject("Spot" + i);
+            float a = i * 1.1f;
+            go.transform.position = new Vector3(MathF.Cos(a) * 2f, 1.5f + 0.2f * i, MathF.Sin(a) * 2f);
+            go.transform.LookAt(new Vector3(0, 0, 0.5f));
+            var light = go.AddComponent<Light>();
+            light.type = LightType.Spot;
+            light.color = new PColor(0.3f + 0.1f * i, 0.8f, 1f - 0.1f * i);
+            light.intensity = 1.5f;
+            light.range = 6f;
+            light.spotAngle = 50f + 5f * i;
+        }
+        for (int i = 0; i < points; i++)
+        {
+            var go = new GameObject("Point" + i);
+            go.transform.position = new Vector3(-1f + i, 0.6f, 0.4f * i - 0.5f);
+            var light = go.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.color = new PColor(1f, 0.2f + 0.2f * i, 0.2f);
+            light.intensity = 1.2f;
+            light.range = 2.5f;
+        }
+        try
+        {
+            Assert.True(R.LightProgramsMade);
+            for (int i = 0; i < 2; i++)
+            {
+                street.MovingBox.transform.position += new Vector3(0.5f, 0, 0.3f);
+                var exact = Frame(host);
+                Assert.True(R.Stats.LocallyLit > 0);
+                R.ExactLightPrograms = false;
+                var general = Frame(host);
+                R.ExactLightPrograms = true;
+                AssertSame(general, exact, $"{spots} spots, {points} points, frame {i}");
+                AssertSame(Fresh(host), exact, $"{spots} spots, {points} points, frame {i}, drawn afresh");
+            }
+        }
+        finally
+        {
+            R.ExactLightPrograms = true;
+        }
+    }
+
+    /// <summary>
+    /// Two beams landing apart on the ground (and on one moving box) are painted by a pass each, with its own light
+    /// only, over fewer pixels than one pass over both; where they meet they share one pass. The very picture either way.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("apart", 3.5f)]
+    [InlineData("overlapping", 0.8f)]
+    public void Lights_landing_apart_get_a_pass_each_and_the_same_picture(string what, float apart)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        street.Spot.transform.position = new Vector3(-apart * 0.5f, 0.4f, -1f);
+        street.Spot.transform.eulerAngles = new Vector3(30f, 10f, 0);
+        street.Spot.spotAngle = 50f;
+        street.Spot.range = 4f;
+        var other = new GameObject("Other");
+        other.transform.position = new Vector3(apart * 0.5f, 0.4f, -1f);
+        other.transform.eulerAngles = new Vector3(30f, -10f, 0);
+        var light = other.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.intensity = 2f;
+        light.range = 4f;
+        light.spotAngle = 50f;
+        try
+        {
+            Frame(host);
+            for (int i = 0; i < 3; i++)
+            {
+                // Both move every frame, so they are painted over the picture.
+                street.Spot.transform.position += new Vector3(0, 0, 0.05f);
+                other.transform.position += new Vector3(0, 0, 0.05f);
+                var split = Frame(host);
+                var (passes, pixels) = (R.Stats.LocallyLit, R.Stats.LocalPixels);
+                R.SplitLitPasses = false;
+                var one = Frame(host);
+                var (onePasses, onePixels) = (R.Stats.LocallyLit, R.Stats.LocalPixels);
+                R.SplitLitPasses = true;
+                AssertSame(one, split, $"{what}, frame {i}");
+                AssertSame(Fresh(host), split, $"{what}, frame {i}, drawn afresh");
+                Assert.True(pixels <= onePixels, $"{what}: {pixels} lit pixels against {onePixels}");
+                if (apart > 2f) Assert.True(passes > onePasses && pixels < onePixels, $"{what}: {passes} passes over {pixels} pixels against {onePasses} over {onePixels}");
+            }
+        }
+        finally
+        {
+            R.SplitLitPasses = true;
+        }
     }
 
     [DisplayFact]
@@ -322,6 +485,21 @@ public sealed class WorldCacheGpuTests
                 AssertSame(Fresh(host), cached, $"frame {i}");
             }
             Assert.Equal(rebuilds, R.WorldCacheRebuilds);
+            for (int i = 0; i < 4; i++)
+            {
+                // The headlights painted only where they land on each tile, by programs made for their number: the
+                // same as over their whole reach, by the one program for any number.
+                var cached = Step(host);
+                R.TightLightReach = false;
+                try { AssertSame(Frame(host), cached, $"frame {i}, each light over its whole reach"); }
+                finally { R.TightLightReach = true; }
+                R.ExactLightPrograms = false;
+                try { AssertSame(Frame(host), cached, $"frame {i}, by the program for any number of lights"); }
+                finally { R.ExactLightPrograms = true; }
+                R.SplitLitPasses = false;
+                try { AssertSame(Frame(host), cached, $"frame {i}, one pass an item for all its lights"); }
+                finally { R.SplitLitPasses = true; }
+            }
         }
         finally
         {
