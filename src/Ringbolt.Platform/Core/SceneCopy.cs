@@ -151,9 +151,11 @@ internal sealed class SceneCopy
                     foreach (var item in array) ReachInside(item);
                 return;
             }
-            if (type.IsGenericType && Keeper.For(type) is { } keeper)
+            // What is shared is walked through its fields (a collection through the array behind it), never
+            // enumerated: a worker thread of the runtime may be changing it meanwhile.
+            if (Owning && type.IsGenericType && Keeper.For(type) is { } keeper)
             {
-                if (Owning) Contents.Add(new Contents(value, keeper.Save(value), keeper));
+                Contents.Add(new Contents(value, keeper.Save(value), keeper));
                 foreach (var item in keeper.Items(value)) ReachInside(item);
                 return;
             }

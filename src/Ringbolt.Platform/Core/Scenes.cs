@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Ringbolt.Platform;
 
 /// <summary>A loaded scene: a name and the objects that belong to it.</summary>
@@ -189,7 +191,17 @@ public sealed class SceneManager
         _builds[name] = builds;
         _copies.Remove(name);
         if (!ReuseCopies || builds < 2) return;
-        var copy = _engine.World.TakeSceneCopy(scene, out string why);
+        SceneCopy? copy;
+        string why;
+        try
+        {
+            copy = _engine.World.TakeSceneCopy(scene, out why);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or MemberAccessException or TargetInvocationException)
+        {
+            copy = null;
+            why = $"taking its state aside failed ({e.GetType().Name}: {e.Message})";
+        }
         if (copy is not null) _copies[name] = copy;
         else _engine.Log.Warning($"The scene \"{name}\" is built anew at each load: {why}, which a reset cannot restore");
     }

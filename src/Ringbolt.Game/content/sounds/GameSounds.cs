@@ -16,8 +16,9 @@ public static class GameSounds
     public const float MusicPeak = 0.65f;
 
     /// <summary>Builds all ten clips, in the order of the methods below. Each is made from instruments of its own,
-    /// so they are made side by side: the same clips, in the time of the longest (the menu loop) rather than of all
-    /// ten, which the start screen waits for.</summary>
+    /// so they are made two at a time: the same clips, in about the time of the longest (the menu loop; the other
+    /// nine together take about as long) rather than of all ten, which the start screen waits for, and start-up
+    /// takes one more thread for it, not every core.</summary>
     public static IReadOnlyList<AudioClip> CreateAll()
     {
         Func<AudioClip>[] makers =
@@ -26,7 +27,7 @@ public static class GameSounds
             GameOver, Tick, Rewarded, Unlock, Banner,
         ];
         var clips = new AudioClip[makers.Length];
-        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        Parallel.For(0, makers.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i => clips[i] = makers[i]());
         return clips;
     }
 
