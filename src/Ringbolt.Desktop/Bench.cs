@@ -196,9 +196,9 @@ public static class BenchBlocks
 /// uses, and each screen is measured as the start screen is, in blocks that take turns with the clear-only frame.
 /// Prints one line per screen (ratio to the clear frame, bytes allocated per frame, what was drawn) and, last, the
 /// worst screen's frame over the start screen's. The whole way is gone once unmeasured first (but the free gift,
-/// which stays for the measured way) and the game loaded again at its start screen, so that what is made once in a
-/// process (code, caches, pools filled to their most) is not counted as a cost of a screen's frames, as a player
-/// meets every screen again and again.
+/// which stays for the measured way) and the game loaded again at its start screen, the same scene as its first
+/// load, so that what is made once in a process (code, caches, pools filled to their most) is not counted as a cost
+/// of a screen's frames, as a player meets every screen again and again.
 /// </summary>
 public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Action frame, int frames, int blocks)
 {
@@ -228,7 +228,9 @@ public sealed class ScreenBench(Engine engine, Rendering.Renderer renderer, Acti
         _warming = true;
         Pass();
         _warming = false;
-        engine.Scenes.LoadNow(Game.GameScenes.Main);
+        // The same scene as the first load (lighting, scenery, traffic): the measured way sees what a bench without
+        // the first way saw, only the coins, the best and a car won in the prize draw differ.
+        Game.HostHooks.LoadFirstSceneAgain(engine);
         Frames(120);
         Pass();
     }

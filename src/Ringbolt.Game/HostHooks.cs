@@ -37,6 +37,14 @@ public static class HostHooks
         return (lighting == DayNight.Night, draws.Range(0, SceneryCount));
     }
 
+    /// <summary>Loads the run scene again as its first load in <paramref name="engine"/> was (the same lighting,
+    /// scenery and traffic): the screens bench measures that scene after going the whole way once.</summary>
+    public static void LoadFirstSceneAgain(Engine engine)
+    {
+        Replays.RunSeeds.NextLoadSeed = Replays.RunSeeds.ForLoad(engine.Seed, 0);
+        engine.Scenes.LoadNow(GameScenes.Main);
+    }
+
     /// <summary>How many sceneries the game has (see <see cref="FirstStartLook"/>).</summary>
     public static int SceneryCount => Enum.GetValues<Scenery>().Length;
 

@@ -18,11 +18,11 @@ namespace Ringbolt.Desktop.Rendering;
 /// </summary>
 public sealed class GpuMeshCache : IDisposable
 {
-    /// <summary>A minute at 60 frames a second: a mesh shown now and then (the warning rings before crossing traffic,
-    /// the brake lights, a car of the prize draw) keeps its copy between showings instead of being uploaded again,
-    /// with new buffers, each time. The scene's meshes outlive its reloads, so what goes is what nothing shows any more.
-    /// </summary>
-    public const int KeepUnusedFrames = 3600;
+    /// <summary>Five minutes at 60 frames a second: a mesh shown now and then (the warning rings before crossing
+    /// traffic, the brake lights, a car of the prize draw or of the video shown after every third run) keeps its copy
+    /// between showings instead of being uploaded again, with new buffers, each time. The scene's meshes outlive its
+    /// reloads, so what goes is what nothing shows any more.</summary>
+    public const int KeepUnusedFrames = 18000;
     private const int MaxVerticesPerPart = 65535;
 
     /// <summary>Side of a ground tile, in the mesh's own units.</summary>
@@ -316,7 +316,9 @@ internal static unsafe partial class RlNative
 /// </summary>
 public sealed class GpuTextureCache : IDisposable
 {
-    public const int KeepUnusedFrames = 600;
+    /// <summary>Five minutes at 60 frames a second, as for meshes: the crash picture shown at each end panel, runs
+    /// apart, keeps its copy.</summary>
+    public const int KeepUnusedFrames = 18000;
 
     private sealed class GpuTexture
     {

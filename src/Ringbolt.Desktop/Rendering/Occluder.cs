@@ -87,10 +87,10 @@ public sealed class Occluder
         return Vector3.Dot(p.Normal, center) + p.D < -reach - 1e-3f;
     }
 
-    /// <summary>Looks (about a minute at 60 frames a second, a look or two a frame) a shape is kept unseen: a flat mesh
-    /// shown now and then (the warning rings before crossing traffic) is not measured again, with new outlines, at
-    /// each showing.</summary>
-    private const int KeepUnseenFinds = 7200;
+    /// <summary>Looks (about five minutes at 60 frames a second, a look or two a frame) a shape is kept unseen: a flat
+    /// mesh shown now and then (the warning rings before crossing traffic) is not measured again, with new outlines,
+    /// at each showing.</summary>
+    private const int KeepUnseenFinds = 36000;
     private int _finds;
 
     /// <summary>Forgets the shapes of meshes not drawn for a long while.</summary>
