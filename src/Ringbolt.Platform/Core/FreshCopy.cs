@@ -57,7 +57,7 @@ internal sealed class FreshCopy
                 var type = value.GetType();
                 if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
                 {
-                    var keeper = ListKeeper.For(type.GetGenericArguments()[0]);
+                    var keeper = Keeper.For(type)!;
                     contents.Add(new Contents(value, keeper.Save(value), keeper));
                     continue;
                 }
@@ -137,45 +137,6 @@ internal sealed class FreshCopy
             found = Array.FindAll(all, f => !f.FieldType.IsValueType);
             ReferenceFields[t] = found;
             return found;
-        }
-    }
-
-    private readonly struct Contents(object target, object saved, ListKeeper? keeper)
-    {
-        public void Restore()
-        {
-            if (keeper is not null) keeper.Restore(target, saved);
-            else Array.Copy((Array)saved, (Array)target, ((Array)saved).Length);
-        }
-    }
-
-    private abstract class ListKeeper
-    {
-        private static readonly Dictionary<Type, ListKeeper> Made = new();
-
-        public static ListKeeper For(Type element)
-        {
-            lock (Made)
-            {
-                if (!Made.TryGetValue(element, out var k))
-                    Made[element] = k = (ListKeeper)Activator.CreateInstance(typeof(ListKeeper<>).MakeGenericType(element))!;
-                return k;
-            }
-        }
-
-        public abstract object Save(object list);
-        public abstract void Restore(object list, object saved);
-    }
-
-    private sealed class ListKeeper<T> : ListKeeper
-    {
-        public override object Save(object list) => ((List<T>)list).ToArray();
-
-        public override void Restore(object list, object saved)
-        {
-            var l = (List<T>)list;
-            l.Clear();
-            l.AddRange((T[])saved);
         }
     }
 }

@@ -208,13 +208,15 @@ internal sealed class SceneCopy
         return holds;
     }
 
-    private readonly struct Contents(object target, object saved, Keeper? keeper)
+}
+
+/// <summary>The contents of an array or a collection taken aside (<see cref="Keeper"/>), to be put back.</summary>
+internal readonly struct Contents(object target, object saved, Keeper? keeper)
+{
+    public void Restore()
     {
-        public void Restore()
-        {
-            if (keeper is not null) keeper.Restore(target, saved);
-            else Array.Copy((Array)saved, (Array)target, ((Array)saved).Length);
-        }
+        if (keeper is not null) keeper.Restore(target, saved);
+        else Array.Copy((Array)saved, (Array)target, ((Array)saved).Length);
     }
 }
 
