@@ -211,7 +211,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _unlit = FoggedShader.Unlit(Warn);
         _ui = new UiShader(Warn);
         _edge = new EdgeShader(Warn);
-        while (_programsMade < _localPrograms.Length) MakeNextProgram();
         _worldCache = new WorldCache(Info);
         _directCache = new WorldCache(Info);
     }
@@ -278,6 +277,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (!Ready()) return;
         _log ??= engine.Log;
         FlushWarnings();
+        if (_programsMade < _localPrograms.Length) MakeNextProgram();
         if (SkipAll)
         {
             Skipped = true;
@@ -1093,8 +1093,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     internal bool LightProgramsMade => _programsMade == _localPrograms.Length;
 
     /// <summary>
-    /// Makes the next of the local-light programs for an exact number of lights. All are made with the other shaders
-    /// (16 programs, 30-80 ms here), so that none is made (nor its source text allocated) in the middle of a run.
+    /// Makes the next of the local-light programs for an exact number of lights: one a frame from the first frame
+    /// drawn (16 programs, 2-5 ms each here), so that none holds up the window before its first frames, nor is made
+    /// (its source text allocated) later, in the middle of a run. Until a program is made the general one paints.
     /// </summary>
     private void MakeNextProgram()
     {

@@ -124,8 +124,11 @@ public sealed class SceneLighting
     /// </summary>
     public const float StillPixels = 1.5f;
 
-    /// <summary>How far the far end of a beam (where its light has faded to nothing) may wander and still count as standing.</summary>
-    public const float BeamEndStillPixels = 6f;
+    /// <summary>
+    /// How far the far end of a beam (where its light has faded to nothing) may wander and still count as standing:
+    /// a crashed car's headlight swings by 6-8 pixels there, back and forth, as the physics rocks the car.
+    /// </summary>
+    public const float BeamEndStillPixels = 12f;
 
     /// <summary>
     /// The distance in pixels between where the view (<paramref name="viewProjection"/>, on a target of

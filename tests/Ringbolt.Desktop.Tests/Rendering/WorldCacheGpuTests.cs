@@ -336,6 +336,8 @@ public sealed class WorldCacheGpuTests
         }
         try
         {
+            // The programs are made one a frame from the first frame on.
+            for (int i = 0; i < 100 && !R.LightProgramsMade; i++) Frame(host);
             Assert.True(R.LightProgramsMade);
             for (int i = 0; i < 2; i++)
             {
