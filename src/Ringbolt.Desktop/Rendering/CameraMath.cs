@@ -103,11 +103,22 @@ public static class CameraMath
     /// </summary>
     public static PixelRect BoxToPixels(in Matrix4x4 viewProjection, Vector3 min, Vector3 max, int width, int height)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+        return PointsToPixels(viewProjection, corners, width, height);
+    }
+
+    /// <summary>
+    /// The pixels (top-left origin) world-space points can cover, rounded outwards and clamped as
+    /// <see cref="BoxToPixels"/> rounds; the whole target when a point lies behind the camera.
+    /// </summary>
+    public static PixelRect PointsToPixels(in Matrix4x4 viewProjection, ReadOnlySpan<Vector3> points, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < points.Length; i++)
         {
-            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            var clip = Vector4.Transform(new Vector4(points[i], 1f), viewProjection);
             if (clip.W <= 1e-4f) return new PixelRect(0, 0, width, height);
             float px = (clip.X / clip.W * 0.5f + 0.5f) * width;
             float py = (0.5f - clip.Y / clip.W * 0.5f) * height;

@@ -688,30 +688,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         var max = center + extents;
         int n = bit < 16 ? SceneLighting.ConeInBox(_lighting.Spots[bit], min, max, _conePoints) : -1;
         if (n == 0) return default;
-        if (n > 0) return PointsToPixels(_conePoints.AsSpan(0, n));
+        if (n > 0) return CameraMath.PointsToPixels(_viewProj, _conePoints.AsSpan(0, n), _targetW, _targetH);
         _lighting.ReachBox(bit, out var reachMin, out var reachMax);
         min = Vector3.Max(min, reachMin);
         max = Vector3.Min(max, reachMax);
         if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return default;
         return CameraMath.BoxToPixels(_viewProj, min, max, _targetW, _targetH);
-    }
-
-    /// <summary>The pixels (top-left origin) world points can cover, rounded outwards as <see cref="CameraMath.BoxToPixels"/> rounds.</summary>
-    private PixelRect PointsToPixels(ReadOnlySpan<Vector3> points)
-    {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < points.Length; i++)
-        {
-            var clip = Vector4.Transform(new Vector4(points[i], 1f), _viewProj);
-            if (clip.W <= 1e-4f) return new PixelRect(0, 0, _targetW, _targetH);
-            float px = (clip.X / clip.W * 0.5f + 0.5f) * _targetW;
-            float py = (0.5f - clip.Y / clip.W * 0.5f) * _targetH;
-            x0 = MathF.Min(x0, px); x1 = MathF.Max(x1, px);
-            y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
-        }
-        int left = System.Math.Clamp((int)MathF.Floor(x0) - 1, 0, _targetW), right = System.Math.Clamp((int)MathF.Ceiling(x1) + 1, 0, _targetW);
-        int top = System.Math.Clamp((int)MathF.Floor(y0) - 1, 0, _targetH), bottom = System.Math.Clamp((int)MathF.Ceiling(y1) + 1, 0, _targetH);
-        return new PixelRect(left, top, System.Math.Max(0, right - left), System.Math.Max(0, bottom - top));
     }
 
     /// <summary>Where each selected local light can reach on screen this camera (see <see cref="SceneLighting.ReachBox"/>).</summary>
