@@ -82,9 +82,15 @@ public static class AtomicFile
         private readonly byte[]? _folderZ;
         private byte[] _tempZ;
         private bool _staleTempsRemoved;
+        private readonly bool _direct;
 
-        public Target(string path)
+        public Target(string path) : this(path, NativeFiles.DirectCalls) { }
+
+        /// <param name="direct">Whether writes go straight to the system calls (Linux only) or through the managed
+        /// file API, which the other systems take; tests run both.</param>
+        internal Target(string path, bool direct)
         {
+            _direct = direct;
             _full = System.IO.Path.GetFullPath(path);
             _folder = System.IO.Path.GetDirectoryName(_full);
             if (string.IsNullOrEmpty(_folder)) _folder = null;
@@ -100,7 +106,7 @@ public static class AtomicFile
         /// <summary>Replaces the file with <paramref name="data"/> as <see cref="AtomicFile.Write"/> does.</summary>
         public void Write(ReadOnlySpan<byte> data)
         {
-            if (NativeFiles.DirectCalls) WriteDirect(data);
+            if (_direct) WriteDirect(data);
             else WriteManaged(_full, _folder, data);
             if (!_staleTempsRemoved && _folder is not null)
             {
