@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Ringbolt.Game;
 using Ringbolt.Game.Content;
+using Ringbolt.Game.Replays;
 using Ringbolt.Platform;
 using Ringbolt.Platform.Testing;
 
@@ -29,6 +30,9 @@ public static class Shipped
 
     public static int Command(string[] args)
     {
+        // The runtime set up as the board's verification workers have it (see HeadlessRuntime): this program again,
+        // in a process started that way.
+        if (HeadlessRuntime.RunSetUp(["--shipped", .. args]) is int exitCode) return exitCode;
         int frames = 20000, warmupFrames = 3000, turns = 7;
         double warmupSeconds = 2;
         bool phases = false;
@@ -175,10 +179,14 @@ public static class Shipped
             int runsAt = player.Runs;
             var cpuAt = Process.GetCurrentProcess().TotalProcessorTime;
             var schedAt = ThreadSchedule.Read();
+            long compiledAt = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var jitAt = System.Runtime.JitInfo.GetCompilationTime();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) player.Step(host);
             long t1 = Stopwatch.GetTimestamp();
             var schedTurn = ThreadSchedule.Read() - schedAt;
+            long compiledTurn = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledAt;
+            var jitTurn = System.Runtime.JitInfo.GetCompilationTime() - jitAt;
             var cpuTurn = Process.GetCurrentProcess().TotalProcessorTime - cpuAt;
             floor.MakeCurrent();
             long f0 = Stopwatch.GetTimestamp();
@@ -192,7 +200,7 @@ public static class Shipped
             turnMeans[t] = Us(t1 - t0) / frames;
             floorMeans[t] = Us(f1 - f0) / frames;
             Console.WriteLine(string.Create(inv,
-                $"  turn {t + 1}: mean frame {turnMeans[t]:F2} us, processor time {cpuTurn.TotalMicroseconds / frames:F2} us{schedTurn.Describe(frames)}, {player.Runs - runsAt} runs ended; floor {floorMeans[t]:F3} us; load average {loadAt}"));
+                $"  turn {t + 1}: mean frame {turnMeans[t]:F2} us, processor time {cpuTurn.TotalMicroseconds / frames:F2} us{schedTurn.Describe(frames)}, {compiledTurn} methods compiled ({jitTurn.TotalMilliseconds:F1} ms), {player.Runs - runsAt} runs ended; floor {floorMeans[t]:F3} us; load average {loadAt}"));
         }
         var byMean = (double[])turnMeans.Clone();
         Array.Sort(byMean);
