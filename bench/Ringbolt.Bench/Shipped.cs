@@ -401,46 +401,22 @@ public static class Shipped
         catch (UnauthorizedAccessException) { return "?"; }
     }
 
-    /// <summary>Taps the track to start a run, never touches the speed, and replays from the end panel.</summary>
-    internal sealed class CruisingPlayer
-    {
-        private GameState _last = GameState.Prepare;
-        private int _framesInState;
-        public int Runs;
-        public string Where => $"{_last}#{System.Math.Min(_framesInState, 99)}";
-
-        public void Step(Host host)
-        {
-            var gm = GameManager.Instance ?? throw new InvalidOperationException("no game manager");
-            if (gm.GameState != _last) { _last = gm.GameState; _framesInState = 0; }
-            _framesInState++;
-            if (gm.GameState == GameState.Prepare && _framesInState % 30 == 10)
-            {
-                host.PointerDown(270, 300);
-                host.Step();
-                host.PointerUp(270, 300);
-            }
-            else if (gm.GameState == GameState.GameOver && gm.endPanel is { } end && end.gameObject.activeInHierarchy
-                     && _framesInState % 30 == 10)
-            {
-                Runs++;
-                end.ButtonReplay();
-            }
-            host.Step();
-        }
-    }
+    /// <summary>One step of the cruising player on this host (see <see cref="CruisingPlayer.Step"/>).</summary>
+    internal static void Step(this CruisingPlayer player, Host host) => player.Step(host.Engine, host.Frame);
 
     internal sealed class Host(Engine engine, FakeRealClock clock)
     {
+        private Action? _frame;
+
         public Engine Engine => engine;
+
+        /// <summary><see cref="Step"/> as a delegate, made once (the player takes it every frame).</summary>
+        public Action Frame => _frame ??= Step;
 
         public void Step()
         {
             clock.Advance(FrameTime);
             engine.Step(FrameTime);
         }
-
-        public void PointerDown(float x, float y) => engine.Input.FeedPointer(true, new System.Numerics.Vector2(x, y));
-        public void PointerUp(float x, float y) => engine.Input.FeedPointer(false, new System.Numerics.Vector2(x, y));
     }
 }
