@@ -7,11 +7,12 @@ namespace Ringbolt.Desktop.Rendering;
 /// <c>no-post</c>, <c>no-world-cache</c> (the static world drawn every frame, not kept in a picture),
 /// <c>whole-light-reach</c> (each lit pass over its lights' whole reach on screen, not only where they land on the
 /// item), <c>general-light-loops</c> (one local-light program for any number of lights, not one per number),
-/// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart). Empty
+/// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart),
+/// <c>all-triangles</c> (each lit pass over every triangle of its item, not only the runs its lights reach). Empty
 /// in normal play.
 /// </summary>
 public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false,
-    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false)
+    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool AllTriangles = false)
 {
     public static readonly RenderProbe None = new(false, false, false, false, false);
 
@@ -21,7 +22,8 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
         var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
             parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"),
-            parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"));
+            parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"),
+            parts.Contains("all-triangles"));
     }
 
     public static RenderProbe FromEnvironment() => Parse(Environment.GetEnvironmentVariable("RINGBOLT_RENDER_PROBE"));
