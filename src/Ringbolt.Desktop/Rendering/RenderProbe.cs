@@ -7,11 +7,12 @@ namespace Ringbolt.Desktop.Rendering;
 /// <c>no-post</c>, <c>no-world-cache</c> (the static world drawn every frame, not kept in a picture),
 /// <c>whole-light-reach</c> (each lit pass over its lights' whole reach on screen, not only where they land on the
 /// item), <c>general-light-loops</c> (one local-light program for any number of lights, not one per number),
-/// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart). Empty
-/// in normal play.
+/// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart),
+/// <c>no-kept-frame</c> (every frame drawn whole, not drawn again only where it changed over the last one kept).
+/// Empty in normal play.
 /// </summary>
 public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false,
-    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false)
+    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool NoKeptFrame = false)
 {
     public static readonly RenderProbe None = new(false, false, false, false, false);
 
@@ -21,7 +22,8 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
         var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
             parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"),
-            parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"));
+            parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"),
+            parts.Contains("no-kept-frame"));
     }
 
     public static RenderProbe FromEnvironment() => Parse(Environment.GetEnvironmentVariable("RINGBOLT_RENDER_PROBE"));
@@ -53,4 +55,8 @@ public struct RenderStats
     public int FromCache;
     /// <summary>The cached picture of the static world was drawn again this frame.</summary>
     public bool CacheRebuilt;
+    /// <summary>The frame started from the last one kept and was drawn again only where it changed (see <see cref="FrameCache"/>).</summary>
+    public bool KeptFrame;
+    /// <summary>Pixels drawn (again) this frame, while frames are kept: the whole window, or the rectangles that changed.</summary>
+    public int RedrawnPixels;
 }
