@@ -10,6 +10,21 @@ root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
 frames=$1
 load() { cut -d' ' -f1 /proc/loadavg 2>/dev/null || echo "?"; }
+# The core with the most idle time over one second (/proc/stat), the last one where none can be read: other
+# programs' threads that land on the timed core take its time from the frames.
+quietest_core() {
+  local a b
+  a=$(grep '^cpu[0-9]' /proc/stat 2>/dev/null || true)
+  sleep 1
+  b=$(grep '^cpu[0-9]' /proc/stat 2>/dev/null || true)
+  if [ -z "$a" ] || [ -z "$b" ]; then echo $(($(nproc) - 1)); return; fi
+  paste -d' ' <(printf '%s\n' "$a") <(printf '%s\n' "$b") |
+    awk -v n="$(nproc)" '{ k = NF / 2; idle = ($(k + 5) + $(k + 6)) - ($5 + $6); c = substr($1, 4) + 0
+                          if (best == "" || idle > most || (idle == most && c > best)) { most = idle; best = c } }
+                        END { print (best == "" ? n - 1 : best) }'
+}
+# (Falls back to the last core when the one picked may not be used by this process.)
+quiet_core() { local c; c=$(quietest_core); taskset -c "$c" true 2>/dev/null && echo "$c" || echo $(($(nproc) - 1)); }
 
 # shellcheck source=.ci/desktop-env.sh
 . "$root/.ci/desktop-env.sh"
@@ -24,9 +39,13 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"; ringbolt_stop_display' EXIT
 
 echo "== headless shipped scene, one core (load $(load))"
+# Built first and then started by itself on the core: a pinned `dotnet run` would pin the build's own processes to
+# that core too (build nodes and a compiler server that stay on after it and serve other builds).
+dotnet build bench/Ringbolt.Bench -c Release -o "$root/out/bench" -nologo -v quiet -m:4 >/dev/null
 core=()
-command -v taskset >/dev/null 2>&1 && core=(taskset -c "$(($(nproc) - 1))")
-headless_out=$("${core[@]}" dotnet run -c Release --project bench/Ringbolt.Bench -- --shipped 40000)
+command -v taskset >/dev/null 2>&1 && core=(taskset -c "$(quiet_core)")
+[ ${#core[@]} -eq 0 ] || echo "on core ${core[2]}, the one most idle over the last second"
+headless_out=$("${core[@]}" "$root/out/bench/Ringbolt.Bench" --shipped 40000)
 printf '%s\n' "$headless_out"
 headless=$(sed -n 's/^headless: \([0-9]*\)x real time.*/\1/p' <<<"$headless_out")
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Ringbolt.Game;
 using Ringbolt.Game.Content;
+using Ringbolt.Game.Replays;
 using Ringbolt.Platform;
 using Ringbolt.Platform.Testing;
 
@@ -29,6 +30,9 @@ public static class Shipped
 
     public static int Command(string[] args)
     {
+        // The runtime set up as the board's verification workers have it (see HeadlessRuntime): this program again,
+        // in a process started that way.
+        if (HeadlessRuntime.RunSetUp(["--shipped", .. args]) is int exitCode) return exitCode;
         int frames = 20000, warmupFrames = 3000, turns = 7;
         double warmupSeconds = 2;
         bool phases = false;
@@ -174,9 +178,15 @@ public static class Shipped
             string loadAt = LoadAverage();
             int runsAt = player.Runs;
             var cpuAt = Process.GetCurrentProcess().TotalProcessorTime;
+            var schedAt = ThreadSchedule.Read();
+            long compiledAt = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var jitAt = System.Runtime.JitInfo.GetCompilationTime();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) player.Step(host);
             long t1 = Stopwatch.GetTimestamp();
+            var schedTurn = ThreadSchedule.Read() - schedAt;
+            long compiledTurn = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledAt;
+            var jitTurn = System.Runtime.JitInfo.GetCompilationTime() - jitAt;
             var cpuTurn = Process.GetCurrentProcess().TotalProcessorTime - cpuAt;
             floor.MakeCurrent();
             long f0 = Stopwatch.GetTimestamp();
@@ -190,7 +200,7 @@ public static class Shipped
             turnMeans[t] = Us(t1 - t0) / frames;
             floorMeans[t] = Us(f1 - f0) / frames;
             Console.WriteLine(string.Create(inv,
-                $"  turn {t + 1}: mean frame {turnMeans[t]:F2} us, processor time {cpuTurn.TotalMicroseconds / frames:F2} us, {player.Runs - runsAt} runs ended; floor {floorMeans[t]:F3} us; load average {loadAt}"));
+                $"  turn {t + 1}: mean frame {turnMeans[t]:F2} us, processor time {cpuTurn.TotalMicroseconds / frames:F2} us{schedTurn.Describe(frames)}, {compiledTurn} methods compiled ({jitTurn.TotalMilliseconds:F1} ms), {player.Runs - runsAt} runs ended; floor {floorMeans[t]:F3} us; load average {loadAt}"));
         }
         var byMean = (double[])turnMeans.Clone();
         Array.Sort(byMean);
@@ -356,6 +366,32 @@ public static class Shipped
             string pause = gc > 0 ? string.Create(inv, $", collector paused {gc / 10.0:F1} us") : "";
             Console.WriteLine(string.Create(inv, $"  {Us(took),8:F1} us  {where,-14} {string.Join(", ", parts)}{pause}"));
         }
+    }
+
+    /// <summary>The calling thread's time on a core and time spent ready but waiting for one, in nanoseconds, as
+    /// the Linux scheduler counts them (/proc/thread-self/schedstat; none elsewhere). Waiting time in a turn means
+    /// something else ran on the timed core: its frames' wall time then includes that program's time.</summary>
+    private readonly record struct ThreadSchedule(long RanNs, long WaitedNs, bool Known)
+    {
+        public static ThreadSchedule Read()
+        {
+            try
+            {
+                var f = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+                return new ThreadSchedule(long.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture), true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                return default;
+            }
+        }
+
+        public static ThreadSchedule operator -(ThreadSchedule a, ThreadSchedule b) =>
+            new(a.RanNs - b.RanNs, a.WaitedNs - b.WaitedNs, a.Known && b.Known);
+
+        public string Describe(int frames) => Known
+            ? string.Create(CultureInfo.InvariantCulture, $" (frame thread on the core {RanNs / 1e3 / frames:F2} us, waiting for it {WaitedNs / 1e3 / frames:F2} us)")
+            : "";
     }
 
     private static string LoadAverage()

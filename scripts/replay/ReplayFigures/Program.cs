@@ -14,6 +14,8 @@ using Ringbolt.Platform;
 //   verify-logs LOG...     verifies every run a window autoplay printed ("recorded: score S coins C frames F file P")
 //                          against what it printed; identical runs and the first divergent frame of any other
 // Every command prints RESULT lines. One thread: the figures are per core.
+// The verification speed is that of the board's workers: the runtime set up as they have it (HeadlessRuntime).
+if (HeadlessRuntime.RunSetUp(args) is int exitCode) return exitCode;
 var inv = CultureInfo.InvariantCulture;
 string cmd = args.Length > 0 ? args[0] : "headless";
 Console.WriteLine("build " + BuildId.Current);

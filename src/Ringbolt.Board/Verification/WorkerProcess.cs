@@ -42,9 +42,8 @@ public sealed class WorkerProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in _args) psi.ArgumentList.Add(a);
-        // Replays go straight to optimised code: with the runtime's quick first-tier code the simulation's hot
-        // methods stayed on it for whole runs, about four times slower per frame (./bench.sh --shipped).
-        psi.Environment["DOTNET_TC_QuickJit"] = "0";
+        // The runtime set up for the simulation (see HeadlessRuntime; ./bench.sh --shipped measures it).
+        HeadlessRuntime.Apply(psi.Environment);
         return Process.Start(psi) ?? throw new InvalidOperationException("the verification worker did not start");
     }
 

@@ -31,7 +31,8 @@ public static class RunState
             h.Add(player.speed);
         }
         ObstacleScratch.Clear();
-        engine.World.FindAll(ObstacleScratch);
+        CoinScratch.Clear();
+        engine.World.FindAll(ObstacleScratch, CoinScratch);
         h.Add(ObstacleScratch.Count);
         foreach (var o in ObstacleScratch)
         {
@@ -39,8 +40,6 @@ public static class RunState
             h.Add(o.transform.rotation);
             h.Add(o.speed);
         }
-        CoinScratch.Clear();
-        engine.World.FindAll(CoinScratch);
         // The coin pool outlives the scene: its coins' order in the world depends on the runs before, so the coins
         // count in any order.
         ulong coins = 0;

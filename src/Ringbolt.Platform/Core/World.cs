@@ -646,6 +646,26 @@ public sealed class World
         }
     }
 
+    /// <summary>As <see cref="FindAll{T}(List{T}, bool)"/> for two types at once, in one walk over the objects: each
+    /// list gets what its own search would give, in the same order.</summary>
+    public void FindAll<T1, T2>(List<T1> first, List<T2> second, bool includeInactive = false)
+        where T1 : Component where T2 : Component
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            var comps = o.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed) continue;
+                if (c is T1 a) first.Add(a);
+                if (c is T2 b) second.Add(b);
+            }
+        }
+    }
+
     internal GameObject? FindWithTag(string tag)
     {
         for (int i = 0; i < _objects.Count; i++)
