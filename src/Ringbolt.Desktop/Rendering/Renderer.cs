@@ -532,6 +532,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         if (cam is null || !cache) Raylib.ClearBackground(ToRl(_clearColor));
         if (cam is null) return;
+        // The smoke is drawn with the UI's shader, whose veil the widgets of the rectangle before took off.
+        if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
         DrawPrepared(engine, clearDepth: false, ref stats, cached: cache);
         _worldShown = true;
     }

@@ -120,6 +120,7 @@ public sealed class FrameCacheGpuTests
         { "a widget turned", true },
         { "two widgets' order", true },
         { "smoke rising", true },
+        { "smoke rising and a sprite's colour, under a sheet", true },
         { "a sheet over everything", false },
         { "the camera moved", false },
         { "the window resized", false },
@@ -133,7 +134,10 @@ public sealed class FrameCacheGpuTests
         using var host = new TestHost(width: Size, height: Size);
         var stage = new Stage(host.Engine);
         ParticleSystem? smoke = null;
-        if (change == "smoke rising")
+        var (hw, hh) = host.Engine.Ui.VisibleHalfSize;
+        if (change.Contains("under a sheet"))
+            Stage.Sprite("Sheet", "white", Vector2.Zero, new Vector2(hw * 4, hh * 4), 5, new PColor(0.03f, 0.04f, 0.09f, 0.6f), sliced: false);
+        if (change.StartsWith("smoke rising"))
         {
             var smokeGo = new GameObject("Smoke");
             smokeGo.transform.position = new Vector3(-1.5f, 0.5f, 1f);
@@ -146,7 +150,6 @@ public sealed class FrameCacheGpuTests
             smoke.Play();
             host.Frames(20);
         }
-        var (hw, hh) = host.Engine.Ui.VisibleHalfSize;
         if (change == "a widget shown") stage.Badge.gameObject.SetActive(false);
         try
         {
@@ -172,6 +175,11 @@ public sealed class FrameCacheGpuTests
                 case "a widget turned": stage.Badge.transform.eulerAngles = new Vector3(0, 0, 20f); break;
                 case "two widgets' order": (stage.Panel.depth, stage.Row.depth) = (stage.Row.depth, stage.Panel.depth); break;
                 case "smoke rising": host.Frames(10); break;
+                case "smoke rising and a sprite's colour, under a sheet":
+                    host.Frames(10);
+                    stage.Badge.color = new PColor(0.3f, 1f, 0.4f);
+                    stage.Title.color = new PColor(0.3f, 1f, 1f);
+                    break;
                 case "a sheet over everything":
                     Stage.Sprite("Sheet", "white", Vector2.Zero, new Vector2(hw * 4, hh * 4), 5, new PColor(0.03f, 0.04f, 0.09f, 0.6f), sliced: false);
                     break;
