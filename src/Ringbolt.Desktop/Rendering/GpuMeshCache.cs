@@ -39,7 +39,16 @@ public sealed class GpuMeshCache : IDisposable
         public int Version;
         public int LastUsedFrame;
         public int TriangleCount;
+        /// <summary>
+        /// For each part, the local-space bounds (lowest and highest corner) of each run of <see cref="ChunkTriangles"/>
+        /// triangles in its drawing order: a lit pass draws only the runs its lights can reach (see the renderer).
+        /// </summary>
+        public Vector3[][] ChunkMin = Array.Empty<Vector3[]>();
+        public Vector3[][] ChunkMax = Array.Empty<Vector3[]>();
     }
+
+    /// <summary>Triangles in each run a lit pass takes or leaves as a whole (see <see cref="Entry.ChunkMin"/>).</summary>
+    public const int ChunkTriangles = 16;
 
     private readonly Dictionary<PMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _stale = new(64);
@@ -112,9 +121,23 @@ public sealed class GpuMeshCache : IDisposable
         e.PartExtents = Array.Empty<Vector3>();
         e.Tiled = false;
         e.TriangleCount = 0;
+        e.ChunkMin = Array.Empty<Vector3[]>();
+        e.ChunkMax = Array.Empty<Vector3[]>();
     }
 
+    private readonly List<(Vector3[] Min, Vector3[] Max)> _chunks = new();
+
     private void Upload(PMesh mesh, Entry e)
+    {
+        _chunks.Clear();
+        UploadParts(mesh, e);
+        e.ChunkMin = new Vector3[_chunks.Count][];
+        e.ChunkMax = new Vector3[_chunks.Count][];
+        for (int i = 0; i < _chunks.Count; i++) (e.ChunkMin[i], e.ChunkMax[i]) = _chunks[i];
+        _chunks.Clear();
+    }
+
+    private void UploadParts(PMesh mesh, Entry e)
     {
         Uploads++;
         var v = mesh.vertices;
@@ -248,7 +271,7 @@ public sealed class GpuMeshCache : IDisposable
     /// Uploads one part. With <paramref name="vertexMap"/> null the part is the whole mesh (indices as given, invalid
     /// triangles dropped); otherwise part vertex k is source vertex vertexMap[k] and <paramref name="indices"/> index the part.
     /// </summary>
-    private static unsafe RlMesh UploadPart(PMesh mesh, Vector3[] normals, List<int>? vertexMap, IList<int> indices)
+    private unsafe RlMesh UploadPart(PMesh mesh, Vector3[] normals, List<int>? vertexMap, IList<int> indices)
     {
         var v = mesh.vertices;
         var colors = mesh.colors;
@@ -277,6 +300,25 @@ public sealed class GpuMeshCache : IDisposable
         }
         rl.Indices = idx;
         rl.TriangleCount = valid / 3;
+        int chunks = (rl.TriangleCount + ChunkTriangles - 1) / ChunkTriangles;
+        var lows = new Vector3[chunks];
+        var highs = new Vector3[chunks];
+        for (int c = 0; c < chunks; c++)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            int end = System.Math.Min(valid, (c + 1) * ChunkTriangles * 3);
+            for (int i = c * ChunkTriangles * 3; i < end; i++)
+            {
+                int k = idx[i];
+                var p = new Vector3(rl.Vertices[k * 3], rl.Vertices[k * 3 + 1], rl.Vertices[k * 3 + 2]);
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            lows[c] = lo;
+            highs[c] = hi;
+        }
+        _chunks.Add((lows, highs));
         Raylib_cs.Raylib.UploadMesh(ref rl, false);
         // The GPU holds the data now; the CPU copies go, so unloading frees only what Raylib allocated.
         NativeMemory.Free(rl.Vertices); rl.Vertices = null;

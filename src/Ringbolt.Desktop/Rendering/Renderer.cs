@@ -84,8 +84,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public Matrix4x4 Model;
         public Vector4 Color;
         public Ringbolt.Platform.Mesh Mesh;
-        /// <summary>Since when it has stood; when it last took a new place while standing (see <see cref="Settled"/>); when last seen.</summary>
-        public int Version, Shader, Since, Moved, Seen;
+        public int Version, Shader;
+        public Standing Times;
     }
 
     private readonly Dictionary<MeshRenderer, Still> _still = new(512, ReferenceEqualityComparer.Instance);
@@ -131,6 +131,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public bool OverPicture;
         /// <summary>For a cached surface and the passes over it: its stencil number (see <see cref="WorldCache.StaticMark"/>).</summary>
         public int Mark;
+        /// <summary>For a lit pass: the runs of triangles it draws (see <see cref="ReachedRuns"/>); none: every triangle.</summary>
+        public int RunFrom, Runs;
         /// <summary>The pixels (top-left origin) a surface's draw can touch, while frames are kept (else empty: unknown).</summary>
         public PixelRect Box;
     }
@@ -455,6 +457,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         d.Add(ExactLightPrograms);
         d.Add(TightLightReach);
         d.Add(SplitLitPasses);
+        d.Add(ReachedTrianglesOnly);
         d.Add(_programsMade);
         d.Add(_lit!.IsCustom);
         bool cache = false, restores = true;
@@ -561,6 +564,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             d.Add(item.Scissor);
             d.Add(item.Mark);
             d.Add(item.OverPicture);
+            d.Add(item.Runs);
             for (int bit = 0; bit < 32; bit++)
             {
                 if ((item.Lights & (1u << bit)) == 0) continue;
@@ -816,6 +820,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     private void CollectItems(GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, ref RenderStats stats)
     {
         _itemCount = 0;
+        _runCount = 0;
         var renderers = g.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -874,21 +879,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
     {
         bool same = _still.TryGetValue(r, out var s) && s.Color == color && ReferenceEquals(s.Mesh, mesh)
             && s.Version == mesh.version && s.Shader == shader;
-        if (same && !StoodStill(s.Model, model, mesh.bounds))
+        if (s.Times.Step(same, same && StoodStill(s.Model, model, mesh.bounds), _frame))
         {
-            // Past the hair after standing there for a while: it creeps. It stands on at its new place (the picture
-            // drawn once again); past it sooner, it moves.
-            if (_frame - s.Since >= SettleFrames && _frame - s.Moved >= SettleFrames)
-            {
-                s.Model = model;
-                s.Moved = _frame;
-            }
-            else same = false;
+            s.Model = model;
+            s.Color = color;
+            s.Mesh = mesh;
+            s.Version = mesh.version;
+            s.Shader = shader;
         }
-        if (!same) s = new Still { Model = model, Color = color, Mesh = mesh, Version = mesh.version, Shader = shader, Since = _frame, Moved = _frame };
-        s.Seen = _frame;
         _still[r] = s;
-        if (_frame - s.Since < SettleFrames) return false;
+        if (!s.Times.Settled(_frame)) return false;
         model = s.Model;
         return true;
     }
@@ -951,6 +951,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>Where each selected local light can reach on screen this camera (see <see cref="SceneLighting.ReachBox"/>).</summary>
     private void LightRects()
     {
+        for (int i = 0; i < _spotPlanesValid.Length; i++)
+            _spotPlanesValid[i] = i < _lighting.SpotCount && SceneLighting.PyramidPlanes(_lighting.Spots[i],
+                _spotPlanes.AsSpan(i * SceneLighting.PyramidPlaneCount, SceneLighting.PyramidPlaneCount));
         for (int bit = 0; bit < 32; bit++)
         {
             bool present = bit < 16 ? bit < _lighting.SpotCount : bit - 16 < _lighting.PointCount;
@@ -1097,6 +1100,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         GpuMeshCache.Entry entry, int part, bool cached, int mark = 0)
     {
         if (scissor.IsEmpty) return;
+        int runFrom = _runCount, runs = 0;
+        if (ReachedTrianglesOnly && !_probe.AllTriangles)
+        {
+            runs = ReachedRuns(shader == ShaderLitLocal ? lights : 0, scissor, model, entry, part);
+            if (runs == 0) return;
+        }
         Add(new DrawItem
         {
             Shader = shader,
@@ -1110,7 +1119,102 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Cached = cached,
             OverPicture = mark != 0,
             Mark = mark,
+            RunFrom = runFrom,
+            Runs = runs,
         });
+    }
+
+    /// <summary>
+    /// Whether a lit pass draws only the runs of triangles (see <see cref="GpuMeshCache.ChunkTriangles"/>) its
+    /// lights can reach and its scissor shows, rather than every triangle of the item. On by default; off for tests
+    /// and measurements that set the two side by side.
+    /// </summary>
+    internal bool ReachedTrianglesOnly { get; set; } = true;
+
+    private int[] _runPart = new int[256], _runFirst = new int[256], _runTriangles = new int[256];
+    /// <summary>This camera's selected spots' pyramids (see <see cref="SceneLighting.PyramidPlanes"/>), by spot.</summary>
+    private readonly Vector4[] _spotPlanes = new Vector4[ShaderSources.MaxSpotLights * SceneLighting.PyramidPlaneCount];
+    private readonly bool[] _spotPlanesValid = new bool[ShaderSources.MaxSpotLights];
+    private int _runCount;
+
+    /// <summary>
+    /// Lists (from <see cref="_runCount"/> on) the runs of triangles of the item's part (every part for -1) a lit pass
+    /// must draw: those whose bounds, placed by <paramref name="model"/>, meet the reach of a light of
+    /// <paramref name="lights"/> (none given: any light, as for the baked lamps' passes) and show within
+    /// <paramref name="scissor"/>. Neighbouring runs are drawn as one; the triangles keep their order. Returns how
+    /// many runs (0: the pass would paint nothing the first drawing did not).
+    /// </summary>
+    private int ReachedRuns(uint lights, in PixelRect scissor, in Matrix4x4 model, GpuMeshCache.Entry entry, int part)
+    {
+        int from = _runCount;
+        var parts = entry.Parts;
+        int p0 = part < 0 ? 0 : part, p1 = part < 0 ? parts.Length : part + 1;
+        for (int p = p0; p < p1 && p < entry.ChunkMin.Length; p++)
+        {
+            var lows = entry.ChunkMin[p];
+            var highs = entry.ChunkMax[p];
+            int triangles = parts[p].TriangleCount;
+            int start = -1;
+            for (int c = 0; c <= lows.Length; c++)
+            {
+                bool hit = c < lows.Length && ChunkReached(lights, scissor, model, lows[c], highs[c]);
+                if (hit)
+                {
+                    if (start < 0) start = c;
+                    continue;
+                }
+                if (start < 0) continue;
+                int first = start * GpuMeshCache.ChunkTriangles;
+                AddRun(p, first, System.Math.Min(triangles, c * GpuMeshCache.ChunkTriangles) - first);
+                start = -1;
+            }
+        }
+        return _runCount - from;
+    }
+
+    private void AddRun(int part, int first, int triangles)
+    {
+        if (_runCount == _runPart.Length)
+        {
+            Array.Resize(ref _runPart, _runCount * 2);
+            Array.Resize(ref _runFirst, _runCount * 2);
+            Array.Resize(ref _runTriangles, _runCount * 2);
+        }
+        _runPart[_runCount] = part;
+        _runFirst[_runCount] = first;
+        _runTriangles[_runCount] = triangles;
+        _runCount++;
+    }
+
+    /// <summary>Whether a run of triangles (its local bounds <paramref name="low"/>..<paramref name="high"/>) can take light from the pass.</summary>
+    private bool ChunkReached(uint lights, in PixelRect scissor, in Matrix4x4 model, Vector3 low, Vector3 high)
+    {
+        var box = Bounds.FromMinMax(low, high).Transformed(model);
+        var center = box.center;
+        var extents = box.extents;
+        if (lights != 0)
+        {
+            bool any = false;
+            float radius = extents.Length();
+            for (int bit = 0; bit < 32 && !any; bit++)
+            {
+                if ((lights & (1u << bit)) == 0) continue;
+                if (bit < 16)
+                {
+                    ref readonly var spot = ref _lighting.Spots[bit];
+                    any = SceneLighting.Reaches(spot.Position, spot.Range, center, extents) && SceneLighting.ConeReaches(spot, center, radius)
+                        && (!_spotPlanesValid[bit] || !SceneLighting.OutsideAPlane(
+                            _spotPlanes.AsSpan(bit * SceneLighting.PyramidPlaneCount, SceneLighting.PyramidPlaneCount), center, extents));
+                }
+                else
+                {
+                    ref readonly var point = ref _lighting.Points[bit - 16];
+                    any = SceneLighting.Reaches(point.Position, point.Range, center, extents);
+                }
+            }
+            if (!any) return false;
+        }
+        return !CameraMath.BoxToPixels(_viewProj, center - extents, center + extents, _targetW, _targetH).Intersect(scissor).IsEmpty;
     }
 
     private void Add(in DrawItem item)
@@ -1187,6 +1291,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
     }
 
     private enum ItemFilter { All, Cached, NotCached }
+
 
     private unsafe void DrawItems(in Matrix4x4 viewProj, ItemFilter filter, ref RenderStats stats)
     {
@@ -1425,6 +1530,17 @@ public sealed class Renderer : IRenderBackend, IDisposable
             Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
         }
         var parts = item.Mesh.Parts;
+        if (item.Runs > 0)
+        {
+            for (int r = item.RunFrom; r < item.RunFrom + item.Runs; r++)
+            {
+                if (!Rlgl.EnableVertexArray(parts[_runPart[r]].VaoId)) continue;
+                RlNative.rlDrawVertexArrayElements(_runFirst[r] * 3, _runTriangles[r] * 3, null);
+                stats.DrawCalls++;
+                stats.Triangles += _runTriangles[r];
+            }
+            return;
+        }
         int from = item.Part < 0 ? 0 : item.Part;
         int to = item.Part < 0 ? parts.Length : item.Part + 1;
         for (int p = from; p < to; p++)
@@ -1446,7 +1562,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _lighting.Sweep();
         _gone.Clear();
         foreach (var kv in _still)
-            if (_frame - kv.Value.Seen > SettleFrames * 4 || kv.Key.IsDestroyed) _gone.Add(kv.Key);
+            if (_frame - kv.Value.Times.Seen > SettleFrames * 4 || kv.Key.IsDestroyed) _gone.Add(kv.Key);
         for (int i = 0; i < _gone.Count; i++) _still.Remove(_gone[i]);
         _gone.Clear();
     }

@@ -68,8 +68,7 @@ public sealed class SceneLighting
     {
         public Vector3 Position, Direction, Color;
         public float Range, Angle;
-        /// <summary>Since when it has stood; when it last took a new place while standing (see <see cref="Settle"/>); when last seen.</summary>
-        public int Since, Moved, Seen;
+        public Standing Times;
     }
 
     private readonly Dictionary<Light, Still> _still = new(128, ReferenceEqualityComparer.Instance);
@@ -86,22 +85,16 @@ public sealed class SceneLighting
     {
         float angle = light.type == LightType.Spot ? light.spotAngle : 0f;
         bool same = _still.TryGetValue(light, out var s) && s.Color == color && s.Range == light.range && s.Angle == angle;
-        if (same && !StoodStill(s.Position, s.Direction, position, direction, light.range))
+        if (s.Times.Step(same, same && StoodStill(s.Position, s.Direction, position, direction, light.range), _frame))
         {
-            // Past the hair after standing there for a while: it creeps (a crashed car the physics turns by a hair
-            // a frame). It stands on at its new place (its picture drawn once again); past it sooner, it moves.
-            if (_frame - s.Since >= SettleFrames && _frame - s.Moved >= SettleFrames)
-            {
-                s.Position = position;
-                s.Direction = direction;
-                s.Moved = _frame;
-            }
-            else same = false;
+            s.Position = position;
+            s.Direction = direction;
+            s.Color = color;
+            s.Range = light.range;
+            s.Angle = angle;
         }
-        if (!same) s = new Still { Position = position, Direction = direction, Color = color, Range = light.range, Angle = angle, Since = _frame, Moved = _frame };
-        s.Seen = _frame;
         _still[light] = s;
-        if (_frame - s.Since < SettleFrames) return false;
+        if (!s.Times.Settled(_frame)) return false;
         position = s.Position;
         direction = s.Direction;
         return true;
@@ -158,7 +151,7 @@ public sealed class SceneLighting
     {
         _gone.Clear();
         foreach (var kv in _still)
-            if (_frame - kv.Value.Seen > SettleFrames * 4) _gone.Add(kv.Key);
+            if (_frame - kv.Value.Times.Seen > SettleFrames * 4) _gone.Add(kv.Key);
         for (int i = 0; i < _gone.Count; i++) _still.Remove(_gone[i]);
         _gone.Clear();
     }
@@ -452,6 +445,53 @@ public sealed class SceneLighting
         return count;
     }
 
+    /// <summary>Room <see cref="PyramidPlanes"/> needs: a plane for each side and one for the far end.</summary>
+    public const int PyramidPlaneCount = ConeSides + 1;
+
+    /// <summary>
+    /// The planes of the many-sided pyramid round a spot's cone that <see cref="ConeInBox"/> cuts (normal xyz pointing
+    /// out, w the normal's dot with a point on the plane): every point the spot can light is on the inner side of all
+    /// of them. False when the cone is too wide to bound this way (<see cref="ConeInBox"/> returns -1 then).
+    /// </summary>
+    public static bool PyramidPlanes(in SpotLightData spot, Span<Vector4> planes)
+    {
+        float range = MathF.Max(spot.Range, 0f);
+        float cos = System.Math.Clamp(spot.CosOuter, -1f, 1f);
+        if (cos < 0.5f || spot.Direction.LengthSquared() < 1e-12f) return false;
+        const float pad = 1e-3f;
+        var apex = spot.Position;
+        var d = Vector3.Normalize(spot.Direction);
+        var u = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(d, u);
+        float tan = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos)) / cos;
+        float radius = range * tan / MathF.Cos(MathF.PI / ConeSides) + pad;
+        var centre = apex + d * (range + pad);
+        for (int k = 0; k < ConeSides; k++)
+        {
+            float a0 = k * (2f * MathF.PI / ConeSides), a1 = (k + 1) * (2f * MathF.PI / ConeSides);
+            var r0 = centre + (u * MathF.Cos(a0) + v * MathF.Sin(a0)) * radius;
+            var r1 = centre + (u * MathF.Cos(a1) + v * MathF.Sin(a1)) * radius;
+            var n = Vector3.Cross(r0 - apex, r1 - apex);
+            if (Vector3.Dot(n, d) > 0f) n = -n;
+            n = Vector3.Normalize(n);
+            // A hair out, for the rounding of the tests against it.
+            planes[k] = new Vector4(n, Vector3.Dot(n, apex) + pad);
+        }
+        planes[ConeSides] = new Vector4(d, Vector3.Dot(d, centre) + pad);
+        return true;
+    }
+
+    /// <summary>Whether a box (centre, half size) lies wholly on the outer side of one of <paramref name="planes"/>.</summary>
+    public static bool OutsideAPlane(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extents)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var n = new Vector3(planes[i].X, planes[i].Y, planes[i].Z);
+            if (Vector3.Dot(n, center) - planes[i].W > Vector3.Dot(Vector3.Abs(n), extents)) return true;
+        }
+        return false;
+    }
+
     private static bool InPyramid(Vector3 p, Vector3 apex, Vector3 axis, float length, ReadOnlySpan<Vector3> rim)
     {
         var q = p - apex;
@@ -513,4 +553,39 @@ public sealed class SceneLighting
         var d = Vector3.Max(Vector3.Abs(position - center) - extents, Vector3.Zero);
         return d.LengthSquared() <= range * range;
     }
+}
+
+/// <summary>
+/// The rule by which a mesh or a light counts as standing still: it has stayed the same (what it is, and its place
+/// within a hair of where it stopped, as the view shows it) for <see cref="SceneLighting.SettleFrames"/> frames.
+/// Past the hair after standing for a while it creeps (a crashed car the physics turns by a hair a frame): it stands
+/// on at its new place, its picture drawn once again; past it sooner, it moves, and stands again only after
+/// <see cref="SceneLighting.SettleFrames"/> more frames. The caller keeps the thing's place beside these times.
+/// </summary>
+public struct Standing
+{
+    /// <summary>Since when it has stood; when it last took a new place while standing; when it was last seen.</summary>
+    public int Since, Moved, Seen;
+
+    /// <summary>
+    /// One frame's look at it: <paramref name="same"/>, whether it is the same thing as before (mesh, colour, look or
+    /// light); <paramref name="stood"/>, whether it is within the hair of where it stopped. True when the caller is
+    /// to keep its present place (and what it is) as where it stands: it is new, it moved, or it crept.
+    /// </summary>
+    public bool Step(bool same, bool stood, int frame)
+    {
+        bool take = !same;
+        if (same && !stood)
+        {
+            take = true;
+            if (frame - Since < SceneLighting.SettleFrames || frame - Moved < SceneLighting.SettleFrames) same = false;
+        }
+        if (!same) Since = frame;
+        if (take) Moved = frame;
+        Seen = frame;
+        return take;
+    }
+
+    /// <summary>Whether it has stood for <see cref="SceneLighting.SettleFrames"/> frames as of <paramref name="frame"/>.</summary>
+    public readonly bool Settled(int frame) => frame - Since >= SceneLighting.SettleFrames;
 }

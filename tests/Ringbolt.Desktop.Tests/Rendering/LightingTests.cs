@@ -236,4 +236,47 @@ public class LightingTests
             Assert.True(size.X * size.Y * size.Z < 0.5f * MathF.Pow(2 * range, 3), $"box {size}");
         }
     }
+
+    /// <summary>
+    /// Frame by frame, what a mesh or light does ('s' stands within the hair, 'c' is past it, 'n' is another thing)
+    /// and whether it counts as standing then; 'T' where its place is taken afresh.
+    /// </summary>
+    [Theory]
+    // Stands from the first frame: standing once SettleFrames frames have gone.
+    [InlineData("standing", "n", "s", "")]
+    // Past the hair before it has stood: it moves, and its time starts again.
+    [InlineData("moves before it stands", "n", "c", "")]
+    // Past the hair after standing: it creeps, standing on at its new place.
+    [InlineData("creeps", "n", "s", "c")]
+    // Another thing in its place (another mesh or colour): new, its time starts again.
+    [InlineData("replaced", "n", "s", "n")]
+    public void Standing_StandsAfterSettleFrames_CreepsOnceItHasStood(string what, string first, string during, string then)
+    {
+        const int n = SceneLighting.SettleFrames;
+        var s = default(Standing);
+        int frame = 1;
+        bool Look(char c) => s.Step(same: c != 'n', stood: c == 's', frame++);
+
+        Assert.True(Look(first[0]), what);
+        for (int i = 1; i < n; i++) Look(during[0]);
+        bool movedDuring = during[0] != 's';
+        // A frame past the time: standing only when nothing moved it meanwhile.
+        Look('s');
+        Assert.Equal(!movedDuring, s.Settled(frame - 1));
+        for (int i = 0; i < n; i++) Look('s');
+        Assert.True(s.Settled(frame - 1), what);
+        if (then.Length == 0) return;
+
+        bool taken = Look(then[0]);
+        Assert.True(taken, what);
+        // A creep keeps it standing (one redraw at its new place); anything new starts its time again.
+        Assert.Equal(then[0] == 'c', s.Settled(frame - 1));
+        // A second creep right after the first is a move: it must stand again first.
+        if (then[0] == 'c')
+        {
+            Assert.True(Look('c'), what);
+            Assert.False(s.Settled(frame - 1), what);
+        }
+        Assert.Equal(frame - 1, s.Seen);
+    }
 }

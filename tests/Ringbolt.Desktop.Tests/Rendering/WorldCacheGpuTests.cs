@@ -417,6 +417,51 @@ public sealed class WorldCacheGpuTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A lit pass draws only the runs of triangles its lights can reach: a moving carpet of many triangles that the
+    /// spot lights at one end, and the tiled ground round it, over the picture and drawn afresh. The very picture of
+    /// passes over every triangle, from fewer triangles.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("cached", true)]
+    [InlineData("drawn afresh", false)]
+    public void A_lit_pass_draws_only_the_triangles_its_lights_reach(string what, bool cached)
+    {
+        using var host = new TestHost();
+        var street = new Street();
+        var carpet = new GameObject("Carpet");
+        carpet.transform.position = new Vector3(4.2f, 0.02f, 0.5f);
+        carpet.AddComponent<MeshFilter>().sharedMesh = GpuRendererTests.Grid(6f, 12);
+        carpet.AddComponent<MeshRenderer>().sharedMaterial = new PMaterial(Platform.Shader.Lit, new PColor(0.9f, 0.4f, 0.7f));
+        R.CacheStaticWorld = cached;
+        try
+        {
+            Frame(host);
+            Frame(host);
+            for (int i = 0; i < 3; i++)
+            {
+                // The spot and the carpet move every frame, so their light is painted over the picture.
+                street.Spot.transform.position += new Vector3(0.1f, 0, 0.05f);
+                carpet.transform.position += new Vector3(0.05f, 0, 0);
+                var some = Frame(host);
+                var (passes, triangles) = (R.Stats.LocallyLit, R.Stats.Triangles);
+                R.ReachedTrianglesOnly = false;
+                var all = Frame(host);
+                var (allPasses, allTriangles) = (R.Stats.LocallyLit, R.Stats.Triangles);
+                R.ReachedTrianglesOnly = true;
+                Assert.True(passes > 0 && (!cached || R.Stats.FromCache > 0), $"{what}: lit passes");
+                AssertSame(all, some, $"{what}, frame {i}");
+                Assert.True(passes <= allPasses && triangles < allTriangles,
+                    $"{what}: {passes} passes of {triangles} triangles against {allPasses} of {allTriangles}");
+            }
+        }
+        finally
+        {
+            R.ReachedTrianglesOnly = true;
+            R.CacheStaticWorld = true;
+        }
+    }
+
     [DisplayFact]
     public void A_resized_window_draws_the_picture_again_at_its_new_size()
     {
