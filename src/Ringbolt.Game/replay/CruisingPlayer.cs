@@ -5,9 +5,9 @@ namespace Ringbolt.Game.Replays;
 
 /// <summary>
 /// The plainest player of the shipped scene, headless, with nothing recorded: on the start screen it taps the track
-/// (a tap that lasts one frame, away from every button) every half second until a run is on, never touches the
-/// speed, and on the end panel presses replay half a second after it shows, and so on. The headless bench and the
-/// headless soak play with it. The caller steps the runtime's frames (<see cref="Step"/>).
+/// (a tap that lasts one frame, away from every button) at its tenth step there and every 30 steps after until a run
+/// is on, never touches the speed, and on the end panel, once it shows, presses replay the same way. The headless
+/// bench and the headless soak play with it. The caller steps the runtime's frames (<see cref="Step"/>).
 /// </summary>
 public sealed class CruisingPlayer
 {
