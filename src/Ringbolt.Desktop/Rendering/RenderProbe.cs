@@ -8,11 +8,12 @@ namespace Ringbolt.Desktop.Rendering;
 /// <c>whole-light-reach</c> (each lit pass over its lights' whole reach on screen, not only where they land on the
 /// item), <c>general-light-loops</c> (one local-light program for any number of lights, not one per number),
 /// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart),
-/// <c>all-triangles</c> (each lit pass over every triangle of its item, not only the runs its lights reach). Empty
-/// in normal play.
+/// <c>all-triangles</c> (each lit pass over every triangle of its item, not only the runs its lights reach),
+/// <c>no-kept-frame</c> (every frame drawn whole, not drawn again only where it changed over the last one kept).
+/// Empty in normal play.
 /// </summary>
 public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false,
-    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool AllTriangles = false)
+    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool AllTriangles = false, bool NoKeptFrame = false)
 {
     public static readonly RenderProbe None = new(false, false, false, false, false);
 
@@ -23,7 +24,7 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
         return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
             parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"),
             parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"),
-            parts.Contains("all-triangles"));
+            parts.Contains("all-triangles"), parts.Contains("no-kept-frame"));
     }
 
     public static RenderProbe FromEnvironment() => Parse(Environment.GetEnvironmentVariable("RINGBOLT_RENDER_PROBE"));
@@ -55,4 +56,8 @@ public struct RenderStats
     public int FromCache;
     /// <summary>The cached picture of the static world was drawn again this frame.</summary>
     public bool CacheRebuilt;
+    /// <summary>The frame started from the last one kept and was drawn again only where it changed (see <see cref="FrameCache"/>).</summary>
+    public bool KeptFrame;
+    /// <summary>Pixels drawn (again) this frame, while frames are kept: the whole window, or the rectangles that changed.</summary>
+    public int RedrawnPixels;
 }

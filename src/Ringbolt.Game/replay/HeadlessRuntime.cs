@@ -9,13 +9,15 @@ namespace Ringbolt.Game.Replays;
 /// <list type="bullet">
 /// <item>The framework's own precompiled code is not used (<c>DOTNET_ReadyToRun=0</c>): the framework methods the
 /// frames call are compiled here like the game's, with the profile of this process (tiered, profile-guided
-/// compilation, the runtime's default, is kept on). Measured on the shipped scene on one core, that took the
-/// frame from about 3.2 to about 2.3 µs once warm.</item>
+/// compilation, the runtime's default, is kept on). On the shipped scene on one core, once warm, that took the frame
+/// from about 3.0-3.1 to about 2.2-2.5 µs (./bench.sh --shipped, taking turns with RINGBOLT_RUNTIME_AS_IS=1).</item>
 /// <item>Methods move on to optimised code as soon as they have been called enough
 /// (<c>DOTNET_TC_CallCountingDelayMs=0</c>), not once a tenth of a second passes with nothing new compiled: the
-/// simulation keeps reaching methods for the first time for many seconds (a new run, a spawn, the end panel), and
-/// with the delay its hot methods stayed on the slow first-tier code for 5 s and more, four to eight times slower.</item>
+/// simulation keeps reaching methods for the first time for seconds (a new run, a spawn, the end panel), and with
+/// the delay its hot methods stayed on first-tier code for 4-7 s, four to ten times slower.</item>
 /// </list>
+/// The cost: a fresh process runs its first seconds of work slower than one that compiles everything optimised at
+/// once (the board's workers live on, so they pay it once).
 /// The simulation itself does not depend on any of this: it runs frame for frame the same in any tier.
 /// </summary>
 public static class HeadlessRuntime
