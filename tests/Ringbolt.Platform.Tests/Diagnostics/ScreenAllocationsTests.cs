@@ -1,7 +1,9 @@
 using Ringbolt.Platform.Testing;
+using Ringbolt.Platform.Tests.Testing;
 
 namespace Ringbolt.Platform.Tests.Diagnostics;
 
+[Collection(EngineCollection.Name)]
 public sealed class ScreenAllocationsTests
 {
     [Fact]
