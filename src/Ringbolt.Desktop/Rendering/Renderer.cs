@@ -348,8 +348,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         PCamera? only = null;
         // (A frame not kept leaves the kept picture and what it was drawn from as they were: the next kept frame is
         // set against them, and starts from that picture.)
-        bool kept = direct is null && KeepsFrame(width, height, out only);
-        if (kept) DrawKept(engine, cover, main, only, width, height, ref stats);
+        bool kept = KeepsFrame(width, height, direct, out only);
+        if (kept) DrawKept(engine, cover, main, only, inPlace: direct is not null, width, height, ref stats);
         else if (direct is not null)
         {
             // Its static part (what stands still in its view) comes from a cached picture of its own, as the
@@ -419,13 +419,14 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// Whether this frame is drawn over the last one kept (see <see cref="KeepFrame"/>): the window's world drawn by
-    /// at most one camera (<paramref name="only"/>, null for none), without the post pass, in a window whose pixels
-    /// are its screen's.
+    /// at most one camera (<paramref name="only"/>, null for none; the camera drawn in place under a covering widget,
+    /// <paramref name="direct"/>, when there is one), without the post pass, in a window whose pixels are its screen's.
     /// </summary>
-    private bool KeepsFrame(int width, int height, out PCamera? only)
+    private bool KeepsFrame(int width, int height, PCamera? direct, out PCamera? only)
     {
-        only = null;
+        only = direct;
         if (!KeepFrame || _probe.NoUi || _probe.NoWorld || _probe.NoKeptFrame) return false;
+        if (direct is not null) return Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && _frameCache!.Usable;
         if (PostAntiAlias && _edge!.IsCustom && !_probe.NoPost) return false;
         if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) return false;
         int count = 0;
@@ -445,11 +446,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// frame again in those rectangles only (scissored, and only the pieces that meet them); else draws it whole.
     /// Either way the window ends with the very picture drawing it whole gives, and it is kept for the next.
     /// </summary>
-    private void DrawKept(Engine engine, int cover, PCamera? main, PCamera? cam, int width, int height, ref RenderStats stats)
+    /// <param name="inPlace">
+    /// <paramref name="cam"/> is drawn in place of the covering widget that shows its picture (the video's film),
+    /// from a cached picture of its own; the widgets from the one over it on are drawn over it.
+    /// </param>
+    private void DrawKept(Engine engine, int cover, PCamera? main, PCamera? cam, bool inPlace, int width, int height, ref RenderStats stats)
     {
-        bool covered = cover >= 0;
-        stats.Covered = covered;
+        bool covered = cover >= 0 && !inPlace;
+        stats.Covered = cover >= 0;
         var d = new PictureDigest();
+        d.Add(inPlace);
         d.Add(width);
         d.Add(height);
         d.Add(cover);
@@ -463,15 +469,15 @@ public sealed class Renderer : IRenderBackend, IDisposable
         bool cache = false, restores = true;
         if (!covered)
         {
-            // As the window's world is drawn otherwise (see DrawFrame).
-            _cameraVeil = _uiPass!.Veil;
+            // As the window's world, or the camera drawn in place, is drawn otherwise (see DrawFrame).
+            _cameraVeil = inPlace ? default : _uiPass!.Veil;
             if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
             stats.Veiled = _cameraVeil.W > 0f;
-            var clear = main?.backgroundColor ?? PColor.black;
+            var clear = inPlace ? cam!.backgroundColor : main?.backgroundColor ?? PColor.black;
             if (_cameraVeil.W > 0f) clear = Veiled(clear, _cameraVeil);
             _clearColor = clear;
-            cache = CacheStaticWorld && !_probe.NoWorldCache && _worldCache!.Usable && _worldShown;
-            _cache = _worldCache;
+            _cache = inPlace ? _directCache : _worldCache;
+            cache = CacheStaticWorld && !_probe.NoWorldCache && _cache!.Usable && (_worldShown || inPlace);
             d.Add(_cameraVeil);
             d.Add(new Vector4(clear.r, clear.g, clear.b, clear.a));
             d.Add(cam is not null);
@@ -484,7 +490,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 d.Add(_prepared.Key);
                 d.Add(_lighting.SunIntensity);
                 // A world's picture to be drawn again is drawn with the whole frame (not under a scissor).
-                restores = !cache || _cachedSurfaces == 0 || _worldCache!.Valid && _worldCache.Key == _prepared.Key;
+                restores = !cache || _cachedSurfaces == 0 || _cache!.Valid && _cache.Key == _prepared.Key;
             }
         }
         _records.Begin(d.Value);
@@ -494,7 +500,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             var p = _prepared;
             _particlePass!.AddPiece(_records, engine.Graphics, p.Position, p.Forward, p.Rotation, p.Near, _lighting.SunIntensity, p.ViewProj, _targetW, _targetH);
         }
-        _uiPass!.AddPieces(engine, _records, width, height, _targetDraws);
+        _uiPass!.AddPieces(engine, _records, width, height, _targetDraws, skipCover: inPlace);
 
         bool partial = _records.Compare(width, height, MaxRedrawShare) && _frameCache!.Valid && restores;
         if (partial && !_frameCache!.Restore(width, height)) partial = false;
@@ -504,13 +510,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
             // The static world's picture into every rectangle first, one copy after another: a copy between
             // drawings makes a software renderer finish what was drawn before it.
             bool restored = !covered && cam is not null && cache && _cachedSurfaces > 0;
-            for (int k = 0; k < dirty.Length && restored; k++) restored = _worldCache!.Restore(dirty[k], scissored: false);
+            for (int k = 0; k < dirty.Length && restored; k++) restored = _cache!.Restore(dirty[k], scissored: false);
             _worldRestored = restored;
             for (int k = 0; k < dirty.Length; k++)
             {
                 SetClip(dirty[k], height);
-                if (!covered) DrawKeptWorld(engine, cam, cache, ref stats);
-                _uiPass.Draw(engine, _frame, skipCover: false, ref stats, dirty[k]);
+                if (!covered) DrawKeptWorld(engine, cam, cache, inPlace, ref stats);
+                _uiPass.Draw(engine, _frame, skipCover: inPlace, ref stats, dirty[k]);
             }
             ClearClip();
             _worldRestored = false;
@@ -520,8 +526,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         else
         {
-            if (!covered) DrawKeptWorld(engine, cam, cache, ref stats);
-            _uiPass.Draw(engine, _frame, skipCover: false, ref stats);
+            if (!covered) DrawKeptWorld(engine, cam, cache, inPlace, ref stats);
+            _uiPass.Draw(engine, _frame, skipCover: inPlace, ref stats);
             _frameCache!.Save(default, width, height, whole: true);
             stats.RedrawnPixels = width * height;
         }
@@ -531,14 +537,14 @@ public sealed class Renderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The window's world of a kept frame (in the rectangle scissored to, when one is).</summary>
-    private void DrawKeptWorld(Engine engine, PCamera? cam, bool cache, ref RenderStats stats)
+    private void DrawKeptWorld(Engine engine, PCamera? cam, bool cache, bool inPlace, ref RenderStats stats)
     {
         if (cam is null || !cache) Raylib.ClearBackground(ToRl(_clearColor));
         if (cam is null) return;
         // The smoke is drawn with the UI's shader, whose veil the widgets of the rectangle before took off.
         if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
         DrawPrepared(engine, clearDepth: false, ref stats, cached: cache);
-        _worldShown = true;
+        _worldShown |= !inPlace;
     }
 
     /// <summary>

@@ -501,16 +501,17 @@ public sealed class UiPass
     private readonly Dictionary<UIWidget, Measured> _measured = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Adds a piece for every widget <see cref="Draw"/> would draw (from the covering one on) to
+    /// Adds a piece for every widget <see cref="Draw"/> would draw (from the covering one on, or the one over it with
+    /// <paramref name="skipCover"/>) to
     /// <paramref name="records"/>: a digest of all its pixels depend on (its place in the order, rectangle, colour,
     /// turn, sprite, text, texture and whether the sheet's veil lies over it; <paramref name="targetDraws"/> counts
     /// the pictures drawn into render targets, which a widget showing one may show) and the pixels its quads cover,
     /// measured by laying it out when its digest is new.
     /// </summary>
-    public void AddPieces(Engine engine, FrameRecords records, int width, int height, int targetDraws)
+    public void AddPieces(Engine engine, FrameRecords records, int width, int height, int targetDraws, bool skipCover = false)
     {
         int n = _count;
-        int from = _cover < 0 ? 0 : _cover;
+        int from = _cover < 0 ? 0 : skipCover ? _cover + 1 : _cover;
         BeginResolving(engine);
         var window = new PixelRect(0, 0, width, height);
         for (int i = from; i < n; i++)

@@ -32,6 +32,8 @@ public static class HeadlessRuntime
         new("DOTNET_ReadyToRun", "0"),
     ];
 
+    private const string StartedAgain = "RINGBOLT_RUNTIME_STARTED_AGAIN";
+
     /// <summary>Sets the variables in the environment of a process about to be started.</summary>
     public static void Apply(IDictionary<string, string?> environment)
     {
@@ -52,6 +54,8 @@ public static class HeadlessRuntime
     public static int? RunSetUp(string[] args)
     {
         if (IsSetUp() || System.Environment.GetEnvironmentVariable("RINGBOLT_RUNTIME_AS_IS") == "1") return null;
+        // Started again by this already: never again, whatever the environment came to (no chain of processes).
+        if (System.Environment.GetEnvironmentVariable(StartedAgain) == "1") return null;
         var host = System.Environment.ProcessPath ?? throw new InvalidOperationException("the program's path is not known");
         var psi = new ProcessStartInfo(host) { UseShellExecute = false };
         // Started through the dotnet host (dotnet Program.dll): the program's assembly goes first.
@@ -63,6 +67,7 @@ public static class HeadlessRuntime
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         Apply(psi.Environment);
+        psi.Environment[StartedAgain] = "1";
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start again");
         p.WaitForExit();
         return p.ExitCode;

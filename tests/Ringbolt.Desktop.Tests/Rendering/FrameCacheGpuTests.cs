@@ -264,6 +264,46 @@ public sealed class FrameCacheGpuTests
         }
     }
 
+    /// <summary>
+    /// The shipped video: its film drawn in place of the widget that shows it, the countdown and the progress bar
+    /// over it; every frame started from the kept one is the frame drawn whole, and the standing floor and wall are
+    /// not drawn again.
+    /// </summary>
+    [DisplayFact]
+    public void The_shipped_video_film_kept_is_the_film_drawn_whole_frame_after_frame()
+    {
+        GameStatics.Reset();
+        using var host = new TestHost(withDataFolder: true, width: 270, height: 480);
+        GameContent.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(GameScenes.Main);
+        host.Engine.Renderer = R;
+        try
+        {
+            Resize(270, 480);
+            for (int i = 0; i < 3; i++) Step(host);
+            host.Engine.Ui.Modals.Open(new RewardedVideoModal(filmSeconds: 60f));
+            for (int i = 0; i < Renderer.SettleFrames + 2; i++) Step(host);
+            var camera = host.Engine.Graphics.cameras.First(c => c.targetTexture is not null);
+            int kept = 0;
+            for (int i = 0; i < 12; i++)
+            {
+                var frame = Step(host);
+                var stats = R.Stats;
+                Assert.True(stats.Covered);
+                if (stats.KeptFrame && stats.RedrawnPixels < frame.width * frame.height) kept++;
+                R.QueueCamera(camera);
+                AssertSame(Plain(host), frame, $"frame {i}");
+            }
+            Assert.True(kept > 6, $"{kept} of 12 frames started from the kept one");
+        }
+        finally
+        {
+            host.Engine.Ui.Modals.CloseAll();
+            host.Engine.Renderer = null;
+            Resize(96, 96);
+        }
+    }
+
     // ---- Helpers ----
 
     /// <summary>A frame as the host draws it (kept frames on), read back before it is presented.</summary>
