@@ -67,6 +67,16 @@ public sealed class PrizePanel : PrizeDisplay
             if (c is not null && c.id != PrizeDraw.StarterCarId) randSeeds.Add(c.id);
     }
 
+    /// <summary>Each showing: a copy of every car the draw can give waits to be handed out (made at the first
+    /// showing, and again only for a car whose copy is still out), so a reveal makes no model in its frame.</summary>
+    protected override void OnEnable()
+    {
+        var templates = Engine.Current.Templates;
+        foreach (var id in randSeeds)
+            if (characterTemplatesById.TryGetValue(id, out var template)) templates.PrepareCopies(template.gameObject, 1);
+        base.OnEnable();
+    }
+
     /// <summary>The ready display, with no car on it.</summary>
     protected override void ResetDisplay()
     {
@@ -89,9 +99,20 @@ public sealed class PrizePanel : PrizeDisplay
         }
     }
 
+    // "YOU OWN n OF m" for each n up to the number of cars the draw can give.
+    [KeptWhenReused] private string?[] _ownedTexts = [];   // each entry depends only on its place and the length
+
     private void RefreshOwned()
     {
-        if (ownedLabel is not null) ownedLabel.text = OwnedText(OwnedDrawableCount, randSeeds.Count);
+        if (ownedLabel is null) return;
+        int owned = OwnedDrawableCount, drawable = randSeeds.Count;
+        if (_ownedTexts.Length != drawable + 1)
+        {
+            // All of them at once (the first showing), so a reveal that adds a car makes none.
+            _ownedTexts = new string?[drawable + 1];
+            for (int n = 0; n <= drawable; n++) _ownedTexts[n] = OwnedText(n, drawable);
+        }
+        ownedLabel.text = _ownedTexts[System.Math.Min(owned, drawable)]!;
     }
 
     protected override void HideDisplay()
@@ -196,12 +217,17 @@ public sealed class PrizePanel : PrizeDisplay
         var gm = GameManager.Instance;
         bool had = gm?.IsUnLockById(id) ?? false;
         string name = characterTemplatesById.TryGetValue(id, out var t) ? t.name : id;
-        _resultText = PrizeDraw.ResultLine(had, name);
+        var lines = had ? _againLines : _newLines;
+        if (!lines.TryGetValue(name, out var line)) lines[name] = line = PrizeDraw.ResultLine(had, name);
+        _resultText = line;
         _drawnWasOwned = had;
         gm?.UnLockCharacterById(id);
         randCharacter = true;
         Debug.Log($"Prize draw {id} {(had ? "again" : "new")}");
     }
+
+    // The result lines by car name, made the first time each comes up (they depend on the name alone).
+    [KeptWhenReused] private readonly Dictionary<string, string> _newLines = new(), _againLines = new();
 
     private void DestroyModel()
     {

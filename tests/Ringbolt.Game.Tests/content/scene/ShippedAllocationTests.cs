@@ -124,16 +124,16 @@ public sealed class ShippedAllocationTests(ITestOutputHelper output)
             Assert.Contains(expected, screens);
         Assert.True(rounds.All(r => r.Reloads.Frames > 0), "no replay in a round");
 
-        // The screens where the game only plays on, and the crash: nothing at all in the least round.
-        foreach (var steady in new[] { "run", "pause", "crash", "gift", "gift reveal", "prize draw" })
+        // The screens where the game only plays on, the crash, the end panel and a prize car shown: nothing at all
+        // in the least round.
+        foreach (var steady in new[] { "run", "pause", "crash", "end panel", "gift", "gift reveal", "prize draw", "prize reveal" })
         {
             if (!screens.Contains(steady)) continue;
             long least = rounds.Min(r => r.Screens.FirstOrDefault(t => t.Name == steady)?.Bytes ?? 0);
             Assert.True(least == 0, $"{steady} allocated {least} B in its least round");
         }
         // The others allocate only in the moments something happens (a run starts, a car is added the first time
-        // its template has no spare copy, the crash picture is written, the end panel decides its banners, a prize
-        // car is shown): a few frames in a round of four runs and thousands of frames, never every frame.
+        // its template has no spare copy, the crash picture is written, the end panel decides its banners): a few frames in a round of four runs and thousands of frames, never every frame.
         foreach (var screen in screens)
         {
             var leastFrames = rounds.Min(r => r.Screens.FirstOrDefault(t => t.Name == screen)?.FramesAllocating ?? 0);
