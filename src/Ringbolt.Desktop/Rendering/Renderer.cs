@@ -190,6 +190,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>A kept frame is drawn whole again when the rectangles that differ cover more than this share of the window.</summary>
     public const float MaxRedrawShare = 0.6f;
 
+    /// <summary>
+    /// After this many frames in a row drawn whole, a frame drawn whole is not copied into the kept picture (a screen
+    /// that changes too much to start from it, the prize's turning rays, pays nothing for it) until one changes
+    /// little against the frame before it again.
+    /// </summary>
+    public const int WholeFramesBeforePause = 8;
+
+    /// <summary>Frames in a row drawn whole while frames are kept (see <see cref="WholeFramesBeforePause"/>).</summary>
+    private int _wholeFrames;
+
     /// <summary>How many times the cached picture of the static world was drawn (again), for tests and the bench.</summary>
     public int WorldCacheRebuilds => (_worldCache?.Rebuilds ?? 0) + InPlaceCacheRebuilds;
 
@@ -502,7 +512,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         _uiPass!.AddPieces(engine, _records, width, height, _targetDraws, skipCover: inPlace);
 
-        bool partial = _records.Compare(width, height, MaxRedrawShare) && _frameCache!.Valid && restores;
+        bool small = _records.Compare(width, height, MaxRedrawShare);
+        bool partial = small && _frameCache!.Valid && restores;
         if (partial && !_frameCache!.Restore(width, height)) partial = false;
         if (partial)
         {
@@ -523,16 +534,19 @@ public sealed class Renderer : IRenderBackend, IDisposable
             for (int k = 0; k < dirty.Length; k++) _frameCache!.Save(dirty[k], width, height, whole: false);
             stats.KeptFrame = true;
             stats.RedrawnPixels = _records.DirtyPixels;
+            _wholeFrames = 0;
         }
         else
         {
             if (!covered) DrawKeptWorld(engine, cam, cache, inPlace, ref stats);
             _uiPass.Draw(engine, _frame, skipCover: inPlace, ref stats);
-            _frameCache!.Save(default, width, height, whole: true);
+            if (_wholeFrames < WholeFramesBeforePause || small) _frameCache!.Save(default, width, height, whole: true);
+            else _frameCache!.Invalidate();
             stats.RedrawnPixels = width * height;
+            _wholeFrames++;
         }
-        if (_frameCache!.Valid) _records.Commit();
-        else _records.Forget();
+        // What this frame was drawn from, for the next to be set against (whether or not its picture was kept).
+        _records.Commit();
         _cameraVeil = default;
     }
 
