@@ -11,7 +11,8 @@ namespace Ringbolt.Desktop;
 /// each frame in window pixels): taps the view to start, holds the left or right half or lets go at random,
 /// replays with the end panel's replay button, sometimes asks for a video with the end panel's video button and
 /// then watches it to the end or closes it early at random; the video the game itself brings after every third run
-/// is watched to the end. After the N-th run's end panel (and any video
+/// is watched to the end. Half the time it opens a gift that is ready (and collects it) or else a prize draw the coins
+/// pay for (and closes its reveal). After the N-th run's end panel (and any video
 /// it brought) it asks the game to quit and <see cref="Summary"/> tells what happened.
 /// Random choices come from a generator of its own, seeded from <c>--seed</c>, so the game's stream is untouched.
 /// </summary>
@@ -153,6 +154,7 @@ public sealed class Autoplay
             _state = phase;
             _stateSince = _now;
             _askedForVideo = false;
+            _askedForDraw = false;
             _quietSince = -1f;
         }
         float inState = _now - _stateSince;
@@ -179,6 +181,7 @@ public sealed class Autoplay
                 break;
             case HostHooks.RunPhase.GameOver:
                 Release(input);
+                if (VisitDraw()) break;
                 var end = HostHooks.EndPanel;
                 if (end is null || !end.activeInHierarchy || inState < 1.5f + EndPanelPauseSeconds) break;
                 if (_quietSince < 0) _quietSince = _now;
@@ -202,9 +205,49 @@ public sealed class Autoplay
                         break;
                     }
                 }
+                if (!_askedForDraw)
+                {
+                    // Half the time a gift that is ready is opened, or else a prize draw the coins pay for.
+                    _askedForDraw = true;
+                    if (_rng.Value() < 0.5f && (FindButton(end, HostHooks.GiftButton, out var open) || FindButton(end, HostHooks.PrizeBannerButton, out open)))
+                    {
+                        Tap(open);
+                        break;
+                    }
+                }
                 if (_now - _quietSince >= 0.3f && FindButton(end, HostHooks.ReplayButton, out var replay)) Tap(replay);
                 break;
         }
+    }
+
+    bool _askedForDraw;
+    string _drawScreen = "";
+    float _drawSince;
+
+    /// <summary>On the gift's or the prize draw's panel: opens the box, then collects the gift or closes the draw once
+    /// its reveal has shown a while (and closes a panel that shows too long). False on any other screen.</summary>
+    bool VisitDraw()
+    {
+        string screen = HostHooks.Screen;
+        bool gift = screen is "gift" or "gift reveal";
+        if (!gift && screen is not ("prize draw" or "prize reveal")) { _drawScreen = ""; return false; }
+        if (!ReferenceEquals(screen, _drawScreen)) { _drawScreen = screen; _drawSince = _now; }
+        float shown = _now - _drawSince;
+        var panel = gift ? HostHooks.GiftPanel : HostHooks.PrizePanel;
+        string close = gift ? HostHooks.GiftCloseButton : HostHooks.PrizeCloseButton;
+        Vector2 at;
+        if (screen is "gift" or "prize draw")
+        {
+            if (shown > 0.8f && shown < 6f && FindButton(panel, gift ? HostHooks.GiftBoxButton : HostHooks.PrizeBoxButton, out at)) Tap(at);
+            else if (shown >= 6f && FindButton(panel, close, out at)) Tap(at);
+            if (_tapPending) _drawSince = _now;
+        }
+        else if (shown > 1.5f)
+        {
+            if ((gift && FindButton(panel, HostHooks.GiftCollectButton, out at)) || FindButton(panel, close, out at)) Tap(at);
+            if (_tapPending) _drawSince = _now;
+        }
+        return true;
     }
 
     void HandleModal(Engine engine, Modal top)

@@ -115,6 +115,19 @@ public static class HostHooks
     /// <summary>The end panel's object (shown or not); null while no run scene is loaded.</summary>
     public static GameObject? EndPanel => Manager?.endPanel is { } p && p.IsAlive() ? p.gameObject : null;
 
+    /// <summary>The free gift's panel object (shown or not); null while no run scene is loaded.</summary>
+    public static GameObject? GiftPanel => Manager?.giftPanel is { } p && p.IsAlive() ? p.gameObject : null;
+
+    /// <summary>The prize draw's panel object (shown or not); null while no run scene is loaded.</summary>
+    public static GameObject? PrizePanel => Manager?.prizePanel is { } p && p.IsAlive() ? p.gameObject : null;
+
+    /// <summary>The messages of the end panel's gift and prize banners, and of the gift's and the draw's box, their
+    /// close buttons and the gift's collect button.</summary>
+    public const string GiftButton = nameof(Game.EndPanel.ButtonGift), PrizeBannerButton = nameof(Game.EndPanel.ButtonGacha),
+        GiftBoxButton = nameof(Game.GiftPanel.PrizeButton), GiftCollectButton = nameof(Game.GiftPanel.PlayButton),
+        GiftCloseButton = nameof(Game.GiftPanel.CloseButton), PrizeBoxButton = nameof(Game.PrizePanel.PrizeButton),
+        PrizeCloseButton = nameof(Game.PrizePanel.CloseButton);
+
     /// <summary>The settings panel's object (shown or not); null while no run scene is loaded.</summary>
     public static GameObject? SettingsPanel => Manager?.settingPanel is { } p && p.IsAlive() ? p.gameObject : null;
 

@@ -29,6 +29,9 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
     bool _networkReady;
     string _networkPlacement = "";
     RewardedVideoModal? _showing;
+    // Which flavour showed the video on screen now (its answers go there), and the network's placement.
+    bool _showingForNetwork;
+    string _shownPlacement = "";
 
     /// <param name="now">Real seconds since launch.</param>
     /// <param name="makeVideo">Makes the video to show (tests pass a short one).</param>
@@ -98,13 +101,14 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
             OnAdLoaded?.Invoke();
         }
 
+        public void Rewarded(RewardedVideoModal video) => OnAdRewarded?.Invoke(RewardType, video.RewardCoins);
+        public void Closed() => OnAdClosed?.Invoke();
+
         public void Show()
         {
             if (!_loaded || owner.IsShowing) return;
             _loaded = false;
-            var video = owner.Open("mobile ads");
-            video.Rewarded += () => OnAdRewarded?.Invoke(RewardType, video.RewardCoins);
-            video.Closed += () => OnAdClosed?.Invoke();
+            owner.Open("mobile ads", forNetwork: false);
             OnAdOpening?.Invoke();
             OnAdStarted?.Invoke();
         }
@@ -132,32 +136,43 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
     {
         if (!IsReady(placementId) || IsShowing)
         {
-            Each(l => l.OnVideoError("no video ready for " + placementId));
-            Each(l => l.OnVideoFinish(placementId, ShowResult.Failed));
+            string error = "no video ready for " + placementId;
+            for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnVideoError(error);
+            for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnVideoFinish(placementId, ShowResult.Failed);
             return;
         }
         _networkReady = false;
-        var video = Open("network");
-        video.Closed += () =>
+        _shownPlacement = placementId;
+        Open("network", forNetwork: true);
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnVideoStart(placementId);
+    }
+
+    // The video is made once and shown again at every request (its widgets are kept between showings); its
+    // answers are hooked once and go to the flavour that showed it.
+    void Open(string flavour, bool forNetwork)
+    {
+        var log = Engine.Current.Log;
+        if (log.MinimumLevel <= LogLevel.Debug) log.Debug($"{ShowingLine} ({flavour})");
+        if (_showing is null)
         {
-            var result = video.Watched ? ShowResult.Finished : ShowResult.Skipped;
-            Each(l => l.OnVideoFinish(placementId, result));
-        };
-        Each(l => l.OnVideoStart(placementId));
+            var made = _makeVideo();
+            made.Rewarded += () => { if (!_showingForNetwork) _mobile.Rewarded(made); };
+            made.Closed += () => Closed(made);
+            _showing = made;
+        }
+        _showingForNetwork = forNetwork;
+        Modals.Open(_showing);
     }
 
-    void Each(Action<IVideoAdNetworkListener> call)
+    void Closed(RewardedVideoModal video)
     {
-        for (int i = 0; i < _listeners.Count; i++) call(_listeners[i]);
-    }
-
-    RewardedVideoModal Open(string flavour)
-    {
-        Engine.Current.Log.Debug($"{ShowingLine} ({flavour})");
-        var video = _makeVideo();
-        _showing = video;
-        Modals.Open(video);
-        video.Closed += () => VideoClosed?.Invoke(video.Watched);
-        return video;
+        VideoClosed?.Invoke(video.Watched);
+        if (!_showingForNetwork)
+        {
+            _mobile.Closed();
+            return;
+        }
+        var result = video.Watched ? ShowResult.Finished : ShowResult.Skipped;
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnVideoFinish(_shownPlacement, result);
     }
 }

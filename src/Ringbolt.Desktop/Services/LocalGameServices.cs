@@ -51,8 +51,16 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     readonly Action<Action> _runInBackground;
     readonly object _answersGate = new();
     readonly object _dbGate = new();
-    readonly List<Action> _answers = new();
-    readonly List<Action> _running = new();
+    readonly List<Answer> _answers = new();
+    readonly List<Answer> _running = new();
+    // The reports waiting for the background, in the order given; each is taken by one run of _reportNext.
+    readonly Queue<Report> _reports = new();
+    readonly Action _reportNext;
+    // The worker that runs the background jobs one after another (made at the first job).
+    readonly Queue<Action> _jobs = new();
+    long _jobsGiven, _jobsDone;
+    Thread? _worker;
+    bool _closing;
     SqliteConnection? _db;
     /// <summary>Set once the database could not be had: the board is skipped until the next launch.</summary>
     volatile bool _unavailable;
@@ -60,7 +68,13 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     bool _activated;
     volatile bool _authenticated;
     bool _disposed;
-    Task _tail = Task.CompletedTask;
+
+    /// <summary>An answer due on the frame thread: <see cref="Done"/> is told <see cref="Ok"/>; a sign-in's answer
+    /// also sets whether the player is signed in.</summary>
+    readonly record struct Answer(Action<bool> Done, bool Ok, bool SignIn = false);
+
+    /// <summary>A score (<see cref="AchievementId"/> null) or an achievement's progress to store.</summary>
+    readonly record struct Report(string? AchievementId, string Board, long Score, double Progress, DateTime At, Action<bool> Done);
 
     /// <summary>Opens the leaderboard screen (set by the host; tests record the call).</summary>
     public Action<LocalGameServices>? ShowLeaderboard { get; set; }
@@ -77,21 +91,65 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
         _log = log;
         _utcNow = utcNow;
         _runInBackground = runInBackground ?? Serially;
+        _reportNext = ReportNext;
     }
 
+    /// <summary>Hands <paramref name="work"/> to the worker thread, after the jobs given before it. Nothing is made
+    /// per job once the queue has grown to its most.</summary>
     void Serially(Action work)
     {
-        lock (_answersGate)
-            _tail = _tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        lock (_jobs)
+        {
+            if (_closing) return; // closed: the database is gone, nothing would be stored
+            _jobs.Enqueue(work);
+            _jobsGiven++;
+            if (_worker is null)
+            {
+                _worker = new Thread(Work) { IsBackground = true, Name = "Game services" };
+                _worker.Start();
+            }
+            Monitor.PulseAll(_jobs);
+        }
+    }
+
+    void Work()
+    {
+        while (true)
+        {
+            Action job;
+            lock (_jobs)
+            {
+                while (_jobs.Count == 0)
+                {
+                    if (_closing) return;
+                    Monitor.Wait(_jobs);
+                }
+                job = _jobs.Dequeue();
+            }
+            try { job(); }
+            catch (Exception e) { _log.Warning($"Game services: a background job failed: {e.Message}"); }
+            lock (_jobs)
+            {
+                _jobsDone++;
+                Monitor.PulseAll(_jobs);
+            }
+        }
     }
 
     /// <summary>Blocks until the database work handed out so far has finished (tests, and closing).</summary>
     public void WaitForPendingWork(TimeSpan timeout)
     {
-        Task tail;
-        lock (_answersGate) tail = _tail;
-        try { tail.Wait(timeout); }
-        catch (AggregateException) { /* each job reports its own failure */ }
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_jobs)
+        {
+            long given = _jobsGiven;
+            while (_jobsDone < given)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return;
+                Monitor.Wait(_jobs, (int)Math.Min(left, int.MaxValue));
+            }
+        }
     }
 
     /// <summary>Whether the board was given up for this launch (busy, full disk, cannot be opened).</summary>
@@ -127,11 +185,7 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
                 cmd.Parameters.AddWithValue("$at", Stamp(_utcNow()));
                 cmd.ExecuteNonQuery();
             });
-            Later(() =>
-            {
-                _authenticated = ok;
-                done(ok);
-            });
+            Later(new Answer(done, ok, SignIn: true));
         });
     }
 
@@ -139,57 +193,67 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     /// history. Reporting the same best again changes nothing. Not signed in: answers false and stores nothing.</summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        if (!_authenticated) { Later(() => done(false)); return; }
-        DateTime at = _utcNow();
-        _runInBackground(() =>
-        {
-            bool ok = Try("report a score", db =>
-            {
-                using var tx = db.BeginTransaction();
-                using var cmd = db.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO best_score(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at) " +
-                                  "ON CONFLICT(leaderboard, player) DO UPDATE SET score = excluded.score, at_utc = excluded.at_utc " +
-                                  "WHERE excluded.score > best_score.score";
-                cmd.Parameters.AddWithValue("$board", leaderboardId);
-                cmd.Parameters.AddWithValue("$player", _playerId);
-                cmd.Parameters.AddWithValue("$score", score);
-                cmd.Parameters.AddWithValue("$at", Stamp(at));
-                if (cmd.ExecuteNonQuery() > 0)
-                {
-                    cmd.CommandText = "INSERT INTO record(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at)";
-                    cmd.ExecuteNonQuery();
-                }
-                tx.Commit();
-            });
-            Later(() => done(ok));
-        });
+        if (!_authenticated) { Later(new Answer(done, false)); return; }
+        Enqueue(new Report(null, leaderboardId, score, 0, _utcNow(), done));
     }
 
     /// <summary>Keeps the highest progress reported (0 to 100); reaching 100 dates the unlock.</summary>
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
         double p = double.IsFinite(progress) ? Math.Clamp(progress, 0.0, 100.0) : 0.0;
-        if (!_authenticated) { Later(() => done(false)); return; }
-        DateTime at = _utcNow();
-        _runInBackground(() =>
-        {
-            bool ok = Try("report achievement progress", db =>
-            {
-                using var cmd = db.CreateCommand();
-                cmd.CommandText = "INSERT INTO achievement(id, player, progress, unlocked_utc) VALUES ($id, $player, $p, $unlocked) " +
-                                  "ON CONFLICT(id, player) DO UPDATE SET progress = excluded.progress, " +
-                                  "unlocked_utc = COALESCE(achievement.unlocked_utc, excluded.unlocked_utc) " +
-                                  "WHERE excluded.progress > achievement.progress";
-                cmd.Parameters.AddWithValue("$id", achievementId);
-                cmd.Parameters.AddWithValue("$player", _playerId);
-                cmd.Parameters.AddWithValue("$p", p);
-                cmd.Parameters.AddWithValue("$unlocked", p >= 100.0 ? Stamp(at) : DBNull.Value);
-                cmd.ExecuteNonQuery();
-            });
-            Later(() => done(ok));
-        });
+        if (!_authenticated) { Later(new Answer(done, false)); return; }
+        Enqueue(new Report(achievementId, "", 0, p, _utcNow(), done));
     }
+
+    // Reports come at every crash, on the frame thread: they wait in a queue for the background, which a delegate
+    // made once takes them from, so a report makes nothing there.
+    void Enqueue(in Report report)
+    {
+        lock (_reports) _reports.Enqueue(report);
+        _runInBackground(_reportNext);
+    }
+
+    void ReportNext()
+    {
+        Report r;
+        lock (_reports) r = _reports.Dequeue();
+        bool ok = r.AchievementId is null ? StoreScore(r) : StoreProgress(r);
+        Later(new Answer(r.Done, ok));
+    }
+
+    bool StoreScore(Report r) => Try("report a score", db =>
+    {
+        using var tx = db.BeginTransaction();
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO best_score(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at) " +
+                          "ON CONFLICT(leaderboard, player) DO UPDATE SET score = excluded.score, at_utc = excluded.at_utc " +
+                          "WHERE excluded.score > best_score.score";
+        cmd.Parameters.AddWithValue("$board", r.Board);
+        cmd.Parameters.AddWithValue("$player", _playerId);
+        cmd.Parameters.AddWithValue("$score", r.Score);
+        cmd.Parameters.AddWithValue("$at", Stamp(r.At));
+        if (cmd.ExecuteNonQuery() > 0)
+        {
+            cmd.CommandText = "INSERT INTO record(leaderboard, player, score, at_utc) VALUES ($board, $player, $score, $at)";
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    });
+
+    bool StoreProgress(Report r) => Try("report achievement progress", db =>
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "INSERT INTO achievement(id, player, progress, unlocked_utc) VALUES ($id, $player, $p, $unlocked) " +
+                          "ON CONFLICT(id, player) DO UPDATE SET progress = excluded.progress, " +
+                          "unlocked_utc = COALESCE(achievement.unlocked_utc, excluded.unlocked_utc) " +
+                          "WHERE excluded.progress > achievement.progress";
+        cmd.Parameters.AddWithValue("$id", r.AchievementId);
+        cmd.Parameters.AddWithValue("$player", _playerId);
+        cmd.Parameters.AddWithValue("$p", r.Progress);
+        cmd.Parameters.AddWithValue("$unlocked", r.Progress >= 100.0 ? Stamp(r.At) : DBNull.Value);
+        cmd.ExecuteNonQuery();
+    });
 
     public void ShowLeaderboardUI() => ShowLeaderboard?.Invoke(this);
     public void ShowAchievementsUI() => ShowAchievements?.Invoke(this);
@@ -203,11 +267,15 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
             _running.AddRange(_answers);
             _answers.Clear();
         }
-        foreach (var answer in _running) answer();
+        foreach (var answer in _running)
+        {
+            if (answer.SignIn) _authenticated = answer.Ok;
+            answer.Done(answer.Ok);
+        }
         _running.Clear();
     }
 
-    void Later(Action answer)
+    void Later(in Answer answer)
     {
         lock (_answersGate) _answers.Add(answer);
     }
@@ -477,6 +545,11 @@ public sealed class LocalGameServices : ISocialPlatform, IDisposable
     public void Dispose()
     {
         WaitForPendingWork(TimeSpan.FromSeconds(5));
+        lock (_jobs)
+        {
+            _closing = true;
+            Monitor.PulseAll(_jobs);
+        }
         // A job still stuck on the file after that (a disk that no longer answers) keeps its connection: closing the
         // game does not wait for it.
         if (!Monitor.TryEnter(_dbGate, TimeSpan.FromSeconds(1))) return;

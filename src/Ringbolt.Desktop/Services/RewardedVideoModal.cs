@@ -63,10 +63,38 @@ public sealed class RewardedVideoModal : Modal
         for (int i = 0; i < _countdown.Length; i++) _countdown[i] = i == 0 ? "Reward earned!" : $"Reward in {i} s";
     }
 
+    /// <summary>The widgets and the showroom stay, hidden, between showings: a video shown after every third run
+    /// builds them once (again only when the window changes shape).</summary>
+    protected override bool KeepsWidgets => true;
+
+    (float, float) _builtFor;
+
+    protected override bool Reopen()
+    {
+        if (Engine.Current.Ui.VisibleHalfSize != _builtFor) return false;
+        Restart();
+        return true;
+    }
+
+    /// <summary>The film from its start: nothing played, the first car, the countdown full, no end card.</summary>
+    void Restart()
+    {
+        _played = 0;
+        _watched = false;
+        _shownSecond = -1;
+        _carIndex = -1;
+        PauseSound();
+        _endCard?.gameObject.SetActive(false);
+        if (_progressFill is not null) _progressFill.width = 0;
+        if (_countdownLabel is not null) _countdownLabel.text = _countdown[^1];
+        if (_turntable is not null) _turntable.transform.localRotation = Quaternion.Identity;
+        ShowCar(0);
+    }
+
     protected override void Build()
     {
-        PauseSound();
-        var (hw, hh) = Engine.Current.Ui.VisibleHalfSize;
+        _builtFor = Engine.Current.Ui.VisibleHalfSize;
+        var (hw, hh) = _builtFor;
         BuildShowroom(hw / hh);
 
         // An opaque sheet over the whole window (every tap lands on the video), and the film over it.
@@ -100,7 +128,7 @@ public sealed class RewardedVideoModal : Modal
         AddSprite(card.transform, "Coin", "icon_coin", new Vector2(-120, 10), new Vector2(110, 110), 6);
         AddLabel(card.transform, "Amount", $"+{_rewardCoins}", new Vector2(70, 10), 88f, ModalStyle.Gold, 7, 260);
         card.SetActive(false);
-        ShowCar(0);
+        Restart();
     }
 
     /// <summary>The film's picture, one per process (made again only when the window's shape changes).</summary>

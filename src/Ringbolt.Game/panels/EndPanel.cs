@@ -73,8 +73,8 @@ public sealed class EndPanel : Panel
 
     // The questions the banner rules ask, made once per panel rather than at every showing.
     private GameManager? _decidingFor;
-    private Func<int>? _unlockedCount;
-    private Func<bool>? _canPlayAds;
+    [KeptWhenReused] private Func<int>? _unlockedCount;   // bound to this panel: a reloaded scene keeps them
+    [KeptWhenReused] private Func<bool>? _canPlayAds;
     private static readonly Func<int, int, int> RandomRange = Rand.Range;
 
     private static void Park(GameObject? banner)
@@ -136,7 +136,7 @@ public sealed class EndPanel : Panel
         $" score {_shownScore} top {_shownBest} banners rate {showRate} ads {showAds} gift {showGift} prize {showPrize}";
 
     /// <summary>The crash picture is written out after the line (its own line follows).</summary>
-    protected override void AfterShownLine() => StartCoroutine(ShowShareUI());
+    protected override void AfterShownLine() => RunCoroutine(ShowShareUI());
 
     /// <summary>The banner decisions of one showing (see <see cref="EndBanners.Decide"/>).</summary>
     public static BannerDecision DecideBanners(int appraise, Func<int> unlockedCount, Func<bool> canPlayAds,
@@ -215,17 +215,54 @@ public sealed class EndPanel : Panel
     /// group stays as it is, so a share never points at a missing file.</summary>
     public IEnumerator ShowShareUI()
     {
-        var sharer = ScreenshotSharer.Instance;
-        if (sharer is null) yield break;
-        var texture = sharer.GetScreenshotTexture();
-        if (texture is null) yield break;
-        var scores = ScoreManager.Instance;
-        var write = ScreenshotFiles.WriteCapture(screenshotFileName, texture, ShareCard.Now(scores?.Score ?? 0, scores?.HighScore ?? 0));
-        yield return Wait.Seconds(1.2f);
-        while (!write.IsDone) yield return null;
-        if (!write.Succeeded) yield break;
-        if (sharePhoto is not null) sharePhoto.mainTexture = texture;
-        shareUI?.SetActive(true);
+        var routine = _shareRoutines.Get();
+        routine.panel = this;
+        routine.step = 0;
+        return routine;
+    }
+
+    // The share routine is an object kept by the panel (shown after every run), not an iterator made anew.
+    private readonly RoutinePool<ShareUiRoutine> _shareRoutines = new(1);
+
+    private sealed class ShareUiRoutine : Routine
+    {
+        public EndPanel panel = null!;
+        public int step;
+        private Texture2D? _texture;
+        private PictureWrite _write;
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    var sharer = ScreenshotSharer.Instance;
+                    if (sharer is null) return false;
+                    _texture = sharer.GetScreenshotTexture();
+                    if (_texture is null) return false;
+                    var scores = ScoreManager.Instance;
+                    _write = ScreenshotFiles.WriteShareCard(panel.screenshotFileName, _texture, scores?.Score ?? 0, scores?.HighScore ?? 0);
+                    step = 1;
+                    Current = Wait.Seconds(1.2f);
+                    return true;
+                case 1:
+                    Current = null;
+                    if (!_write.IsDone) return true;
+                    step = 2;
+                    if (!_write.Succeeded) return false;
+                    if (panel.sharePhoto is not null) panel.sharePhoto.mainTexture = _texture;
+                    panel.shareUI?.SetActive(true);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Ended()
+        {
+            _texture = null;
+            base.Ended();
+        }
     }
 
     // ---- Buttons ----

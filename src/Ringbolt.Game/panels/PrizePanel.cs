@@ -37,7 +37,7 @@ public sealed class PrizePanel : PrizeDisplay
 
     private Character? character;
     private readonly Dictionary<string, Character> characterTemplatesById = new();
-    private List<string> randSeeds = new();
+    private readonly List<string> randSeeds = new();
     private bool randCharacter;
     private string randCharacterId = "";
     private string _resultText = "";
@@ -61,7 +61,10 @@ public sealed class PrizePanel : PrizeDisplay
         characterTemplatesById.Clear();
         foreach (var c in characters)
             if (c is not null) characterTemplatesById[c.id] = c;
-        randSeeds = PrizeDraw.DrawableIds(characters.Where(c => c is not null).Select(c => c.id));
+        // Filled in place: the panel wakes again at every load of the run scene.
+        randSeeds.Clear();
+        foreach (var c in characters)
+            if (c is not null && c.id != PrizeDraw.StarterCarId) randSeeds.Add(c.id);
     }
 
     /// <summary>The ready display, with no car on it.</summary>

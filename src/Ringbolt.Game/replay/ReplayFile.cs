@@ -36,28 +36,37 @@ public static class ReplayFile
     private const byte FHeld = 1, FPressed = 2, FReleased = 4, FCaptured = 8, FFocused = 16, FMoved = 32, FTicks = 64, FExtra = 128;
     private const byte EKeys = 1, EScroll = 2, ESize = 4, EKnown = EKeys | EScroll | ESize;
 
-    /// <summary>The file of <paramref name="r"/>. Made at every crash on the frame thread: the payload and its packed
-    /// form are written into buffers each thread keeps, so an encode makes only the file's own array (and the
-    /// compressor's small state).</summary>
+    /// <summary>The file of <paramref name="r"/>, in an array of its own.</summary>
     public static byte[] Encode(Replay r)
+    {
+        byte[]? file = null;
+        int length = EncodeInto(ReplayContents.Of(r), ref file);
+        return file.AsSpan(0, length).ToArray();
+    }
+
+    /// <summary>Writes the file of <paramref name="c"/> into <paramref name="file"/> (made, or grown, when it is too
+    /// short; kept by the caller between runs) and gives its length. Made at every crash on the frame thread: the
+    /// payload and its packed form go into buffers each thread keeps, so an encode once warm makes only the
+    /// compressor's small state.</summary>
+    internal static int EncodeInto(in ReplayContents c, ref byte[]? file)
     {
         var p = _payload ??= new Writer();
         p.Reset();
-        WritePayload(p, r);
-        return Wrap(r.Version, r.BuildId, p.Written, r.Result);
+        WritePayload(p, c);
+        return Wrap(c.Version, c.BuildId, p.Written, c.Result, ref file);
     }
 
     internal static byte[] EncodePayload(Replay r)
     {
         var p = new Writer();
-        WritePayload(p, r);
+        WritePayload(p, ReplayContents.Of(r));
         return p.Written.ToArray();
     }
 
     [ThreadStatic] private static Writer? _payload;
     [ThreadStatic] private static MemoryStream? _packed;
 
-    private static void WritePayload(Writer p, Replay r)
+    private static void WritePayload(Writer p, in ReplayContents r)
     {
         p.U64(r.Seed);
         p.Byte(r.RunSeed.HasValue ? (byte)1 : (byte)0);
@@ -117,6 +126,14 @@ public static class ReplayFile
     /// <summary>The file around a payload (see the class summary).</summary>
     internal static byte[] Wrap(int version, string buildId, ReadOnlySpan<byte> payload, ReplayResult? resultSeen)
     {
+        byte[]? file = null;
+        int length = Wrap(version, buildId, payload, resultSeen, ref file);
+        return file.AsSpan(0, length).ToArray();
+    }
+
+    /// <summary>The file around a payload, written into <paramref name="file"/> (grown when too short); its length.</summary>
+    private static int Wrap(int version, string buildId, ReadOnlySpan<byte> payload, ReplayResult? resultSeen, ref byte[]? file)
+    {
         var z = _packed ??= new MemoryStream();
         z.SetLength(0);
         using (var d = new DeflateStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) d.Write(payload);
@@ -125,12 +142,21 @@ public static class ReplayFile
         Span<byte> result = stackalloc byte[96];
         int resultLength = 0;
         if (resultSeen is { } res)
-            System.Text.Unicode.Utf8.TryWrite(result, System.Globalization.CultureInfo.InvariantCulture,
-                $"score {res.Score} coins {res.Coins} frames {res.Frames}", out resultLength);
+        {
+            // "score S coins C frames F", written part by part: this runs once a crash, so its code stays unoptimised,
+            // where a formatted hole would box its number.
+            Append(result, ref resultLength, "score "u8);
+            Append(result, ref resultLength, res.Score);
+            Append(result, ref resultLength, " coins "u8);
+            Append(result, ref resultLength, res.Coins);
+            Append(result, ref resultLength, " frames "u8);
+            Append(result, ref resultLength, res.Frames);
+        }
         int idLength = Math.Min(buildId.Length, 255);
 
-        var file = new byte[Magic.Length + 2 + 1 + idLength + 4 + packed.Length + 8 + 1 + resultLength];
-        var at = file.AsSpan();
+        int length = Magic.Length + 2 + 1 + idLength + 4 + packed.Length + 8 + 1 + resultLength;
+        if (file is null || file.Length < length) file = new byte[Math.Max(length, (file?.Length ?? 0) * 2)];
+        var at = file.AsSpan(0, length);
         Magic.CopyTo(at);
         at = at[Magic.Length..];
         BinaryPrimitives.WriteUInt16LittleEndian(at, (ushort)version);
@@ -147,7 +173,19 @@ public static class ReplayFile
         at = at[8..];
         at[0] = (byte)resultLength;
         result[..resultLength].CopyTo(at[1..]);
-        return file;
+        return length;
+    }
+
+    private static void Append(Span<byte> to, ref int at, ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(to[at..]);
+        at += text.Length;
+    }
+
+    private static void Append(Span<byte> to, ref int at, int number)
+    {
+        number.TryFormat(to[at..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        at += written;
     }
 
     /// <summary>Reads a replay; on bad bytes returns false with one clear line in <paramref name="error"/>.</summary>
@@ -420,5 +458,31 @@ public static class ReplayFile
             if (n > MaxString) throw new InvalidDataException("string too long");
             return new UTF8Encoding(false, true).GetString(Take((int)n));
         }
+    }
+}
+
+/// <summary>What a replay file holds, as a <see cref="Replay"/> or the recorder's own lists at a crash (read by
+/// index: nothing is copied to write it).</summary>
+internal readonly record struct ReplayContents(int Version, string BuildId, ulong Seed, ulong? RunSeed, string Car,
+    int ViewWidth, int ViewHeight, DateTime StartUtc, EngineResumePoint Start,
+    IReadOnlyList<KeyValuePair<string, int>> SettingInts, IReadOnlyList<KeyValuePair<string, string>> SettingStrings,
+    IReadOnlyList<InputFrame> Frames, IReadOnlyList<uint> Checkpoints, ReplayResult? Result)
+{
+    public static ReplayContents Of(Replay r) => new(r.Version, r.BuildId, r.Seed, r.RunSeed, r.Car, r.ViewWidth,
+        r.ViewHeight, r.StartUtc, r.Start, r.SettingInts, r.SettingStrings, r.Frames, r.Checkpoints, r.Result);
+
+    /// <summary>A <see cref="Replay"/> of these contents, with copies of the frames and checkpoints.</summary>
+    public Replay ToReplay() => new()
+    {
+        Version = Version, BuildId = BuildId, Seed = Seed, RunSeed = RunSeed, Car = Car, ViewWidth = ViewWidth,
+        ViewHeight = ViewHeight, StartUtc = StartUtc, Start = Start, SettingInts = SettingInts,
+        SettingStrings = SettingStrings, Frames = Copy(Frames), Checkpoints = Copy(Checkpoints), Result = Result,
+    };
+
+    private static T[] Copy<T>(IReadOnlyList<T> list)
+    {
+        var copy = new T[list.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = list[i];
+        return copy;
     }
 }

@@ -35,8 +35,14 @@ public sealed class ReplayRecorder : IFrameRecorder
     private readonly Engine _engine;
     private readonly string? _replayFolder;
     private AtomicFile.Target? _lastFile, _bestFile;
-    private readonly List<InputFrame> _frames = new(1 << 14);
-    private readonly List<uint> _checkpoints = new(256);
+    // The run being recorded, and the last finished one (the two pairs of lists trade places at each crash).
+    private List<InputFrame> _frames = new(1 << 14), _lastFrames = new(1 << 14);
+    private List<uint> _checkpoints = new(256), _lastCheckpoints = new(256);
+    private ReplayContents _lastRun;
+    private bool _haveLast;
+    private Replay? _last;
+    private byte[]? _file, _lastBytes;
+    private int _fileLength;
     private bool _recording;
     private ulong _seed;
     private DateTime _startUtc;
@@ -50,9 +56,10 @@ public sealed class ReplayRecorder : IFrameRecorder
     private int _bestScore = -1;
     private int _recordedRuns;
 
-    /// <summary>The last finished run's replay and bytes (null before the first crash).</summary>
-    public Replay? Last { get; private set; }
-    public byte[]? LastBytes { get; private set; }
+    /// <summary>The last finished run's replay and bytes (null before the first crash). Made when first asked for:
+    /// a crash itself copies nothing (its frames stay in the recorder's lists and its file in a kept buffer).</summary>
+    public Replay? Last => _haveLast ? _last ??= _lastRun.ToReplay() : null;
+    public byte[]? LastBytes => _haveLast ? _lastBytes ??= _file.AsSpan(0, _fileLength).ToArray() : null;
 
     /// <summary>When set, every finished run is also written there as <c>run-NNNN.rbreplay</c>.</summary>
     public string? RecordFolder { get; init; }
@@ -146,25 +153,30 @@ public sealed class ReplayRecorder : IFrameRecorder
         int score = ScoreManager.Instance?.Score ?? 0;
         int coins = (CoinManager.Instance?.Coins ?? 0) - _coinsAtStart;
         string car = _car.Length > 0 ? _car : GameManager.Instance?.CurrentCharacterIndex ?? "";
-        var replay = new Replay
-        {
-            BuildId = BuildId.Current, Seed = _seed, RunSeed = _runSeed, Car = car, ViewWidth = _viewWidth, ViewHeight = _viewHeight,
-            StartUtc = _startUtc, Start = _start, SettingInts = _ints, SettingStrings = _strings,
-            Frames = _frames.ToArray(), Checkpoints = _checkpoints.ToArray(),
-            Result = new ReplayResult(score, coins, _frames.Count),
-        };
-        _frames.Clear();
-        byte[] bytes;
-        try { bytes = ReplayFile.Encode(replay); }
+        var run = new ReplayContents(ReplayFile.CurrentVersion, BuildId.Current, _seed, _runSeed, car, _viewWidth, _viewHeight,
+            _startUtc, _start, _ints, _strings, _frames, _checkpoints, new ReplayResult(score, coins, _frames.Count));
+        int length;
+        try { length = ReplayFile.EncodeInto(run, ref _file); }
         catch (ArgumentException e)
         {
+            _frames.Clear();
             _engine.Log.Warning("Replay: not kept (" + e.Message + ")");
             return;
         }
-        Last = replay;
-        LastBytes = bytes;
-        _engine.Log.Debug(string.Create(CultureInfo.InvariantCulture,
-            $"Replay: run recorded, {replay.Frames.Count} frames, {bytes.Length} bytes, score {score}"));
+        // The run's lists become the last run's; the next run records into the ones they replace.
+        (_frames, _lastFrames) = (_lastFrames, _frames);
+        (_checkpoints, _lastCheckpoints) = (_lastCheckpoints, _checkpoints);
+        _frames.Clear();
+        _checkpoints.Clear();
+        _lastRun = run with { Frames = _lastFrames, Checkpoints = _lastCheckpoints };
+        _haveLast = true;
+        _last = null;
+        _lastBytes = null;
+        _fileLength = length;
+        var bytes = _file.AsSpan(0, length);
+        if (_engine.Log.MinimumLevel <= LogLevel.Debug)
+            _engine.Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"Replay: run recorded, {_lastFrames.Count} frames, {length} bytes, score {score}"));
         Keep(bytes, score);
         if (RecordFolder is string dir)
         {
@@ -174,18 +186,18 @@ public sealed class ReplayRecorder : IFrameRecorder
             {
                 Directory.CreateDirectory(dir);
                 AtomicFile.Write(path, bytes);
-                Recorded?.Invoke(path, replay);
+                Recorded?.Invoke(path, Last!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _engine.Log.Error("Replay: cannot write " + path + ": " + e.Message);
             }
         }
-        RunFinished?.Invoke(replay, bytes);
+        RunFinished?.Invoke(Last!, LastBytes!);
     }
 
     /// <summary>The last run, and the best when it scores at least the best kept, go to the data folder.</summary>
-    private void Keep(byte[] bytes, int score)
+    private void Keep(ReadOnlySpan<byte> bytes, int score)
     {
         if (_replayFolder is null) return;
         try

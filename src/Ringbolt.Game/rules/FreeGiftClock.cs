@@ -98,7 +98,10 @@ public static class FreeGiftClock
     /// <paramref name="now"/> is asked only when the stored date reads well (the tamper-resistant clock records what
     /// it is asked).
     /// </summary>
-    public static FreeGiftReading Read(string countText, string dateText, Func<DateTime> now)
+    public static FreeGiftReading Read(string countText, string dateText, Func<DateTime> now) => Read(countText, dateText, now, default);
+
+    // The clock is asked only when there is a date to measure from; without a function, the time given is "now".
+    private static FreeGiftReading Read(string countText, string dateText, Func<DateTime>? now, DateTime present)
     {
         if (!TryParseCount(countText, out long count)) return new(RepairedTimeLeft, FreeGiftRepair.Restart, true);
         if (dateText.Length == 0)
@@ -108,7 +111,7 @@ public static class FreeGiftClock
                 : new(RepairedTimeLeft, FreeGiftRepair.Restart, false);
         }
         if (!TryDecodeFileTime(dateText, out DateTime last)) return new(RepairedTimeLeft, FreeGiftRepair.Restart, false);
-        TimeSpan elapsed = now() - last;
+        TimeSpan elapsed = (now is null ? present : now()) - last;
         if (IsAhead(elapsed)) return new(Wait(count), FreeGiftRepair.DateToNow, false);
         return new(Wait(count) - elapsed, FreeGiftRepair.None, false);
     }
@@ -123,7 +126,7 @@ public static class FreeGiftClock
     /// </summary>
     public static FreeGiftReading Read(string countText, string dateText, FreeGiftNow now)
     {
-        var first = Read(countText, dateText, () => now.Present);
+        var first = Read(countText, dateText, null, now.Present);
         if (first.Repair != FreeGiftRepair.DateToNow) return first;
         TryParseCount(countText, out long count);
         TryDecodeFileTime(dateText, out DateTime last);
@@ -157,9 +160,23 @@ public static class FreeGiftClock
     public static string CountdownText(TimeSpan timeLeft)
     {
         if (timeLeft <= TimeSpan.Zero) return GameConfig.GiftReadyText;
-        long minutes = (timeLeft + TimeSpan.FromMinutes(1)).Ticks / TimeSpan.TicksPerMinute;
-        long hours = minutes / 60;
-        minutes %= 60;
+        long total = (timeLeft + TimeSpan.FromMinutes(1)).Ticks / TimeSpan.TicksPerMinute;
+        return total < Countdowns.Length ? Countdowns[total] : Countdown(total);
+    }
+
+    // Every text a wait can show, made at the first (the end panel asks at every showing).
+    private static readonly string[] Countdowns = MakeCountdowns((int)LongestWait.TotalMinutes + 2);
+
+    private static string[] MakeCountdowns(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = Countdown(i);
+        return texts;
+    }
+
+    private static string Countdown(long total)
+    {
+        long hours = total / 60, minutes = total % 60;
         return hours == 0
             ? string.Create(CultureInfo.InvariantCulture, $"FREE GIFT IN TIME {minutes} M")
             : string.Create(CultureInfo.InvariantCulture, $"FREE GIFT IN TIME {hours} H {minutes} M");

@@ -59,15 +59,21 @@ public sealed class GameAchievements : Behaviour
         int runsBefore, int runsNow)
     {
         foreach (var a in All)
+            if (Unlocks(a, bestBefore, bestNow, coinsBefore, coinsNow, runsBefore, runsNow)) yield return a;
+    }
+
+    /// <summary>Whether <paramref name="a"/> is one of <see cref="JustUnlocked"/> (asked at every crash, without
+    /// the enumerator).</summary>
+    private static bool Unlocks(AchievementInfo a, int bestBefore, int bestNow, int coinsBefore, int coinsNow,
+        int runsBefore, int runsNow)
+    {
+        var (before, now) = a.kind switch
         {
-            var (before, now) = a.kind switch
-            {
-                AchievementKind.BestScore => (bestBefore, bestNow),
-                AchievementKind.CoinsCollected => (coinsBefore, coinsNow),
-                _ => (runsBefore, runsNow),
-            };
-            if (before < a.goal && now >= a.goal) yield return a;
-        }
+            AchievementKind.BestScore => (bestBefore, bestNow),
+            AchievementKind.CoinsCollected => (coinsBefore, coinsNow),
+            _ => (runsBefore, runsNow),
+        };
+        return before < a.goal && now >= a.goal;
     }
 
     private readonly double[] _reported = new double[All.Length];
@@ -117,8 +123,9 @@ public sealed class GameAchievements : Behaviour
         Report(best, coins, runs);
         // Said only where game services keep the unlock: a replayed run (a runtime with none) unlocks nothing.
         if (Engine.Current.Services.Social is null) return;
-        foreach (var a in JustUnlocked(_bestAtStart, best, coinsBefore, coins, runsBefore, runs))
+        foreach (var a in All)
         {
+            if (!Unlocks(a, _bestAtStart, best, coinsBefore, coins, runsBefore, runs)) continue;
             Debug.Log($"Achievement unlocked: {a.id}");
             Toasts.Show(UnlockedText(a), 4f, IconOf(a.kind));
         }

@@ -73,8 +73,8 @@ public sealed class CaptureCam : Behaviour
         if (polaroidRenderer is not null) polaroidRenderer.mainTexture = picture;
     }
 
-    /// <summary>The file write of the last <see cref="WriteCapture"/>, or null.</summary>
-    public PictureWrite? lastWrite { get; private set; }
+    /// <summary>The file write of the last <see cref="WriteCapture"/> (<c>default</c> before the first).</summary>
+    public PictureWrite lastWrite { get; private set; }
 
     /// <summary>The picture of the last <see cref="WriteCapture"/>, or null.</summary>
     public Texture2D? picture => _picture;

@@ -28,7 +28,10 @@ public static class ScreenshotFiles
     /// With a <paramref name="card"/>, the file is the share card: the card is drawn on the copy, away from the frame
     /// loop too, and the texture itself stays the bare picture.
     /// </summary>
-    public static PictureWrite WriteCapture(string fileName, Texture2D texture, ShareCard? card = null)
+    public static PictureWrite WriteCapture(string fileName, Texture2D texture, ShareCard? card = null) =>
+        WriteCapture(fileName, texture, card, null);
+
+    private static PictureWrite WriteCapture(string fileName, Texture2D texture, ShareCard? card, (int, int, DateTime)? cardOf)
     {
         var engine = Engine.Current;
         Debug.Log($"CaptureCam.WriteCapture:{fileName} path:{PathOf(fileName)}");
@@ -41,58 +44,133 @@ public static class ScreenshotFiles
             Debug.LogWarning($"Could not write the picture {path}: {e.Message}");
             return PictureWrite.Failed;
         }
-        // The copy reuses the buffer of the last picture once that one is encoded: a picture a run makes no large
-        // garbage, and no more than one spare buffer is ever kept.
+        // The copy reuses the buffer of an earlier picture once that one is encoded: a crash writes two (the bare
+        // picture, then the share card), so two spare buffers are kept and a run makes no large garbage.
         int length = texture.pixels.Length;
-        var pixels = Interlocked.Exchange(ref _spare, null) is { } spare && spare.Length == length ? spare : new byte[length];
+        var pixels = TakeSpare(length) ?? new byte[length];
         Buffer.BlockCopy(texture.pixels, 0, pixels, 0, length);
         int width = texture.width, height = texture.height;
         var format = texture.format;
-        var files = engine.Files;
-        var log = engine.Log;
+        return Queue(new Job(path, pixels, width, height, format, engine.Files, engine.Log, card, cardOf));
+    }
+
+    /// <summary>As <see cref="WriteCapture(string, Texture2D, ShareCard?)"/> with the share card of a run that ended
+    /// now (see <see cref="ShareCard.Now"/>), made with the write, away from the frame loop.</summary>
+    public static PictureWrite WriteShareCard(string fileName, Texture2D texture, int score, int best)
+    {
+        var day = Time.utcNow.ToLocalTime();
+        return WriteCapture(fileName, texture, null, (score, best, day));
+    }
+
+    // ---- The writer: one thread, the writes one after another in the order given. A write is a number; its answer
+    // waits in a ring of the last answers. Nothing is made on the frame thread per write once the queue has grown. ----
+
+    private readonly record struct Job(string Path, byte[] Pixels, int Width, int Height, TextureFormat Format,
+        FileStore Files, Log Log, ShareCard? Card, (int Score, int Best, DateTime Day)? CardOf = null);
+
+    private const int AnswersKept = 64;
+    private static readonly object Gate = new();
+    private static readonly Queue<Job> Jobs = new();
+    private static readonly long[] AnswerOf = new long[AnswersKept];
+    private static readonly bool[] Answers = new bool[AnswersKept];
+    private static long _given, _finished;
+    private static Thread? _writer;
+    private static readonly byte[]?[] Spares = new byte[]?[2];
+
+    private static byte[]? TakeSpare(int length)
+    {
+        for (int i = 0; i < Spares.Length; i++)
+            if (Interlocked.Exchange(ref Spares[i], null) is { } spare)
+            {
+                if (spare.Length == length) return spare;
+            }
+        return null;
+    }
+
+    private static PictureWrite Queue(in Job job)
+    {
         lock (Gate)
         {
-            var previous = _tail;
-            var task = previous.ContinueWith(_ =>
+            Jobs.Enqueue(job);
+            long ticket = ++_given;
+            if (_writer is null)
             {
-                try
-                {
-                    card?.Draw(pixels, width, height, format == TextureFormat.RGB24 ? 3 : 4);
-                    files.WriteAllBytes(path, Png.Encode(width, height, pixels, format));
-                    return true;
-                }
-                catch (Exception e)
-                {
-                    log.Warning($"Could not write the picture {path}: {e.Message}");
-                    return false;
-                }
-                finally
-                {
-                    Interlocked.CompareExchange(ref _spare, pixels, null);
-                }
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            _tail = task;
-            return new PictureWrite(task);
+                _writer = new Thread(WriteAll) { IsBackground = true, Name = "Picture writer" };
+                _writer.Start();
+            }
+            Monitor.PulseAll(Gate);
+            return new PictureWrite(ticket);
         }
     }
 
-    private static readonly object Gate = new();
-    private static byte[]? _spare;
-    private static Task _tail = Task.CompletedTask;
+    private static void WriteAll()
+    {
+        while (true)
+        {
+            Job job;
+            lock (Gate)
+            {
+                while (Jobs.Count == 0) Monitor.Wait(Gate);
+                job = Jobs.Dequeue();
+            }
+            bool ok = Write(job);
+            lock (Gate)
+            {
+                long ticket = ++_finished;
+                AnswerOf[ticket % AnswersKept] = ticket;
+                Answers[ticket % AnswersKept] = ok;
+                Monitor.PulseAll(Gate);
+            }
+        }
+    }
+
+    private static bool Write(in Job job)
+    {
+        try
+        {
+            var card = job.Card ?? (job.CardOf is { } c ? new ShareCard(c.Score, c.Best, c.Day) : null);
+            card?.Draw(job.Pixels, job.Width, job.Height, job.Format == TextureFormat.RGB24 ? 3 : 4);
+            job.Files.WriteAllBytes(job.Path, Png.Encode(job.Width, job.Height, job.Pixels, job.Format));
+            return true;
+        }
+        catch (Exception e)
+        {
+            job.Log.Warning($"Could not write the picture {job.Path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            for (int i = 0; i < Spares.Length; i++)
+                if (Interlocked.CompareExchange(ref Spares[i], job.Pixels, null) is null) break;
+        }
+    }
+
+    /// <summary>Whether write <paramref name="ticket"/> has finished.</summary>
+    internal static bool Finished(long ticket) => Interlocked.Read(ref _finished) >= ticket;
+
+    /// <summary>Whether write <paramref name="ticket"/> put its file on the disk (false while it runs; false too for a
+    /// write older than the last 64, whose file later writes have replaced since).</summary>
+    internal static bool Succeeded(long ticket)
+    {
+        lock (Gate) return _finished >= ticket && AnswerOf[ticket % AnswersKept] == ticket && Answers[ticket % AnswersKept];
+    }
 
     /// <summary>Blocks until every picture write started so far has finished (tests, and before the process ends).</summary>
     public static void WaitForPendingWrites()
     {
-        Task tail;
-        lock (Gate) tail = _tail;
-        try { tail.Wait(TimeSpan.FromSeconds(30)); }
-        catch (AggregateException) { /* each write reports its own failure */ }
+        // At most about 30 s without a write finishing (the game reads no clock: waits of 0.1 s are counted).
+        lock (Gate)
+        {
+            long given = _given;
+            for (int quiet = 0; _finished < given && quiet < 300;)
+                if (!Monitor.Wait(Gate, 100)) quiet++;
+        }
     }
 
     internal static void ResetStatics()
     {
         WaitForPendingWrites();
-        _spare = null;
+        Array.Clear(Spares);
         ForgetRecorded();
     }
 
@@ -218,21 +296,22 @@ public static class ScreenshotFiles
     }
 }
 
-/// <summary>A picture on its way to the disk.</summary>
-public sealed class PictureWrite
+/// <summary>A picture on its way to the disk (<c>default</c>: no write, done and not written).</summary>
+public readonly struct PictureWrite
 {
-    private readonly Task<bool>? _task;
+    // The write's number with the writer, or 0 for an answer known at once.
+    private readonly long _ticket;
     private readonly bool _result;
 
-    internal PictureWrite(Task<bool> task) => _task = task;
-    private PictureWrite(bool result) => _result = result;
+    internal PictureWrite(long ticket) => (_ticket, _result) = (ticket, false);
+    private PictureWrite(bool result) => (_ticket, _result) = (0, result);
 
     internal static readonly PictureWrite Done = new(true);
     internal static readonly PictureWrite Failed = new(false);
 
     /// <summary>Whether the write has finished, well or not.</summary>
-    public bool IsDone => _task is null || _task.IsCompleted;
+    public bool IsDone => _ticket == 0 || ScreenshotFiles.Finished(_ticket);
 
     /// <summary>Whether the file is on the disk (false while the write runs).</summary>
-    public bool Succeeded => _task is null ? _result : _task.IsCompletedSuccessfully && _task.Result;
+    public bool Succeeded => _ticket == 0 ? _result : ScreenshotFiles.Succeeded(_ticket);
 }

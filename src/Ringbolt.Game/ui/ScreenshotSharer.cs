@@ -19,8 +19,8 @@ public sealed class ScreenshotSharer : LongLived<ScreenshotSharer>
     private RenderTexture? screenshotRT;
     private Texture2D? capturedScreenshot;
 
-    /// <summary>The file write of the last capture (null before the first).</summary>
-    public PictureWrite? lastWrite { get; private set; }
+    /// <summary>The file write of the last capture (<c>default</c> before the first).</summary>
+    public PictureWrite lastWrite { get; private set; }
 
     internal static void ResetStatics() => ResetInstance();
 

@@ -122,8 +122,17 @@ public abstract class Modal
     /// <summary>Raised once, after the modal has closed.</summary>
     public event Action? Closed;
 
-    /// <summary>Makes the widgets under <see cref="root"/>; runs when the modal opens.</summary>
+    /// <summary>Makes the widgets under <see cref="root"/>; runs when the modal opens (for a modal that
+    /// <see cref="KeepsWidgets"/>, only when it has none to show again).</summary>
     protected internal abstract void Build();
+
+    /// <summary>True for a modal opened again and again (a video): its widgets stay, hidden, when it closes, and
+    /// its next opening shows them again through <see cref="Reopen"/> instead of building them anew.</summary>
+    protected virtual bool KeepsWidgets => false;
+
+    /// <summary>Sets the kept widgets back for another opening (they are active again); false when they no longer
+    /// fit (the window changed shape): they go and <see cref="Build"/> makes new ones.</summary>
+    protected virtual bool Reopen() => false;
 
     /// <summary>Each frame while open and on top, in the input phase, after its buttons had their clicks. By
     /// default the keys move the ring, press and cancel (<see cref="HandleFocusKeys"/>).</summary>
@@ -150,21 +159,32 @@ public abstract class Modal
 
     internal void Attach(GameObject layerRoot, int depth)
     {
+        IsOpen = true;
+        _focus = -1;
+        _ringOn = false;
+        // Kept widgets are shown again where they were made: under this layer, at the same depth.
+        if (KeepsWidgets && root.IsAlive() && depth == _depth && ReferenceEquals(root.transform.parent, layerRoot.transform))
+        {
+            root.SetActive(true);
+            if (Reopen()) return;
+            EngineObject.DestroyImmediate(root);
+        }
         _depth = depth;
         root = new GameObject(GetType().Name);
         root.transform.SetParent(layerRoot.transform, false);
-        IsOpen = true;
         _buttons.Clear();
         _ring = null;
-        _focus = -1;
-        _ringOn = false;
         Build();
     }
 
     internal void Detach()
     {
         IsOpen = false;
-        if (root.IsAlive()) EngineObject.DestroyImmediate(root);
+        if (root.IsAlive())
+        {
+            if (KeepsWidgets) root.SetActive(false);
+            else EngineObject.DestroyImmediate(root);
+        }
         OnClose();
         Closed?.Invoke();
     }
@@ -303,7 +323,7 @@ public sealed class ModalLayer
             EngineObject.DontDestroyOnLoad(_root);
         }
         _stack.Add(modal);
-        _engine.Log.Debug("Modal " + modal.GetType().Name + " open");
+        if (_engine.Log.MinimumLevel <= LogLevel.Debug) _engine.Log.Debug("Modal " + modal.GetType().Name + " open");
         modal.Attach(_root!, BaseDepth + _stack.Count * DepthStep);
         _engine.Input.Capture();
         return modal;

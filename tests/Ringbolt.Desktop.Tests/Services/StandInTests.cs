@@ -318,6 +318,38 @@ public sealed class LocalGameServicesTests
     /// <summary>Signing in and the first open happen on the services' worker: the frame that asks returns at once,
     /// even while another program holds the file's lock, and the answer comes once the lock is gone.</summary>
     [Fact]
+    public void Reports_made_at_each_crash_make_nothing_on_the_frame_thread()
+    {
+        using var folder = new TempDataFolder("standin", create: true);
+        var log = new Log { MinimumLevel = LogLevel.Warning };
+        using var services = new LocalGameServices(folder.Path, "p1", "Ann", log, () => DateTime.UtcNow);
+        bool? signedIn = null;
+        services.Activate();
+        services.Authenticate(ok => signedIn = ok);
+        services.WaitForPendingWork(TimeSpan.FromSeconds(30));
+        services.Tick();
+        Assert.True(signedIn);
+
+        int answered = 0;
+        Action<bool> done = ok => { if (ok) answered++; };
+        var made = new List<long>(4);
+        for (int crash = 0; crash < 4; crash++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            services.ReportScore(10 + crash, "board", done);
+            services.ReportProgress("ringbolt.first_gate", 20 * (crash + 1), done);
+            long asked = GC.GetAllocatedBytesForCurrentThread() - before;
+            services.WaitForPendingWork(TimeSpan.FromSeconds(30));
+            before = GC.GetAllocatedBytesForCurrentThread();
+            services.Tick();
+            if (crash > 0) made.Add(asked + GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(8, answered);
+        Assert.Equal(13, services.Top("board")[0].Score);
+        Assert.Equal(0, made.Min());
+    }
+
+    [Fact]
     public void Opening_happens_away_from_the_frame_that_asks()
     {
         using var folder = new TempDataFolder("standin", create: true);

@@ -75,6 +75,40 @@ public sealed class VideoStandInTests
         Assert.Equal(expected, string.Join(' ', events));
     }
 
+    [Fact]
+    public void Each_video_after_the_first_is_the_same_film_from_its_start_and_showing_it_makes_nothing()
+    {
+        var (host, ads) = Make();
+        using var _ = host;
+        host.Log.MinimumLevel = LogLevel.Warning;             // the shipped level: a debug line is text made for the log
+        IRewardedVideo video = ((IMobileAdsSdk)ads).RewardedVideo;
+        int rewarded = 0, closed = 0;
+        video.OnAdRewarded += (_, _) => rewarded++;
+        video.OnAdClosed += () => closed++;
+        RewardedVideoModal? first = null;
+        var shownBytes = new List<long>(4);
+        for (int showing = 0; showing < 4; showing++)
+        {
+            video.LoadAd("unit");
+            Run(host, ads, InWindowVideoAds.LoadSeconds + 0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            video.Show();
+            Run(host, ads, Film / 2);
+            if (showing > 0) shownBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            var modal = ads.Showing!;
+            first ??= modal;
+            Assert.Same(first, modal);
+            Assert.False(modal.Watched);                       // from its start: half played, not yet earned
+            Assert.InRange(modal.Played, Film / 2 - 0.11f, Film / 2 + 0.01f);
+            Run(host, ads, Film / 2 + RewardedVideoModal.EndCardSeconds + 0.2f);
+            Assert.False(ads.IsShowing);
+            Assert.Equal((showing + 1, showing + 1), (rewarded, closed));   // each answer once per showing
+        }
+        // The least of the later showings: the test host's recording sound backend grows its list of calls now and
+        // then, while what a showing itself makes would show in every one.
+        Assert.Equal(0, shownBytes.Min());
+    }
+
     [Theory]
     [InlineData(true, "ready start Finished")]
     [InlineData(false, "ready start Skipped")]

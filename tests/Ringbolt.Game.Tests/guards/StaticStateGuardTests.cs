@@ -26,7 +26,9 @@ public class StaticStateGuardTests
         ["Ringbolt.Game.Content.SoundBank._clips"] = "the synthesised sounds, made once per process from fixed recipes: the same every time",
         ["Ringbolt.Game.Content.SceneWiring.Strict"] = "a build setting (debug builds stop at a missing scene reference), not state",
         ["Ringbolt.Game.HostHooks._theatre"] = "the replay being watched: set between StartWatching and StopWatching, while the game's own state is set aside (the reset runs inside both)",
-        ["Ringbolt.Game.ScreenshotFiles._tail"] = "the chain of picture writes: the reset waits for it, after which it holds only finished work",
+        ["Ringbolt.Game.ScreenshotFiles._writer"] = "the picture writer's thread, one per process: the reset waits for its work, after which it holds only finished work",
+        ["Ringbolt.Game.ScreenshotFiles._given"] = "numbers of picture writes, counted on for the process: a write handed out earlier is answered by its number",
+        ["Ringbolt.Game.ScreenshotFiles._finished"] = "numbers of picture writes, counted on for the process: a write handed out earlier is answered by its number",
     };
 
     [Fact]

@@ -122,8 +122,8 @@ public sealed class ShippedAllocationTests(ITestOutputHelper output)
             Assert.Contains(expected, screens);
         Assert.True(rounds.All(r => r.Reloads.Frames > 0), "no replay in a round");
 
-        // The screens where the game only plays on: nothing at all in the least round.
-        foreach (var steady in new[] { "run", "pause", "gift", "gift reveal", "prize draw" })
+        // The screens where the game only plays on, and the crash: nothing at all in the least round.
+        foreach (var steady in new[] { "run", "pause", "crash", "gift", "gift reveal", "prize draw" })
         {
             if (!screens.Contains(steady)) continue;
             long least = rounds.Min(r => r.Screens.FirstOrDefault(t => t.Name == steady)?.Bytes ?? 0);
