@@ -953,8 +953,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (shader == ShaderLitLocal && lights != 0 && BandedLitPasses && !_probe.WholeRectangles
             && scissor.Height >= 2 * BandRows && scissor.Width * scissor.Height >= BandArea)
         {
-            // In bands of rows, each as narrow as the lights' outlines there (see Columns).
-            int bands = System.Math.Min(MaxBands, scissor.Height / BandRows);
+            // In bands of rows, each as narrow as the lights' outlines there (see Columns); neighbouring bands are
+            // drawn as one where that paints fewer pixels more than a pass costs.
+            int bands = System.Math.Min(MaxBands, scissor.Height / BandRows), n = 0;
+            Span<PixelRect> cut = stackalloc PixelRect[MaxBands];
             for (int b = 0; b < bands; b++)
             {
                 int top = scissor.Y + scissor.Height * b / bands, bottom = scissor.Y + scissor.Height * (b + 1) / bands;
@@ -969,8 +971,25 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 }
                 if (left >= right) continue;
                 var band = new PixelRect(left, top, right - left, bottom - top).Intersect(scissor);
-                if (!band.IsEmpty) AddPass(shader, lights, band, depth, model, color, entry, part, cached, mark);
+                if (!band.IsEmpty) cut[n++] = band;
             }
+            while (n > 1)
+            {
+                int best = -1, least = int.MaxValue;
+                for (int b = 0; b + 1 < n; b++)
+                {
+                    // Only bands that touch: a gap between them is left unpainted.
+                    if (cut[b].Y + cut[b].Height != cut[b + 1].Y) continue;
+                    var both = cut[b].Union(cut[b + 1]);
+                    int more = both.Width * both.Height - cut[b].Width * cut[b].Height - cut[b + 1].Width * cut[b + 1].Height;
+                    if (more < least) { least = more; best = b; }
+                }
+                if (best < 0 || least > PassPixels) break;
+                cut[best] = cut[best].Union(cut[best + 1]);
+                for (int b = best + 1; b + 1 < n; b++) cut[b] = cut[b + 1];
+                n--;
+            }
+            for (int b = 0; b < n; b++) AddPass(shader, lights, cut[b], depth, model, color, entry, part, cached, mark);
             return;
         }
         AddPass(shader, lights, scissor, depth, model, color, entry, part, cached, mark);
@@ -991,6 +1010,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     /// <summary>A pass is cut into bands of at least this many rows, at most <see cref="MaxBands"/>, when it covers <see cref="BandArea"/> pixels or more.</summary>
     private const int BandRows = 12, MaxBands = 6, BandArea = 1500;
+
+    /// <summary>
+    /// About what one more lit pass costs, in pixels painted (measured on a software renderer): neighbouring bands are
+    /// drawn as one where that paints no more pixels than this more. Tests set it to 0 to see every band.
+    /// </summary>
+    internal int PassPixels { get; set; } = 1500;
 
     private void AddPass(int shader, uint lights, in PixelRect scissor, float depth, in Matrix4x4 model, Vector4 color,
         GpuMeshCache.Entry entry, int part, bool cached, int mark)

@@ -442,13 +442,19 @@ public sealed class WorldCacheGpuTests
         void Cut(bool on)
         {
             if (cut == "runs") R.ReachedTrianglesOnly = on;
-            else if (cut == "bands") R.BandedLitPasses = on;
+            else if (cut == "bands")
+            {
+                R.BandedLitPasses = on;
+                // Every band drawn on its own, however few pixels that saves here.
+                R.PassPixels = on ? 0 : 1500;
+            }
             else R.WholeLitItems = on;
         }
         try
         {
             // Big enough a window that the beam's passes are cut into bands.
             Resize(320, 320);
+            Cut(true);
             Frame(host);
             Frame(host);
             for (int i = 0; i < 3; i++)
@@ -472,6 +478,7 @@ public sealed class WorldCacheGpuTests
         finally
         {
             Cut(true);
+            R.PassPixels = 1500;
             R.CacheStaticWorld = true;
             Resize(96, 96);
             coin.SetActive(false);
