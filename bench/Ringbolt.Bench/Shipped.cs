@@ -72,6 +72,7 @@ public static class Shipped
         // second (with tiered compilation, methods are compiled again, optimised, on a background thread that
         // shares the one core), at most a minute.
         var warm = Stopwatch.StartNew();
+        TurnProbe.WarmUp();
         int warmed = 0;
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         double quietSince = 0;
@@ -172,22 +173,17 @@ public static class Shipped
         engine.MakeCurrent();
         var turnMeans = new double[turns];
         var floorMeans = new double[turns];
-        Console.WriteLine(string.Create(inv, $"turns: {turns} of {frames} frames, each with {frames} frames of the floor (an empty scene)"));
-        for (int t = 0; t < turns; t++)
+        // One turn: the frames timed, then as many frames of the floor; its line, and how many methods the runtime
+        // compiled during its frames.
+        (string line, long compiled) Turn(int number, out double mean, out double floorMean)
         {
-            string loadAt = LoadAverage();
             int runsAt = player.Runs;
-            var cpuAt = Process.GetCurrentProcess().TotalProcessorTime;
-            var schedAt = ThreadSchedule.Read();
-            long compiledAt = System.Runtime.JitInfo.GetCompiledMethodCount();
-            var jitAt = System.Runtime.JitInfo.GetCompilationTime();
+            var probe = new TurnProbe();
+            probe.Start();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) player.Step(host);
             long t1 = Stopwatch.GetTimestamp();
-            var schedTurn = ThreadSchedule.Read() - schedAt;
-            long compiledTurn = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledAt;
-            var jitTurn = System.Runtime.JitInfo.GetCompilationTime() - jitAt;
-            var cpuTurn = Process.GetCurrentProcess().TotalProcessorTime - cpuAt;
+            var (measured, compiled) = probe.Stop(frames);
             floor.MakeCurrent();
             long f0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
@@ -197,11 +193,17 @@ public static class Shipped
             }
             long f1 = Stopwatch.GetTimestamp();
             engine.MakeCurrent();
-            turnMeans[t] = Us(t1 - t0) / frames;
-            floorMeans[t] = Us(f1 - f0) / frames;
-            Console.WriteLine(string.Create(inv,
-                $"  turn {t + 1}: mean frame {turnMeans[t]:F2} us, processor time {cpuTurn.TotalMicroseconds / frames:F2} us{schedTurn.Describe(frames)}, {compiledTurn} methods compiled ({jitTurn.TotalMilliseconds:F1} ms), {player.Runs - runsAt} runs ended; floor {floorMeans[t]:F3} us; load average {loadAt}"));
+            mean = Us(t1 - t0) / frames;
+            floorMean = Us(f1 - f0) / frames;
+            return (TurnLine(number, mean, measured, player.Runs - runsAt, floorMean, probe.Load), compiled);
         }
+        // Untimed turns first, until one passes with nothing compiled (at most ten): the runtime's last optimised
+        // copies, of code the game reaches now and then and of the bench's own bookkeeping, are made by then.
+        int settling = 0;
+        while (settling < 10 && Turn(0, out _, out _).compiled > 0) settling++;
+        Console.WriteLine(string.Create(inv, $"turns: {turns} of {frames} frames, each with {frames} frames of the floor (an empty scene), after {settling + 1} untimed"));
+        for (int t = 0; t < turns; t++)
+            Console.WriteLine(Turn(t + 1, out turnMeans[t], out floorMeans[t]).line);
         var byMean = (double[])turnMeans.Clone();
         Array.Sort(byMean);
         double median = byMean[turns / 2];
@@ -216,6 +218,53 @@ public static class Shipped
         // Last, as the screens bench reads it.
         Console.WriteLine(string.Create(inv, $"headless: {realTime:F0}x real time"));
         return 0;
+    }
+
+    private static string TurnLine(int turn, double mean, string measured, int runs, double floor, string load) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"  turn {turn}: mean frame {mean:F2} us, {measured}, {runs} runs ended; floor {floor:F3} us; load average {load}");
+
+    /// <summary>The bench's own bookkeeping around a turn: the load average before it, and over it the process's
+    /// processor time, the frame thread's time on the core and waiting for it, and the methods compiled.</summary>
+    private struct TurnProbe
+    {
+        private TimeSpan _cpu, _jit;
+        private ThreadSchedule _schedule;
+        private long _compiled;
+
+        public string Load { get; private set; }
+
+        public void Start()
+        {
+            Load = LoadAverage();
+            _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            _schedule = ThreadSchedule.Read();
+            _compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            _jit = System.Runtime.JitInfo.GetCompilationTime();
+        }
+
+        public readonly (string text, long compiled) Stop(int frames)
+        {
+            var schedule = ThreadSchedule.Read() - _schedule;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - _compiled;
+            var jit = System.Runtime.JitInfo.GetCompilationTime() - _jit;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpu;
+            return (string.Create(CultureInfo.InvariantCulture,
+                $"processor time {cpu.TotalMicroseconds / frames:F2} us{schedule.Describe(frames)}, {compiled} methods compiled ({jit.TotalMilliseconds:F1} ms)"), compiled);
+        }
+
+        /// <summary>Runs the bookkeeping of a turn and makes its line often enough that the runtime has compiled
+        /// that code for good before the turns: otherwise its optimised copies are made during the next turns, on
+        /// the one core the frames run on.</summary>
+        public static void WarmUp()
+        {
+            for (int k = 0; k < 200; k++)
+            {
+                var probe = new TurnProbe();
+                probe.Start();
+                _ = TurnLine(k, k, probe.Stop(1).text, k, k, probe.Load);
+            }
+        }
     }
 
     /// <summary>The honest floor: a runtime of its own with an empty scene (no objects, no behaviours, no
@@ -401,46 +450,22 @@ public static class Shipped
         catch (UnauthorizedAccessException) { return "?"; }
     }
 
-    /// <summary>Taps the track to start a run, never touches the speed, and replays from the end panel.</summary>
-    internal sealed class CruisingPlayer
-    {
-        private GameState _last = GameState.Prepare;
-        private int _framesInState;
-        public int Runs;
-        public string Where => $"{_last}#{System.Math.Min(_framesInState, 99)}";
-
-        public void Step(Host host)
-        {
-            var gm = GameManager.Instance ?? throw new InvalidOperationException("no game manager");
-            if (gm.GameState != _last) { _last = gm.GameState; _framesInState = 0; }
-            _framesInState++;
-            if (gm.GameState == GameState.Prepare && _framesInState % 30 == 10)
-            {
-                host.PointerDown(270, 300);
-                host.Step();
-                host.PointerUp(270, 300);
-            }
-            else if (gm.GameState == GameState.GameOver && gm.endPanel is { } end && end.gameObject.activeInHierarchy
-                     && _framesInState % 30 == 10)
-            {
-                Runs++;
-                end.ButtonReplay();
-            }
-            host.Step();
-        }
-    }
+    /// <summary>One step of the cruising player on this host (see <see cref="CruisingPlayer.Step"/>).</summary>
+    internal static void Step(this CruisingPlayer player, Host host) => player.Step(host.Engine, host.Frame);
 
     internal sealed class Host(Engine engine, FakeRealClock clock)
     {
+        private Action? _frame;
+
         public Engine Engine => engine;
+
+        /// <summary><see cref="Step"/> as a delegate, made once (the player takes it every frame).</summary>
+        public Action Frame => _frame ??= Step;
 
         public void Step()
         {
             clock.Advance(FrameTime);
             engine.Step(FrameTime);
         }
-
-        public void PointerDown(float x, float y) => engine.Input.FeedPointer(true, new System.Numerics.Vector2(x, y));
-        public void PointerUp(float x, float y) => engine.Input.FeedPointer(false, new System.Numerics.Vector2(x, y));
     }
 }

@@ -30,7 +30,7 @@ public static class Trace
         var host = new Shipped.Host(engine, clock);
         GameContent.Register(engine);
         engine.Scenes.LoadNow(GameScenes.Main);
-        var player = new Shipped.CruisingPlayer();
+        var player = new CruisingPlayer();
         ulong fold = 1469598103934665603UL;
         long contacts = 0;
         void Mix(ulong v) => fold = (fold ^ v) * 1099511628211UL;

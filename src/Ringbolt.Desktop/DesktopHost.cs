@@ -617,7 +617,7 @@ public sealed class DesktopHost : IDisposable
             double ofStart = start.Ratio > 0 ? f.Ratio / start.Ratio : 0;
             var st = r.Drawn;
             Console.Out.WriteLine(string.Create(inv,
-                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world (drawn again {r.Rebuilds} times){(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}"));
+                $"screen {r.Name}: {(r.Reached ? "" : "(not reached) ")}mean {1000 / f.Scene.Fps:F2} ms vs clear {1000 / f.Clear.Fps:F2} ms = {f.Ratio:F2}x clear, {ofStart:F2}x start; {f.BytesPerFrame:F1} B/frame; drawn {st.MeshesDrawn} items ({st.LocallyLit} lit per pixel over {st.LocalPixels / 1000} k pixels), {st.Triangles} triangles, {st.Widgets} widgets, {st.FromCache} from the cached static world (drawn again {r.Rebuilds} times){(st.Covered ? ", world covered" : "")}{(st.Veiled ? ", sheet laid over the world" : "")}{(st.KeptFrame ? $", from the kept frame ({st.RedrawnPixels / 1000} k pixels drawn again)" : "")}"));
             if (r.Reached && ofStart > worstRatio) { worstRatio = ofStart; worst = r.Name; }
             bytes += f.SceneBytes;
             benchFrames += f.Scene.Frames;

@@ -2,16 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using Ringbolt.Game;
 using Ringbolt.Game.Content;
+using Ringbolt.Game.Replays;
 using Ringbolt.Platform;
 using Ringbolt.Platform.Testing;
-using System.Numerics;
 
 namespace Ringbolt.Reliability;
 
 /// <summary>
 /// The soak without a window: the shipped "Main" scene, stepped by a fixed 1/60 s on fake clocks with a real data
-/// folder, plays RUNS runs with a cruising player (a tap on the track starts a run, no steering, the end panel's
-/// replay button starts the next). It measures what the game code does over a long session, apart from the
+/// folder, plays RUNS runs with the cruising player (<see cref="CruisingPlayer"/>: a tap on the track starts a run,
+/// no steering, the end panel's replay button starts the next). It measures what the game code does over a long session, apart from the
 /// renderer: exceptions and error lines (goal 0), and the process's resident memory and managed heap after run 10
 /// and after the last run (goal: flat within 10 %).
 /// <para>Usage: <c>dotnet run -c Release --project scripts/reliability/HeadlessSoak -- [RUNS] [SEED]</c></para>
@@ -38,38 +38,9 @@ public static class Program
             };
             GameContent.Register(host.Engine);
             host.Engine.Scenes.LoadNow(GameScenes.Main);
-            int framesInState = 0;
-            var last = GameState.Prepare;
-            while (done < runs)
+            var player = new CruisingPlayer();
+            Action frame = () =>
             {
-                var gm = GameManager.Instance ?? throw new InvalidOperationException("no game manager");
-                if (gm.GameState != last) { last = gm.GameState; framesInState = 0; }
-                framesInState++;
-                if (gm.GameState == GameState.Prepare && framesInState % 30 == 10)
-                {
-                    // A tap on the track, away from every button: starts the run.
-                    host.PointerDown(270, 300);
-                    host.Step();
-                    host.PointerUp(270, 300);
-                }
-                else if (gm.GameState == GameState.GameOver && gm.endPanel is { } end && end.gameObject.activeInHierarchy
-                         && framesInState % 30 == 10)
-                {
-                    done++;
-                    // A run here takes a fraction of a second, where a player's takes many: each run's crash picture is
-                    // let reach the disk before the next run, as it does in the game, so no queue of pictures builds up.
-                    ScreenshotFiles.WaitForPendingWrites();
-                    if (done == 10) { at10 = Measure(); census10 = Census(host.Engine); }
-                    if (done == runs) { atEnd = Measure(); censusEnd = Census(host.Engine); break; }
-                    if (done % 100 == 0)
-                    {
-                        var (rss, heap) = Measure();
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"{done} runs, {frames} frames, {clock.Elapsed.TotalSeconds:F0} s: resident {rss / 1048576.0:F1} MB, heap {heap / 1048576.0:F2} MB"));
-                    }
-                    end.ButtonReplay();
-                }
-                if (framesInState > 60 * 60 * 10) throw new InvalidOperationException($"stuck in {gm.GameState} for ten minutes of game time");
                 try { host.Step(); }
                 catch (Exception e)
                 {
@@ -77,6 +48,27 @@ public static class Program
                     if (exceptions <= 10) Console.WriteLine(e);
                 }
                 frames++;
+            };
+            bool RunEnded(int n)
+            {
+                done = n;
+                // A run here takes a fraction of a second, where a player's takes many: each run's crash picture is
+                // let reach the disk before the next run, as it does in the game, so no queue of pictures builds up.
+                ScreenshotFiles.WaitForPendingWrites();
+                if (done == 10) { at10 = Measure(); census10 = Census(host.Engine); }
+                if (done == runs) { atEnd = Measure(); censusEnd = Census(host.Engine); return false; }
+                if (done % 100 == 0)
+                {
+                    var (rss, heap) = Measure();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{done} runs, {frames} frames, {clock.Elapsed.TotalSeconds:F0} s: resident {rss / 1048576.0:F1} MB, heap {heap / 1048576.0:F2} MB"));
+                }
+                return true;
+            }
+            while (player.Step(host.Engine, frame, RunEnded))
+            {
+                if (player.FramesInState > 60 * 60 * 10)
+                    throw new InvalidOperationException($"stuck in {player.State} for ten minutes of game time");
             }
         }
         finally
@@ -160,8 +152,6 @@ internal sealed class Host : IDisposable
         Engine.Step(1f / 60f);
     }
 
-    public void PointerDown(float x, float y) => Engine.Input.FeedPointer(true, new Vector2(x, y));
-    public void PointerUp(float x, float y) => Engine.Input.FeedPointer(false, new Vector2(x, y));
     public void Dispose() => Engine.Dispose();
 }
 

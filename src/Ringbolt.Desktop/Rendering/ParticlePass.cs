@@ -34,8 +34,8 @@ public sealed class ParticlePass
         _uv = uv;
     }
 
-    /// <summary>Draws the particles seen from a camera at <paramref name="cameraPosition"/> turned by <paramref name="rotation"/>.</summary>
-    public void Draw(GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, Quaternion rotation, float near, float sunIntensity, ref RenderStats stats)
+    /// <summary>Lists the live particles in front of a camera at <paramref name="cameraPosition"/>, far to near.</summary>
+    private int Collect(GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, float near)
     {
         int n = 0;
         var systems = g.particleSystems;
@@ -53,14 +53,57 @@ public sealed class ParticlePass
                 _particles[n++] = new ParticleItem { Position = p.position, Size = p.size, Color = p.color, Depth = depth };
             }
         }
+        if (n > 1) _particles.AsSpan(0, n).Sort(CompareParticles);
+        return n;
+    }
+
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    /// <summary>
+    /// The particles as one piece of the frame (see <see cref="FrameRecords"/>): a digest of every particle drawn
+    /// (place, size, colour, in order) and of the light they take, and the pixels their quads can touch on a
+    /// <paramref name="width"/> × <paramref name="height"/> target seen through <paramref name="viewProj"/>.
+    /// </summary>
+    public void AddPiece(FrameRecords records, GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, Quaternion rotation, float near,
+        float sunIntensity, in Matrix4x4 viewProj, int width, int height)
+    {
+        int n = Collect(g, cameraPosition, forward, near);
+        if (n == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var d = new PictureDigest();
+        d.Add(Light(sunIntensity));
+        var pixels = default(PixelRect);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            d.Add(p.Position);
+            d.Add(p.Size);
+            d.Add(p.Color);
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            _corners[0] = p.Position - r + u;
+            _corners[1] = p.Position - r - u;
+            _corners[2] = p.Position + r - u;
+            _corners[3] = p.Position + r + u;
+            pixels = pixels.Union(CameraMath.PointsToPixels(viewProj, _corners, width, height));
+        }
+        records.Add(d.Value, pixels);
+    }
+
+    /// <summary>Smoke follows the scene's light a little, so it does not glow white at night.</summary>
+    private static float Light(float sunIntensity) => System.Math.Clamp(0.3f + sunIntensity * 0.7f, 0.25f, 1f);
+
+    /// <summary>Draws the particles seen from a camera at <paramref name="cameraPosition"/> turned by <paramref name="rotation"/>.</summary>
+    public void Draw(GraphicsRegistry g, Vector3 cameraPosition, Vector3 forward, Quaternion rotation, float near, float sunIntensity, ref RenderStats stats)
+    {
+        int n = Collect(g, cameraPosition, forward, near);
         stats.Particles += n;
         if (n == 0) return;
-        _particles.AsSpan(0, n).Sort(CompareParticles);
 
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        // Smoke follows the scene's light a little, so it does not glow white at night.
-        float light = System.Math.Clamp(0.3f + sunIntensity * 0.7f, 0.25f, 1f);
+        float light = Light(sunIntensity);
         var uv = _uv;
 
         Raylib.BeginShaderMode(_shader.Shader);

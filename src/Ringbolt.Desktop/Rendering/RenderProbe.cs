@@ -10,11 +10,12 @@ namespace Ringbolt.Desktop.Rendering;
 /// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart),
 /// <c>all-triangles</c> (each lit pass over every triangle of its item, not only the runs its lights reach),
 /// <c>whole-rectangles</c> (each lit pass over one rectangle, not in bands as narrow as its lights' outlines),
-/// <c>lit-over-plain</c> (a moving item its lights reach all over drawn plain first, then lit over). Empty
-/// in normal play.
+/// <c>lit-over-plain</c> (a moving item its lights reach all over drawn plain first, then lit over),
+/// <c>no-kept-frame</c> (every frame drawn whole, not drawn again only where it changed over the last one kept).
+/// Empty in normal play.
 /// </summary>
 public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false,
-    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool AllTriangles = false,
+    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool AllTriangles = false, bool NoKeptFrame = false,
     bool WholeRectangles = false, bool LitOverPlain = false)
 {
     public static readonly RenderProbe None = new(false, false, false, false, false);
@@ -26,7 +27,7 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
         return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
             parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"),
             parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"),
-            parts.Contains("all-triangles"), parts.Contains("whole-rectangles"),
+            parts.Contains("all-triangles"), parts.Contains("no-kept-frame"), parts.Contains("whole-rectangles"),
             parts.Contains("lit-over-plain"));
     }
 
@@ -59,4 +60,8 @@ public struct RenderStats
     public int FromCache;
     /// <summary>The cached picture of the static world was drawn again this frame.</summary>
     public bool CacheRebuilt;
+    /// <summary>The frame started from the last one kept and was drawn again only where it changed (see <see cref="FrameCache"/>).</summary>
+    public bool KeptFrame;
+    /// <summary>Pixels drawn (again) this frame, while frames are kept: the whole window, or the rectangles that changed.</summary>
+    public int RedrawnPixels;
 }

@@ -64,6 +64,15 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// <summary>The cached picture the camera being drawn uses (one of the two above).</summary>
     private WorldCache? _cache;
     private readonly Occluder _occluder = new();
+    /// <summary>The last finished frame and what it was drawn from (see <see cref="KeepFrame"/>).</summary>
+    private FrameCache? _frameCache;
+    private readonly FrameRecords _records = new();
+    /// <summary>While a kept frame is drawn again in part: the rectangle drawn (top-left origin), scissored to.</summary>
+    private PixelRect _clip;
+    /// <summary>Items get their rectangle on screen (<see cref="DrawItem.Box"/>) as they are listed.</summary>
+    private bool _wantBoxes;
+    /// <summary>Pictures drawn into render targets so far (a widget showing one may show a new picture).</summary>
+    private int _targetDraws;
     /// <summary>The selected lights that have settled this camera (bits as in <see cref="SceneLighting.MaskFor"/>).</summary>
     private uint _settledMask;
 
@@ -126,6 +135,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public int RunFrom, Runs;
         /// <summary>A lit pass that draws the whole of a moving item on its own: it writes depth (and the moving mark).</summary>
         public bool Whole;
+        /// <summary>The pixels (top-left origin) a surface's draw can touch, while frames are kept (else empty: unknown).</summary>
+        public PixelRect Box;
     }
 
     // The local lights' reach on screen this camera (by mask bit), and the target's size in pixels.
@@ -169,6 +180,17 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// default; where the window cannot hold one it has no effect.
     /// </summary>
     public bool CacheStaticWorld { get; set; } = true;
+
+    /// <summary>
+    /// Whether the last finished frame is kept (see <see cref="FrameCache"/>) and a frame made mostly of the same
+    /// pieces (see <see cref="FrameRecords"/>) is drawn again only where they differ, the rest copied from it. On by
+    /// default; where the window cannot keep one, or the frame is drawn through the post pass, by more than one
+    /// window camera, or the video's film in place, it has no effect.
+    /// </summary>
+    public bool KeepFrame { get; set; } = true;
+
+    /// <summary>A kept frame is drawn whole again when the rectangles that differ cover more than this share of the window.</summary>
+    public const float MaxRedrawShare = 0.6f;
 
     /// <summary>How many times the cached picture of the static world was drawn (again), for tests and the bench.</summary>
     public int WorldCacheRebuilds => (_worldCache?.Rebuilds ?? 0) + InPlaceCacheRebuilds;
@@ -217,6 +239,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _edge = new EdgeShader(Warn);
         _worldCache = new WorldCache(Info);
         _directCache = new WorldCache(Info);
+        _frameCache = new FrameCache(Info);
     }
 
     /// <summary>Reads the font and paints the atlas on workers (the longest part of getting ready, so it starts first).</summary>
@@ -324,7 +347,12 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         _queued.Clear();
 
-        if (direct is not null)
+        PCamera? only = null;
+        // (A frame not kept leaves the kept picture and what it was drawn from as they were: the next kept frame is
+        // set against them, and starts from that picture.)
+        bool kept = KeepsFrame(width, height, direct, out only);
+        if (kept) DrawKept(engine, cover, main, only, inPlace: direct is not null, width, height, ref stats);
+        else if (direct is not null)
         {
             // Its static part (what stands still in its view) comes from a cached picture of its own, as the
             // window's world does, so the world's picture is still there when the covering widget goes.
@@ -369,7 +397,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
             _cameraVeil = default;
         }
 
-        if (!_probe.NoUi) _uiPass!.Draw(engine, _frame, skipCover: direct is not null, ref stats);
+        if (!kept && !_probe.NoUi) _uiPass!.Draw(engine, _frame, skipCover: direct is not null, ref stats);
+        _uiPass?.Finish();
         Stats = stats;
         if (_frame % SweepEveryFrames == 0) Sweep();
     }
@@ -388,6 +417,200 @@ public sealed class Renderer : IRenderBackend, IDisposable
             return;
         }
         DrawIntoTarget(engine, camera, tex);
+    }
+
+    /// <summary>
+    /// Whether this frame is drawn over the last one kept (see <see cref="KeepFrame"/>): the window's world drawn by
+    /// at most one camera (<paramref name="only"/>, null for none; the camera drawn in place under a covering widget,
+    /// <paramref name="direct"/>, when there is one), without the post pass, in a window whose pixels are its screen's.
+    /// </summary>
+    private bool KeepsFrame(int width, int height, PCamera? direct, out PCamera? only)
+    {
+        only = direct;
+        if (!KeepFrame || _probe.NoUi || _probe.NoWorld || _probe.NoKeptFrame) return false;
+        if (direct is not null) return Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && _frameCache!.Usable;
+        if (PostAntiAlias && _edge!.IsCustom && !_probe.NoPost) return false;
+        if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) return false;
+        int count = 0;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (cam.targetTexture is not null || !cam.isActiveAndEnabled) continue;
+            only = cam;
+            count++;
+        }
+        return count <= 1 && _frameCache!.Usable;
+    }
+
+    /// <summary>
+    /// Draws the frame over the last one kept: lists what it is drawn from (see <see cref="FrameRecords"/>), and
+    /// where only some rectangles can differ from the last frame, copies that frame into the window and draws the
+    /// frame again in those rectangles only (scissored, and only the pieces that meet them); else draws it whole.
+    /// Either way the window ends with the very picture drawing it whole gives, and it is kept for the next.
+    /// </summary>
+    /// <param name="inPlace">
+    /// <paramref name="cam"/> is drawn in place of the covering widget that shows its picture (the video's film),
+    /// from a cached picture of its own; the widgets from the one over it on are drawn over it.
+    /// </param>
+    private void DrawKept(Engine engine, int cover, PCamera? main, PCamera? cam, bool inPlace, int width, int height, ref RenderStats stats)
+    {
+        bool covered = cover >= 0 && !inPlace;
+        stats.Covered = cover >= 0;
+        var d = new PictureDigest();
+        d.Add(inPlace);
+        d.Add(width);
+        d.Add(height);
+        d.Add(cover);
+        d.Add(CacheStaticWorld);
+        d.Add(ExactLightPrograms);
+        d.Add(TightLightReach);
+        d.Add(SplitLitPasses);
+        d.Add(ReachedTrianglesOnly);
+        d.Add(_programsMade);
+        d.Add(_lit!.IsCustom);
+        bool cache = false, restores = true;
+        if (!covered)
+        {
+            // As the window's world, or the camera drawn in place, is drawn otherwise (see DrawFrame).
+            _cameraVeil = inPlace ? default : _uiPass!.Veil;
+            if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
+            stats.Veiled = _cameraVeil.W > 0f;
+            var clear = inPlace ? cam!.backgroundColor : main?.backgroundColor ?? PColor.black;
+            if (_cameraVeil.W > 0f) clear = Veiled(clear, _cameraVeil);
+            _clearColor = clear;
+            _cache = inPlace ? _directCache : _worldCache;
+            cache = CacheStaticWorld && !_probe.NoWorldCache && _cache!.Usable && (_worldShown || inPlace);
+            d.Add(_cameraVeil);
+            d.Add(new Vector4(clear.r, clear.g, clear.b, clear.a));
+            d.Add(cam is not null);
+            if (cam is not null)
+            {
+                _wantBoxes = true;
+                PrepareCamera(engine, cam, width, height, ref stats, cache);
+                _wantBoxes = false;
+                // The view, lights' globals, fog, veil and bake are in the key (see CacheKey).
+                d.Add(_prepared.Key);
+                d.Add(_lighting.SunIntensity);
+                // A world's picture to be drawn again is drawn with the whole frame (not under a scissor).
+                restores = !cache || _cachedSurfaces == 0 || _cache!.Valid && _cache.Key == _prepared.Key;
+            }
+        }
+        _records.Begin(d.Value);
+        if (!covered && cam is not null)
+        {
+            AddWorldPieces();
+            var p = _prepared;
+            _particlePass!.AddPiece(_records, engine.Graphics, p.Position, p.Forward, p.Rotation, p.Near, _lighting.SunIntensity, p.ViewProj, _targetW, _targetH);
+        }
+        _uiPass!.AddPieces(engine, _records, width, height, _targetDraws, skipCover: inPlace);
+
+        bool partial = _records.Compare(width, height, MaxRedrawShare) && _frameCache!.Valid && restores;
+        if (partial && !_frameCache!.Restore(width, height)) partial = false;
+        if (partial)
+        {
+            var dirty = _records.Dirty;
+            // The static world's picture into every rectangle first, one copy after another: a copy between
+            // drawings makes a software renderer finish what was drawn before it.
+            bool restored = !covered && cam is not null && cache && _cachedSurfaces > 0;
+            for (int k = 0; k < dirty.Length && restored; k++) restored = _cache!.Restore(dirty[k], scissored: false);
+            _worldRestored = restored;
+            for (int k = 0; k < dirty.Length; k++)
+            {
+                SetClip(dirty[k], height);
+                if (!covered) DrawKeptWorld(engine, cam, cache, inPlace, ref stats);
+                _uiPass.Draw(engine, _frame, skipCover: inPlace, ref stats, dirty[k]);
+            }
+            ClearClip();
+            _worldRestored = false;
+            for (int k = 0; k < dirty.Length; k++) _frameCache!.Save(dirty[k], width, height, whole: false);
+            stats.KeptFrame = true;
+            stats.RedrawnPixels = _records.DirtyPixels;
+        }
+        else
+        {
+            if (!covered) DrawKeptWorld(engine, cam, cache, inPlace, ref stats);
+            _uiPass.Draw(engine, _frame, skipCover: inPlace, ref stats);
+            _frameCache!.Save(default, width, height, whole: true);
+            stats.RedrawnPixels = width * height;
+        }
+        if (_frameCache!.Valid) _records.Commit();
+        else _records.Forget();
+        _cameraVeil = default;
+    }
+
+    /// <summary>The window's world of a kept frame (in the rectangle scissored to, when one is).</summary>
+    private void DrawKeptWorld(Engine engine, PCamera? cam, bool cache, bool inPlace, ref RenderStats stats)
+    {
+        if (cam is null || !cache) Raylib.ClearBackground(ToRl(_clearColor));
+        if (cam is null) return;
+        // The smoke is drawn with the UI's shader, whose veil the widgets of the rectangle before took off.
+        if (_cameraVeil.W > 0f) _ui!.SetVeil(_cameraVeil);
+        DrawPrepared(engine, clearDepth: false, ref stats, cached: cache);
+        _worldShown |= !inPlace;
+    }
+
+    /// <summary>
+    /// A piece (see <see cref="FrameRecords"/>) for every item drawn over the cached picture (or every item, when
+    /// there is none): all its pixels depend on, with the lights it takes, and the pixels it can touch.
+    /// </summary>
+    private void AddWorldPieces()
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Cached && _prepared.Cached) continue;
+            bool local = item.Shader is ShaderLitBaked or ShaderLitLocal or ShaderLitLocalBaked;
+            var d = new PictureDigest();
+            d.Add(item.Shader);
+            d.Add(item.Part);
+            d.Add(item.Model);
+            d.Add(item.Color);
+            d.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(item.Mesh));
+            d.Add(item.Mesh.Version);
+            d.Add((int)item.Mesh.Parts[0].VaoId);
+            d.Add((int)item.Lights);
+            d.Add(item.Scissor);
+            d.Add(item.Mark);
+            d.Add(item.OverPicture);
+            d.Add(item.Runs);
+            for (int bit = 0; bit < 32; bit++)
+            {
+                if ((item.Lights & (1u << bit)) == 0) continue;
+                if (bit < 16)
+                {
+                    ref readonly var spot = ref _lighting.Spots[bit];
+                    d.Add(spot.Position);
+                    d.Add(spot.Direction);
+                    d.Add(spot.Color);
+                    d.Add(spot.Range);
+                    d.Add(spot.CosOuter);
+                    d.Add(spot.CosInner);
+                }
+                else
+                {
+                    ref readonly var point = ref _lighting.Points[bit - 16];
+                    d.Add(point.Position);
+                    d.Add(point.Color);
+                    d.Add(point.Range);
+                }
+            }
+            _records.Add(d.Value, local ? item.Scissor : item.Box);
+        }
+    }
+
+    private void SetClip(in PixelRect r, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _clip = r;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, height - r.Y - r.Height, r.Width, r.Height);
+    }
+
+    private void ClearClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _clip = default;
+        Rlgl.DisableScissorTest();
     }
 
     private readonly List<(PCamera Camera, RenderTexture Target)> _queued = new();
@@ -420,6 +643,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (tex.released) return;
         var stats = new RenderStats();
         var target = _textures.TargetFor(tex);
+        _targetDraws++;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target.Texture);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
@@ -460,7 +684,31 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// The window's first camera, on a cleared picture of its own: the static meshes come from the cached picture
     /// (drawn into it first when it is not the same any more), which also stands for the clear.
     /// </param>
-    private unsafe void DrawCamera(Engine engine, PCamera cam, int width, int height, bool clearDepth, ref RenderStats stats, bool cached = false)
+    private void DrawCamera(Engine engine, PCamera cam, int width, int height, bool clearDepth, ref RenderStats stats, bool cached = false)
+    {
+        PrepareCamera(engine, cam, width, height, ref stats, cached);
+        DrawPrepared(engine, clearDepth, ref stats, cached);
+    }
+
+    /// <summary>The view and items <see cref="PrepareCamera"/> made ready for <see cref="DrawPrepared"/>.</summary>
+    private struct PreparedCamera
+    {
+        public Matrix4x4 View, Proj, ViewProj;
+        public Vector3 Position, Forward;
+        public Quaternion Rotation;
+        public float Near;
+        public bool Cached;
+        /// <summary>The key of the cached picture the items make (see <see cref="CacheKey"/>).</summary>
+        public long Key;
+    }
+
+    private PreparedCamera _prepared;
+
+    /// <summary>The cached picture is already in the rectangles of a kept frame drawn again in part.</summary>
+    private bool _worldRestored;
+
+    /// <summary>Sets up a camera's view and lights and lists its items (the first half of <see cref="DrawCamera"/>).</summary>
+    private void PrepareCamera(Engine engine, PCamera cam, int width, int height, ref RenderStats stats, bool cached)
     {
         var t = cam.transform;
         var position = t.position;
@@ -488,7 +736,19 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _cachedSurfaces = 0;
         CollectItems(engine.Graphics, position, forward, ref stats);
         _caching = false;
+        _prepared = new PreparedCamera
+        {
+            View = view, Proj = proj, ViewProj = viewProj, Position = position, Forward = forward, Rotation = rotation,
+            Near = cam.nearClipPlane, Cached = cached, Key = CacheKey(viewProj, position),
+        };
+    }
 
+    /// <summary>Draws what <see cref="PrepareCamera"/> listed (the second half of <see cref="DrawCamera"/>); again for
+    /// each rectangle of a kept frame drawn again in part.</summary>
+    private unsafe void DrawPrepared(Engine engine, bool clearDepth, ref RenderStats stats, bool cached)
+    {
+        var p = _prepared;
+        var (view, proj, viewProj, position, forward, rotation) = (p.View, p.Proj, p.ViewProj, p.Position, p.Forward, p.Rotation);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
@@ -514,9 +774,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         if (cached)
         {
-            long key = CacheKey(viewProj, position);
+            long key = p.Key;
             var worldCache = _cache!;
-            bool restored = worldCache.Valid && worldCache.Key == key && worldCache.Restore();
+            bool restored = worldCache.Valid && worldCache.Key == key && (_worldRestored || worldCache.Restore(_clip, scissored: !_clip.IsEmpty));
             if (!restored)
             {
                 if (worldCache.BeginBuild(key, _targetW, _targetH))
@@ -540,7 +800,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         else DrawItems(viewProj, ItemFilter.All, ref stats);
         Rlgl.EnableColorBlend();
 
-        _particlePass!.Draw(engine.Graphics, position, forward, rotation, cam.nearClipPlane, _lighting.SunIntensity, ref stats);
+        _particlePass!.Draw(engine.Graphics, position, forward, rotation, p.Near, _lighting.SunIntensity, ref stats);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -841,9 +1101,10 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         float depth = Vector3.Dot(center - cameraPosition, forward);
         int mark = cached ? WorldCache.StaticMark(_cachedSurfaces++) : 0;
-        Add(new DrawItem { Shader = shader, Depth = depth, Model = model, Color = color, Mesh = entry, Part = part, Cached = cached, Mark = mark });
-        if (lights == 0 && !lamps) return;
-        var box = CameraMath.BoxToPixels(_viewProj, center - extents, center + extents, _targetW, _targetH);
+        bool lit = lights != 0 || lamps;
+        var box = lit || _wantBoxes ? CameraMath.BoxToPixels(_viewProj, center - extents, center + extents, _targetW, _targetH) : default;
+        Add(new DrawItem { Shader = shader, Depth = depth, Model = model, Color = color, Mesh = entry, Part = part, Cached = cached, Mark = mark, Box = _wantBoxes ? box : default });
+        if (!lit) return;
         if (cached)
         {
             // The baked lamps' and the settled lights' light belongs to the cached picture; only the moving
@@ -1240,6 +1501,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 if (item.Cached) stats.FromCache++;
                 continue;
             }
+            bool local = item.Shader is ShaderLitBaked or ShaderLitLocal or ShaderLitLocalBaked;
+            if (!_clip.IsEmpty)
+            {
+                // A kept frame drawn again in part: what cannot touch the rectangle is left out.
+                var reach = local ? item.Scissor : item.Box;
+                if (!reach.IsEmpty && reach.Intersect(_clip).IsEmpty) continue;
+            }
             // A mirroring model matrix turns the winding over; cull the other side for it.
             bool mirror = item.Model.GetDeterminant() < 0f;
             if (mirror != flipped)
@@ -1248,7 +1516,6 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 flipped = mirror;
             }
 
-            bool local = item.Shader is ShaderLitBaked or ShaderLitLocal or ShaderLitLocalBaked;
             if (local && !scissored)
             {
                 // The local-light pass: the surfaces are in the depth buffer already; paint over them in place
@@ -1274,7 +1541,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             }
             if (local)
             {
-                var r = item.Scissor;
+                var r = _clip.IsEmpty ? item.Scissor : item.Scissor.Intersect(_clip);
                 Rlgl.Scissor(r.X, upsideDown ? r.Y : _targetH - r.Y - r.Height, r.Width, r.Height);
                 stats.LocallyLit++;
                 stats.LocalPixels += r.Width * r.Height;
@@ -1287,7 +1554,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         if (scissored)
         {
-            Rlgl.DisableScissorTest();
+            if (_clip.IsEmpty) Rlgl.DisableScissorTest();
+            else Rlgl.Scissor(_clip.X, _targetH - _clip.Y - _clip.Height, _clip.Width, _clip.Height);
             Rlgl.EnableDepthMask();
         }
         if (marking != 0) _cache!.Plain();
@@ -1499,6 +1767,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         _post?.Dispose();
         _worldCache?.Dispose();
         _directCache?.Dispose();
+        _frameCache?.Dispose();
         _edge?.Dispose();
         _lit?.Dispose();
         _litBaked?.Dispose();

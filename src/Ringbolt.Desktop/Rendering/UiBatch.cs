@@ -118,7 +118,8 @@ public sealed class UiBatch
         float top = box.Y + TextLayout.AlignY(alignV, box.Height, blockHeight);
         float bold = System.Math.Clamp(style.Boldness, -0.5f, 0.8f);
         float outline = System.Math.Clamp(style.OutlineWidth, 0f, MathF.Max(0f, font.Spread - bold - 0.25f));
-        int styleIndex = _shader.StyleIndex(style.OutlineColor, outline, bold);
+        // (Measuring lays the glyphs out only: the style table is left as it is.)
+        int styleIndex = _measuring ? 0 : _shader.StyleIndex(style.OutlineColor, outline, bold);
         // One quad per glyph: outlined text draws outline and fill together.
         int pass = outline > 0f && style.OutlineColor.W > 0f ? 0 : 1;
         Glyphs(font, text, box, top, size, alignH, 1 + pass + 2 * styleIndex, fill, unitLineWidth, GlyphInset(font, size, bold, pass == 0 ? outline : 0f));
@@ -174,8 +175,41 @@ public sealed class UiBatch
         }
     }
 
+    private bool _measuring;
+    private float _minX, _minY, _maxX, _maxY;
+
+    /// <summary>Whether quads are only measured (see <see cref="BeginMeasure"/>), not drawn.</summary>
+    public bool Measuring => _measuring;
+
+    /// <summary>From here on nothing is drawn: the quads are only gathered into one bounding rectangle.</summary>
+    public void BeginMeasure()
+    {
+        _measuring = true;
+        _minX = _minY = float.MaxValue;
+        _maxX = _maxY = float.MinValue;
+    }
+
+    /// <summary>
+    /// Ends measuring: the whole pixels (top-left origin) the quads since <see cref="BeginMeasure"/> can touch,
+    /// rounded outwards by a pixel more (empty when there were none).
+    /// </summary>
+    public PixelRect EndMeasure()
+    {
+        _measuring = false;
+        if (_minX > _maxX || _minY > _maxY) return default;
+        int left = (int)MathF.Floor(_minX) - 1, top = (int)MathF.Floor(_minY) - 1;
+        int right = (int)MathF.Ceiling(_maxX) + 1, bottom = (int)MathF.Ceiling(_maxY) + 1;
+        return new PixelRect(left, top, right - left, bottom - top);
+    }
+
+    private void Measure(Vector2 p)
+    {
+        _minX = MathF.Min(_minX, p.X); _maxX = MathF.Max(_maxX, p.X);
+        _minY = MathF.Min(_minY, p.Y); _maxY = MathF.Max(_maxY, p.Y);
+    }
+
     /// <summary>One textured quad into the batch; <paramref name="uOffset"/> carries the shader mode (see the UI shader).</summary>
-    private static void Quad(uint textureId, float u0, float v0, float u1, float v1, in RectF dst, RlColor tint, float rotationDegrees, Vector2 origin, float uOffset)
+    private void Quad(uint textureId, float u0, float v0, float u1, float v1, in RectF dst, RlColor tint, float rotationDegrees, Vector2 origin, float uOffset)
     {
         Vector2 tl = new(dst.X, dst.Y), bl = new(dst.X, dst.Bottom), br = new(dst.Right, dst.Bottom), tr = new(dst.Right, dst.Y);
         if (rotationDegrees != 0f)
@@ -185,6 +219,11 @@ public sealed class UiBatch
             bl = Sdf2D.Rotate(bl, c, rotationDegrees);
             br = Sdf2D.Rotate(br, c, rotationDegrees);
             tr = Sdf2D.Rotate(tr, c, rotationDegrees);
+        }
+        if (_measuring)
+        {
+            Measure(tl); Measure(bl); Measure(br); Measure(tr);
+            return;
         }
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
@@ -211,6 +250,8 @@ public sealed class UiPass
         public UIWidget Widget;
         public int Depth;
         public int Index;
+        /// <summary>The pixels it can touch this frame (see <see cref="AddPieces"/>).</summary>
+        public PixelRect Pixels;
     }
 
     private struct LabelMeasure
@@ -228,6 +269,7 @@ public sealed class UiPass
     private readonly Dictionary<UILabel, LabelMeasure> _labels = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
     private readonly List<UILabel> _stale = new(32);
+    private readonly List<UIWidget> _staleWidgets = new(32);
 
     private readonly UiShader _shader;
 
@@ -319,31 +361,116 @@ public sealed class UiPass
         return _cover;
     }
 
-    /// <summary>
-    /// Draws the widgets <see cref="Prepare"/> listed, from the covering one on (all of them when none covers);
-    /// <paramref name="skipCover"/> leaves the covering one out too (its picture was drawn in its place).
-    /// </summary>
-    public void Draw(Engine engine, int frame, bool skipCover, ref RenderStats stats)
+    /// <summary>A widget as this frame draws it: where, in what colour, turned how much about what.</summary>
+    private struct Resolved
+    {
+        public RectF Rect;
+        public RlColor Tint;
+        public float Rotation;
+        public Vector2 Origin;
+    }
+
+    /// <summary>The button states and scale the widgets of this frame are drawn with (see <see cref="Resolve"/>).</summary>
+    private float _scale, _halfW, _halfH;
+    private UIButton? _pressed, _hovered;
+
+    private void BeginResolving(Engine engine)
     {
         var ui = engine.Ui;
-        int n = _count;
-        int from = _cover < 0 ? 0 : skipCover ? _cover + 1 : _cover;
-        for (int i = 0; i < from; i++) _widgets[i].Widget = null!;
-        if (n == 0) return;
-        int veilAt = _veilAt;
+        _scale = ui.scale;
+        _halfW = engine.ScreenWidth * 0.5f;
+        _halfH = engine.ScreenHeight * 0.5f;
+        _pressed = ui.pressedButton;
+        _hovered = ButtonOf(ui.hoveredObject);
+    }
 
-        float scale = ui.scale;
-        float halfW = engine.ScreenWidth * 0.5f, halfH = engine.ScreenHeight * 0.5f;
-        var pressed = ui.pressedButton;
-        var hovered = ButtonOf(ui.hoveredObject);
+    /// <summary>Where and how a listed widget is drawn; false when it is not drawn at all (clear).</summary>
+    private bool Resolve(UIWidget w, out Resolved r)
+    {
+        r = default;
+        var color = w.color;
+        float alpha = color.a * w.finalAlpha;
+        if (alpha <= 0.004f) return false;
+        float scale = _scale, halfW = _halfW, halfH = _halfH;
+        var (min, max) = w.UiRect;
+        var rect = new RectF(halfW + min.X * scale, halfH - max.Y * scale, (max.X - min.X) * scale, (max.Y - min.Y) * scale);
+        var button = ButtonOf(w.gameObject);
+        if (button is not null)
+        {
+            if (!button.isEnabled) color = new PColor(color.r * 0.62f, color.g * 0.62f, color.b * 0.66f, color.a);
+            else if (ReferenceEquals(button, _pressed))
+            {
+                var tint = button.pressedTint;
+                color = new PColor(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a);
+                rect = ScaleAbout(rect, ButtonCentre(button, halfW, halfH, scale), button.pressedScale);
+            }
+            else if (ReferenceEquals(button, _hovered))
+                color = new PColor(MathF.Min(1f, color.r * 1.07f), MathF.Min(1f, color.g * 1.07f), MathF.Min(1f, color.b * 1.07f), color.a);
+        }
+        r.Rect = rect;
+        r.Tint = new RlColor(Renderer.Byte(color.r), Renderer.Byte(color.g), Renderer.Byte(color.b), Renderer.Byte(alpha));
+        r.Rotation = ScreenRotation(w.transform);
+        r.Origin = new Vector2(halfW + w.transform.position.X * scale, halfH - w.transform.position.Y * scale);
+        return true;
+    }
+
+    /// <summary>Draws one resolved widget into the batch (or, while the batch measures, only measures it).</summary>
+    private bool DrawWidget(UIWidget w, in Resolved r, int frame)
+    {
         var batch = _batch;
         var atlas = batch.Atlas;
+        var rect = r.Rect;
+        switch (w)
+        {
+            case UISprite sprite:
+                if (!atlas.TryGet(sprite.spriteName, out var src))
+                {
+                    if (_missingSprites.Add(sprite.spriteName)) _warn($"Renderer: no sprite '{sprite.spriteName}' in the atlas");
+                    return false;
+                }
+                if (sprite.type == SpriteType.Sliced && r.Rotation == 0f)
+                {
+                    var borders = atlas.GetBorders(sprite.spriteName);
+                    if (borders.IsZero) borders = SliceBorders.Uniform(MathF.Min(src.Width, src.Height) / 3f);
+                    float borderScale = sprite.border * _scale / MathF.Max(1f, MathF.Max(borders.Left, borders.Top));
+                    batch.DrawNineSlice(src, borders, rect, borderScale, r.Tint);
+                }
+                else batch.DrawSprite(src, rect, r.Tint, r.Rotation, r.Origin);
+                return true;
+            case UILabel label:
+                DrawLabel(label, rect, _scale, r.Tint);
+                return true;
+            case UITexture texture:
+                if (batch.Measuring) batch.DrawTexture(default, rect, r.Tint, rotationDegrees: r.Rotation, origin: r.Origin);
+                else if (texture.renderTexture is { } target)
+                    batch.DrawTexture(_textures.TargetFor(target).Texture.Texture, rect, r.Tint, flipY: true, r.Rotation, r.Origin);
+                else if (texture.mainTexture is { } tex)
+                    batch.DrawTexture(_textures.Upload(tex, frame), rect, r.Tint, flipY: false, r.Rotation, r.Origin);
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Draws the widgets <see cref="Prepare"/> listed, from the covering one on (all of them when none covers);
+    /// <paramref name="skipCover"/> leaves the covering one out too (its picture was drawn in its place). With
+    /// <paramref name="clip"/> (not empty) only the widgets whose pixels (<see cref="AddPieces"/>) meet it are
+    /// drawn, for a frame drawn again there only (the scissor is set to it). Call <see cref="Finish"/> after the last.
+    /// </summary>
+    public void Draw(Engine engine, int frame, bool skipCover, ref RenderStats stats, in PixelRect clip = default)
+    {
+        int n = _count;
+        int from = _cover < 0 ? 0 : skipCover ? _cover + 1 : _cover;
+        if (n == 0) return;
+        int veilAt = _veilAt;
+        bool clipped = !clip.IsEmpty;
+        BeginResolving(engine);
+        var batch = _batch;
         batch.Begin();
         if (veilAt >= 0) _shader.SetVeil(Veil);
         for (int i = from; i < n; i++)
         {
             var w = _widgets[i].Widget;
-            _widgets[i].Widget = null!;
             if (i == veilAt)
             {
                 // Everything under the sheet carried it; the rest is drawn plain.
@@ -352,59 +479,99 @@ public sealed class UiPass
                 batch.Begin();
                 continue;
             }
-            var color = w.color;
-            float alpha = color.a * w.finalAlpha;
-            if (alpha <= 0.004f) continue;
+            if (clipped && _widgets[i].Pixels.Intersect(clip).IsEmpty) continue;
+            if (!Resolve(w, out var r)) continue;
+            if (DrawWidget(w, r, frame)) stats.Widgets++;
+        }
+        batch.End();
+    }
 
-            var (min, max) = w.UiRect;
-            var rect = new RectF(halfW + min.X * scale, halfH - max.Y * scale, (max.X - min.X) * scale, (max.Y - min.Y) * scale);
-            var button = ButtonOf(w.gameObject);
-            if (button is not null)
-            {
-                if (!button.isEnabled) color = new PColor(color.r * 0.62f, color.g * 0.62f, color.b * 0.66f, color.a);
-                else if (ReferenceEquals(button, pressed))
-                {
-                    var tint = button.pressedTint;
-                    color = new PColor(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a);
-                    rect = ScaleAbout(rect, ButtonCentre(button, halfW, halfH, scale), button.pressedScale);
-                }
-                else if (ReferenceEquals(button, hovered))
-                    color = new PColor(MathF.Min(1f, color.r * 1.07f), MathF.Min(1f, color.g * 1.07f), MathF.Min(1f, color.b * 1.07f), color.a);
-            }
-            var tintRl = new RlColor(Renderer.Byte(color.r), Renderer.Byte(color.g), Renderer.Byte(color.b), Renderer.Byte(alpha));
-            float rotation = ScreenRotation(w.transform);
-            var origin = new Vector2(halfW + w.transform.position.X * scale, halfH - w.transform.position.Y * scale);
+    /// <summary>Lets go of the widgets listed this frame.</summary>
+    public void Finish()
+    {
+        for (int i = 0; i < _count; i++) _widgets[i].Widget = null!;
+    }
 
+    private struct Measured
+    {
+        public long Digest;
+        public PixelRect Pixels;
+    }
+
+    private readonly Dictionary<UIWidget, Measured> _measured = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Adds a piece for every widget <see cref="Draw"/> would draw (from the covering one on, or the one over it with
+    /// <paramref name="skipCover"/>) to
+    /// <paramref name="records"/>: a digest of all its pixels depend on (its place in the order, rectangle, colour,
+    /// turn, sprite, text, texture and whether the sheet's veil lies over it; <paramref name="targetDraws"/> counts
+    /// the pictures drawn into render targets, which a widget showing one may show) and the pixels its quads cover,
+    /// measured by laying it out when its digest is new.
+    /// </summary>
+    public void AddPieces(Engine engine, FrameRecords records, int width, int height, int targetDraws, bool skipCover = false)
+    {
+        int n = _count;
+        int from = _cover < 0 ? 0 : skipCover ? _cover + 1 : _cover;
+        BeginResolving(engine);
+        var window = new PixelRect(0, 0, width, height);
+        for (int i = from; i < n; i++)
+        {
+            ref var item = ref _widgets[i];
+            item.Pixels = default;
+            if (i == _veilAt) continue;
+            var w = item.Widget;
+            if (!Resolve(w, out var r)) continue;
+            var d = new PictureDigest();
+            d.Add(item.Index);
+            d.Add(item.Depth);
+            d.Add(i < _veilAt);
+            d.Add(r.Rect.X); d.Add(r.Rect.Y); d.Add(r.Rect.Width); d.Add(r.Rect.Height);
+            d.Add((int)r.Tint.R | r.Tint.G << 8 | r.Tint.B << 16 | r.Tint.A << 24);
+            d.Add(r.Rotation);
+            d.Add(r.Origin.X); d.Add(r.Origin.Y);
+            d.Add(_scale);
             switch (w)
             {
                 case UISprite sprite:
-                    if (!atlas.TryGet(sprite.spriteName, out var src))
-                    {
-                        if (_missingSprites.Add(sprite.spriteName)) _warn($"Renderer: no sprite '{sprite.spriteName}' in the atlas");
-                        continue;
-                    }
-                    if (sprite.type == SpriteType.Sliced && rotation == 0f)
-                    {
-                        var borders = atlas.GetBorders(sprite.spriteName);
-                        if (borders.IsZero) borders = SliceBorders.Uniform(MathF.Min(src.Width, src.Height) / 3f);
-                        float borderScale = sprite.border * scale / MathF.Max(1f, MathF.Max(borders.Left, borders.Top));
-                        batch.DrawNineSlice(src, borders, rect, borderScale, tintRl);
-                    }
-                    else batch.DrawSprite(src, rect, tintRl, rotation, origin);
+                    d.Add(1);
+                    d.Add(sprite.spriteName.GetHashCode());
+                    d.Add((int)sprite.type);
+                    d.Add(sprite.border);
                     break;
                 case UILabel label:
-                    DrawLabel(label, rect, scale, tintRl);
+                    d.Add(2);
+                    d.Add(label.version);
+                    d.Add(label.text.GetHashCode());
+                    d.Add(label.fontSize);
+                    d.Add(label.outlineColor);
+                    d.Add(label.outlineWidth);
+                    d.Add((int)label.alignment);
                     break;
                 case UITexture texture:
+                    d.Add(3);
                     if (texture.renderTexture is { } target)
-                        batch.DrawTexture(_textures.TargetFor(target).Texture.Texture, rect, tintRl, flipY: true, rotation, origin);
+                    {
+                        d.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(target));
+                        d.Add(targetDraws);
+                    }
                     else if (texture.mainTexture is { } tex)
-                        batch.DrawTexture(_textures.Upload(tex, frame), rect, tintRl, flipY: false, rotation, origin);
+                    {
+                        d.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(tex));
+                        d.Add(tex.version);
+                    }
                     break;
             }
-            stats.Widgets++;
+            long digest = d.Value;
+            if (!_measured.TryGetValue(w, out var m) || m.Digest != digest)
+            {
+                _batch.BeginMeasure();
+                DrawWidget(w, r, 0);
+                m = new Measured { Digest = digest, Pixels = _batch.EndMeasure() };
+                _measured[w] = m;
+            }
+            item.Pixels = m.Pixels.Intersect(window);
+            records.Add(digest, item.Pixels);
         }
-        batch.End();
     }
 
     /// <summary>Forgets the measures of labels no longer shown.</summary>
@@ -415,6 +582,10 @@ public sealed class UiPass
             if (!kv.Key.isActiveAndEnabled) _stale.Add(kv.Key);
         for (int i = 0; i < _stale.Count; i++) _labels.Remove(_stale[i]);
         _stale.Clear();
+        foreach (var kv in _measured)
+            if (!kv.Key.isActiveAndEnabled) _staleWidgets.Add(kv.Key);
+        for (int i = 0; i < _staleWidgets.Count; i++) _measured.Remove(_staleWidgets[i]);
+        _staleWidgets.Clear();
     }
 
     private void DrawLabel(UILabel label, in RectF rect, float scale, RlColor fill)

@@ -151,7 +151,14 @@ public sealed unsafe class WorldCache : IDisposable
     /// something is drawn over the picture, as a second pass, measured slower). Call with depth writes on and no
     /// scissor. False (and the cache off) on a GL error.
     /// </summary>
-    public bool Restore()
+    public bool Restore() => Restore(default, scissored: false);
+
+    /// <summary>
+    /// <see cref="Restore()"/> for the pixels of <paramref name="part"/> only (top-left origin; empty: all), as a
+    /// copy of that rectangle with the scissor off (a scissored copy takes a slow path on a software renderer),
+    /// turned back on after when <paramref name="scissored"/>.
+    /// </summary>
+    public bool Restore(in PixelRect part, bool scissored)
     {
         if (!Valid) return false;
         Rlgl.DrawRenderBatchActive();
@@ -159,8 +166,21 @@ public sealed unsafe class WorldCache : IDisposable
         _bindFramebuffer(GlReadFramebuffer, _fbo);
         _bindFramebuffer(GlDrawFramebuffer, 0);
         // The picture is upside down: copied turned over, it is the window's rows as they lie in memory.
-        _blitFramebuffer(0, _height, _width, 0, 0, 0, _width, _height, GlColorBufferBit, GlNearest);
-        _blitFramebuffer(0, _height, _width, 0, 0, 0, _width, _height, _depthBits, GlNearest);
+        if (part.IsEmpty)
+        {
+            _blitFramebuffer(0, _height, _width, 0, 0, 0, _width, _height, GlColorBufferBit, GlNearest);
+            _blitFramebuffer(0, _height, _width, 0, 0, 0, _width, _height, _depthBits, GlNearest);
+        }
+        else
+        {
+            // Window rows count from the bottom: the picture's rows Y..Y+H are the window's h-Y-H..h-Y, turned over.
+            var r = part;
+            int x0 = r.X, x1 = r.X + r.Width, top = r.Y, bottom = r.Y + r.Height;
+            Rlgl.DisableScissorTest();
+            _blitFramebuffer(x0, bottom, x1, top, x0, _height - bottom, x1, _height - top, GlColorBufferBit, GlNearest);
+            _blitFramebuffer(x0, bottom, x1, top, x0, _height - bottom, x1, _height - top, _depthBits, GlNearest);
+            if (scissored) Rlgl.EnableScissorTest();
+        }
         _bindFramebuffer(GlFramebuffer, 0);
         int error = _getError();
         if (error == 0) return true;

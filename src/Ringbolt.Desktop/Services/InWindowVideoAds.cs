@@ -151,8 +151,7 @@ public sealed class InWindowVideoAds : IMobileAdsSdk, IVideoAdNetwork
     // answers are hooked once and go to the flavour that showed it.
     void Open(string flavour, bool forNetwork)
     {
-        var log = Engine.Current.Log;
-        if (log.MinimumLevel <= LogLevel.Debug) log.Debug($"{ShowingLine} ({flavour})");
+        Engine.Current.Log.Debug($"{ShowingLine} ({flavour})");
         if (_showing is null)
         {
             var made = _makeVideo();

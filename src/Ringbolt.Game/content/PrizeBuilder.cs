@@ -350,7 +350,9 @@ public static class PrizeBuilder
     private static void Sparkles(Transform panel, Stage stage)
     {
         var group = UiKit.Node(panel, "Sparkles", new Vector2(0, 40));
-        group.AddComponent<UiSparkles>().depth = Depth + 2;
+        var sparkles = group.AddComponent<UiSparkles>();
+        sparkles.depth = Depth + 2;
+        sparkles.Make();                                     // with the scene: a reloaded scene shows the same ones
         group.SetActive(false);
         stage.effect.AddComponent<ActiveLink>().target = group;
     }
@@ -555,7 +557,8 @@ public sealed class UiSparkles : Behaviour
         }
     }
 
-    private void Make()
+    /// <summary>Makes the sparkles (the first showing makes them when the builder did not).</summary>
+    public void Make()
     {
         _pos = new Vector2[count];
         _vel = new Vector2[count];

@@ -1,4 +1,3 @@
-using System.Collections;
 using Ringbolt.Platform;
 
 namespace Ringbolt.Game;
@@ -29,7 +28,7 @@ public sealed class PausePanel : Panel
     /// <summary>Stops a countdown under way and the game clock, and offers the resume button.</summary>
     protected override void OnShowing()
     {
-        StopCoroutine(nameof(unPause));
+        _countdowns++;                                    // a countdown under way ends at its next step
         _countingDown = false;
         _pressedWhileShown = false;
         Time.timeScale = 0;
@@ -43,23 +42,58 @@ public sealed class PausePanel : Panel
         if (_countingDown) return;
         _countingDown = true;
         Debug.Log("unPause");
-        StartCoroutine(nameof(unPause));
+        var countdown = _countdownRoutines.Get();
+        countdown.panel = this;
+        countdown.countdown = ++_countdowns;
+        countdown.n = 0;
+        RunCoroutine(countdown);
     }
 
-    private IEnumerator unPause()
+    // The countdown is a routine object the panel keeps (a pause is resumed again and again); the number of the
+    // countdown under way, so that showing the panel again stops it.
+    private readonly RoutinePool<CountdownRoutine> _countdownRoutines = new(1);
+    private int _countdowns;
+
+    /// <summary>3, 2, 1, each for a second of real time; then the clock runs again and the panel goes.</summary>
+    private sealed class CountdownRoutine : Routine
     {
-        unPauseButton?.gameObject.SetActive(false);
-        unPauseLable?.gameObject.SetActive(true);
-        titleLabel?.gameObject.SetActive(false);
-        for (int n = 3; n >= 1; n--)
+        public PausePanel panel = null!;
+        public int countdown;
+        public int n;
+        private float _deadline;
+
+        public override bool MoveNext()
         {
-            if (unPauseLable is not null) unPauseLable.text = Numbers.Text(n);
-            float deadline = Time.realtimeSinceStartup + 1.0f;
-            while (Time.realtimeSinceStartup < deadline) yield return null;
+            var p = panel;
+            if (countdown != p._countdowns) return false;     // stopped: the panel was shown again
+            if (n == 0)
+            {
+                p.unPauseButton?.gameObject.SetActive(false);
+                p.unPauseLable?.gameObject.SetActive(true);
+                p.titleLabel?.gameObject.SetActive(false);
+                Count(3);
+            }
+            while (Time.realtimeSinceStartup >= _deadline)
+            {
+                if (n == 1)
+                {
+                    p._countingDown = false;
+                    Time.timeScale = 1;
+                    p.gameObject.SetActive(false);
+                    return false;
+                }
+                Count(n - 1);
+            }
+            Current = null;
+            return true;
         }
-        _countingDown = false;
-        Time.timeScale = 1;
-        gameObject.SetActive(false);
+
+        private void Count(int number)
+        {
+            n = number;
+            if (panel.unPauseLable is not null) panel.unPauseLable.text = Numbers.Text(number);
+            _deadline = Time.realtimeSinceStartup + 1.0f;
+        }
     }
 
     /// <summary>Ends the run where it stands and reloads the run scene, which opens on the start screen. The

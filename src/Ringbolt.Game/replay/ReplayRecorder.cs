@@ -174,9 +174,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         _lastBytes = null;
         _fileLength = length;
         var bytes = _file.AsSpan(0, length);
-        if (_engine.Log.MinimumLevel <= LogLevel.Debug)
-            _engine.Log.Debug(string.Create(CultureInfo.InvariantCulture,
-                $"Replay: run recorded, {_lastFrames.Count} frames, {length} bytes, score {score}"));
+        _engine.Log.Debug($"Replay: run recorded, {_lastFrames.Count} frames, {length} bytes, score {score}");
         Keep(bytes, score);
         if (RecordFolder is string dir)
         {

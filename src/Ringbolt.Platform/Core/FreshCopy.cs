@@ -18,6 +18,8 @@ internal sealed class FreshCopy
     public readonly GameObject[] Objects;
     private readonly EngineObject[] _live;
     private readonly EngineObject[] _fresh;
+    // The copier of each part's type, looked up once (a restore sets back hundreds of parts).
+    private readonly Action<object, object>[] _copiers;
     private readonly Contents[] _contents;
 
     private FreshCopy(GameObject template, GameObject[] objects, EngineObject[] live, EngineObject[] fresh, Contents[] contents)
@@ -26,6 +28,8 @@ internal sealed class FreshCopy
         Objects = objects;
         _live = live;
         _fresh = fresh;
+        _copiers = new Action<object, object>[live.Length];
+        for (int i = 0; i < live.Length; i++) _copiers[i] = FieldCopier.For(live[i].GetType());
         _contents = contents;
     }
 
@@ -72,7 +76,6 @@ internal sealed class FreshCopy
         for (int i = 0; i < live.Count; i++)
         {
             fresh[i] = live[i].ShallowCopy();
-            FieldCopier.For(live[i].GetType()); // made now, with the copy, not when it is first handed out again
         }
         why = "";
         return new FreshCopy(template, made.ToArray(), live.ToArray(), fresh, contents.ToArray());
@@ -97,7 +100,7 @@ internal sealed class FreshCopy
     /// <summary>Sets every part of the copy back to its fresh state.</summary>
     public void Restore()
     {
-        for (int i = 0; i < _live.Length; i++) FieldCopier.For(_live[i].GetType())(_fresh[i], _live[i]);
+        for (int i = 0; i < _live.Length; i++) _copiers[i](_fresh[i], _live[i]);
         for (int i = 0; i < _contents.Length; i++) _contents[i].Restore();
         Objects[0].freshCopy = this;
     }

@@ -20,6 +20,8 @@ internal sealed class SceneCopy
     public readonly GameObject[] Objects;
     private readonly object[] _live;
     private readonly object[] _fresh;
+    // The copier of each part's type, looked up once (a restore sets back hundreds of parts).
+    private readonly Action<object, object>[] _copiers;
     private readonly Contents[] _contents;
 
     private SceneCopy(Scene scene, GameObject[] objects, object[] live, object[] fresh, Contents[] contents)
@@ -28,6 +30,8 @@ internal sealed class SceneCopy
         Objects = objects;
         _live = live;
         _fresh = fresh;
+        _copiers = new Action<object, object>[live.Length];
+        for (int i = 0; i < live.Length; i++) _copiers[i] = FieldCopier.For(live[i].GetType());
         _contents = contents;
     }
 
@@ -48,7 +52,7 @@ internal sealed class SceneCopy
     /// <summary>Sets every part of the scene back to the state its builder left it in.</summary>
     public void Restore()
     {
-        for (int i = 0; i < _live.Length; i++) FieldCopier.For(_live[i].GetType())(_fresh[i], _live[i]);
+        for (int i = 0; i < _live.Length; i++) _copiers[i](_fresh[i], _live[i]);
         for (int i = 0; i < _contents.Length; i++) _contents[i].Restore();
         Structure.Changed();
     }
@@ -87,7 +91,6 @@ internal sealed class SceneCopy
         for (int i = 0; i < live.Length; i++)
         {
             fresh[i] = Clone(live[i]);
-            FieldCopier.For(live[i].GetType()); // made now, with the scene, not when it is first loaded again
         }
         why = "";
         return new SceneCopy(scene, made.ToArray(), live, fresh, owned.Contents.ToArray());

@@ -64,6 +64,16 @@ public sealed class Log : IDisposable
     public IReadOnlyList<LogLine> Lines => _lines;
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>A debug line made of parts (<c>log.Debug($"...")</c>): its text is made only when debug lines are kept,
+    /// so a line said at every event costs nothing at the shipped level.</summary>
+    public void Debug([System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("")] ref LogDebugLine line)
+    {
+        if (line.Enabled) Write(LogLevel.Debug, line.ToStringAndClear());
+    }
+
+    /// <summary>Whether debug lines are kept (a line built by hand can be skipped when not).</summary>
+    public bool KeepsDebug => MinimumLevel <= LogLevel.Debug;
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
@@ -244,4 +254,30 @@ public sealed class Log : IDisposable
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
+}
+
+/// <summary>Builds a <see cref="Log.Debug(ref LogDebugLine)"/> line only when that log keeps debug lines, as an
+/// interpolated string (in the current culture) would.</summary>
+[System.Runtime.CompilerServices.InterpolatedStringHandler]
+public ref struct LogDebugLine
+{
+    private System.Runtime.CompilerServices.DefaultInterpolatedStringHandler _text;
+
+    public LogDebugLine(int literalLength, int formattedCount, Log log, out bool enabled)
+    {
+        enabled = Enabled = log.KeepsDebug;
+        _text = enabled ? new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    internal bool Enabled { get; }
+
+    public void AppendLiteral(string s) => _text.AppendLiteral(s);
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+
+    internal string ToStringAndClear() => _text.ToStringAndClear();
 }

@@ -107,11 +107,22 @@ public sealed class Texture2D
             renderer.ReadPixels(engine.Graphics.activeRenderTexture, this);
             return;
         }
-        Array.Clear(pixels);
-        if (BytesPerPixel(format) == 4)
-            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        // Already opaque black from the last such read, and not changed since: it stays as it is (a headless run
+        // reads a screen-sized picture at every crash).
+        if (_blackVersion != version || !_black)
+        {
+            Array.Clear(pixels);
+            if (BytesPerPixel(format) == 4)
+                for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        }
         MarkChanged();
+        _black = true;
+        _blackVersion = version;
     }
+
+    // Whether the pixels are the opaque black of a headless read as of version _blackVersion.
+    private bool _black;
+    private int _blackVersion;
 
     /// <summary>Mirrors the image top to bottom in place.</summary>
     public void FlipVertical()

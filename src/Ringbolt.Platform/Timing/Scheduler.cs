@@ -13,6 +13,8 @@ public sealed class Scheduler
     private readonly List<Coroutine> _running = new(256);
     private readonly List<Coroutine> _endOfFrame = new(16);
     private readonly List<TimedCall> _calls = new(64);
+    // Timed calls that have run or were cancelled, for the next ones (nobody is handed a timed call).
+    private readonly Stack<TimedCall> _freeCalls = new(16);
     private int _nextId = 1;
 
     private sealed class TimedCall
@@ -273,11 +275,14 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string method, float delay, float repeat)
     {
-        _calls.Add(new TimedCall
-        {
-            target = target, method = method, at = _engine.Time.timeAsDouble + delay, repeat = repeat,
-            frameScheduled = _engine.Time.frameCount,
-        });
+        var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new TimedCall();
+        call.target = target;
+        call.method = method;
+        call.at = _engine.Time.timeAsDouble + delay;
+        call.repeat = repeat;
+        call.frameScheduled = _engine.Time.frameCount;
+        call.cancelled = false;
+        _calls.Add(call);
     }
 
     internal void CancelInvoke(Behaviour target, string? method)
@@ -314,7 +319,24 @@ public sealed class Scheduler
             else c.cancelled = true;
             MessageDispatch.TryInvoke(c.target, c.method, null);
         }
-        _calls.RemoveAll(static c => c.cancelled);
+        RemoveCancelledCalls();
+    }
+
+    /// <summary>Takes the cancelled calls out, in order, keeping them for the next <see cref="Invoke"/>.</summary>
+    private void RemoveCancelledCalls()
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.cancelled)
+            {
+                c.target = null!;
+                _freeCalls.Push(c);
+            }
+            else _calls[kept++] = c;
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     /// <summary>Drops everything that belongs to <paramref name="owner"/> (its object is going away).</summary>

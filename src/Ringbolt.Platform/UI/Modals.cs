@@ -323,7 +323,7 @@ public sealed class ModalLayer
             EngineObject.DontDestroyOnLoad(_root);
         }
         _stack.Add(modal);
-        if (_engine.Log.MinimumLevel <= LogLevel.Debug) _engine.Log.Debug("Modal " + modal.GetType().Name + " open");
+        _engine.Log.Debug($"Modal {modal.GetType().Name} open");
         modal.Attach(_root!, BaseDepth + _stack.Count * DepthStep);
         _engine.Input.Capture();
         return modal;

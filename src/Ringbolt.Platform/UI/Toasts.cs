@@ -61,7 +61,7 @@ public sealed class ToastLayer
     /// with the sprite <paramref name="icon"/> before it when one is given.</summary>
     public void Show(string text, float seconds = 3f, string? icon = null)
     {
-        _engine.Log.Debug("Toast: " + text.Replace('\n', ' '));
+        if (_engine.Log.KeepsDebug) _engine.Log.Debug("Toast: " + text.Replace('\n', ' '));
         if (!_root.IsAlive())
         {
             _root = new GameObject("Toasts");

@@ -154,7 +154,7 @@ public sealed class UiSystem
 
     private void SendClick(UIButton b)
     {
-        _engine.Log.Debug($"Click {b.gameObject.name}");
+        _engine.Log.Debug($"Click {b.gameObject.name}");        // made only when debug lines are kept
         _clickHandlers.Clear();
         b.gameObject.GetComponents(_clickHandlers);
         for (int i = 0; i < _clickHandlers.Count; i++)

@@ -17,11 +17,22 @@ namespace Ringbolt.Desktop.Tests.Rendering;
 /// pixel, with the moving things, the smoke and the moving lamps' light drawn over it.
 /// </summary>
 [Collection(GpuCollection.Name)]
-public sealed class WorldCacheGpuTests
+public sealed class WorldCacheGpuTests : IDisposable
 {
     private readonly GpuWindow _gpu;
 
-    public WorldCacheGpuTests(GpuWindow gpu) => _gpu = gpu;
+    public WorldCacheGpuTests(GpuWindow gpu)
+    {
+        _gpu = gpu;
+        // Every frame drawn whole: what these tests count is what the world's layer draws (the kept frame over it
+        // has tests of its own).
+        if (gpu.Renderer is not null) gpu.Renderer.KeepFrame = false;
+    }
+
+    public void Dispose()
+    {
+        if (_gpu.Renderer is not null) _gpu.Renderer.KeepFrame = true;
+    }
 
     private Renderer R => _gpu.Renderer!;
 
@@ -804,7 +815,7 @@ public sealed class WorldCacheGpuTests
         return image;
     }
 
-    private static void Resize(int width, int height)
+    internal static void Resize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
         // The window system answers on its own time: wait for the new size to come back (not for a clock).
@@ -818,7 +829,7 @@ public sealed class WorldCacheGpuTests
 
     /// <summary>Every pixel the same as the other picture's (not one step of 255 off; with <paramref name="steps"/>,
     /// not more than that many off).</summary>
-    private static void AssertSame(PTexture want, PTexture got, string what, int steps = 0)
+    internal static void AssertSame(PTexture want, PTexture got, string what, int steps = 0)
     {
         Assert.Equal((want.width, want.height), (got.width, got.height));
         int off = 0;
@@ -835,7 +846,7 @@ public sealed class WorldCacheGpuTests
         Assert.True(off == 0, $"{what}: {off} pixels differ from the other picture (worst by {worst * 255:F0}/255)");
     }
 
-    private static int Differing(PTexture a, PTexture b)
+    internal static int Differing(PTexture a, PTexture b)
     {
         int n = 0;
         for (int y = 0; y < a.height; y++)

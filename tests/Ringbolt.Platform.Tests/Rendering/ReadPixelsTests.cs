@@ -3,7 +3,8 @@ using Ringbolt.Platform.Tests.Testing;
 
 namespace Ringbolt.Platform.Tests.Rendering;
 
-/// <summary>Reading the active off-screen target into a texture goes to the renderer; headless it is black.</summary>
+/// <summary>Reading the active off-screen target into a texture goes to the renderer; headless it is black, read after
+/// read, whatever was written in between.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class ReadPixelsTests
 {
@@ -46,10 +47,21 @@ public sealed class ReadPixelsTests
         var tex = new Texture2D(3, 2, format);
         for (int y = 0; y < 2; y++)
             for (int x = 0; x < 3; x++) tex.SetPixel(x, y, new Color(0.5f, 0.2f, 0.9f, 0.3f));
-        int before = tex.version;
-        tex.ReadPixels();
-        for (int y = 0; y < 2; y++)
-            for (int x = 0; x < 3; x++) Assert.Equal(Color.black, tex.GetPixel(x, y));
-        Assert.NotEqual(before, tex.version);
+        void ReadsBlack()
+        {
+            int before = tex.version;
+            tex.ReadPixels();
+            for (int y = 0; y < 2; y++)
+                for (int x = 0; x < 3; x++) Assert.Equal(Color.black, tex.GetPixel(x, y));
+            Assert.NotEqual(before, tex.version);
+        }
+        ReadsBlack();
+        // Read again: unchanged, changed through the texture, and written directly (then marked changed).
+        ReadsBlack();
+        tex.SetPixel(2, 1, Color.red);
+        ReadsBlack();
+        tex.pixels[0] = 200;
+        tex.MarkChanged();
+        ReadsBlack();
     }
 }

@@ -46,7 +46,9 @@ public sealed class ShippedAllocationTests(ITestOutputHelper output)
                     else { host.PointerDown(r < 0.7f ? 100 : 450, 600); _holding = true; }
                     break;
                 case "pause" when _frames >= 90 && !gm.pausePanel!.CountingDown:
-                    gm.pausePanel.BtnUnPause();
+                    host.PointerDown(270, 480);                     // a tap resumes, within a measured frame
+                    Frame(meter);
+                    host.PointerUp(270, 480);
                     break;
                 case "crash":
                     Release();
