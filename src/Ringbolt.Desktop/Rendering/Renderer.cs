@@ -1269,8 +1269,13 @@ public sealed class Renderer : IRenderBackend, IDisposable
     /// </summary>
     internal bool WholeLitItems { get; set; } = true;
 
-    /// <summary>A pass is cut into bands of at least this many rows, at most <see cref="MaxBands"/>, when it covers <see cref="BandArea"/> pixels or more.</summary>
-    private const int BandRows = 12, MaxBands = 6, BandArea = 1500;
+    /// <summary>
+    /// A pass is cut into bands of at least <see cref="BandRows"/> rows, at most <see cref="MaxBands"/>, when it covers
+    /// <see cref="BandArea"/> pixels or more (tests of a small window set them lower).
+    /// </summary>
+    internal int BandRows { get; set; } = 12;
+    internal int BandArea { get; set; } = 1500;
+    private const int MaxBands = 6;
 
     /// <summary>
     /// About what one more lit pass costs, in pixels painted (measured on a software renderer): neighbouring bands are

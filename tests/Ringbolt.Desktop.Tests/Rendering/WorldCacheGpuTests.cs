@@ -456,15 +456,13 @@ public sealed class WorldCacheGpuTests : IDisposable
             else if (cut == "bands")
             {
                 R.BandedLitPasses = on;
-                // Every band drawn on its own, however few pixels that saves here.
-                R.PassPixels = on ? 0 : 1500;
+                // Every band drawn on its own, however few pixels that saves, and bands as in a window of the game's size.
+                (R.PassPixels, R.BandRows, R.BandArea) = on ? (0, 4, 150) : (1500, 12, 1500);
             }
             else R.WholeLitItems = on;
         }
         try
         {
-            // Big enough a window that the beam's passes are cut into bands.
-            Resize(320, 320);
             Cut(true);
             Frame(host);
             Frame(host);
@@ -489,9 +487,8 @@ public sealed class WorldCacheGpuTests : IDisposable
         finally
         {
             Cut(true);
-            R.PassPixels = 1500;
+            (R.PassPixels, R.BandRows, R.BandArea) = (1500, 12, 1500);
             R.CacheStaticWorld = true;
-            Resize(96, 96);
             coin.SetActive(false);
         }
     }
