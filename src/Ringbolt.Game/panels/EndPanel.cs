@@ -71,10 +71,16 @@ public sealed class EndPanel : Panel
         Park(bannerRate);
     }
 
-    // The questions the banner rules ask, made once per panel rather than at every showing.
+    // The questions the banner rules ask, made with the panel (with the scene) rather than at a showing.
     private GameManager? _decidingFor;
-    [KeptWhenReused] private Func<int>? _unlockedCount;   // bound to this panel: a reloaded scene keeps them
-    [KeptWhenReused] private Func<bool>? _canPlayAds;
+    [KeptWhenReused] private readonly Func<int> _unlockedCount;   // bound to this panel: a reloaded scene keeps them
+    [KeptWhenReused] private readonly Func<bool> _canPlayAds;
+
+    public EndPanel()
+    {
+        _unlockedCount = () => _decidingFor?.GetUnlockCharacterNum() ?? 0;
+        _canPlayAds = CanPlayAds;
+    }
     private static readonly Func<int, int, int> RandomRange = Rand.Range;
 
     private static void Park(GameObject? banner)
@@ -101,8 +107,8 @@ public sealed class EndPanel : Panel
         _decidingFor = gm;
         var d = DecideBanners(
             appraise: Prefs.GetInt(APPRAISE, 0),
-            unlockedCount: _unlockedCount ??= () => _decidingFor?.GetUnlockCharacterNum() ?? 0,
-            canPlayAds: _canPlayAds ??= CanPlayAds,
+            unlockedCount: _unlockedCount,
+            canPlayAds: _canPlayAds,
             giftTimeLeft: gm?.GetTimeToNextSpin() ?? TimeSpan.Zero,
             coins: CoinManager.Instance?.Coins ?? 0,
             price: GameManager.GachaGoldCount,

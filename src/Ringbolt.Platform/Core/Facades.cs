@@ -101,7 +101,7 @@ public static class Debug
     public static void Log(string message) => Engine.Current.Log.Debug(message);
 
     /// <summary>A line made of parts: its text is made only when debug lines are kept (no string otherwise).</summary>
-    public static void Log(ref DebugLine line)
+    public static void Log(ref LogDebugLine line)
     {
         if (line.Enabled) Engine.Current.Log.Debug(line.ToStringAndClear());
     }
@@ -225,28 +225,3 @@ public static class UrlPolicy
     }
 }
 
-/// <summary>Builds a <see cref="Debug.Log(ref DebugLine)"/> line only when the log keeps debug lines, as an
-/// interpolated string (in the current culture) would.</summary>
-[System.Runtime.CompilerServices.InterpolatedStringHandler]
-public ref struct DebugLine
-{
-    private System.Runtime.CompilerServices.DefaultInterpolatedStringHandler _text;
-
-    public DebugLine(int literalLength, int formattedCount, out bool enabled)
-    {
-        enabled = Enabled = Engine.Current.Log.MinimumLevel <= LogLevel.Debug;
-        _text = enabled ? new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
-    }
-
-    internal bool Enabled { get; }
-
-    public void AppendLiteral(string s) => _text.AppendLiteral(s);
-    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
-    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
-    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
-    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
-    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
-    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
-
-    internal string ToStringAndClear() => _text.ToStringAndClear();
-}

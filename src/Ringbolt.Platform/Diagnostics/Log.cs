@@ -256,12 +256,16 @@ public sealed class Log : IDisposable
     }
 }
 
-/// <summary>Builds a <see cref="Log.Debug(ref LogDebugLine)"/> line only when that log keeps debug lines, as an
-/// interpolated string (in the current culture) would.</summary>
+/// <summary>Builds a <see cref="Log.Debug(ref LogDebugLine)"/> or <see cref="Debug.Log(ref LogDebugLine)"/> line
+/// only when that log (the running engine's, for the second) keeps debug lines, as an interpolated string (in the
+/// current culture) would.</summary>
 [System.Runtime.CompilerServices.InterpolatedStringHandler]
 public ref struct LogDebugLine
 {
     private System.Runtime.CompilerServices.DefaultInterpolatedStringHandler _text;
+
+    public LogDebugLine(int literalLength, int formattedCount, out bool enabled)
+        : this(literalLength, formattedCount, Engine.Current.Log, out enabled) { }
 
     public LogDebugLine(int literalLength, int formattedCount, Log log, out bool enabled)
     {

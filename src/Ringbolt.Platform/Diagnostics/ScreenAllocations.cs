@@ -23,12 +23,24 @@ public sealed class ScreenAllocations
         /// <summary>Frames that allocated anything.</summary>
         public long FramesAllocating { get; internal set; }
         public double BytesPerFrame => Frames > 0 ? Bytes / (double)Frames : 0;
+        /// <summary>Times the screen came up (a run of frames on it); the first showing makes what is made once.</summary>
+        public long Showings { get; internal set; }
+        /// <summary>Frames and bytes of the showings after the first: what coming back to the screen costs.</summary>
+        public long LaterFrames { get; internal set; }
+        public long LaterBytes { get; internal set; }
+        public double LaterBytesPerFrame => LaterFrames > 0 ? LaterBytes / (double)LaterFrames : 0;
         internal Tally(string name) { Name = name; }
 
-        internal void Add(long bytes)
+        internal void Add(long bytes, bool newShowing = false)
         {
+            if (newShowing || Showings == 0) Showings++;
             Frames++;
             Bytes += bytes;
+            if (Showings > 1)
+            {
+                LaterFrames++;
+                LaterBytes += bytes;
+            }
             if (bytes > 0) FramesAllocating++;
             if (bytes > MostInAFrame) MostInAFrame = bytes;
         }
@@ -92,10 +104,13 @@ public sealed class ScreenAllocations
             return;
         }
         _lastWasReload = false;
-        TallyOf(screen).Add(bytes);
+        var tally = TallyOf(screen);
+        tally.Add(bytes, newShowing: !ReferenceEquals(tally, _lastTally));
+        _lastTally = tally;
     }
 
     private bool _lastWasReload;
+    private Tally? _lastTally;
 
     /// <summary>The tally of <paramref name="screen"/> (made on its first frame).</summary>
     public Tally TallyOf(string screen)
@@ -113,7 +128,7 @@ public sealed class ScreenAllocations
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         foreach (var t in _screens)
-            sb.Append(string.Create(inv, $"{prefix}{t.Name}: {t.Frames} frames, {t.BytesPerFrame:F1} B/frame ({t.Bytes} B; {t.FramesAllocating} frames allocating, at most {t.MostInAFrame} B)")).Append('\n');
+            sb.Append(string.Create(inv, $"{prefix}{t.Name}: {t.Frames} frames, {t.BytesPerFrame:F1} B/frame ({t.Bytes} B; {t.FramesAllocating} frames allocating, at most {t.MostInAFrame} B); {t.Showings} showings, after the first {t.LaterBytesPerFrame:F1} B/frame ({t.LaterBytes} B over {t.LaterFrames} frames)")).Append('\n');
         int loads = System.Math.Max(1, SteadyLoads);
         sb.Append(string.Create(inv, $"{prefix}{ReloadName}: {SteadyLoads} loads, {_reloads.Frames} frames, {_reloads.Bytes / loads} B per load (not a per-frame cost)")).Append('\n');
         sb.Append(string.Create(inv, $"{prefix}{WarmUpName}: {_warmUp.Frames} frames, {_warmUp.Bytes} B (before the steady frames: code and caches made once)"));

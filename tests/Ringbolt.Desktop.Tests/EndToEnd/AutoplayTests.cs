@@ -40,7 +40,7 @@ public sealed class AutoplayTests : IDisposable
         var results = host.StandardOutput;
         Assert.Equal(summary.Value, results[0]);
         Assert.All(results.Skip(1), line => Assert.Matches(
-            @"^autoplay allocations: (([a-z ]+: \d+ frames, \d+\.\d B/frame \(\d+ B; \d+ frames allocating, at most \d+ B\))|(scene reload: \d+ loads, \d+ frames, \d+ B per load \(not a per-frame cost\))|(warm-up: \d+ frames, \d+ B \(before the steady frames: code and caches made once\)))$", line));
+            @"^autoplay allocations: (([a-z ]+: \d+ frames, \d+\.\d B/frame \(\d+ B; \d+ frames allocating, at most \d+ B\); \d+ showings, after the first \d+\.\d B/frame \(\d+ B over \d+ frames\))|(scene reload: \d+ loads, \d+ frames, \d+ B per load \(not a per-frame cost\))|(warm-up: \d+ frames, \d+ B \(before the steady frames: code and caches made once\)))$", line));
         Assert.Contains(results, line => line.StartsWith("autoplay allocations: run: ", StringComparison.Ordinal));
         Assert.Contains(results, line => line.StartsWith("autoplay allocations: end panel: ", StringComparison.Ordinal));
         int N(int group) => int.Parse(summary.Groups[group].Value, CultureInfo.InvariantCulture);
