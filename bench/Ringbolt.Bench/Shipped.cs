@@ -72,7 +72,6 @@ public static class Shipped
         // second (with tiered compilation, methods are compiled again, optimised, on a background thread that
         // shares the one core), at most a minute.
         var warm = Stopwatch.StartNew();
-        TurnProbe.WarmUp();
         int warmed = 0;
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         double quietSince = 0;
@@ -81,6 +80,7 @@ public static class Shipped
             player.Step(host);
             warmed++;
             if ((warmed & 255) != 0) continue;
+            TurnProbe.WarmUp();
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled)
             {
@@ -253,17 +253,14 @@ public static class Shipped
                 $"processor time {cpu.TotalMicroseconds / frames:F2} us{schedule.Describe(frames)}, {compiled} methods compiled ({jit.TotalMilliseconds:F1} ms)"), compiled);
         }
 
-        /// <summary>Runs the bookkeeping of a turn and makes its line often enough that the runtime has compiled
-        /// that code for good before the turns: otherwise its optimised copies are made during the next turns, on
-        /// the one core the frames run on.</summary>
+        /// <summary>Runs the bookkeeping of a turn and makes its line, as the warm-up does between its frames
+        /// all along: the runtime then compiles that code for good before the turns (run all at once at the start,
+        /// its last optimised copies were made only some turns later, on the one core the frames run on).</summary>
         public static void WarmUp()
         {
-            for (int k = 0; k < 200; k++)
-            {
-                var probe = new TurnProbe();
-                probe.Start();
-                _ = TurnLine(k, k, probe.Stop(1).text, k, k, probe.Load);
-            }
+            var probe = new TurnProbe();
+            probe.Start();
+            _ = TurnLine(0, 1, probe.Stop(1).text, 0, 1, probe.Load);
         }
     }
 
