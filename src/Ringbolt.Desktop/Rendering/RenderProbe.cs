@@ -9,11 +9,14 @@ namespace Ringbolt.Desktop.Rendering;
 /// item), <c>general-light-loops</c> (one local-light program for any number of lights, not one per number),
 /// <c>one-lit-pass</c> (one lit pass an item over all its lights, not one per group of lights landing apart),
 /// <c>all-triangles</c> (each lit pass over every triangle of its item, not only the runs its lights reach),
+/// <c>whole-rectangles</c> (each lit pass over one rectangle, not in bands as narrow as its lights' outlines),
+/// <c>lit-over-plain</c> (a moving item its lights reach all over drawn plain first, then lit over),
 /// <c>no-kept-frame</c> (every frame drawn whole, not drawn again only where it changed over the last one kept).
 /// Empty in normal play.
 /// </summary>
 public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoUi, bool NoWorld, bool NoPost, bool NoWorldCache = false,
-    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool AllTriangles = false, bool NoKeptFrame = false)
+    bool WholeLightReach = false, bool GeneralLightLoops = false, bool OneLitPass = false, bool AllTriangles = false, bool NoKeptFrame = false,
+    bool WholeRectangles = false, bool LitOverPlain = false)
 {
     public static readonly RenderProbe None = new(false, false, false, false, false);
 
@@ -24,7 +27,8 @@ public sealed record RenderProbe(bool NoLocalLights, bool NoBakedLight, bool NoU
         return new RenderProbe(parts.Contains("no-local-lights"), parts.Contains("no-baked-light"), parts.Contains("no-ui"),
             parts.Contains("no-world"), parts.Contains("no-post"), parts.Contains("no-world-cache"),
             parts.Contains("whole-light-reach"), parts.Contains("general-light-loops"), parts.Contains("one-lit-pass"),
-            parts.Contains("all-triangles"), parts.Contains("no-kept-frame"));
+            parts.Contains("all-triangles"), parts.Contains("no-kept-frame"), parts.Contains("whole-rectangles"),
+            parts.Contains("lit-over-plain"));
     }
 
     public static RenderProbe FromEnvironment() => Parse(Environment.GetEnvironmentVariable("RINGBOLT_RENDER_PROBE"));

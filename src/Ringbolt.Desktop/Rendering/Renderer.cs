@@ -133,6 +133,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         public int Mark;
         /// <summary>For a lit pass: the runs of triangles it draws (see <see cref="ReachedRuns"/>); none: every triangle.</summary>
         public int RunFrom, Runs;
+        /// <summary>A lit pass that draws the whole of a moving item on its own: it writes depth (and the moving mark).</summary>
+        public bool Whole;
         /// <summary>The pixels (top-left origin) a surface's draw can touch, while frames are kept (else empty: unknown).</summary>
         public PixelRect Box;
     }
@@ -189,6 +191,16 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     /// <summary>A kept frame is drawn whole again when the rectangles that differ cover more than this share of the window.</summary>
     public const float MaxRedrawShare = 0.6f;
+
+    /// <summary>
+    /// After this many frames in a row drawn whole, a frame drawn whole is not copied into the kept picture (a screen
+    /// that changes too much to start from it, the prize's turning rays, pays nothing for it) until one changes
+    /// little against the frame before it again.
+    /// </summary>
+    public const int WholeFramesBeforePause = 8;
+
+    /// <summary>Frames in a row drawn whole while frames are kept (see <see cref="WholeFramesBeforePause"/>).</summary>
+    private int _wholeFrames;
 
     /// <summary>How many times the cached picture of the static world was drawn (again), for tests and the bench.</summary>
     public int WorldCacheRebuilds => (_worldCache?.Rebuilds ?? 0) + InPlaceCacheRebuilds;
@@ -502,7 +514,8 @@ public sealed class Renderer : IRenderBackend, IDisposable
         }
         _uiPass!.AddPieces(engine, _records, width, height, _targetDraws, skipCover: inPlace);
 
-        bool partial = _records.Compare(width, height, MaxRedrawShare) && _frameCache!.Valid && restores;
+        bool small = _records.Compare(width, height, MaxRedrawShare);
+        bool partial = small && _frameCache!.Valid && restores;
         if (partial && !_frameCache!.Restore(width, height)) partial = false;
         if (partial)
         {
@@ -523,16 +536,19 @@ public sealed class Renderer : IRenderBackend, IDisposable
             for (int k = 0; k < dirty.Length; k++) _frameCache!.Save(dirty[k], width, height, whole: false);
             stats.KeptFrame = true;
             stats.RedrawnPixels = _records.DirtyPixels;
+            _wholeFrames = 0;
         }
         else
         {
             if (!covered) DrawKeptWorld(engine, cam, cache, inPlace, ref stats);
             _uiPass.Draw(engine, _frame, skipCover: inPlace, ref stats);
-            _frameCache!.Save(default, width, height, whole: true);
+            if (_wholeFrames < WholeFramesBeforePause || small) _frameCache!.Save(default, width, height, whole: true);
+            else _frameCache!.Invalidate();
             stats.RedrawnPixels = width * height;
+            _wholeFrames++;
         }
-        if (_frameCache!.Valid) _records.Commit();
-        else _records.Forget();
+        // What this frame was drawn from, for the next to be set against (whether or not its picture was kept).
+        _records.Commit();
         _cameraVeil = default;
     }
 
@@ -613,6 +629,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
 
     private readonly List<(PCamera Camera, RenderTexture Target)> _queued = new();
 
+    /// <summary>A camera is being drawn into its target texture (see <see cref="DrawIntoTarget"/>).</summary>
+    private bool _intoTexture;
+
     /// <summary>The veil the window's cameras draw under this frame (see <see cref="UiPass.Veil"/>).</summary>
     private Vector4 _cameraVeil;
 
@@ -642,7 +661,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target.Texture);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
-        DrawCamera(engine, camera, target.Width, target.Height, clearDepth: false, ref stats);
+        _intoTexture = true;
+        try { DrawCamera(engine, camera, target.Width, target.Height, clearDepth: false, ref stats); }
+        finally { _intoTexture = false; }
         Raylib.EndTextureMode();
     }
 
@@ -713,8 +734,9 @@ public sealed class Renderer : IRenderBackend, IDisposable
         CameraMath.FrustumPlanes(viewProj, _planes);
 
         _viewProj = viewProj;
-        _targetW = Raylib.GetRenderWidth();
-        _targetH = Raylib.GetRenderHeight();
+        // The pixels of what is drawn into: the window's framebuffer, or the texture.
+        _targetW = _intoTexture ? width : Raylib.GetRenderWidth();
+        _targetH = _intoTexture ? height : Raylib.GetRenderHeight();
         _lighting.SetView(viewProj, _targetW, _targetH);
         GatherLights(engine.Graphics, position + forward * 12f);
         _lighting.Veil = _cameraVeil;
@@ -945,13 +967,98 @@ public sealed class Renderer : IRenderBackend, IDisposable
         var min = center - extents;
         var max = center + extents;
         int n = bit < 16 ? SceneLighting.ConeInBox(_lighting.Spots[bit], min, max, _conePoints) : -1;
+        _hullCount[bit] = 0;
         if (n == 0) return default;
-        if (n > 0) return CameraMath.PointsToPixels(_viewProj, _conePoints.AsSpan(0, n), _targetW, _targetH);
+        if (n > 0)
+        {
+            var rect = CameraMath.PointsToPixels(_viewProj, _conePoints.AsSpan(0, n), _targetW, _targetH);
+            if (!rect.IsEmpty) Hull(bit, n);
+            return rect;
+        }
         _lighting.ReachBox(bit, out var reachMin, out var reachMax);
         min = Vector3.Max(min, reachMin);
         max = Vector3.Min(max, reachMax);
         if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return default;
         return CameraMath.BoxToPixels(_viewProj, min, max, _targetW, _targetH);
+    }
+
+    /// <summary>Room for the outline of one light on one item (see <see cref="Hull"/>).</summary>
+    private const int HullRoom = SceneLighting.ConeInBoxPoints;
+    private readonly Vector2[] _hulls = new Vector2[32 * HullRoom];
+    private readonly int[] _hullCount = new int[32];
+
+    /// <summary>
+    /// The outline on screen (pixels, top-left origin; a convex polygon, counter-clockwise as the screen shows it)
+    /// of the first <paramref name="n"/> of <see cref="_conePoints"/>: where light <paramref name="bit"/> can land on
+    /// the item being listed. None (the light's rectangle stands for it) when a point lies behind the camera.
+    /// </summary>
+    private void Hull(int bit, int n)
+    {
+        var points = _hulls.AsSpan(bit * HullRoom, HullRoom);
+        for (int i = 0; i < n; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(_conePoints[i], 1f), _viewProj);
+            if (clip.W <= 1e-4f) return;
+            var q = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * _targetW, (0.5f - clip.Y / clip.W * 0.5f) * _targetH);
+            // In order of x, then y (few points: an insertion sort).
+            int at = i;
+            while (at > 0 && (points[at - 1].X > q.X || (points[at - 1].X == q.X && points[at - 1].Y > q.Y)))
+            {
+                points[at] = points[at - 1];
+                at--;
+            }
+            points[at] = q;
+        }
+        // Andrew's monotone chain, the lower then the upper side, into the room behind the sorted points.
+        Span<Vector2> hull = stackalloc Vector2[2 * HullRoom];
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            while (k >= 2 && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
+            hull[k++] = points[i];
+        }
+        for (int i = n - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
+            hull[k++] = points[i];
+        }
+        k = System.Math.Max(1, k - 1);
+        hull[..System.Math.Min(k, HullRoom)].CopyTo(points);
+        _hullCount[bit] = System.Math.Min(k, HullRoom);
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    /// <summary>
+    /// The columns (left, right; pixels) of the rows <paramref name="top"/> to <paramref name="bottom"/> that light
+    /// <paramref name="bit"/> can reach on the item being listed: its outline's extent there, widened to whole pixels
+    /// with a pixel to spare as <see cref="CameraMath.PointsToPixels"/> rounds; its rectangle's columns where it has no outline.
+    /// </summary>
+    private (int Left, int Right) Columns(int bit, int top, int bottom)
+    {
+        int n = _hullCount[bit];
+        var reach = _itemReach[bit];
+        if (n == 0) return reach.IsEmpty || reach.Y >= bottom || reach.Y + reach.Height <= top ? (0, 0) : (reach.X, reach.X + reach.Width);
+        var hull = _hulls.AsSpan(bit * HullRoom, n);
+        float y0 = top - 1f, y1 = bottom + 1f;
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = hull[i];
+            var b = hull[(i + 1) % n];
+            if (a.Y >= y0 && a.Y <= y1) { x0 = MathF.Min(x0, a.X); x1 = MathF.Max(x1, a.X); }
+            if (a.Y == b.Y) continue;
+            for (int side = 0; side < 2; side++)
+            {
+                float y = side == 0 ? y0 : y1;
+                if ((a.Y - y) * (b.Y - y) > 0f) continue;
+                float x = a.X + (b.X - a.X) * ((y - a.Y) / (b.Y - a.Y));
+                x0 = MathF.Min(x0, x);
+                x1 = MathF.Max(x1, x);
+            }
+        }
+        if (x0 > x1) return (0, 0);
+        return ((int)MathF.Floor(x0) - 1, (int)MathF.Ceiling(x1) + 1);
     }
 
     /// <summary>Where each selected local light can reach on screen this camera (see <see cref="SceneLighting.ReachBox"/>).</summary>
@@ -1037,6 +1144,18 @@ public sealed class Renderer : IRenderBackend, IDisposable
         if (!lamps && lights != 0)
         {
             int passes = Clusters(lights, box);
+            if (passes == 1 && _clusterRects[0] == box && WholeLitItems && !_probe.LitOverPlain)
+            {
+                // Its lights reach all of it: the lit pass alone draws it (depth and marks too), in place of the
+                // first drawing, which it would paint over everywhere.
+                _itemCount--;
+                Add(new DrawItem
+                {
+                    Shader = ShaderLitLocal, Lights = _clusterMasks[0], Scissor = box, Depth = depth, Model = model, Color = color,
+                    Mesh = entry, Part = part, Whole = true,
+                });
+                return;
+            }
             for (int c = 0; c < passes; c++)
                 AddLit(ShaderLitLocal, _clusterMasks[c], _clusterRects[c], depth, model, color, entry, part, cached: false);
             return;
@@ -1106,6 +1225,81 @@ public sealed class Renderer : IRenderBackend, IDisposable
         GpuMeshCache.Entry entry, int part, bool cached, int mark = 0)
     {
         if (scissor.IsEmpty) return;
+        if (shader == ShaderLitLocal && lights != 0 && BandedLitPasses && !_probe.WholeRectangles
+            && scissor.Height >= 2 * BandRows && scissor.Width * scissor.Height >= BandArea)
+        {
+            // In bands of rows, each as narrow as the lights' outlines there (see Columns); neighbouring bands are
+            // drawn as one where that paints fewer pixels more than a pass costs.
+            int bands = System.Math.Min(MaxBands, scissor.Height / BandRows), n = 0;
+            Span<PixelRect> cut = stackalloc PixelRect[MaxBands];
+            for (int b = 0; b < bands; b++)
+            {
+                int top = scissor.Y + scissor.Height * b / bands, bottom = scissor.Y + scissor.Height * (b + 1) / bands;
+                int left = int.MaxValue, right = int.MinValue;
+                for (int bit = 0; bit < 32; bit++)
+                {
+                    if ((lights & (1u << bit)) == 0) continue;
+                    var (l, r) = Columns(bit, top, bottom);
+                    if (l >= r) continue;
+                    left = System.Math.Min(left, l);
+                    right = System.Math.Max(right, r);
+                }
+                if (left >= right) continue;
+                var band = new PixelRect(left, top, right - left, bottom - top).Intersect(scissor);
+                if (!band.IsEmpty) cut[n++] = band;
+            }
+            while (n > 1)
+            {
+                int best = -1, least = int.MaxValue;
+                for (int b = 0; b + 1 < n; b++)
+                {
+                    // Only bands that touch: a gap between them is left unpainted.
+                    if (cut[b].Y + cut[b].Height != cut[b + 1].Y) continue;
+                    var both = cut[b].Union(cut[b + 1]);
+                    int more = both.Width * both.Height - cut[b].Width * cut[b].Height - cut[b + 1].Width * cut[b + 1].Height;
+                    if (more < least) { least = more; best = b; }
+                }
+                if (best < 0 || least > PassPixels) break;
+                cut[best] = cut[best].Union(cut[best + 1]);
+                for (int b = best + 1; b + 1 < n; b++) cut[b] = cut[b + 1];
+                n--;
+            }
+            for (int b = 0; b < n; b++) AddPass(shader, lights, cut[b], depth, model, color, entry, part, cached, mark);
+            return;
+        }
+        AddPass(shader, lights, scissor, depth, model, color, entry, part, cached, mark);
+    }
+
+    /// <summary>
+    /// Whether a big lit pass is cut into bands of rows, each only as wide as its lights' outlines on the item there,
+    /// instead of one rectangle round them (a beam crossing a tile slantwise fills little of its rectangle). On by
+    /// default; off for tests and measurements that set the two side by side.
+    /// </summary>
+    internal bool BandedLitPasses { get; set; } = true;
+
+    /// <summary>
+    /// Whether a moving item all of which its lights' reach covers is drawn by its lit pass alone, not drawn first
+    /// and then painted over whole. On by default; off for tests and measurements that set the two side by side.
+    /// </summary>
+    internal bool WholeLitItems { get; set; } = true;
+
+    /// <summary>
+    /// A pass is cut into bands of at least <see cref="BandRows"/> rows, at most <see cref="MaxBands"/>, when it covers
+    /// <see cref="BandArea"/> pixels or more (tests of a small window set them lower).
+    /// </summary>
+    internal int BandRows { get; set; } = 12;
+    internal int BandArea { get; set; } = 1500;
+    private const int MaxBands = 6;
+
+    /// <summary>
+    /// About what one more lit pass costs, in pixels painted (measured on a software renderer): neighbouring bands are
+    /// drawn as one where that paints no more pixels than this more. Tests set it to 0 to see every band.
+    /// </summary>
+    internal int PassPixels { get; set; } = 1500;
+
+    private void AddPass(int shader, uint lights, in PixelRect scissor, float depth, in Matrix4x4 model, Vector4 color,
+        GpuMeshCache.Entry entry, int part, bool cached, int mark)
+    {
         int runFrom = _runCount, runs = 0;
         if (ReachedTrianglesOnly && !_probe.AllTriangles)
         {
@@ -1354,7 +1548,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 // The stencil marks of the cached picture (see WorldCache): the picture's surfaces write their
                 // numbers, what moves writes its own over them, and a repaint of a static surface keeps to its number.
                 int mode = filter == ItemFilter.Cached ? (local ? 0 : item.Mark)
-                    : !local ? WorldCache.MovingMark
+                    : !local || item.Whole ? WorldCache.MovingMark
                     : item.OverPicture ? -item.Mark : 0;
                 if (mode != marking)
                 {
@@ -1371,9 +1565,11 @@ public sealed class Renderer : IRenderBackend, IDisposable
                 stats.LocallyLit++;
                 stats.LocalPixels += r.Width * r.Height;
             }
-            else stats.MeshesDrawn++;
+            if (!local || item.Whole) stats.MeshesDrawn++;
             Use(item.Shader, item.Lights);
+            if (item.Whole) Rlgl.EnableDepthMask();
             DrawOne(ref item, viewProj, ref stats);
+            if (item.Whole) Rlgl.DisableDepthMask();
         }
         if (scissored)
         {

@@ -209,6 +209,46 @@ public sealed class FrameCacheGpuTests
         }
     }
 
+    /// <summary>
+    /// Rays turning over the whole window change too much to start from the kept frame: every frame is drawn whole
+    /// (and, after a few, no longer kept), each the plain frame; once they stop, the frames start from the kept one
+    /// again within a couple of frames.
+    /// </summary>
+    [DisplayFact]
+    public void A_screen_that_changes_everywhere_is_drawn_whole_and_is_kept_again_once_it_stands()
+    {
+        Resize(Size, Size);
+        using var host = new TestHost(width: Size, height: Size);
+        new Stage(host.Engine);
+        var (hw, hh) = host.Engine.Ui.VisibleHalfSize;
+        var rays = Stage.Sprite("Rays", "btn_orange", Vector2.Zero, new Vector2(hw * 3, hw * 3), 9, new PColor(1, 1, 1, 0.7f), sliced: false);
+        try
+        {
+            // Until what stands has joined the world's picture (see the test above).
+            for (int i = 0; i < Renderer.SettleFrames * 3 && !(R.LightProgramsMade && R.Stats.KeptFrame && R.Stats.RedrawnPixels == 0); i++)
+                Kept(host);
+            for (int i = 0; i < Renderer.WholeFramesBeforePause + 6; i++)
+            {
+                rays.transform.eulerAngles = new Vector3(0, 0, (i + 1) * 7f);
+                var frame = Kept(host);
+                Assert.False(R.Stats.KeptFrame && R.Stats.RedrawnPixels < Size * Size / 2, $"frame {i}: drawn whole");
+                AssertSame(Plain(host), frame, $"turning, frame {i}");
+            }
+            int settled = -1;
+            for (int i = 0; i < 4 && settled < 0; i++)
+            {
+                var frame = Kept(host);
+                if (R.Stats.KeptFrame && R.Stats.RedrawnPixels == 0) settled = i;
+                AssertSame(Plain(host), frame, $"standing, frame {i}");
+            }
+            Assert.InRange(settled, 0, 2);
+        }
+        finally
+        {
+            Resize(96, 96);
+        }
+    }
+
     /// <summary>A screen of the modal layer, as the leaderboard is: a dark sheet, a tall panel, a title, rows.</summary>
     private sealed class Board : ServiceScreen
     {

@@ -418,24 +418,52 @@ public sealed class WorldCacheGpuTests : IDisposable
     }
 
     /// <summary>
-    /// A lit pass draws only the runs of triangles its lights can reach: a moving carpet of many triangles that the
-    /// spot lights at one end, and the tiled ground round it, over the picture and drawn afresh. The very picture of
-    /// passes over every triangle, from fewer triangles.
+    /// A lit pass draws only the runs of triangles its lights can reach, a big one in bands of rows as narrow as its
+    /// lights' outlines there, and a moving item lit all over is drawn by its lit pass alone: a moving carpet of many
+    /// triangles that a slanting spot lights at one end, the tiled ground round it and a coin in its own glow, over
+    /// the picture and drawn afresh. The very picture of passes over every triangle of the item in one rectangle
+    /// over its first drawing, from fewer triangles or fewer pixels.
     /// </summary>
     [DisplayTheory]
-    [InlineData("cached", true)]
-    [InlineData("drawn afresh", false)]
-    public void A_lit_pass_draws_only_the_triangles_its_lights_reach(string what, bool cached)
+    [InlineData("runs", "cached", true)]
+    [InlineData("runs", "drawn afresh", false)]
+    [InlineData("bands", "cached", true)]
+    [InlineData("bands", "drawn afresh", false)]
+    [InlineData("whole", "cached", true)]
+    [InlineData("whole", "drawn afresh", false)]
+    public void A_lit_pass_keeps_to_the_triangles_and_rows_its_lights_reach(string cut, string what, bool cached)
     {
         using var host = new TestHost();
         var street = new Street();
+        street.Spot.transform.eulerAngles = new Vector3(35f, 40f, 0);
+        street.Spot.spotAngle = 40f;
         var carpet = new GameObject("Carpet");
         carpet.transform.position = new Vector3(4.2f, 0.02f, 0.5f);
         carpet.AddComponent<MeshFilter>().sharedMesh = GpuRendererTests.Grid(6f, 12);
         carpet.AddComponent<MeshRenderer>().sharedMaterial = new PMaterial(Platform.Shader.Lit, new PColor(0.9f, 0.4f, 0.7f));
         R.CacheStaticWorld = cached;
+        // A moving coin in the glow of its own lamp: lit all over, it is drawn by its lit pass alone.
+        var coin = Street.Box("Coin", new Vector3(-0.5f, 0.6f, -2.2f), new PColor(1f, 0.8f, 0.1f), isStatic: false);
+        coin.transform.localScale = new Vector3(0.5f, 0.5f, 0.1f);
+        var glow = coin.AddComponent<Light>();
+        glow.type = LightType.Point;
+        glow.color = new PColor(1f, 0.9f, 0.4f);
+        glow.intensity = 1.5f;
+        glow.range = 1.5f;
+        void Cut(bool on)
+        {
+            if (cut == "runs") R.ReachedTrianglesOnly = on;
+            else if (cut == "bands")
+            {
+                R.BandedLitPasses = on;
+                // Every band drawn on its own, however few pixels that saves, and bands as in a window of the game's size.
+                (R.PassPixels, R.BandRows, R.BandArea) = on ? (0, 4, 150) : (1500, 12, 1500);
+            }
+            else R.WholeLitItems = on;
+        }
         try
         {
+            Cut(true);
             Frame(host);
             Frame(host);
             for (int i = 0; i < 3; i++)
@@ -443,22 +471,25 @@ public sealed class WorldCacheGpuTests : IDisposable
                 // The spot and the carpet move every frame, so their light is painted over the picture.
                 street.Spot.transform.position += new Vector3(0.1f, 0, 0.05f);
                 carpet.transform.position += new Vector3(0.05f, 0, 0);
+                coin.transform.eulerAngles = new Vector3(0, 20f * i, 0);
                 var some = Frame(host);
-                var (passes, triangles) = (R.Stats.LocallyLit, R.Stats.Triangles);
-                R.ReachedTrianglesOnly = false;
+                var (triangles, pixels) = (R.Stats.Triangles, R.Stats.LocalPixels);
+                Cut(false);
                 var all = Frame(host);
-                var (allPasses, allTriangles) = (R.Stats.LocallyLit, R.Stats.Triangles);
-                R.ReachedTrianglesOnly = true;
-                Assert.True(passes > 0 && (!cached || R.Stats.FromCache > 0), $"{what}: lit passes");
-                AssertSame(all, some, $"{what}, frame {i}");
-                Assert.True(passes <= allPasses && triangles < allTriangles,
-                    $"{what}: {passes} passes of {triangles} triangles against {allPasses} of {allTriangles}");
+                var (allTriangles, allPixels) = (R.Stats.Triangles, R.Stats.LocalPixels);
+                Cut(true);
+                Assert.True(R.Stats.LocallyLit > 0 && (!cached || R.Stats.FromCache > 0), $"{what}: lit passes");
+                AssertSame(all, some, $"{cut}, {what}, frame {i}");
+                if (cut != "bands") Assert.True(triangles < allTriangles, $"{what}: {triangles} triangles against {allTriangles}");
+                else Assert.True(pixels < allPixels, $"{what}: {pixels} lit pixels against {allPixels}");
             }
         }
         finally
         {
-            R.ReachedTrianglesOnly = true;
+            Cut(true);
+            (R.PassPixels, R.BandRows, R.BandArea) = (1500, 12, 1500);
             R.CacheStaticWorld = true;
+            coin.SetActive(false);
         }
     }
 
