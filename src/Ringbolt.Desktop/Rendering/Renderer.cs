@@ -476,6 +476,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
         d.Add(TightLightReach);
         d.Add(SplitLitPasses);
         d.Add(ReachedTrianglesOnly);
+        d.Add(WholeLitItems);
         d.Add(_programsMade);
         d.Add(_lit!.IsCustom);
         bool cache = false, restores = true;
@@ -587,6 +588,7 @@ public sealed class Renderer : IRenderBackend, IDisposable
             d.Add(item.Mark);
             d.Add(item.OverPicture);
             d.Add(item.Runs);
+            d.Add(item.Whole);
             for (int bit = 0; bit < 32; bit++)
             {
                 if ((item.Lights & (1u << bit)) == 0) continue;
