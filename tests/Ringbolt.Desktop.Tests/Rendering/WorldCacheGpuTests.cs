@@ -815,8 +815,10 @@ public sealed class WorldCacheGpuTests : IDisposable
     internal static void Resize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
-        // The window system answers on its own time: wait for the new size to come back (not for a clock).
-        for (int i = 0; i < 2000 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        // The window system answers on its own time: wait for the new size to come back. A busy display can take
+        // longer than any count of polls, so the wait is bounded by time (five seconds), not by a number of polls.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) && waited.Elapsed.TotalSeconds < 5)
         {
             Raylib.PollInputEvents();
             Thread.Yield();
