@@ -347,15 +347,7 @@ public sealed class FrameCacheGpuTests
     // ---- Helpers ----
 
     /// <summary>A frame as the host draws it (kept frames on), read back before it is presented.</summary>
-    private PTexture Kept(TestHost host)
-    {
-        var image = new PTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TextureFormat.RGB24);
-        Raylib.BeginDrawing();
-        R.DrawFrame(host.Engine);
-        R.ReadPixels(null, image);
-        Raylib.EndDrawing();
-        return image;
-    }
+    private PTexture Kept(TestHost host) => DrawnFrame(R, host);
 
     /// <summary>The same frame drawn whole (no kept frame).</summary>
     private PTexture Plain(TestHost host)
@@ -366,13 +358,5 @@ public sealed class FrameCacheGpuTests
     }
 
     /// <summary>A game step (its draw phase renders), read back before it is presented.</summary>
-    private PTexture Step(TestHost host)
-    {
-        var image = new PTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TextureFormat.RGB24);
-        Raylib.BeginDrawing();
-        host.Step();
-        R.ReadPixels(null, image);
-        Raylib.EndDrawing();
-        return image;
-    }
+    private PTexture Step(TestHost host) => SteppedFrame(R, host);
 }

@@ -783,12 +783,16 @@ public sealed class WorldCacheGpuTests : IDisposable
     // ---- Helpers ----
 
     /// <summary>One frame into the window as the host draws it, read back before it is presented.</summary>
-    private PTexture Frame(TestHost host)
+    private PTexture Frame(TestHost host) => DrawnFrame(R, host);
+
+    /// <summary>One frame into the window as the host draws it with <paramref name="renderer"/>, read back before
+    /// it is presented.</summary>
+    internal static PTexture DrawnFrame(Renderer renderer, TestHost host)
     {
         var image = new PTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TextureFormat.RGB24);
         Raylib.BeginDrawing();
-        R.DrawFrame(host.Engine);
-        R.ReadPixels(null, image);
+        renderer.DrawFrame(host.Engine);
+        renderer.ReadPixels(null, image);
         Raylib.EndDrawing();
         return image;
     }
@@ -802,12 +806,16 @@ public sealed class WorldCacheGpuTests : IDisposable
     }
 
     /// <summary>A game step (its draw phase renders), read back before it is presented.</summary>
-    private PTexture Step(TestHost host)
+    private PTexture Step(TestHost host) => SteppedFrame(R, host);
+
+    /// <summary>A game step (its draw phase renders through <paramref name="renderer"/>), read back before it is
+    /// presented.</summary>
+    internal static PTexture SteppedFrame(Renderer renderer, TestHost host)
     {
         var image = new PTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TextureFormat.RGB24);
         Raylib.BeginDrawing();
         host.Step();
-        R.ReadPixels(null, image);
+        renderer.ReadPixels(null, image);
         Raylib.EndDrawing();
         return image;
     }
