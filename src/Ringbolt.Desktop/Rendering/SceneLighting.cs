@@ -399,20 +399,9 @@ public sealed class SceneLighting
         max = Vector3.Min(max, apex + new Vector3(range)) + new Vector3(pad);
         if (min.X > max.X || min.Y > max.Y || min.Z > max.Z) return 0;
 
-        // The pyramid: the apex and a regular polygon round the cone's section at `range` along its axis (the cone
-        // capped by its range sphere lies within it).
-        var d = Vector3.Normalize(spot.Direction);
-        var u = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
-        var v = Vector3.Cross(d, u);
-        float tan = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos)) / cos;
-        float radius = range * tan / MathF.Cos(MathF.PI / ConeSides) + pad;
-        var centre = apex + d * (range + pad);
-        Span<Vector3> rim = stackalloc Vector3[ConeSides];
-        for (int k = 0; k < ConeSides; k++)
-        {
-            float a = k * (2f * MathF.PI / ConeSides);
-            rim[k] = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
-        }
+        Span<Vector3> rimAround = stackalloc Vector3[ConeSides + 1];
+        var d = Pyramid(spot, range, cos, pad, rimAround, out var centre);
+        Span<Vector3> rim = rimAround[..ConeSides];
 
         int count = 0;
         Span<Vector3> a0 = stackalloc Vector3[ConeSides + 8];
@@ -460,18 +449,11 @@ public sealed class SceneLighting
         if (cos < 0.5f || spot.Direction.LengthSquared() < 1e-12f) return false;
         const float pad = 1e-3f;
         var apex = spot.Position;
-        var d = Vector3.Normalize(spot.Direction);
-        var u = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
-        var v = Vector3.Cross(d, u);
-        float tan = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos)) / cos;
-        float radius = range * tan / MathF.Cos(MathF.PI / ConeSides) + pad;
-        var centre = apex + d * (range + pad);
+        Span<Vector3> rim = stackalloc Vector3[ConeSides + 1];
+        var d = Pyramid(spot, range, cos, pad, rim, out var centre);
         for (int k = 0; k < ConeSides; k++)
         {
-            float a0 = k * (2f * MathF.PI / ConeSides), a1 = (k + 1) * (2f * MathF.PI / ConeSides);
-            var r0 = centre + (u * MathF.Cos(a0) + v * MathF.Sin(a0)) * radius;
-            var r1 = centre + (u * MathF.Cos(a1) + v * MathF.Sin(a1)) * radius;
-            var n = Vector3.Cross(r0 - apex, r1 - apex);
+            var n = Vector3.Cross(rim[k] - apex, rim[k + 1] - apex);
             if (Vector3.Dot(n, d) > 0f) n = -n;
             n = Vector3.Normalize(n);
             // A hair out, for the rounding of the tests against it.
@@ -479,6 +461,30 @@ public sealed class SceneLighting
         }
         planes[ConeSides] = new Vector4(d, Vector3.Dot(d, centre) + pad);
         return true;
+    }
+
+    /// <summary>
+    /// The many-sided pyramid round a spot's cone that <see cref="ConeInBox"/> and <see cref="PyramidPlanes"/> share:
+    /// its apex is the spot's position, its far end a regular polygon round the cone's section at
+    /// <paramref name="range"/> along the axis (the cone capped by its range sphere lies within it), padded by
+    /// <paramref name="pad"/>. Writes the polygon's ConeSides corners and, last, the first corner again at a full turn
+    /// to <paramref name="rim"/> (ConeSides + 1 long); returns the axis.
+    /// </summary>
+    private static Vector3 Pyramid(in SpotLightData spot, float range, float cos, float pad, Span<Vector3> rim,
+        out Vector3 centre)
+    {
+        var d = Vector3.Normalize(spot.Direction);
+        var u = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(d, u);
+        float tan = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos)) / cos;
+        float radius = range * tan / MathF.Cos(MathF.PI / ConeSides) + pad;
+        centre = spot.Position + d * (range + pad);
+        for (int k = 0; k <= ConeSides; k++)
+        {
+            float a = k * (2f * MathF.PI / ConeSides);
+            rim[k] = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
+        }
+        return d;
     }
 
     /// <summary>Whether a box (centre, half size) lies wholly on the outer side of one of <paramref name="planes"/>.</summary>
